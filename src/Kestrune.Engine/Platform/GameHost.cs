@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Engine.Platform;
+
+/// <summary>
+/// Runs the frame loop of one runtime. The headless host steps fixed 1/60 s frames on a virtual
+/// clock as fast as the CPU allows; the window host (raylib) steps real time and draws.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    public Runtime Runtime { get; }
+    public InputState Input { get; } = new();
+    public FrameStats Stats { get; } = new();
+    public bool IsHeadless { get; protected init; }
+
+    /// <summary>Called before each frame (the scenario runner's steps).</summary>
+    public Action BeforeFrame;
+    /// <summary>Called after each frame is drawn (the scenario runner's checks).</summary>
+    public Action AfterFrame;
+    /// <summary>Set to end the loop after the current frame.</summary>
+    public bool StopRequested { get; set; }
+    /// <summary>Sends the quit event when the loop ends.</summary>
+    public bool QuitEventSent { get; private set; }
+
+    protected GameHost(Runtime runtime)
+    {
+        Runtime = runtime;
+        runtime.Services.Set(Input);
+        runtime.Services.Set(this);
+        runtime.AddSystem(FrameStage.Input, new InputLatch(Input));
+    }
+
+    sealed class InputLatch(InputState s) : IFrameSystem
+    {
+        public void RunFrame(Runtime runtime, FrameStage stage) => s.BeginFrame();
+    }
+
+    /// <summary>Length of the next frame in seconds.</summary>
+    protected abstract float NextFrameDelta();
+    protected virtual void PollDevice() { }
+    protected virtual void Draw() { }
+    protected virtual bool WindowWantsClose => false;
+
+    /// <summary>Runs one frame: device input, the runtime's frame, drawing.</summary>
+    public void Frame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        PollDevice();
+        BeforeFrame?.Invoke();
+        if (StopRequested) return;
+        float dt = NextFrameDelta();
+        long u0 = Stopwatch.GetTimestamp();
+        Runtime.Tick(dt);
+        long u1 = Stopwatch.GetTimestamp();
+        Draw();
+        AfterFrame?.Invoke();
+        long t1 = Stopwatch.GetTimestamp();
+        Stats.Add((float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (float)Stopwatch.GetElapsedTime(u0, u1).TotalMilliseconds);
+    }
+
+    /// <summary>Runs frames until stopped, the window closes or the game asks to quit; then sends the quit event.</summary>
+    public void Run()
+    {
+        while (!StopRequested && !WindowWantsClose && !Application.QuitRequested) Frame();
+        SendQuit();
+    }
+
+    public void SendQuit()
+    {
+        if (QuitEventSent) return;
+        QuitEventSent = true;
+        Runtime.SendApplicationQuit();
+    }
+
+    /// <summary>Saves the last drawn frame as PNG; false when there is nothing drawn (headless).</summary>
+    public virtual bool Screenshot(string path, out string error) { error = "screenshots need a window (not available headless)"; return false; }
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>No window, no GPU, no audio device: fixed 1/60 s frames as fast as the CPU allows.</summary>
+public sealed class HeadlessHost : GameHost
+{
+    public float FrameSeconds { get; set; } = 1f / 60f;
+    public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; }
+    protected override float NextFrameDelta() => FrameSeconds;
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>Keyboard keys the game can read.</summary>
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>
+/// Input state for one frame: keys and mouse from the device, plus keys held by the scenario runner.
+/// The host fills it at frame step 1.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] _device = new bool[(int)Key.Count];
+    readonly bool[] _scripted = new bool[(int)Key.Count];
+    readonly bool[] _now = new bool[(int)Key.Count];
+    readonly bool[] _prev = new bool[(int)Key.Count];
+    readonly bool[] _mouseNow = new bool[3], _mousePrev = new bool[3], _mouseDevice = new bool[3];
+
+    public Vector2 mousePosition { get; private set; }
+    public float mouseWheel { get; private set; }
+    float _wheelAccum;
+    Vector2 _devicePointer;
+
+    /// <summary>Device key state, set by the window host before the frame.</summary>
+    public void SetDeviceKey(Key k, bool down) => _device[(int)k] = down;
+    /// <summary>Keys held by automation, in addition to the device.</summary>
+    public void SetScriptedKey(Key k, bool down) => _scripted[(int)k] = down;
+    public void SetDeviceMouse(Vector2 position, bool left, bool right, bool middle, float wheel)
+    {
+        _devicePointer = position; _mouseDevice[0] = left; _mouseDevice[1] = right; _mouseDevice[2] = middle; _wheelAccum += wheel;
+    }
+    public void AddWheel(float wheel) => _wheelAccum += wheel;
+    public void SetPointer(Vector2 p) => _devicePointer = p;
+    public void SetMouseButton(int button, bool down) => _mouseDevice[button] = down;
+
+    /// <summary>Latches this frame's state (frame step 1).</summary>
+    public void BeginFrame()
+    {
+        for (int i = 0; i < _now.Length; i++) { _prev[i] = _now[i]; _now[i] = _device[i] || _scripted[i]; }
+        for (int i = 0; i < 3; i++) { _mousePrev[i] = _mouseNow[i]; _mouseNow[i] = _mouseDevice[i]; }
+        mousePosition = _devicePointer;
+        mouseWheel = _wheelAccum;
+        _wheelAccum = 0;
+    }
+
+    public bool GetKey(Key k) => _now[(int)k];
+    public bool GetKeyDown(Key k) => _now[(int)k] && !_prev[(int)k];
+    public bool GetKeyUp(Key k) => !_now[(int)k] && _prev[(int)k];
+    public bool GetMouseButton(int b) => _mouseNow[b];
+    public bool GetMouseButtonDown(int b) => _mouseNow[b] && !_mousePrev[b];
+    public bool GetMouseButtonUp(int b) => !_mouseNow[b] && _mousePrev[b];
+    public bool AnyKey { get { foreach (var d in _now) if (d) return true; return false; } }
+}
+
+/// <summary>Game-facing view of the current frame's input.</summary>
+public static class Input
+{
+    static InputState S => Core.Runtime.Current.Services.Get<InputState>() ?? s_empty;
+    static readonly InputState s_empty = new();
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static Vector2 mousePosition => S.mousePosition;
+    public static float mouseScrollDelta => S.mouseWheel;
+    /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>
+    public static bool multiTouchEnabled { get; set; }
+}
+
+/// <summary>Window size and display settings.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+    /// <summary>Screen dimming is a phone notion; the desktop window never sleeps. Kept for callers.</summary>
+    public static int sleepTimeout { get; set; }
+    public const int NeverSleep = -1;
+}
+
+/// <summary>Frame-rate settings the game asks for; the window host applies them.</summary>
+public static class Application
+{
+    public static int targetFrameRate { get; set; } = 60;
+    /// <summary>0: vertical sync off.</summary>
+    public static int vSyncCount { get; set; }
+    public static bool isEditor => false;
+    public static bool isDevelopmentBuild { get; set; }
+    public static string persistentDataPath { get; set; } = "";
+    /// <summary>Asks the host to end the run as a window close does.</summary>
+    public static void Quit() => QuitRequested = true;
+    public static bool QuitRequested { get; set; }
+}

@@ -1,0 +1,39 @@
+namespace Kestrune.Engine;
+
+/// <summary>
+/// The local wall clock. Either the machine's clock, or a virtual clock that starts at a given
+/// local date and time and advances with unscaled game time (for repeatable runs).
+/// </summary>
+public sealed class WallClock
+{
+    readonly DateTime? _start;
+    readonly Func<double> _unscaledSeconds;
+
+    public WallClock(DateTime? start, Func<double> unscaledSeconds) { _start = start; _unscaledSeconds = unscaledSeconds; }
+
+    public bool IsVirtual => _start.HasValue;
+    public DateTime Now => _start.HasValue ? _start.Value.AddSeconds(_unscaledSeconds()) : DateTime.Now;
+
+    /// <summary>The current wall clock of the running game (the machine's clock when none is set).</summary>
+    public static DateTime LocalNow => Core.Runtime.Current?.Services.Get<WallClock>()?.Now ?? DateTime.Now;
+}
+
+/// <summary>Device network reachability as the game sees it.</summary>
+public sealed class NetworkStatus
+{
+    public bool Reachable { get; set; } = true;
+    public static bool IsReachable => Core.Runtime.Current?.Services.Get<NetworkStatus>()?.Reachable ?? true;
+
+    /// <summary>The machine's own state: any interface that is up and not loopback.</summary>
+    public static bool MachineHasNetwork()
+    {
+        try
+        {
+            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up &&
+                    ni.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback) return true;
+        }
+        catch { }
+        return false;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Raylib_cs;
+
+namespace Kestrune.Engine.Platform;
+
+/// <summary>A resizable raylib window: real time, device input, drawing through the runtime's draw passes.</summary>
+public sealed class WindowHost : GameHost
+{
+    bool _focused = true, _minimized, _paused;
+    string _pendingShot;
+    string _shotError;
+    bool _shotDone;
+    static readonly (Key key, KeyboardKey rl)[] s_keys = BuildKeyMap();
+
+    public Color ClearColor { get; set; } = new(18, 20, 28, 255);
+
+    /// <summary>True when a display is reachable (GLFW aborts the process without one).</summary>
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public WindowHost(Runtime runtime, int width, int height, bool fullscreen, string title) : base(runtime)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(480, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (fullscreen) Raylib.ToggleFullscreen();
+        ApplyFrameRate();
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+    }
+
+    int _appliedFps = -1;
+    void ApplyFrameRate()
+    {
+        // Vertical sync stays off; raylib paces the loop to the requested rate.
+        if (_appliedFps == Application.targetFrameRate) return;
+        _appliedFps = Application.targetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+    }
+
+    protected override bool WindowWantsClose => Raylib.WindowShouldClose();
+
+    protected override float NextFrameDelta()
+    {
+        float dt = Raylib.GetFrameTime();
+        if (dt <= 0f || float.IsNaN(dt)) dt = 1f / 60f;
+        return MathF.Min(dt, 0.25f);
+    }
+
+    protected override void PollDevice()
+    {
+        ApplyFrameRate();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+        foreach (var (key, rl) in s_keys) Input.SetDeviceKey(key, Raylib.IsKeyDown(rl));
+        Input.SetDeviceMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
+
+        // Losing focus or being minimised pauses the game; coming back resumes it.
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        if (focused != _focused || minimized != _minimized)
+        {
+            _focused = focused; _minimized = minimized;
+            bool shouldPause = !focused || minimized;
+            if (shouldPause != _paused) { _paused = shouldPause; Runtime.SendApplicationPause(shouldPause); }
+        }
+    }
+
+    protected override void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        var passes = Runtime.DrawPasses;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { passes[i].Draw(Runtime); }
+            catch (Exception e) { Log.Error($"Draw pass {passes[i].GetType().Name} failed: {e.Message}"); }
+        }
+        if (_pendingShot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            try { _shotDone = Raylib.ExportImage(img, _pendingShot); if (!_shotDone) _shotError = "could not write the PNG file"; }
+            finally { Raylib.UnloadImage(img); }
+            _pendingShot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws one more frame's worth of passes and saves it.</summary>
+    public override bool Screenshot(string path, out string error)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _pendingShot = System.IO.Path.GetFullPath(path);
+        _shotDone = false; _shotError = null;
+        Draw();
+        error = _shotError;
+        return _shotDone;
+    }
+
+    public override void Dispose()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.Alpha0)));
+        for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        list.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        });
+        return list.ToArray();
+    }
+}

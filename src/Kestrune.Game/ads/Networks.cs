@@ -1,0 +1,23 @@
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Game;
+
+/// <summary>The MAX mediation side of the ad layer.</summary>
+public class MaxManager : SingletonComponent<MaxManager> { }
+
+/// <summary>The AdMob side of the ad layer.</summary>
+public class AdmobManager : SingletonComponent<AdmobManager>
+{
+    public bool isSetup;
+    public void Setup() => isSetup = true;
+}
+
+/// <summary>App-open advertisements at launch and on return to the game.</summary>
+public class AOAManager : SingletonComponent<AOAManager>
+{
+    public Coroutine i_ShowAOA;
+    public bool dropAOA;
+    /// <summary>The loaded app-open advertisement, null when none.</summary>
+    public object ad;
+    public void ShowAdIfAvailable() { }
+}

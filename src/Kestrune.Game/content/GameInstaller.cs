@@ -1,0 +1,52 @@
+using Kestrune.Engine;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Game;
+
+/// <summary>Settings of one game run that come from outside the game (command line, tests).</summary>
+public sealed class GameRunSettings
+{
+    public string DataDir;
+    public bool Headless;
+    public int? Seed;
+}
+
+/// <summary>Puts the game into a runtime: content assets, the three scenes, the first scene.</summary>
+public static class GameInstaller
+{
+    static Catalogue s_catalogue;
+    static readonly object s_lock = new();
+
+    /// <summary>The catalogues, read once per process from the content files.</summary>
+    public static Catalogue Catalogue
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                if (s_catalogue is not null) return s_catalogue;
+                RegisterAssets();
+                return s_catalogue = Catalogue.Load(Catalogue.ContentRoot());
+            }
+        }
+    }
+
+    /// <summary>Templates and pictures by resource name; registered before the catalogues resolve them.</summary>
+    static void RegisterAssets()
+    {
+        ContentAssets.Register();
+    }
+
+    public static void Install(Runtime rt, GameRunSettings settings)
+    {
+        var catalogue = Catalogue; // fail early on bad content
+        GameHelper.rng = settings.Seed.HasValue ? new Random(settings.Seed.Value) : new Random();
+        var scenes = rt.Scenes;
+        scenes.Register(Constant.SCENE_LOADING, s => LoadingSceneBuilder.Build(s, catalogue));
+        scenes.Register(Constant.SCENE_HOME, HomeSceneBuilder.Build);
+        scenes.Register(Constant.SCENE_GAMEPLAY, GamePlaySceneBuilder.Build);
+    }
+
+    /// <summary>Opens the first scene.</summary>
+    public static void Start(Runtime rt) => rt.Scenes.LoadSceneNow(Constant.SCENE_LOADING);
+}

@@ -1,0 +1,29 @@
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Game;
+
+/// <summary>The "Loading" scene: the core that lives for the whole run, and the loading screen.</summary>
+public static class LoadingSceneBuilder
+{
+    public static void Build(Scene scene, Catalogue catalogue)
+    {
+        new GameObject("GameManager").AddComponent<GameManager>();
+
+        var core = new GameObject("Core");
+        core.AddComponent<DontDestroy>();
+        var t = core.transform;
+        new GameObject("GameConfig", t).AddComponent<GameConfig>().Apply(catalogue);
+        new GameObject("DataManager", t).AddComponent<DataManager>();
+        new GameObject("GoldFactory", t).AddComponent<GoldFactory>();
+        new GameObject("AdsSDK", t).AddComponent<AdsSDK>();
+        new GameObject("AdsManager", t).AddComponent<AdsManager>();
+        new GameObject("MaxManager", t).AddComponent<MaxManager>();
+        new GameObject("AdmobManager", t).AddComponent<AdmobManager>();
+        new GameObject("AOAManager", t).AddComponent<AOAManager>();
+        new GameObject("FirebaseManager", t).AddComponent<FirebaseManager>();
+        new GameObject("NotificationManager", t).AddComponent<NotificationManager>();
+
+        SoundBankBuilder.Build();
+        ScreensBuilder.Build();
+    }
+}

@@ -1,0 +1,25 @@
+using System.Collections;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Game;
+
+/// <summary>One-shot delayed tasks on scaled game time, owned by a component: the task dies with its owner.</summary>
+public static class Timer
+{
+    public delegate void Task();
+
+    /// <summary>The owner given to the latest call.</summary>
+    public static Component behaviour;
+
+    public static void Schedule(Component _behaviour, float delay, Task task)
+    {
+        behaviour = _behaviour;
+        behaviour.StartCoroutine(DoTask(task, delay));
+    }
+
+    static IEnumerator DoTask(Task task, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        task();
+    }
+}

@@ -1,0 +1,78 @@
+using Kestrune.Engine;
+using Kestrune.Engine.Storage;
+
+namespace Kestrune.Game;
+
+/// <summary>Owns the save record: loads and merges it with the catalogues, saves it at the save moments.</summary>
+public partial class DataManager : SingletonComponent<DataManager>
+{
+    public const string PLAYER_DATA = "PLAYER_DATA";
+    /// <summary>Where an unreadable record is kept, so nothing the player had is thrown away.</summary>
+    public const string PLAYER_DATA_UNREADABLE = "PLAYER_DATA_UNREADABLE";
+
+    public bool isLoaded;
+    public PlayerData playerData;
+
+    public void LoadData()
+    {
+        string text = PlayerPrefs.GetString(PLAYER_DATA, "");
+        PlayerData d = null;
+        if (!string.IsNullOrEmpty(text))
+        {
+            try { d = PlayerDataJson.Read(text); }
+            catch (FormatException e)
+            {
+                // Keep the text aside (never overwrite an older kept copy with a newer failure of the same text).
+                string key = PLAYER_DATA_UNREADABLE;
+                if (PlayerPrefs.HasKey(key) && PlayerPrefs.GetString(key) != text)
+                    key = PLAYER_DATA_UNREADABLE + "_" + GameHelper.CurrentTimeInSecond;
+                PlayerPrefs.SetString(key, text);
+                Log.Error($"The save record could not be read ({e.Message}); it is kept under \"{key}\" and a new record is started.");
+            }
+        }
+        playerData = d ?? new PlayerData();
+
+        var cfg = GameConfig.ins;
+        while (playerData.level_Mode_1.Count < cfg.totalLevel_Mode_1) playerData.AddLevel_Mode_1();
+
+        foreach (var t in cfg.carRegister.carInfos)
+        {
+            bool found = false;
+            foreach (var c in playerData.carInfos) if (c.idCar == t.idCar && c.idColor == t.idColor) { found = true; break; }
+            if (!found) playerData.carInfos.Add(t.DeepClone());
+        }
+
+        if (GetCurrentCar() is null)
+        {
+            try { UnlockCar((int)AdsSDK.ins.defaultCar, 1, true); }
+            catch (Exception) { UnlockCar(1, 1, true); }
+        }
+
+        foreach (var t in cfg.trailRegister.trailInfo)
+        {
+            bool found = false;
+            foreach (var x in playerData.trailInfos) if (x.idTrail == t.idTrail) { found = true; break; }
+            if (!found) playerData.trailInfos.Add(t.DeepClone());
+        }
+
+        if (GetCurrentTrail() is null) UnlockTrail(0, true);
+
+        GoldFactory.ins.RefreshText();
+        isLoaded = true;
+    }
+
+    public void SaveData()
+    {
+        if (!isLoaded) return;
+        PlayerPrefs.SetString(PLAYER_DATA, PlayerDataJson.Write(playerData));
+    }
+
+    public void AddGold(int gold)
+    {
+        playerData.gold += gold;
+        GoldFactory.ins.RefreshText();
+    }
+
+    protected override void OnApplicationPause(bool paused) => SaveData();
+    protected override void OnApplicationQuit() => SaveData();
+}

@@ -1,0 +1,19 @@
+namespace Kestrune.Game;
+
+// Screens whose own behaviour comes with their flows; each is a UIComponent today.
+public class uiHome : UIComponent { }
+public class uiBonusReward : UIComponent { }
+public class uiControl : UIComponent { }
+public class uiGarage : UIComponent { }
+public class uiPause : UIComponent { }
+public class uiSelectLevel : UIComponent { public bool requireRefresh; }
+public class uiSelectMode : UIComponent { }
+public class uiSetting : UIComponent { }
+public class uiStartLevel : UIComponent { }
+public class uiVictory : UIComponent { }
+public class uiFail : UIComponent { }
+public class uiRevive : UIComponent { }
+public class uiRemoveAds : UIComponent { }
+public class uiCharacter : UIComponent { }
+/// <summary>The spotlight tutorial overlay (a plain component, not a screen).</summary>
+public class uiTutorial : Kestrune.Engine.Core.Component { }

@@ -1,0 +1,119 @@
+using Kestrune.Engine;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Engine.Storage;
+using Kestrune.Game;
+
+namespace Kestrune;
+
+/// <summary>
+/// One run of the game: data folder, store, log, analytics, runtime and host, with the game installed.
+/// The executable and the in-process tests both drive the game through it.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public Options Options { get; }
+    public Runtime Runtime { get; }
+    public GameHost Host { get; }
+    public DataFolder Data { get; }
+    public KeyValueStore Store { get; }
+    public Logger Logger { get; }
+    public FileAnalyticsSink Analytics { get; }
+    public NetworkStatus Network { get; } = new();
+
+    /// <summary>Extra set-up run once the session's services exist (ads file, remote config, audio).</summary>
+    public static event Action<GameSession> Configuring;
+
+    GameSession(Options o)
+    {
+        Options = o;
+        Data = DataFolder.Open(o.DataDir);
+        try
+        {
+            Logger = new Logger();
+            Logger.OpenFile(Data.File("kestrune.log"));
+            Log.Current = Logger;
+            Store = new KeyValueStore(Data.File("prefs.db"));
+            Runtime = new Runtime(o.Seed);
+            Runtime.Services.Set(Store);
+            Runtime.Services.Set(Logger);
+            Runtime.Services.Set(Network);
+            Network.Reachable = o.Network ?? NetworkStatus.MachineHasNetwork();
+            Runtime.Services.Set(new WallClock(o.Clock, () => Runtime.Time.unscaledTime));
+            Analytics = new FileAnalyticsSink(Data.File("analytics.jsonl"));
+            Runtime.Services.Set<IAnalyticsSink>(Analytics);
+            Application.persistentDataPath = Data.Path;
+            Application.QuitRequested = false;
+
+            if (o.Headless) Host = new HeadlessHost(Runtime);
+            else
+            {
+                if (!WindowHost.DisplayAvailable()) throw new UsageException("no display to open a window on (set DISPLAY, or run with --headless)");
+                Host = new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
+            }
+            Runtime.Services.Set(this);
+            Configuring?.Invoke(this);
+            GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
+            Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");
+        }
+        catch
+        {
+            DisposeParts();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the data folder and builds the game; the first scene opens with <see cref="Begin"/>.</summary>
+    public static GameSession Create(Options o) => new(o);
+
+    bool _begun;
+    /// <summary>Opens the first scene ("Loading").</summary>
+    public void Begin()
+    {
+        if (_begun) return;
+        _begun = true;
+        Runtime.MakeCurrent();
+        GameInstaller.Start(Runtime);
+    }
+
+    public string SceneName => Runtime.Scenes.activeScene.name;
+
+    /// <summary>Runs frames until the condition holds; false after <paramref name="maxSeconds"/> of unscaled time.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        Begin();
+        double end = Runtime.Time.unscaledTime + maxSeconds;
+        while (!condition())
+        {
+            if (Runtime.Time.unscaledTime >= end) return false;
+            Host.Frame();
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames for the given unscaled seconds.</summary>
+    public void RunFor(double seconds)
+    {
+        Begin();
+        double end = Runtime.Time.unscaledTime + seconds - 1e-6;
+        while (Runtime.Time.unscaledTime < end) Host.Frame();
+    }
+
+    /// <summary>Ends the run as a window close does: the quit event, then the store and folder are released.</summary>
+    public void Dispose()
+    {
+        if (_begun && !Host.QuitEventSent) Host.SendQuit();
+        DisposeParts();
+    }
+
+    void DisposeParts()
+    {
+        try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
+        Host?.Dispose();
+        Analytics?.Dispose();
+        Store?.Dispose();
+        if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;
+        Logger?.Dispose();
+        Data?.Dispose();
+    }
+}

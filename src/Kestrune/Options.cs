@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Kestrune;
+
+/// <summary>A bad command line or input file: one clear line, exit status 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The command line of the game and its test harness.</summary>
+public sealed class Options
+{
+    public string DataDir;
+    public bool Headless;
+    public string ScriptPath;
+    public double? Seconds;
+    public int? Seed;
+    public DateTime? Clock;
+    public string RemoteConfig;
+    public string AdsFile;
+    public bool? Network;
+    public string ExportSoundsDir;
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+
+    public const string Usage =
+        "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
+        "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen]";
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--script": o.ScriptPath = Next(); break;
+                case "--seconds":
+                    o.Seconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+                        ? s : throw new UsageException($"--seconds needs a number of seconds, not '{args[i]}'");
+                    break;
+                case "--seed":
+                    o.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new UsageException($"--seed needs a whole number, not '{args[i]}'");
+                    break;
+                case "--clock":
+                    o.Clock = DateTime.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var c)
+                        ? DateTime.SpecifyKind(c, DateTimeKind.Unspecified) : throw new UsageException($"--clock needs a date and time such as 2026-12-25T13:00:00, not '{args[i]}'");
+                    break;
+                case "--remote-config": o.RemoteConfig = Next(); break;
+                case "--ads": o.AdsFile = Next(); break;
+                case "--network":
+                    o.Network = Next() switch { "on" => true, "off" => false, var v => throw new UsageException($"--network takes on or off, not '{v}'") };
+                    break;
+                case "--export-sounds": o.ExportSoundsDir = Next(); break;
+                case "--width": o.Width = Dim(Next(), a); break;
+                case "--height": o.Height = Dim(Next(), a); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "-h" or "--help": throw new UsageException(Usage);
+                default: throw new UsageException($"unknown option '{a}'\n{Usage}");
+            }
+        }
+        if (o.AdsFile is not null && !File.Exists(o.AdsFile)) throw new UsageException($"cannot read the ads file '{o.AdsFile}'");
+        if (o.RemoteConfig is not null && !o.RemoteConfig.StartsWith("http://") && !o.RemoteConfig.StartsWith("https://") && !File.Exists(o.RemoteConfig))
+            throw new UsageException($"cannot read the remote configuration file '{o.RemoteConfig}'");
+        o.DataDir ??= Kestrune.Engine.Storage.DataFolder.DefaultPath();
+        return o;
+    }
+
+    static int Dim(string v, string opt) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 200 && n <= 16384
+            ? n : throw new UsageException($"{opt} needs a size in pixels (200 to 16384), not '{v}'");
+}
