@@ -81,5 +81,18 @@ public static class ScenarioSteps
     public static ScenarioStep Create(StepArgs args) =>
         s_factories.TryGetValue(args.Name, out var f) ? f(args) : throw new ScenarioParseException($"unknown step '{args.Name}'");
 
-    static ScenarioSteps() => CoreSteps.RegisterAll();
+    static ScenarioSteps()
+    {
+        CoreSteps.RegisterAll();
+        // Each subsystem's steps live in a class of its own that implements IStepProvider.
+        foreach (var t in typeof(ScenarioSteps).Assembly.GetTypes())
+            if (typeof(IStepProvider).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+                ((IStepProvider)Activator.CreateInstance(t)!).Register();
+    }
+}
+
+/// <summary>A subsystem's scenario steps (and dump members); found and registered at start.</summary>
+public interface IStepProvider
+{
+    void Register();
 }
