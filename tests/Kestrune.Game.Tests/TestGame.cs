@@ -1,0 +1,52 @@
+using Kestrune.Game;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>A headless game on a temporary data folder, for one test.</summary>
+public sealed class TestGame : IDisposable
+{
+    public GameSession Session { get; private set; }
+    public string DataDir { get; }
+    readonly bool _ownsDir;
+
+    public TestGame(string dataDir = null, int seed = 1, DateTime? clock = null, Action<Options> configure = null)
+    {
+        _ownsDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
+        var o = Options.Parse(new[] { "--headless", "--data-dir", DataDir, "--seed", seed.ToString() });
+        o.Clock = clock ?? new DateTime(2026, 12, 22, 12, 0, 0);
+        configure?.Invoke(o);
+        Session = GameSession.Create(o);
+    }
+
+    public Kestrune.Engine.Storage.KeyValueStore Store => Session.Store;
+
+    public void Begin() => Session.Begin();
+
+    /// <summary>Runs frames until the condition holds; fails the test after the limit.</summary>
+    public void Until(Func<bool> condition, double seconds = 60, string what = "condition")
+    {
+        Assert.True(Session.RunUntil(condition, seconds), $"{what} did not happen within {seconds} s");
+    }
+
+    public void For(double seconds) => Session.RunFor(seconds);
+
+    public void UntilScene(string scene, double seconds = 60) => Until(() => Session.SceneName == scene, seconds, "scene " + scene);
+
+    public IEnumerable<string> EventNames => Session.Analytics.Events.Select(e => e.name);
+
+    /// <summary>Ends the run as a window close does (quit event), keeping the data folder.</summary>
+    public void Close()
+    {
+        Session?.Dispose();
+        Session = null;
+    }
+
+    public void Dispose()
+    {
+        Close();
+        if (_ownsDir) try { Directory.Delete(DataDir, true); } catch { }
+    }
+}
