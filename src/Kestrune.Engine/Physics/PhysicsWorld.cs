@@ -1,0 +1,340 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kestrune.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kestrune.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime over Jitter2: a fixed step on the runtime's fixed-step stage, single-threaded
+/// so that a seed and an input script always give the same run. Bodies never sleep (a parked car must
+/// still see triggers). Triggers and contact callbacks are worked out from the narrow phase each step.
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
+{
+    /// <summary>The world of a runtime, created on first use.</summary>
+    public static PhysicsWorld Of(Runtime rt)
+    {
+        var w = rt.Services.Get<PhysicsWorld>();
+        if (w is not null) return w;
+        w = new PhysicsWorld(rt);
+        rt.Services.Set(w);
+        rt.AddFixedSystem(w);
+        return w;
+    }
+
+    /// <summary>The world of the current runtime, or null when physics was never used there.</summary>
+    public static PhysicsWorld Current => Runtime.Current?.Services.Get<PhysicsWorld>();
+
+    readonly Runtime _rt;
+    internal readonly World world;
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Collider> _dirty = new();
+    readonly List<Collider> _scratchColliders = new();
+    internal readonly List<WheelCollider> wheels = new();
+    readonly List<WheelCollider> _dirtyWheels = new();
+    readonly Dictionary<ulong, Collider> _shapeOwner = new();
+    readonly List<RigidBodyShape> _build = new();
+    internal float stepDt = 1f / 60f;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    public Vector3 gravity { get => J.V(world.Gravity); set => world.Gravity = J.V(value); }
+
+    PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        world = new World();
+        world.SubstepCount = 4;
+        world.SolverIterations = (8, 4);
+        world.AllowDeactivation = false;
+        world.NarrowPhaseFilter = new ContactFilter(this);
+        world.PreStep += OnPreStep;
+        world.PreSubStep += OnPreSubStep;
+        world.PostStep += OnPostStep;
+        _rayPre = RayPre;
+    }
+
+    // ---------------- registration ----------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.body is not null) return;
+        rb.world = this;
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Damping = (0f, 0.002f);
+        b.Friction = 0.3f;
+        b.AffectedByGravity = rb.useGravity;
+        rb.body = b;
+        rb.shapeCount = 0;
+        _bodies.Add(rb);
+        PlaceBody(rb);
+        b.MotionType = MotionType.Kinematic;
+        b.SetMassInertia(rb.mass);
+        // Colliders below it that were on their own (or on nothing yet) move onto this body.
+        _scratchColliders.Clear();
+        rb.gameObject.GetComponentsInChildren(false, _scratchColliders);
+        foreach (var c in _scratchColliders) if (c.world is not null) MarkDirty(c);
+        _scratchColliders.Clear();
+        MarkWheelsDirty();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        foreach (var c in _allColliders)
+        {
+            if (!ReferenceEquals(c.host, rb)) continue;
+            foreach (var s in c.shapes) _shapeOwner.Remove(s.ShapeId);
+            c.shapes.Clear();
+            c.host = null;
+            MarkDirty(c);
+        }
+        world.Remove(rb.body);
+        rb.body = null;
+        rb.shapeCount = 0;
+        _bodies.Remove(rb);
+        MarkWheelsDirty();
+    }
+
+    readonly List<Collider> _allColliders = new();
+
+    internal void AddCollider(Collider c)
+    {
+        c.world = this;
+        if (!_allColliders.Contains(c)) _allColliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        _allColliders.Remove(c);
+        c.dirty = false;
+        _dirty.Remove(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.dirty) return;
+        c.dirty = true;
+        _dirty.Add(c);
+    }
+
+    internal void AddWheel(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); w.world = this; w.needsAttach = true; }
+    internal void RemoveWheel(WheelCollider w) { wheels.Remove(w); w.host = null; }
+    void MarkWheelsDirty() { foreach (var w in wheels) w.needsAttach = true; }
+
+    internal void RefreshMass(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        rb.body.SetMassInertia(rb.mass);
+    }
+
+    internal void RefreshMotion(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        var want = rb.isKinematic || rb.shapeCount == 0 ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.body.MotionType == want) return;
+        if (want == MotionType.Dynamic)
+        {
+            rb.body.MotionType = MotionType.Dynamic;
+            rb.body.SetMassInertia(rb.mass);
+            rb.body.AffectedByGravity = rb.useGravity;
+        }
+        else
+        {
+            rb.body.MotionType = MotionType.Kinematic;
+            rb.body.Velocity = JVector.Zero;
+            rb.body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    internal void RebuildShapes(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        foreach (var c in _allColliders) if (ReferenceEquals(c.host, rb)) MarkDirty(c);
+        MarkWheelsDirty();
+        SyncFromTransform(rb, keepVelocity: true);
+    }
+
+    /// <summary>Applies pending collider changes (before a step or a ray cast).</summary>
+    public void Flush()
+    {
+        if (_dirty.Count > 0)
+        {
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                var c = _dirty[i];
+                c.dirty = false;
+                Detach(c);
+                if (!c.isActiveAndEnabled || c.world is null) continue;
+                Attach(c);
+            }
+            _dirty.Clear();
+            foreach (var rb in _bodies) RefreshMotion(rb);
+        }
+        foreach (var w in wheels) if (w.needsAttach) w.Attach();
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.shapes.Count == 0 && c.staticBody is null) { c.host = null; return; }
+        foreach (var s in c.shapes) _shapeOwner.Remove(s.ShapeId);
+        if (c.staticBody is not null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        else if (c.host is not null && c.host.body is not null)
+        {
+            var b = c.host.body;
+            foreach (var s in c.shapes) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.host.shapeCount -= c.shapes.Count;
+            if (c.host.shapeCount > 0) b.SetMassInertia(c.host.mass);
+            RefreshMotion(c.host);
+        }
+        c.shapes.Clear();
+        c.host = null;
+    }
+
+    void Attach(Collider c)
+    {
+        Rigidbody rb = null;
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var r = t.gameObject.GetComponent<Rigidbody>();
+            if (r is not null && r.body is not null && r.isActiveAndEnabled) { rb = r; break; }
+        }
+        var tr = c.transform;
+        var scale = tr.lossyScale;
+        _build.Clear();
+        c.BuildShapes(scale, _build);
+        if (_build.Count == 0) return;
+        if (rb is not null && !c.IsMesh)
+        {
+            var rt = rb.transform;
+            var inv = Quaternion.Inverse(rt.rotation);
+            var relRot = inv * tr.rotation;
+            var relPos = Vector3.Transform(tr.position - rt.position, inv) + Vector3.Transform(c.center * scale, relRot) - rb.centerOfMass;
+            foreach (var s in _build)
+            {
+                RigidBodyShape shape = s;
+                if (relPos.LengthSquared() > 1e-12f || !IsIdentity(relRot))
+                    shape = new TransformedShape(s, J.V(relPos), J.M(relRot));
+                c.shapes.Add(shape);
+                rb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                _shapeOwner[shape.ShapeId] = c;
+            }
+            rb.shapeCount += c.shapes.Count;
+            rb.body.SetMassInertia(rb.mass);
+            rb.body.Friction = c.friction;
+            c.host = rb;
+            RefreshMotion(rb);
+        }
+        else
+        {
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            b.Position = J.V(tr.position);
+            b.Orientation = J.Q(tr.rotation);
+            b.MotionType = MotionType.Static;
+            b.Friction = c.friction;
+            var off = c.IsMesh ? Vector3.Zero : c.center * scale;
+            foreach (var s in _build)
+            {
+                RigidBodyShape shape = off.LengthSquared() > 1e-12f ? new TransformedShape(s, J.V(off)) : s;
+                c.shapes.Add(shape);
+                _shapeOwner[shape.ShapeId] = c;
+            }
+            b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            c.staticBody = b;
+        }
+        _build.Clear();
+    }
+
+    static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 0.999999f;
+
+    internal Collider OwnerOf(Shape s) => s is not null && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    // ---------------- stepping ----------------
+
+    void PlaceBody(Rigidbody rb)
+    {
+        var t = rb.transform;
+        var rot = t.rotation;
+        rb.body.Position = J.V(t.position + Vector3.Transform(rb.centerOfMass, rot));
+        rb.body.Orientation = J.Q(rot);
+        rb.lastPos = t.position;
+        rb.lastRot = rot;
+    }
+
+    internal void SyncFromTransform(Rigidbody rb, bool keepVelocity)
+    {
+        if (rb.body is null) return;
+        PlaceBody(rb);
+        if (!keepVelocity) { rb.body.Velocity = JVector.Zero; rb.body.AngularVelocity = JVector.Zero; }
+    }
+
+    public void FixedStep(Runtime runtime, float dt)
+    {
+        stepDt = dt;
+        Flush();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.body;
+            if (b.MotionType == MotionType.Kinematic) { PlaceBody(rb); continue; }
+            var t = rb.transform;
+            if (t.position != rb.lastPos || t.rotation != rb.lastRot) PlaceBody(rb); // moved by game code
+            if (rb.pendingForce != Vector3.Zero) { b.Velocity += J.V(rb.pendingForce * (dt / rb.mass)); rb.pendingForce = Vector3.Zero; }
+            if (rb.pendingTorque != Vector3.Zero) { b.AddForce(JVector.Zero, true); b.Torque = J.V(rb.pendingTorque); rb.pendingTorque = Vector3.Zero; }
+            if (rb.drag > 0 || rb.angularDrag > 0)
+            {
+                b.Velocity *= 1f / (1f + rb.drag * dt);
+                b.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+            }
+        }
+        BeginContacts();
+        world.Step(dt, false);
+        StepCount++;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.body;
+            if (b.MotionType != MotionType.Dynamic) continue;
+            var rot = J.Q(b.Orientation);
+            var t = rb.transform;
+            t.SetPositionAndRotation(J.V(b.Position) - Vector3.Transform(rb.centerOfMass, rot), rot);
+            rb.lastPos = t.position;
+            rb.lastRot = t.rotation;
+        }
+        for (int i = 0; i < wheels.Count; i++) wheels[i].AfterStep(dt);
+        DispatchContacts();
+    }
+
+    void OnPreStep(TimeStep ts)
+    {
+        for (int i = 0; i < wheels.Count; i++) wheels[i].CastRays();
+    }
+
+    void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < wheels.Count; i++) wheels[i].SubStep(h);
+    }
+
+    void OnPostStep(TimeStep ts) { }
+
+    public void Dispose()
+    {
+        _rt.RemoveFixedSystem(this);
+        world.Dispose();
+    }
+}
