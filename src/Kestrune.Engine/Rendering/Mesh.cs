@@ -1,0 +1,74 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Engine.Rendering;
+
+/// <summary>An axis-aligned box.</summary>
+public struct Bounds(Vector3 center, Vector3 size)
+{
+    public Vector3 center = center;
+    public Vector3 extents = size * 0.5f;
+    public readonly Vector3 size => extents * 2f;
+    public readonly Vector3 min => center - extents;
+    public readonly Vector3 max => center + extents;
+    public readonly bool Contains(Vector3 p) => Vector3.Abs(p - center) is var d && d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z;
+}
+
+/// <summary>
+/// Triangle geometry with per-vertex normals and colours. A triangle (a, b, c) faces the side its
+/// normal cross(b - a, c - a) points to (the same rule as the physics' triangle meshes).
+/// Change the arrays, then call <see cref="MarkChanged"/> so the renderer uploads them again.
+/// </summary>
+public sealed class Mesh : Asset
+{
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector3[] normals = Array.Empty<Vector3>();
+    public Color[] colors = Array.Empty<Color>();
+    public int[] indices = Array.Empty<int>();
+    public Bounds bounds;
+
+    /// <summary>Raised by <see cref="MarkChanged"/>; the renderer re-uploads a mesh whose version moved.</summary>
+    public int version { get; private set; }
+
+    public Mesh(string name = "Mesh") { this.name = name; }
+
+    public int vertexCount => vertices.Length;
+    public int triangleCount => indices.Length / 3;
+
+    public void MarkChanged() { version++; }
+
+    /// <summary>Face normals averaged per vertex (shared vertices smooth, split vertices stay faceted).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var fn = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+        MarkChanged();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        Vector3 lo = vertices[0], hi = vertices[0];
+        foreach (var v in vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
+    }
+
+    /// <summary>Radius of the sphere around the bounds' centre that holds every vertex.</summary>
+    public float boundingRadius => bounds.extents.Length();
+
+    /// <summary>Throws when the arrays do not describe a well-formed indexed mesh.</summary>
+    public void Validate()
+    {
+        if (normals.Length != vertices.Length) throw new InvalidOperationException($"{name}: {normals.Length} normals for {vertices.Length} vertices");
+        if (colors.Length != vertices.Length) throw new InvalidOperationException($"{name}: {colors.Length} colours for {vertices.Length} vertices");
+        if (indices.Length % 3 != 0) throw new InvalidOperationException($"{name}: index count {indices.Length} is not a multiple of 3");
+        foreach (var i in indices) if ((uint)i >= (uint)vertices.Length) throw new InvalidOperationException($"{name}: index {i} out of range");
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Kestrune.Engine.Rendering;
+
+/// <summary>
+/// Generated low-poly meshes. Each is faceted (flat-shaded), centred on the origin unless stated,
+/// with vertex colours; a material's colour multiplies them.
+/// </summary>
+public static class Shapes
+{
+    static readonly Quaternion AlongX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+    static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    public static Mesh Box(Vector3 size, Color? color = null) =>
+        new MeshBuilder().AddBox(Vector3.Zero, size, color ?? Color.White).ToMesh("Box");
+
+    public static Mesh Cube => Box(Vector3.One);
+
+    /// <summary>A ramp rising from nothing at -Z to full height at +Z, base centred on the origin's XZ with its bottom at y = 0.</summary>
+    public static Mesh Wedge(Vector3 size, Color? color = null) =>
+        new MeshBuilder().AddWedge(new Vector3(0, size.Y * 0.5f, 0), size, color ?? Color.White).ToMesh("Wedge");
+
+    /// <summary>An upright prism (axis +Y) centred on the origin.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 12, Color? color = null, Color? capColor = null) =>
+        new MeshBuilder().AddCylinder(Vector3.Zero, radius, height, segments, color ?? Color.White, null, capColor).ToMesh("Cylinder");
+
+    /// <summary>An upright cone: base at y = 0, tip at y = height.</summary>
+    public static Mesh Cone(float radius, float height, int segments = 10, Color? color = null) =>
+        new MeshBuilder().AddCylinder(new Vector3(0, height * 0.5f, 0), radius, height, segments, color ?? Color.White, null, null, 0f).ToMesh("Cone");
+
+    /// <summary>A traffic cone: orange body with a white band on a square foot.</summary>
+    public static Mesh TrafficCone(float height = 0.7f)
+    {
+        var b = new MeshBuilder();
+        var orange = new Color(1f, 0.42f, 0.05f);
+        float r = height * 0.28f;
+        b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(r * 2.4f, 0.04f, r * 2.4f), orange.Scaled(0.8f));
+        b.AddCylinder(new Vector3(0, height * 0.25f + 0.04f, 0), r, height * 0.5f, 10, orange, null, null, r * 0.55f);
+        b.AddCylinder(new Vector3(0, height * 0.62f + 0.04f, 0), r * 0.55f, height * 0.24f, 10, Color.White, null, null, r * 0.3f);
+        b.AddCylinder(new Vector3(0, height * 0.87f + 0.04f, 0), r * 0.3f, height * 0.26f, 10, orange, null, null, 0f);
+        return b.ToMesh("TrafficCone");
+    }
+
+    public static Mesh Sphere(float radius, int segments = 10, Color? color = null) =>
+        new MeshBuilder().AddSphere(Vector3.Zero, radius, segments, color ?? Color.White).ToMesh("Sphere");
+
+    /// <summary>A flat rectangle on y = 0 facing up.</summary>
+    public static Mesh Plane(float sizeX, float sizeZ, Color? color = null)
+    {
+        float x = sizeX * 0.5f, z = sizeZ * 0.5f;
+        return new MeshBuilder().AddQuad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), color ?? Color.White, Vector3.UnitY).ToMesh("Plane");
+    }
+
+    /// <summary>
+    /// A wheel on the X axle: a tyre with a tread, a rim on both faces and spokes, so turning it reads clearly.
+    /// </summary>
+    public static Mesh Wheel(float radius, float width, Color? tyre = null, Color? rim = null, int segments = 14, int spokes = 5)
+    {
+        var b = new MeshBuilder();
+        var tc = tyre ?? new Color(0.09f, 0.09f, 0.1f);
+        var rc = rim ?? new Color(0.78f, 0.8f, 0.84f);
+        b.AddCylinder(Vector3.Zero, radius, width, segments, tc, AlongX, tc.Scaled(1.3f));
+        float rr = radius * 0.62f;
+        foreach (float side in stackalloc[] { -1f, 1f })
+        {
+            float x = side * (width * 0.5f + 0.004f);
+            b.AddCylinder(new Vector3(x, 0, 0), rr, 0.012f, segments, rc, AlongX);
+            b.AddCylinder(new Vector3(x + side * 0.01f, 0, 0), rr * 0.28f, 0.03f, 8, rc.Scaled(0.7f), AlongX);
+            for (int s = 0; s < spokes; s++)
+            {
+                float a = s * MathF.Tau / spokes;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+                var c = new Vector3(x + side * 0.008f, 0, 0) + Vector3.Transform(new Vector3(0, rr * 0.6f, 0), q);
+                b.AddBox(c, new Vector3(0.02f, rr * 0.75f, rr * 0.16f), rc.Scaled(0.55f), q);
+            }
+        }
+        return b.ToMesh("Wheel");
+    }
+
+    /// <summary>An oil barrel: body with two darker bands; bottom at y = 0.</summary>
+    public static Mesh Barrel(float radius = 0.4f, float height = 1.1f, Color? color = null, Color? band = null)
+    {
+        var b = new MeshBuilder();
+        var c = color ?? new Color(0.85f, 0.18f, 0.1f);
+        var bc = band ?? c.Scaled(0.6f);
+        b.AddCylinder(new Vector3(0, height * 0.5f, 0), radius, height, 12, c, null, c.Scaled(0.8f));
+        b.AddCylinder(new Vector3(0, height * 0.3f, 0), radius * 1.03f, height * 0.06f, 12, bc);
+        b.AddCylinder(new Vector3(0, height * 0.7f, 0), radius * 1.03f, height * 0.06f, 12, bc);
+        return b.ToMesh("Barrel");
+    }
+
+    /// <summary>A gate: two pillars and a round-topped beam spanning <paramref name="width"/> along X; bottom at y = 0.</summary>
+    public static Mesh Arch(float width, float height, float thickness = 0.6f, float depth = 0.8f, Color? color = null, int segments = 10)
+    {
+        var b = new MeshBuilder();
+        var c = color ?? Color.White;
+        float r = width * 0.5f;
+        float pillar = MathF.Max(0f, height - r);
+        float hx = width * 0.5f + thickness * 0.5f;
+        if (pillar > 0f)
+        {
+            b.AddBox(new Vector3(-hx, pillar * 0.5f, 0), new Vector3(thickness, pillar, depth), c);
+            b.AddBox(new Vector3(hx, pillar * 0.5f, 0), new Vector3(thickness, pillar, depth), c);
+        }
+        // half ring above the pillars
+        float ri = r, ro = r + thickness;
+        float hz = depth * 0.5f;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.PI * s / segments, a1 = MathF.PI * (s + 1) / segments;
+            Vector3 P(float a, float rad, float z) => new(MathF.Cos(a) * rad, pillar + MathF.Sin(a) * rad, z);
+            var mid = P((a0 + a1) * 0.5f, (ri + ro) * 0.5f, 0);
+            var shade = s % 2 == 0 ? c : c.Scaled(0.9f);
+            b.AddQuadOut(P(a0, ro, -hz), P(a1, ro, -hz), P(a1, ro, hz), P(a0, ro, hz), shade, mid);
+            b.AddQuadOut(P(a0, ri, -hz), P(a1, ri, -hz), P(a1, ri, hz), P(a0, ri, hz), shade, mid);
+            b.AddQuadOut(P(a0, ri, -hz), P(a1, ri, -hz), P(a1, ro, -hz), P(a0, ro, -hz), shade, mid);
+            b.AddQuadOut(P(a0, ri, hz), P(a1, ri, hz), P(a1, ro, hz), P(a0, ro, hz), shade, mid);
+        }
+        return b.ToMesh("Arch");
+    }
+
+    /// <summary>Colours and sizes of a generated road.</summary>
+    public struct RoadStyle
+    {
+        public float width, kerbWidth, kerbHeight, kerbLength, thickness, stripeLength, stripeWidth;
+        public Color road, kerbA, kerbB, stripe, side;
+        public bool kerbs, stripes;
+
+        public static RoadStyle Default => new()
+        {
+            width = 8f, kerbWidth = 0.7f, kerbHeight = 0.06f, kerbLength = 2f, thickness = 0.6f, stripeLength = 3f, stripeWidth = 0.18f,
+            road = new Color(0.27f, 0.28f, 0.31f), kerbA = new Color(0.86f, 0.14f, 0.12f), kerbB = new Color(0.95f, 0.95f, 0.95f),
+            stripe = new Color(0.95f, 0.92f, 0.8f), side = new Color(0.42f, 0.38f, 0.34f), kerbs = true, stripes = true,
+        };
+    }
+
+    /// <summary>
+    /// A road along a centre line (points on the road surface, in order): a slab of tarmac with sides
+    /// and a bottom, red/white kerbs along both edges and a dashed centre line. The road banks nowhere:
+    /// its cross-section stays level, following the centre line's height.
+    /// </summary>
+    public static Mesh RoadStrip(IReadOnlyList<Vector3> centre, RoadStyle style)
+    {
+        var b = new MeshBuilder();
+        if (centre.Count < 2) return b.ToMesh("Road");
+        int n = centre.Count;
+        var side = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t = centre[Math.Min(i + 1, n - 1)] - centre[Math.Max(i - 1, 0)];
+            t.Y = 0;
+            if (t.LengthSquared() < 1e-8f) t = Vector3.UnitZ;
+            side[i] = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, t)); // +X for a road heading +Z
+        }
+        float hw = style.width * 0.5f, kw = style.kerbs ? style.kerbWidth : 0f;
+        var up = Vector3.UnitY;
+        var down = new Vector3(0, -style.thickness, 0);
+        float dist = 0f;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vector3 c0 = centre[i], c1 = centre[i + 1];
+            Vector3 s0 = side[i], s1 = side[i + 1];
+            float segLen = Vector3.Distance(c0, c1);
+            Vector3 l0 = c0 - s0 * hw, r0 = c0 + s0 * hw, l1 = c1 - s1 * hw, r1 = c1 + s1 * hw;
+            b.AddQuad(l0, l1, r1, r0, style.road, up);
+            // outer edges (with kerbs) and slab sides and bottom
+            Vector3 L0 = l0 - s0 * kw, L1 = l1 - s1 * kw, R0 = r0 + s0 * kw, R1 = r1 + s1 * kw;
+            if (style.kerbs)
+            {
+                int band = (int)MathF.Floor((dist + segLen * 0.5f) / MathF.Max(style.kerbLength, 0.1f));
+                var kc = band % 2 == 0 ? style.kerbA : style.kerbB;
+                var kh = new Vector3(0, style.kerbHeight, 0);
+                b.AddQuad(L0 + kh, L1 + kh, l1 + kh, l0 + kh, kc, up);
+                b.AddQuad(r0 + kh, r1 + kh, R1 + kh, R0 + kh, kc, up);
+                b.AddQuad(l0, l1, l1 + kh, l0 + kh, kc.Scaled(0.8f), s0);   // inner lips face the road
+                b.AddQuad(r0, r1, r1 + kh, r0 + kh, kc.Scaled(0.8f), -s0);
+                L0 += kh; L1 += kh; R0 += kh; R1 += kh;
+            }
+            b.AddQuad(L0 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), L1 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), L1, L0, style.side, -s0);
+            b.AddQuad(R0, R1, R1 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), R0 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), style.side, s0);
+            var kd = style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero;
+            b.AddQuad(L0 + down - kd, R0 + down - kd, R1 + down - kd, L1 + down - kd, style.side.Scaled(0.7f), -up);
+            if (style.stripes && style.stripeLength > 0f)
+            {
+                // dashes: on for one stripe length, off for the next
+                float a = dist, e = dist + segLen, per = style.stripeLength * 2f;
+                for (float s = MathF.Floor(a / per) * per; s < e; s += per)
+                {
+                    float t0 = Math.Clamp((s - a) / segLen, 0f, 1f), t1 = Math.Clamp((s + style.stripeLength - a) / segLen, 0f, 1f);
+                    if (t1 - t0 < 1e-3f) continue;
+                    var p0 = Vector3.Lerp(c0, c1, t0) + up * 0.02f; var p1 = Vector3.Lerp(c0, c1, t1) + up * 0.02f;
+                    var q0 = Vector3.Normalize(Vector3.Lerp(s0, s1, t0)) * (style.stripeWidth * 0.5f);
+                    var q1 = Vector3.Normalize(Vector3.Lerp(s0, s1, t1)) * (style.stripeWidth * 0.5f);
+                    b.AddQuad(p0 - q0, p1 - q1, p1 + q1, p0 + q0, style.stripe, up);
+                }
+            }
+            dist += segLen;
+        }
+        // end caps
+        Cap(0, -1f); Cap(n - 1, 1f);
+        return b.ToMesh("Road");
+
+        void Cap(int i, float dir)
+        {
+            var c = centre[i]; var s = side[i];
+            float w = hw + kw;
+            var kd = style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero;
+            var fwd = Vector3.Cross(s, Vector3.UnitY) * -dir; // along the road, outward at this end
+            b.AddQuad(c - s * w, c + s * w, c + s * w + down, c - s * w + down, style.side, fwd);
+            _ = kd;
+        }
+    }
+
+    /// <summary>A road along a centre line with the default style and the given width.</summary>
+    public static Mesh RoadStrip(IReadOnlyList<Vector3> centre, float width)
+    {
+        var s = RoadStyle.Default; s.width = width;
+        return RoadStrip(centre, s);
+    }
+
+    /// <summary>A camera-facing quad is drawn for particles; this is a flat coin disc standing on its edge (axis Z).</summary>
+    public static Mesh Coin(float radius = 0.45f, float thickness = 0.08f, Color? color = null)
+    {
+        var c = color ?? new Color(1f, 0.8f, 0.15f);
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, radius, thickness, 14, c.Scaled(0.85f), AlongZ, c);
+        b.AddCylinder(Vector3.Zero, radius * 0.65f, thickness * 1.4f, 14, c.Scaled(1.1f), AlongZ);
+        return b.ToMesh("Coin");
+    }
+}

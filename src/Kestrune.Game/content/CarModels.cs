@@ -1,0 +1,42 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The six car models built from generated meshes, each in three colours, registered as
+/// "cars/car_{id}_{color}". The registered template builds the visual model and then calls
+/// <see cref="Decorate"/>, where the driving side adds the controller, the body and the colliders.
+/// </summary>
+public static partial class CarModels
+{
+    /// <summary>Set by the driving code: turns a visual model into a drivable car (null = display model only).</summary>
+    public static Action<GameObject, CarParts> Decorate;
+
+    public const int CarCount = 6, ColorCount = 3;
+
+    public static string ResourceName(int idCar, int idColor) => $"cars/car_{idCar}_{idColor}";
+
+    /// <summary>Builds car <paramref name="idCar"/> (1..6) in colour <paramref name="idColor"/> (1..3) under <paramref name="root"/>.</summary>
+    public static CarParts BuildVisual(GameObject root, int idCar, int idColor) => Build(root, idCar, idColor);
+
+    /// <summary>The template for one car: the visual model, then <see cref="Decorate"/>.</summary>
+    public static Prefab MakePrefab(int idCar, int idColor) =>
+        new(ResourceName(idCar, idColor), go =>
+        {
+            var parts = BuildVisual(go, idCar, idColor);
+            Decorate?.Invoke(go, parts);
+        });
+}
+
+/// <summary>Registers the car templates.</summary>
+public sealed class CarModelsInstaller : IContentInstaller
+{
+    public void Register()
+    {
+        for (int c = 1; c <= CarModels.CarCount; c++)
+            for (int k = 1; k <= CarModels.ColorCount; k++)
+                Resources.Register(CarModels.ResourceName(c, k), CarModels.MakePrefab(c, k));
+    }
+}
