@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+using Kestrune.Engine.Audio;
+using Kestrune.Game;
+
+namespace Kestrune;
+
+/// <summary>
+/// Hooks the audio layer into the launcher: each session gets a sound device (the speakers in a
+/// window, a silent one headless), and --export-sounds writes the sound bank out.
+/// </summary>
+static class AudioSetup
+{
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        GameSession.Configuring += AttachDevice;
+        GameProgram.ExportSounds = SoundExport.Run;
+    }
+
+    static void AttachDevice(GameSession s)
+    {
+        var dev = s.Options.Headless ? AudioDevice.CreateSilent() : AudioDevice.OpenSpeakers();
+        dev.Attach(s.Runtime);
+    }
+}
+
+/// <summary>--export-sounds DIR: every clip of the bank as a 16-bit WAV named after its slot.</summary>
+public static class SoundExport
+{
+    /// <summary>Exit status: 0 when every file was written, 2 when the folder cannot be written.</summary>
+    public static int Run(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            int n = 0;
+            foreach (var (slot, clip) in SoundBank.Shared.All())
+            {
+                WavFile.Write(Path.Combine(dir, slot + ".wav"), clip);
+                n++;
+            }
+            Console.WriteLine($"kestrune: wrote {n} sounds to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"kestrune: cannot write the sounds to '{dir}': {e.Message}");
+            return 2;
+        }
+    }
+}
