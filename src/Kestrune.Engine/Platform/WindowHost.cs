@@ -32,6 +32,8 @@ public sealed class WindowHost : GameHost
         ApplyFrameRate();
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
+        // The 3D world draws only with a window; headless runs never touch the GPU.
+        runtime.AddDrawPass(new Rendering.Gpu.WorldRenderer());
     }
 
     int _appliedFps = -1;

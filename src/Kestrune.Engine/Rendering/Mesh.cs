@@ -30,6 +30,9 @@ public sealed class Mesh : Asset
     /// <summary>Raised by <see cref="MarkChanged"/>; the renderer re-uploads a mesh whose version moved.</summary>
     public int version { get; private set; }
 
+    /// <summary>The renderer's GPU copy (window mode only).</summary>
+    internal object gpu;
+
     public Mesh(string name = "Mesh") { this.name = name; }
 
     public int vertexCount => vertices.Length;

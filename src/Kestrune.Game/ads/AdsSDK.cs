@@ -6,4 +6,8 @@ public class AdsSDK : SingletonComponent<AdsSDK>
     public long defaultCar = 1;
     public bool isNoAds;
     public bool _cancelOpenAppAOA;
+    /// <summary>Steering of the touch controls: 0 buttons, 1 steering wheel.</summary>
+    public int steeringControll;
+    /// <summary>The no-internet watcher runs while true.</summary>
+    public bool isCheckInternet;
 }

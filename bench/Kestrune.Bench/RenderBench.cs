@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Engine.Rendering;
+using Kestrune.Game;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// Windowed frame time of the 3D world: a car, a few hundred track meshes, particles and skid marks.
+/// Options: --frames N (default 600), --shot file.png (saves a picture), --width/--height.
+/// Run under xvfb-run -a -s "-screen 0 1280x720x24" for Mesa's software GL.
+/// </summary>
+public static class RenderBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = 600, width = 1280, height = 720;
+        string shot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[++i]); break;
+                case "--shot": shot = args[++i]; break;
+                case "--width": width = int.Parse(args[++i]); break;
+                case "--height": height = int.Parse(args[++i]); break;
+            }
+        }
+        if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render: needs a display (run under xvfb-run)"); return 1; }
+        Application.targetFrameRate = 0; // unpaced, so the figure is the cost of a frame
+        var rt = new Runtime(7);
+        using var host = new WindowHost(rt, width, height, false, "Kestrune render bench");
+        ContentAssets.Register();
+        var scene = RenderShowcase.Build(rt);
+        // warm up: uploads, shader compilation, particle pools
+        for (int i = 0; i < 60; i++) { scene.Animate(); host.Frame(); }
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Animate();
+            host.Frame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        var r = host.Runtime.Services.Get<RenderWorld>();
+        var pass = (Kestrune.Engine.Rendering.Gpu.WorldRenderer)host.Runtime.DrawPasses[0];
+        var s = pass.Stats;
+        Console.WriteLine($"render {width}x{height}: {frames} frames, median {times[frames / 2]:0.00} ms, p99 {times[(int)(frames * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
+        Console.WriteLine($"  renderers {r.RendererCount}, drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}");
+        if (shot is not null)
+        {
+            bool ok = host.Screenshot(shot, out var err);
+            Console.WriteLine(ok ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
+        }
+        rt.Dispose();
+        return 0;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
+using Kestrune.Game;
+
+namespace Kestrune.Bench;
+
+/// <summary>A test scene: a looping road with kerbs, props, a driving car with nitro and skid marks, effects.</summary>
+public sealed class RenderShowcase
+{
+    GameObject _car;
+    Camera _cam;
+    float _t;
+    readonly List<Vector3> _path = new();
+    CarParts _parts;
+
+    public static RenderShowcase Build(Runtime rt)
+    {
+        var s = new RenderShowcase();
+        rt.Scenes.Register("Showcase", _ => { });
+        rt.Scenes.LoadSceneNow("Showcase");
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>();
+        sun.transform.rotation = MathEx.LookRotation(RenderSettings.defaultSunDirection, Vector3.UnitY);
+
+        // a closed loop with a hill
+        for (int i = 0; i <= 160; i++)
+        {
+            float a = i / 160f * MathF.Tau;
+            s._path.Add(new Vector3(MathF.Cos(a) * 60f, 3f * MathF.Sin(a * 2f) + 3f, MathF.Sin(a) * 40f));
+        }
+        var road = new GameObject("Road");
+        MeshRenderer.Add(road, Shapes.RoadStrip(s._path, 9f), new Material("Road"));
+        var ground = new GameObject("Ground");
+        MeshRenderer.Add(ground, Shapes.Plane(600, 600, new Color(0.36f, 0.6f, 0.3f)), new Material("Grass"));
+        ground.transform.position = new Vector3(0, -1f, 0);
+
+        var cone = Shapes.TrafficCone();
+        var barrel = Shapes.Barrel();
+        var post = Shapes.Box(new Vector3(0.15f, 1f, 0.15f), new Color(0.9f, 0.9f, 0.9f));
+        var rail = Shapes.Box(new Vector3(0.1f, 0.25f, 2.6f), new Color(0.85f, 0.2f, 0.15f));
+        var coin = Shapes.Coin();
+        var plain = new Material("Props");
+        var gold = new Material("Gold", Color.White, 0.8f) { emission = new Color(0.25f, 0.18f, 0f) };
+        for (int i = 0; i < 160; i += 1)
+        {
+            var p = s._path[i];
+            var d = Vector3.Normalize(s._path[i + 1] - p);
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d));
+            var rot = MathEx.LookRotation(d, Vector3.UnitY);
+            foreach (float sgn in stackalloc[] { -1f, 1f })
+            {
+                var go = new GameObject("Post");
+                MeshRenderer.Add(go, post, plain);
+                go.transform.SetPositionAndRotation(p + side * (6f * sgn) + new Vector3(0, 0.5f, 0), rot);
+                var rg = new GameObject("Rail");
+                MeshRenderer.Add(rg, rail, plain);
+                rg.transform.SetPositionAndRotation(p + side * (6f * sgn) + new Vector3(0, 0.8f, 0), rot);
+            }
+            if (i % 8 == 0)
+            {
+                var c = new GameObject("Cone"); MeshRenderer.Add(c, cone, plain);
+                c.transform.position = p + side * 7.5f;
+                var b = new GameObject("Barrel"); MeshRenderer.Add(b, barrel, plain);
+                b.transform.position = p - side * 8f;
+            }
+            if (i % 4 == 2)
+            {
+                var c = new GameObject("Coin"); MeshRenderer.Add(c, coin, gold);
+                c.transform.SetPositionAndRotation(p + new Vector3(0, 1f, 0), rot);
+            }
+        }
+        var arch = new GameObject("Arch");
+        MeshRenderer.Add(arch, Shapes.Arch(12f, 7f, 0.8f, 1f, new Color(0.95f, 0.95f, 0.95f)), plain);
+        arch.transform.SetPositionAndRotation(s._path[10], MathEx.LookRotation(s._path[11] - s._path[10], Vector3.UnitY));
+        var ramp = new GameObject("Ramp");
+        MeshRenderer.Add(ramp, Shapes.Wedge(new Vector3(6, 1.2f, 5), new Color(0.95f, 0.75f, 0.2f)), plain);
+        ramp.transform.position = new Vector3(0, 0, 0);
+
+        var prefab = Resources.Load<Prefab>("cars/car_1_1");
+        s._car = prefab.Instantiate();
+        s._parts = null;
+        foreach (var (name, pos) in new[] { ("cars/car_2_2", new Vector3(4, 0, 2)), ("cars/car_3_3", new Vector3(-4, 0, 2)), ("cars/car_4_1", new Vector3(8, 0, 4)), ("cars/car_5_2", new Vector3(-8, 0, 4)), ("cars/car_6_3", new Vector3(0, 0, 6)) })
+        {
+            var other = Resources.Load<Prefab>(name)?.Instantiate();
+            if (other is not null) other.transform.SetPositionAndRotation(pos, MathEx.FromEuler(0, 200, 0));
+        }
+        foreach (var fx in new[] { "fx/smoke", "fx/fireworks", "fx/explosion", "fx/dust", "fx/coin" })
+        {
+            var pf = Resources.Load<Prefab>(fx);
+            if (pf is null) continue;
+            var go = pf.Instantiate();
+            go.transform.position = new Vector3(-12 + 6 * Array.IndexOf(new[] { "fx/smoke", "fx/fireworks", "fx/explosion", "fx/dust", "fx/coin" }, fx), 1, 12);
+        }
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        s._cam = camGo.AddComponent<Camera>();
+        s._cam.fieldOfView = 60f;
+        return s;
+    }
+
+    /// <summary>Moves the car along the loop and the camera behind it.</summary>
+    public void Animate()
+    {
+        _t += 1f / 60f;
+        float u = (_t * 0.04f) % 1f;
+        int n = _path.Count - 1;
+        float f = u * n; int i = (int)f; float k = f - i;
+        var p = Vector3.Lerp(_path[i], _path[i + 1], k);
+        var d = Vector3.Normalize(_path[i + 1] - _path[i]);
+        _car.transform.SetPositionAndRotation(p, MathEx.LookRotation(d, Vector3.UnitY));
+        _cam.transform.position = p - d * 7f + new Vector3(0, 3f, 0);
+        _cam.transform.LookAt(p + new Vector3(0, 1f, 0));
+        foreach (var ps in _car.GetComponentsInChildren<ParticleSystem>()) { }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Kestrune.Engine.Rendering.Gpu;
+
+/// <summary>Counters of the last drawn frame.</summary>
+public sealed class RenderStats
+{
+    public int drawCalls, instancedBatches, meshesDrawn, meshesCulled, particles, trailSegments;
+}
+
+/// <summary>
+/// Draws the 3D world (window mode only, draw order 0, under the UI): the sky, every enabled mesh
+/// renderer seen by the main camera with the lit shader, then particles and trails.
+/// Matrices are built in System.Numerics' row-vector order and transposed once when handed to raylib.
+/// The camera's view matrix turns the left-handed world into OpenGL's right-handed view space
+/// (see <see cref="Camera.worldToCameraMatrix"/>); that flips the triangles' winding on screen, so this
+/// pass culls GL "front" faces, which are our meshes' back faces.
+/// </summary>
+public sealed partial class WorldRenderer : IDrawPass
+{
+    public int Order => 0;
+    public RenderStats Stats { get; } = new();
+
+    bool _ready, _failed;
+    Shader _surface, _instanced, _sky;
+    RlMaterial _mat, _matInst;
+    Texture2D _puff;
+    readonly SurfaceLocs _ls = new(), _li = new();
+    int _skyRight, _skyUp, _skyFwd, _skyView, _skySunDir, _skySunCol, _skyTop, _skyHor, _skyBot;
+    readonly GpuMeshes _meshes = new();
+    long _frame;
+
+    sealed class SurfaceLocs
+    {
+        public int sunDir, sunColor, ambSky, ambGround, camPos, fog, emission, matParams, skyTop, skyHor, skyBot;
+        public Material lastMaterial;
+    }
+
+    struct DrawItem
+    {
+        public Mesh mesh;
+        public Material material;
+        public GpuMesh gpu;
+        public Matrix4x4 world;   // row-vector order
+        public long key;
+        public float depth;
+    }
+
+    DrawItem[] _items = new DrawItem[512];
+    int _itemCount;
+    Matrix4x4[] _instanceBuf = new Matrix4x4[256];
+    readonly Dictionary<Material, int> _matIds = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, int> _meshIds = new(ReferenceEqualityComparer.Instance);
+    readonly ItemComparer _comparer = new();
+
+    /// <summary>Fewest copies of one mesh and material drawn with one instanced call.</summary>
+    public int InstancingThreshold { get; set; } = 6;
+
+    unsafe void Init()
+    {
+        _ready = true;
+        try
+        {
+            _surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFs);
+            _instanced = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs.Replace("#version 330\n", "#version 330\n#define INSTANCED\n"), Shaders.SurfaceFs);
+            _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
+            if (!Raylib.IsShaderValid(_surface) || !Raylib.IsShaderValid(_instanced) || !Raylib.IsShaderValid(_sky))
+            { _failed = true; Log.Error("World shaders failed to compile; the 3D world is not drawn."); return; }
+            // raylib 5.5 feeds instance matrices to the attribute at the model-matrix location.
+            _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+            Look(_surface, _ls); Look(_instanced, _li);
+            _skyRight = Raylib.GetShaderLocation(_sky, "camRight"); _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
+            _skyFwd = Raylib.GetShaderLocation(_sky, "camFwd"); _skyView = Raylib.GetShaderLocation(_sky, "viewParams");
+            _skySunDir = Raylib.GetShaderLocation(_sky, "sunDir"); _skySunCol = Raylib.GetShaderLocation(_sky, "sunColor");
+            _skyTop = Raylib.GetShaderLocation(_sky, "skyTop"); _skyHor = Raylib.GetShaderLocation(_sky, "skyHorizon"); _skyBot = Raylib.GetShaderLocation(_sky, "skyBottom");
+            _mat = Raylib.LoadMaterialDefault(); _mat.Shader = _surface;
+            _matInst = Raylib.LoadMaterialDefault(); _matInst.Shader = _instanced;
+            var img = Raylib.GenImageGradientRadial(64, 64, 0.05f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+            _puff = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
+        }
+        catch (Exception e) { _failed = true; Log.Error($"World renderer set-up failed: {e.Message}"); }
+    }
+
+    static void Look(Shader s, SurfaceLocs l)
+    {
+        l.sunDir = Raylib.GetShaderLocation(s, "sunDir"); l.sunColor = Raylib.GetShaderLocation(s, "sunColor");
+        l.ambSky = Raylib.GetShaderLocation(s, "ambSky"); l.ambGround = Raylib.GetShaderLocation(s, "ambGround");
+        l.camPos = Raylib.GetShaderLocation(s, "camPos"); l.fog = Raylib.GetShaderLocation(s, "fogParams");
+        l.emission = Raylib.GetShaderLocation(s, "emission"); l.matParams = Raylib.GetShaderLocation(s, "matParams");
+        l.skyTop = Raylib.GetShaderLocation(s, "skyTop"); l.skyHor = Raylib.GetShaderLocation(s, "skyHorizon"); l.skyBot = Raylib.GetShaderLocation(s, "skyBottom");
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        if (!_ready) Init();
+        if (_failed) return;
+        var world = runtime.Services.Get<RenderWorld>();
+        var cam = world?.MainCamera;
+        var s = Stats;
+        s.drawCalls = s.instancedBatches = s.meshesDrawn = s.meshesCulled = s.particles = s.trailSegments = 0;
+        if (cam is null) return;
+        _frame++;
+        _meshes.BeginFrame(_frame);
+
+        int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
+        float aspect = (float)fbw / fbh;
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.ProjectionMatrix(aspect);
+        var camT = cam.transform;
+        var camPos = camT.position;
+        var q = camT.rotation;
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var fwd = Vector3.Transform(Vector3.UnitZ, q);
+        var sun = world.Sun;
+        var sunDir = sun is not null ? Vector3.Normalize(sun.direction) : RenderSettings.defaultSunDirection;
+        var sunCol = sun is not null ? V3(sun.color) * sun.intensity : new Vector3(1f, 0.96f, 0.88f);
+
+        DrawSky(fbw, fbh, cam, aspect, right, up, fwd, sunDir, sunCol);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // GL front = our back (see the class comment)
+
+        SetFrameUniforms(_surface, _ls, camPos, sunDir, sunCol);
+        SetFrameUniforms(_instanced, _li, camPos, sunDir, sunCol);
+
+        Collect(world, view * proj, camPos);
+        DrawItems(opaque: true);
+        Rlgl.DisableBackfaceCulling();
+        DrawTrails(world, camPos);
+        DrawParticles(world, right, up, camPos);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.DisableDepthMask();
+        DrawItems(opaque: false);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        // drop references so destroyed scenes are not kept alive by the item buffer
+        Array.Clear(_items, 0, _itemCount);
+        _itemCount = 0;
+    }
+
+    static Vector3 V3(Color c) => new(c.r, c.g, c.b);
+
+    unsafe void SetFrameUniforms(Shader sh, SurfaceLocs l, Vector3 camPos, Vector3 sunDir, Vector3 sunCol)
+    {
+        Set3(sh, l.sunDir, sunDir); Set3(sh, l.sunColor, sunCol);
+        Set3(sh, l.ambSky, V3(RenderSettings.ambientSky)); Set3(sh, l.ambGround, V3(RenderSettings.ambientGround));
+        Set3(sh, l.camPos, camPos);
+        Set3(sh, l.skyTop, V3(RenderSettings.skyTop)); Set3(sh, l.skyHor, V3(RenderSettings.skyHorizon)); Set3(sh, l.skyBot, V3(RenderSettings.skyBottom));
+        l.lastMaterial = null;
+    }
+
+    static unsafe void Set3(Shader sh, int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    static unsafe void Set4(Shader sh, int loc, Vector4 v)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    unsafe void DrawSky(int fbw, int fbh, Camera cam, float aspect, Vector3 right, Vector3 up, Vector3 fwd, Vector3 sunDir, Vector3 sunCol)
+    {
+        float th = MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f);
+        Set3(_sky, _skyRight, right); Set3(_sky, _skyUp, up); Set3(_sky, _skyFwd, fwd);
+        Set4(_sky, _skyView, new Vector4(fbw, fbh, th * aspect, th));
+        Set3(_sky, _skySunDir, sunDir); Set3(_sky, _skySunCol, sunCol);
+        Set3(_sky, _skyTop, V3(RenderSettings.skyTop)); Set3(_sky, _skyHor, V3(RenderSettings.skyHorizon)); Set3(_sky, _skyBot, V3(RenderSettings.skyBottom));
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RlColor.White);
+        Raylib.EndShaderMode();
+    }
+}

@@ -1,0 +1,56 @@
+using Kestrune.Engine;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// Makes sure the in-level controls carry the five drive buttons, each with its press state and its keys
+/// (W/Up throttle, S/Down reverse, A/Left, D/Right, Space/Shift nitro). A layout that already has the
+/// buttons keeps them; only missing keys are filled in. Pointer presses call ButtonDown/ButtonUp.
+/// </summary>
+public static class DriveButtons
+{
+    public static void Ensure()
+    {
+        var ui = UIManager.ins ? UIManager.ins.uiControl : null;
+        if (!ui) return;
+        ui.btn_Up = Make(ui, ui.btn_Up, "btn_Up", Key.W, Key.Up);
+        ui.btn_Down = Make(ui, ui.btn_Down, "btn_Down", Key.S, Key.Down);
+        ui.btn_Left = Make(ui, ui.btn_Left, "btn_Left", Key.A, Key.Left);
+        ui.btn_Right = Make(ui, ui.btn_Right, "btn_Right", Key.D, Key.Right);
+        ui.btn_Handbrake = Make(ui, ui.btn_Handbrake, "btn_Handbrake", Key.Space, Key.LeftShift);
+    }
+
+    static GameObject Make(uiControl ui, GameObject existing, string name, Key k1, Key k2)
+    {
+        var go = existing;
+        if (!go) go = new GameObject(name, ui.transform);
+        var b = go.GetComponent<TarvixTouchInput>() ?? go.AddComponent<TarvixTouchInput>();
+        if (b.key1 == Key.None && b.key2 == Key.None) { b.key1 = k1; b.key2 = k2; }
+        return go;
+    }
+
+    /// <summary>The button for a control name of the scenario language.</summary>
+    public static TarvixTouchInput For(string control)
+    {
+        Ensure();
+        var ui = UIManager.ins ? UIManager.ins.uiControl : null;
+        if (!ui) return null;
+        var go = control switch
+        {
+            "throttle" => ui.btn_Up,
+            "reverse" => ui.btn_Down,
+            "left" => ui.btn_Left,
+            "right" => ui.btn_Right,
+            "nitro" => ui.btn_Handbrake,
+            _ => null,
+        };
+        return go ? go.GetComponent<TarvixTouchInput>() : null;
+    }
+
+    /// <summary>Releases every drive button (the controls are hidden, a run ends).</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var c in new[] { "throttle", "reverse", "left", "right", "nitro" }) For(c)?.ButtonUp();
+    }
+}

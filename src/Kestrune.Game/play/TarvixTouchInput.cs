@@ -1,0 +1,60 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// One on-screen drive button's press state. Pointer presses, the scenario's press and release steps and
+/// the button's keyboard keys all go through <see cref="ButtonDown"/> and <see cref="ButtonUp"/>.
+/// </summary>
+public class TarvixTouchInput : Component
+{
+    public bool changeScaleOnPressed;
+    public bool buttonPressed;
+    public Transform rectTransform;
+    public Vector3 initialScale = Vector3.One;
+    public float scaleDownMultiplier = 0.85f;
+
+    /// <summary>Keys that press this button on the desktop (Key.None: unused).</summary>
+    public Key key1, key2;
+    bool _keyHeld, _started;
+
+    protected override void Start()
+    {
+        rectTransform = transform;
+        initialScale = transform.localScale;
+        _started = true;
+    }
+
+    public void ButtonDown()
+    {
+        buttonPressed = true;
+        if (changeScaleOnPressed && _started) rectTransform.localScale = initialScale * scaleDownMultiplier;
+    }
+
+    public void ButtonUp()
+    {
+        buttonPressed = false;
+        if (changeScaleOnPressed && _started) rectTransform.localScale = initialScale;
+    }
+
+    /// <summary>Presses or releases the button as its keys go down or up (safe to call more than once a frame).</summary>
+    public void PollKeys()
+    {
+        bool held = (key1 != Key.None && Input.GetKey(key1)) || (key2 != Key.None && Input.GetKey(key2));
+        if (held == _keyHeld) return;
+        _keyHeld = held;
+        if (held) ButtonDown(); else ButtonUp();
+    }
+
+    protected override void Update() => PollKeys();
+}
+
+/// <summary>The steering-wheel axis "Horizontal" (−1 to 1), set by the wheel widget or the scenario.</summary>
+public static class SteeringWheelInput
+{
+    static float s_horizontal;
+    public static float Horizontal { get => s_horizontal; set => s_horizontal = Math.Clamp(value, -1f, 1f); }
+    public static float GetAxis(string name) => name == "Horizontal" ? s_horizontal : 0f;
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
+
+namespace Kestrune.Game;
+
+/// <summary>The virtual camera's body: where it sits relative to the followed target.</summary>
+public sealed class FollowTransposer
+{
+    /// <summary>Offset in the target's heading (x right, y up, z forward; negative z is behind).</summary>
+    public Vector3 m_FollowOffset = new(0f, 2.3f, -4.5f);
+    /// <summary>Seconds to close most of the gap, sideways, up and along the heading.</summary>
+    public float m_XDamping = 0.12f, m_YDamping = 0.2f, m_ZDamping = 0.15f;
+}
+
+/// <summary>
+/// A virtual follow camera: keeps its body's offset behind the followed target (in the target's heading,
+/// world up kept), aims at the look-at target and drives the rendering camera after every frame.
+/// </summary>
+public class VirtualFollowCamera : Component
+{
+    public Transform Follow;
+    public Transform LookAt;
+    /// <summary>The camera it moves (the one that draws the level).</summary>
+    public Camera outputCamera;
+    public float lookAtHeight = 1.0f;
+    public float aimDamping = 0.06f;
+    readonly FollowTransposer _body = new();
+    Vector3 _aim;
+
+    public FollowTransposer GetCinemachineComponent() => _body;
+
+    /// <summary>Jumps to the goal pose at once (a new run, a revive).</summary>
+    public void SnapToTarget()
+    {
+        if (Follow is null || !Follow) return;
+        transform.position = Goal();
+        _aim = AimPoint();
+        Apply();
+    }
+
+    Vector3 Goal()
+    {
+        var fwd = Follow.forward;
+        fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        var o = _body.m_FollowOffset;
+        return Follow.position + right * o.X + Vector3.UnitY * o.Y + fwd * o.Z;
+    }
+
+    Vector3 AimPoint() => (LookAt ?? Follow).position + Vector3.UnitY * lookAtHeight;
+
+    protected override void LateUpdate()
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0f) { Apply(); return; }
+        if (Follow is not null && Follow)
+        {
+            var goal = Goal();
+            var p = transform.position;
+            // damping in the target's heading frame
+            var fwd = Follow.forward; fwd.Y = 0;
+            fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
+            var right = Vector3.Cross(Vector3.UnitY, fwd);
+            var d = goal - p;
+            float dx = Vector3.Dot(d, right), dy = d.Y, dz = Vector3.Dot(d, fwd);
+            dx *= K(_body.m_XDamping, dt); dy *= K(_body.m_YDamping, dt); dz *= K(_body.m_ZDamping, dt);
+            transform.position = p + right * dx + Vector3.UnitY * dy + fwd * dz;
+        }
+        if ((LookAt ?? Follow) is { } t && t) _aim += (AimPoint() - _aim) * K(aimDamping, dt);
+        Apply();
+    }
+
+    static float K(float damping, float dt) => damping <= 0f ? 1f : 1f - MathF.Exp(-dt / damping);
+
+    void Apply()
+    {
+        var dir = _aim - transform.position;
+        if (dir.LengthSquared() > 1e-6f) transform.rotation = MathEx.LookRotation(dir, Vector3.UnitY);
+        if (outputCamera) outputCamera.transform.SetPositionAndRotation(transform.position, transform.rotation);
+    }
+}

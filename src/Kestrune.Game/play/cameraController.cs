@@ -1,0 +1,61 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
+
+namespace Kestrune.Game;
+
+/// <summary>A chase camera with three preset distances behind the vehicle tagged "Player"; Tab cycles them.</summary>
+public class cameraController : Component
+{
+    public float fieldOfView = 68f;
+    public GameObject atachedVehicle;
+    public int locationIndicator = 1;
+    public Camera camera;
+    public float bias;
+    public float smoothTime = 0.5f;
+    public float smoothTimemin = 0.5f;
+    public float max = 0.9f;
+    public Vector3 newPos;
+    public Transform target;
+    public float bandEffect = 300f;
+    public Vector2[] cameraPos = Array.Empty<Vector2>();
+    int _lastCycleFrame = -1;
+
+    protected override void Start()
+    {
+        cameraPos = new[] { new Vector2(2f, 0f), new Vector2(7.5f, 1f), new Vector2(8.4f, 1.6f) };
+        camera = GetComponent<Camera>();
+        atachedVehicle = FindWithTag("Player");
+        target = atachedVehicle ? atachedVehicle.transform.Find("focus") : null;
+        if (camera) camera.fieldOfView = fieldOfView;
+    }
+
+    static GameObject FindWithTag(string tag)
+    {
+        foreach (var t in Runtime.Current.FindAll<Transform>())
+            if (t.gameObject.CompareTag(tag)) return t.gameObject;
+        return null;
+    }
+
+    protected override void FixedUpdate() => updateCam();
+
+    public void updateCam()
+    {
+        // Several physics steps can run in one frame; the key press counts once.
+        if (Input.GetKeyDown(Key.Tab) && _lastCycleFrame != Time.frameCount) { _lastCycleFrame = Time.frameCount; cycleCamera(); }
+        if (target is null || !target || cameraPos.Length == 0) return;
+        var preset = cameraPos[Math.Clamp(locationIndicator, 0, cameraPos.Length - 1)];
+        newPos = target.position - target.forward * preset.X + target.up * preset.Y;
+        transform.position = newPos * (1f - smoothTime) + transform.position * smoothTime;
+        transform.LookAt(target.position);
+        smoothTime = MathF.Max(bias, smoothTimemin);
+    }
+
+    public void cycleCamera()
+    {
+        if (locationIndicator < cameraPos.Length - 1)
+            locationIndicator = locationIndicator < 0 ? 0 : locationIndicator + 1;
+        else locationIndicator = 0;
+    }
+}
