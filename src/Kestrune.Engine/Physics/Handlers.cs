@@ -43,3 +43,10 @@ public struct RaycastHit
 }
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+
+public static class CollisionFactory
+{
+    /// <summary>A contact with <paramref name="other"/> as its collision callbacks would see it (tools, tests).</summary>
+    public static Collision With(GameObject other, Collider collider = null) =>
+        new() { gameObject = other, collider = collider ?? other?.GetComponent<Collider>(), rigidbody = other?.GetComponent<Rigidbody>() };
+}

@@ -1,12 +1,41 @@
+using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
 
 namespace Kestrune.Game;
 
-/// <summary>The "GamePlay" scene: one level run.</summary>
+/// <summary>The "GamePlay" scene: the level controller, the cameras, the sun and the explosion effect.</summary>
 public static class GamePlaySceneBuilder
 {
     public static void Build(Scene scene)
     {
-        new GameObject("Level");
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathEx.LookRotation(RenderSettings.defaultSunDirection, Vector3.UnitY);
+        sun.AddComponent<Light>();
+
+        var camGo = new GameObject("Main Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 62f;
+        cam.farClipPlane = 700f;
+
+        var vcamGo = new GameObject("CM vcam1");
+        var vcam = vcamGo.AddComponent<VirtualFollowCamera>();
+        vcam.outputCamera = cam;
+
+        var followGo = new GameObject("CameraFollow");
+        var follow = followGo.AddComponent<CameraFollow>();
+
+        var explosion = new GameObject("Explosion");
+        var fx = explosion.AddComponent<ParticleSystem>();
+        PlayEffects.Explosion(fx);
+
+        var go = new GameObject("IngameManager");
+        var im = go.AddComponent<IngameManager>();
+        im.mainCamera = cam;
+        im.virtualCamera = vcam;
+        im.cameraFollow = follow;
+        im.obj_explosion = explosion;
+        im.fx_explosion = fx;
+        go.AddComponent<Autopilot>().enabled = false;
     }
 }

@@ -168,7 +168,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
         var ui = UIManager.ins ? UIManager.ins.uiControl : null;
         if (ui) ui.HideButtonSwitch();
         if (ObjLight) ObjLight.SetActive(true);
-        if (IngameManager.ins) IngameManager.ins.countTimePlay = true;
+        // A press in the moment between the finish line and the hand-over must not restart the clock.
+        if (IngameManager.ins && !IngameManager.ins.finish) IngameManager.ins.countTimePlay = true;
         CancelInvoke(nameof(DecelerateCar));
         deceleratingCar = false;
     }
