@@ -144,6 +144,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (rb.body.MotionType == want) return;
         if (want == MotionType.Dynamic)
         {
+            PlaceBody(rb);
             rb.body.MotionType = MotionType.Dynamic;
             rb.body.SetMassInertia(rb.mass);
             rb.body.AffectedByGravity = rb.useGravity;
@@ -282,7 +283,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!keepVelocity) { rb.body.Velocity = JVector.Zero; rb.body.AngularVelocity = JVector.Zero; }
     }
 
+    /// <summary>Stopwatch ticks spent in physics steps so far (for benchmarks).</summary>
+    public long StepTicks { get; private set; }
+    /// <summary>Stopwatch ticks of those spent inside Jitter's own step.</summary>
+    public long SolverTicks { get; private set; }
+
     public void FixedStep(Runtime runtime, float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FixedStepCore(dt);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void FixedStepCore(float dt)
     {
         stepDt = dt;
         Flush();
@@ -290,7 +303,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rb = _bodies[i];
             var b = rb.body;
-            if (b.MotionType == MotionType.Kinematic) { PlaceBody(rb); continue; }
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                // A kinematic body without shapes touches nothing; it is placed when it gets some.
+                if (rb.shapeCount > 0) PlaceBody(rb);
+                continue;
+            }
             var t = rb.transform;
             if (t.position != rb.lastPos || t.rotation != rb.lastRot) PlaceBody(rb); // moved by game code
             if (rb.pendingForce != Vector3.Zero) { b.Velocity += J.V(rb.pendingForce * (dt / rb.mass)); rb.pendingForce = Vector3.Zero; }
@@ -302,7 +320,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
         BeginContacts();
+        long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - s0;
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -13,7 +13,7 @@ public static class PlayEffects
         s.startColor = a; s.startColorB = b; s.endColor = b.WithAlpha(0f);
         s.startSpeed = new FloatRange(speed * 0.5f, speed); s.startSize = new FloatRange(size * 0.6f, size);
         s.startLifetime = new FloatRange(life * 0.6f, life); s.gravity = gravity; s.drag = 1.5f; s.blend = ParticleBlend.Additive;
-        s.maxParticles = 120;
+        s.maxParticles = 60;
         return s;
     }
 
