@@ -19,6 +19,7 @@ public static class RenderBench
     {
         int frames = 600, width = 1280, height = 720;
         string shot = null;
+        bool lineUp = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,6 +28,7 @@ public static class RenderBench
                 case "--shot": shot = args[++i]; break;
                 case "--width": width = int.Parse(args[++i]); break;
                 case "--height": height = int.Parse(args[++i]); break;
+                case "--lineup": lineUp = true; break;
             }
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render: needs a display (run under xvfb-run)"); return 1; }
@@ -35,6 +37,7 @@ public static class RenderBench
         using var host = new WindowHost(rt, width, height, false, "Kestrune render bench");
         ContentAssets.Register();
         var scene = RenderShowcase.Build(rt);
+        scene.lineUp = lineUp;
         // warm up: uploads, shader compilation, particle pools
         for (int i = 0; i < 60; i++) { scene.Animate(); host.Frame(); }
         var times = new double[frames];

@@ -59,6 +59,8 @@ public sealed class ParticleSystem : Component, ISwapListItem
     /// <summary>Starts (or keeps) emitting from the start of a cycle; already-emitting effects are left as they are.</summary>
     public void Play(bool withChildren = true)
     {
+        // An inactive effect cannot play (it starts on activation when it plays on awake).
+        if (gameObject is null || !gameObject.activeInHierarchy || destroyed) return;
         if (withChildren) ApplyToChildren(transform, Op.Play);
         if (_playing && _emitting) return;
         EnsureBuffer();
