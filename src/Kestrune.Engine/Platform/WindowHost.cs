@@ -23,7 +23,7 @@ public sealed class WindowHost : GameHost
     public WindowHost(Runtime runtime, int width, int height, bool fullscreen, string title) : base(runtime)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("KESTRUNE_NOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         Raylib.SetWindowMinSize(480, 320);
