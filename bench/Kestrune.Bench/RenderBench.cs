@@ -13,9 +13,12 @@ namespace Kestrune.Bench;
 /// Options: --frames N (default 600), --shot file.png (saves a picture), --width/--height.
 /// Run under xvfb-run -a -s "-screen 0 1280x720x24" for Mesa's software GL.
 /// </summary>
-public static class RenderBench
+public sealed class RenderBench : IBenchMode
 {
-    public static int Run(string[] args)
+    public string Name => "render";
+    public string Description => "windowed frame time of car, track, particles (needs a display: xvfb-run)";
+
+    public int Run(string[] args)
     {
         int frames = 600, width = 1280, height = 720;
         string shot = null;
