@@ -44,6 +44,8 @@ public sealed class RenderBench : IBenchMode
         // warm up: uploads, shader compilation, particle pools
         for (int i = 0; i < 60; i++) { scene.Animate(); host.Frame(); }
         var times = new double[frames];
+        var pass = (Kestrune.Engine.Rendering.Gpu.WorldRenderer)host.Runtime.DrawPasses[0];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -51,11 +53,12 @@ public sealed class RenderBench : IBenchMode
             host.Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
         var r = host.Runtime.Services.Get<RenderWorld>();
-        var pass = (Kestrune.Engine.Rendering.Gpu.WorldRenderer)host.Runtime.DrawPasses[0];
         var s = pass.Stats;
         Console.WriteLine($"render {width}x{height}: {frames} frames, median {times[frames / 2]:0.00} ms, p99 {times[(int)(frames * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
+        Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame");
         Console.WriteLine($"  renderers {r.RendererCount}, drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}");
         if (shot is not null)
         {

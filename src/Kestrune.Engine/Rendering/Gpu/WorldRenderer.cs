@@ -57,7 +57,6 @@ public sealed partial class WorldRenderer : IDrawPass
     Matrix4x4[] _instanceBuf = new Matrix4x4[256];
     readonly Dictionary<Material, int> _matIds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, int> _meshIds = new(ReferenceEqualityComparer.Instance);
-    readonly ItemComparer _comparer = new();
 
     /// <summary>Fewest copies of one mesh and material drawn with one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 6;
