@@ -55,9 +55,15 @@ public class ParticleTests : CoreTestBase
         Assert.InRange(ps.particleCount, 12, 18);
         ps.Stop();
         Assert.False(ps.isEmitting);
-        Assert.True(ps.isPlaying);                     // fading particles
-        Frames(40);
         Assert.False(ps.isPlaying);
+        Assert.True(ps.IsAlive() && ps.particleCount > 0); // the particles fade out
+        Frames(2);
+        ps.Play();                                     // plays again at once, while others still fade
+        Assert.True(ps.isPlaying && ps.isEmitting);
+        ps.Stop();
+        Frames(40);
+        Assert.False(ps.IsAlive());
+        Assert.Equal(0, ps.particleCount);
         ps.Play();
         Frames(30);
         ps.Stop(clear: true);
