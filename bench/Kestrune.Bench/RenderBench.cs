@@ -13,12 +13,16 @@ namespace Kestrune.Bench;
 /// Options: --frames N (default 600), --shot file.png (saves a picture), --width/--height.
 /// Run under xvfb-run -a -s "-screen 0 1280x720x24" for Mesa's software GL.
 /// </summary>
-public static class RenderBench
+public sealed class RenderBench : IBenchMode
 {
-    public static int Run(string[] args)
+    public string Name => "render";
+    public string Description => "windowed frame time of car, track, particles (needs a display: xvfb-run)";
+
+    public int Run(string[] args)
     {
         int frames = 600, width = 1280, height = 720;
         string shot = null;
+        bool lineUp = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,6 +31,7 @@ public static class RenderBench
                 case "--shot": shot = args[++i]; break;
                 case "--width": width = int.Parse(args[++i]); break;
                 case "--height": height = int.Parse(args[++i]); break;
+                case "--lineup": lineUp = true; break;
             }
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render: needs a display (run under xvfb-run)"); return 1; }
@@ -35,9 +40,12 @@ public static class RenderBench
         using var host = new WindowHost(rt, width, height, false, "Kestrune render bench");
         ContentAssets.Register();
         var scene = RenderShowcase.Build(rt);
+        scene.lineUp = lineUp;
         // warm up: uploads, shader compilation, particle pools
         for (int i = 0; i < 60; i++) { scene.Animate(); host.Frame(); }
         var times = new double[frames];
+        var pass = (Kestrune.Engine.Rendering.Gpu.WorldRenderer)host.Runtime.DrawPasses[0];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -45,11 +53,12 @@ public static class RenderBench
             host.Frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
         var r = host.Runtime.Services.Get<RenderWorld>();
-        var pass = (Kestrune.Engine.Rendering.Gpu.WorldRenderer)host.Runtime.DrawPasses[0];
         var s = pass.Stats;
         Console.WriteLine($"render {width}x{height}: {frames} frames, median {times[frames / 2]:0.00} ms, p99 {times[(int)(frames * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
+        Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame");
         Console.WriteLine($"  renderers {r.RendererCount}, drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}");
         if (shot is not null)
         {

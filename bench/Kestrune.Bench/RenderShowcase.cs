@@ -77,13 +77,27 @@ public sealed class RenderShowcase
         MeshRenderer.Add(ramp, Shapes.Wedge(new Vector3(6, 1.2f, 5), new Color(0.95f, 0.75f, 0.2f)), plain);
         ramp.transform.position = new Vector3(0, 0, 0);
 
-        var prefab = Resources.Load<Prefab>("cars/car_1_1");
-        s._car = prefab.Instantiate();
-        s._parts = null;
-        foreach (var (name, pos) in new[] { ("cars/car_2_2", new Vector3(4, 0, 2)), ("cars/car_3_3", new Vector3(-4, 0, 2)), ("cars/car_4_1", new Vector3(8, 0, 4)), ("cars/car_5_2", new Vector3(-8, 0, 4)), ("cars/car_6_3", new Vector3(0, 0, 6)) })
+        s._car = new GameObject("Car");
+        s._parts = CarModels.BuildVisual(s._car, 1, 1);
+        s._parts.lights.SetActive(true);
+        s._parts.skidLeft.emitting = s._parts.skidRight.emitting = true;
+        foreach (var anchor in new[] { s._parts.trailLeft, s._parts.trailRight })
         {
-            var other = Resources.Load<Prefab>(name)?.Instantiate();
-            if (other is not null) other.transform.SetPositionAndRotation(pos, MathEx.FromEuler(0, 200, 0));
+            var fx = Resources.Load<Prefab>("trails/trail_1").Instantiate(anchor);
+            fx.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);
+        }
+        // the line-up: every model in every colour, facing the camera spot
+        for (int id = 1; id <= 6; id++)
+            for (int c = 1; c <= 3; c++)
+            {
+                var other = Resources.Load<Prefab>(CarModels.ResourceName(id, c)).Instantiate();
+                other.transform.SetPositionAndRotation(new Vector3(-14 + (id - 1) * 5.6f, 0, -70 - (c - 1) * 6.5f), MathEx.FromEuler(0, 200, 0));
+                if (id == 2 && c == 1) other.GetComponent<Transform>().Find("Lights")?.gameObject.SetActive(true);
+            }
+        for (int i = 0; i < 6; i++)
+        {
+            var fx = Resources.Load<Prefab>(EffectPrefabs.TrailName(i)).Instantiate();
+            fx.transform.SetPositionAndRotation(new Vector3(-14 + i * 5.6f, 1.5f, -60), MathEx.FromEuler(0, 90, 0));
         }
         foreach (var fx in new[] { "fx/smoke", "fx/fireworks", "fx/explosion", "fx/dust", "fx/coin" })
         {
@@ -99,8 +113,17 @@ public sealed class RenderShowcase
     }
 
     /// <summary>Moves the car along the loop and the camera behind it.</summary>
+    /// <summary>Looks at the line-up of models instead of chasing the car.</summary>
+    public bool lineUp;
+
     public void Animate()
     {
+        if (lineUp)
+        {
+            _cam.transform.position = new Vector3(0, 4.5f, -52);
+            _cam.transform.LookAt(new Vector3(0, 0.5f, -76));
+            _cam.fieldOfView = 58f;
+        }
         _t += 1f / 60f;
         float u = (_t * 0.04f) % 1f;
         int n = _path.Count - 1;
@@ -108,8 +131,8 @@ public sealed class RenderShowcase
         var p = Vector3.Lerp(_path[i], _path[i + 1], k);
         var d = Vector3.Normalize(_path[i + 1] - _path[i]);
         _car.transform.SetPositionAndRotation(p, MathEx.LookRotation(d, Vector3.UnitY));
+        if (lineUp) return;
         _cam.transform.position = p - d * 7f + new Vector3(0, 3f, 0);
         _cam.transform.LookAt(p + new Vector3(0, 1f, 0));
-        foreach (var ps in _car.GetComponentsInChildren<ParticleSystem>()) { }
     }
 }

@@ -7,8 +7,9 @@ namespace Kestrune.Engine.Rendering;
 /// A pooled particle effect. Particles live in a fixed array sized by <c>maxParticles</c>, so playing
 /// allocates nothing. It advances in the frame before drawing, also headless, so <see cref="isPlaying"/>
 /// is right without a window. Play and Stop act on child effects too unless told otherwise.
-/// A playing effect: emitting (or waiting for its start delay) or, after a one-shot cycle or Stop, still
-/// showing live particles until the last one dies.
+/// <see cref="isPlaying"/> is true from Play until Stop, or, for a one-shot effect that ends by itself,
+/// until its last particle dies. After Stop the live particles fade out (<see cref="IsAlive"/>), and
+/// Play starts emitting again at once, so "play unless playing" each frame never leaves an effect dark.
 /// </summary>
 public sealed class ParticleSystem : Component, ISwapListItem
 {
@@ -19,7 +20,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
 
     Particle[] _p;
     int _count;
-    bool _playing, _emitting;
+    bool _playing, _emitting, _stopped;
     float _cycleTime, _delayLeft, _rateCarry, _distCarry;
     int[] _burstCycles = Array.Empty<int>();
     Vector3 _lastPos;
@@ -27,11 +28,13 @@ public sealed class ParticleSystem : Component, ISwapListItem
     uint _rng;
     int ISwapListItem.Slot { get; set; } = -1;
 
-    /// <summary>True from Play until emission has ended and the last particle has died.</summary>
-    public bool isPlaying => _playing;
+    /// <summary>True from Play until Stop; a one-shot that ends by itself plays until its last particle dies.</summary>
+    public bool isPlaying => _playing && !_stopped;
+    /// <summary>True while it plays or stopped particles are still fading out.</summary>
+    public bool IsAlive() => _playing || _count > 0;
     /// <summary>True while new particles are being born (not after Stop or the end of a one-shot cycle).</summary>
     public bool isEmitting => _playing && _emitting;
-    public bool isStopped => !_playing && _count == 0;
+    public bool isStopped => !isPlaying;
     public int particleCount => _count;
     /// <summary>Time into the current cycle.</summary>
     public float time => _cycleTime;
@@ -53,16 +56,18 @@ public sealed class ParticleSystem : Component, ISwapListItem
     {
         // An inactive effect neither runs nor keeps particles; re-activation starts afresh.
         RenderWorld.Of().particles.Remove(this);
-        _playing = false; _emitting = false; _count = 0;
+        _playing = false; _emitting = false; _stopped = false; _count = 0;
     }
 
     /// <summary>Starts (or keeps) emitting from the start of a cycle; already-emitting effects are left as they are.</summary>
     public void Play(bool withChildren = true)
     {
+        // An inactive effect cannot play (it starts on activation when it plays on awake).
+        if (gameObject is null || !gameObject.activeInHierarchy || destroyed) return;
         if (withChildren) ApplyToChildren(transform, Op.Play);
         if (_playing && _emitting) return;
         EnsureBuffer();
-        _playing = true; _emitting = true;
+        _playing = true; _emitting = true; _stopped = false;
         _cycleTime = 0f; _delayLeft = settings.startDelay; _rateCarry = 0f; _distCarry = 0f; _hasLastPos = false;
         if (_burstCycles.Length != bursts.Length) _burstCycles = new int[bursts.Length];
         else Array.Clear(_burstCycles);
@@ -72,6 +77,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     public void Stop(bool withChildren = true, bool clear = false)
     {
         if (withChildren) ApplyToChildren(transform, clear ? Op.StopClear : Op.Stop);
+        if (_playing) _stopped = true;
         _emitting = false;
         if (clear) _count = 0;
         if (_count == 0) _playing = false;
@@ -90,7 +96,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
         if (!isActiveAndEnabled) return;
         EnsureBuffer();
         Spawn(count);
-        if (_count > 0 && !_playing) { _playing = true; _emitting = false; }
+        if (_count > 0 && !_playing) { _playing = true; _emitting = false; _stopped = false; }
     }
 
     enum Op { Play, Stop, StopClear, Clear }
@@ -166,7 +172,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
         }
     Move:
         if (_count > 0) Advance(dt);
-        if (!_emitting && _count == 0) _playing = false;
+        if (!_emitting && _count == 0) { _playing = false; _stopped = false; }
     }
 
     void Advance(float dt)

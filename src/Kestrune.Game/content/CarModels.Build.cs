@@ -1,26 +1,147 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using static Kestrune.Game.CarKit;
 
 namespace Kestrune.Game;
 
 public static partial class CarModels
 {
+    /// <summary>Shape of one model: wheels, axles and its body builder.</summary>
+    sealed class Spec
+    {
+        public string name;
+        public float wheelR, wheelW, frontZ, rearZ, trackX;
+        public Color[] paints, accents;
+        public Color rim;
+        public int spokes = 5;
+        public Vector3 bodyCenter, bodySize;
+        /// <summary>Adds the body (paint, trim, lamps' lenses) and the glass; fills the lamp layout.</summary>
+        public Action<MeshBuilder, MeshBuilder, Layout, Color, Color> build;
+    }
+
+    sealed class Meshes
+    {
+        public Mesh body, glass, wheel, tyre, headGlow, tailGlow, shadow;
+        public Layout layout;
+    }
+
+    static readonly Dictionary<(int, int), Meshes> s_meshes = new();
+    static readonly object s_lock = new();
+    static Material s_paint, s_glass, s_wheel, s_head, s_tail, s_shadow;
+
+    static void EnsureMaterials()
+    {
+        if (s_paint is not null) return;
+        s_paint = new Material("CarPaint", Color.White, 0.6f);
+        s_glass = new Material("CarGlass", Color.White, 1f);
+        s_wheel = new Material("CarWheel", Color.White, 0.15f);
+        s_head = new Material("HeadLamp") { unlit = true, emission = new Color(0.25f, 0.24f, 0.18f), color = new Color(1f, 0.97f, 0.85f) };
+        s_tail = new Material("TailLamp") { unlit = true, emission = new Color(0.3f, 0f, 0f), color = new Color(1f, 0.15f, 0.12f) };
+        s_shadow = new Material("CarShadow") { unlit = true, transparent = true, color = Color.White };
+    }
+
+    static Spec SpecOf(int idCar) => s_specs[Math.Clamp(idCar, 1, s_specs.Length) - 1];
+
+    static Meshes MeshesOf(int idCar, int idColor)
+    {
+        lock (s_lock)
+        {
+            if (s_meshes.TryGetValue((idCar, idColor), out var m)) return m;
+            var spec = SpecOf(idCar);
+            int ci = Math.Clamp(idColor, 1, spec.paints.Length) - 1;
+            var body = new MeshBuilder();
+            var glass = new MeshBuilder();
+            var lay = new Layout();
+            spec.build(body, glass, lay, spec.paints[ci], spec.accents[ci]);
+            var head = new MeshBuilder(); foreach (var (p, s) in lay.head) head.AddBox(p, s * 1.04f, Color.White);
+            var tail = new MeshBuilder(); foreach (var (p, s) in lay.tail) tail.AddBox(p, s * 1.04f, Color.White);
+            m = new Meshes
+            {
+                body = body.ToMesh($"{spec.name} body"),
+                glass = glass.ToMesh($"{spec.name} glass"),
+                wheel = Shapes.Wheel(spec.wheelR, spec.wheelW, null, spec.rim, 14, spec.spokes),
+                tyre = Shapes.Wheel(spec.wheelR * 0.96f, spec.wheelW * 0.88f, null, spec.rim, 12, spec.spokes),
+                headGlow = head.ToMesh("head lamps"),
+                tailGlow = tail.ToMesh("tail lamps"),
+                shadow = Shapes.Cylinder(0.5f, 0.002f, 14, new Color(0f, 0f, 0.02f, 0.38f)),
+                layout = lay,
+            };
+            s_meshes[(idCar, idColor)] = m;
+            return m;
+        }
+    }
+
     static CarParts Build(GameObject root, int idCar, int idColor)
     {
-        var p = new CarParts { idCar = idCar, idColor = idColor, root = root, wheelRadius = 0.36f, wheelWidth = 0.26f };
-        p.body = new GameObject("Body", root.transform);
-        MeshRenderer.Add(p.body, Shapes.Box(new Vector3(1.8f, 0.6f, 4f)), Material.Default);
-        p.body.transform.localPosition = new Vector3(0, 0.6f, 0);
-        p.bodyCenter = new Vector3(0, 0.6f, 0); p.bodySize = new Vector3(1.8f, 0.6f, 4f);
-        p.lights = new GameObject("Lights", root.transform);
+        EnsureMaterials();
+        var spec = SpecOf(idCar);
+        var m = MeshesOf(idCar, idColor);
+        var p = new CarParts
+        {
+            idCar = idCar, idColor = idColor, root = root, wheelRadius = spec.wheelR, wheelWidth = spec.wheelW,
+            bodyCenter = spec.bodyCenter, bodySize = spec.bodySize,
+        };
+        var rt = root.transform;
+
+        p.body = new GameObject("Body", rt);
+        MeshRenderer.Add(p.body, m.body, s_paint);
+        if (m.glass.indices.Length > 0) MeshRenderer.Add(new GameObject("Glass", p.body.transform), m.glass, s_glass);
+        var shadow = new GameObject("Shadow", p.body.transform);
+        MeshRenderer.Add(shadow, m.shadow, s_shadow);
+        shadow.transform.localPosition = new Vector3(0, 0.025f, spec.bodyCenter.Z);
+        shadow.transform.localScale = new Vector3(spec.bodySize.X + 0.5f, 1f, spec.bodySize.Z + 0.3f);
+
+        p.lights = new GameObject("Lights", rt);
+        MeshRenderer.Add(new GameObject("HeadLamps", p.lights.transform), m.headGlow, s_head);
+        MeshRenderer.Add(new GameObject("TailLamps", p.lights.transform), m.tailGlow, s_tail);
         p.lights.SetActive(false);
-        Transform W(string n, float x, float z) { var t = new GameObject(n, root.transform).transform; t.localPosition = new Vector3(x, p.wheelRadius, z); return t; }
-        p.wheelFL = W("WheelFL", -0.8f, 1.3f); p.wheelFR = W("WheelFR", 0.8f, 1.3f);
-        p.wheelRL = W("WheelRL", -0.8f, -1.3f); p.wheelRR = W("WheelRR", 0.8f, -1.3f);
-        p.trailLeft = new GameObject("FxLeft", root.transform).transform;
-        p.trailRight = new GameObject("FxRight", root.transform).transform;
-        for (int i = 0; i < 4; i++) p.looseTyres[i] = new GameObject("Tyre" + i, root.transform);
+
+        Transform Wheel(string n, float x, float z)
+        {
+            var go = new GameObject(n, rt);
+            go.transform.localPosition = new Vector3(x, spec.wheelR, z);
+            MeshRenderer.Add(go, m.wheel, s_wheel);
+            return go.transform;
+        }
+        p.wheelFL = Wheel("WheelFL", -spec.trackX, spec.frontZ);
+        p.wheelFR = Wheel("WheelFR", spec.trackX, spec.frontZ);
+        p.wheelRL = Wheel("WheelRL", -spec.trackX, spec.rearZ);
+        p.wheelRR = Wheel("WheelRR", spec.trackX, spec.rearZ);
+
+        var wheels = p.Wheels;
+        for (int i = 0; i < 4; i++)
+        {
+            var tyre = new GameObject("Tyre" + "FL FR RL RR".Split(' ')[i], rt);
+            tyre.transform.localPosition = wheels[i].localPosition;
+            MeshRenderer.Add(tyre, m.tyre, s_wheel);
+            p.looseTyres[i] = tyre;
+        }
+
+        p.trailLeft = new GameObject("FxLeft", rt).transform;
+        p.trailLeft.localPosition = m.layout.exhaustL;
+        p.trailRight = new GameObject("FxRight", rt).transform;
+        p.trailRight.localPosition = m.layout.exhaustR;
+
+        TrailRenderer Skid(string n, float x)
+        {
+            var go = new GameObject(n, rt);
+            go.transform.localPosition = new Vector3(x, 0.0f, spec.rearZ);
+            var tr = go.AddComponent<TrailRenderer>();
+            tr.emitting = false;
+            tr.time = 4f;
+            tr.startWidth = tr.endWidth = spec.wheelW * 0.9f;
+            tr.alignment = TrailAlignment.Local;
+            return tr;
+        }
+        p.skidLeft = Skid("SkidLeft", -spec.trackX);
+        p.skidRight = Skid("SkidRight", spec.trackX);
+
+        var dust = new GameObject("GroundDust", rt);
+        dust.transform.localPosition = new Vector3(0, 0.1f, spec.rearZ - spec.wheelR);
+        p.dust = dust.AddComponent<ParticleSystem>();
+        p.dust.playOnAwake = false;
+        p.dust.settings = EffectPrefabs.DustSettings(0.6f);
         return p;
     }
 }

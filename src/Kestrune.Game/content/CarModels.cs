@@ -19,7 +19,15 @@ public static partial class CarModels
     public static string ResourceName(int idCar, int idColor) => $"cars/car_{idCar}_{idColor}";
 
     /// <summary>Builds car <paramref name="idCar"/> (1..6) in colour <paramref name="idColor"/> (1..3) under <paramref name="root"/>.</summary>
-    public static CarParts BuildVisual(GameObject root, int idCar, int idColor) => Build(root, idCar, idColor);
+    /// <remarks>
+    /// Runs in a batch, so the parts wake up with their fields set (lights off, dust not playing).</remarks>
+    public static CarParts BuildVisual(GameObject root, int idCar, int idColor)
+    {
+        var rt = Runtime.Current;
+        rt.BeginBatch();
+        try { return Build(root, idCar, idColor); }
+        finally { rt.EndBatch(); }
+    }
 
     /// <summary>The template for one car: the visual model, then <see cref="Decorate"/>.</summary>
     public static Prefab MakePrefab(int idCar, int idColor) =>

@@ -7,10 +7,8 @@ namespace Kestrune.Engine.Rendering.Gpu;
 
 public sealed partial class WorldRenderer
 {
-    sealed class ItemComparer : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.key != b.key ? a.key.CompareTo(b.key) : b.depth.CompareTo(a.depth);
-    }
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    static readonly Comparison<DrawItem> s_compare = static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : b.depth.CompareTo(a.depth);
 
     int _opaqueCount;
 
@@ -64,7 +62,7 @@ public sealed partial class WorldRenderer
             it.key = (mat.transparent ? 1L << 62 : 0L) | (mat.transparent ? 0 : (matId << 31) | meshId);
         }
         Stats.meshesCulled = culled;
-        Array.Sort(_items, 0, _itemCount, _comparer);
+        _items.AsSpan(0, _itemCount).Sort(s_compare);
         _opaqueCount = 0;
         while (_opaqueCount < _itemCount && !_items[_opaqueCount].material.transparent) _opaqueCount++;
     }

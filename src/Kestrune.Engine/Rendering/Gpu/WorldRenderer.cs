@@ -57,7 +57,6 @@ public sealed partial class WorldRenderer : IDrawPass
     Matrix4x4[] _instanceBuf = new Matrix4x4[256];
     readonly Dictionary<Material, int> _matIds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, int> _meshIds = new(ReferenceEqualityComparer.Instance);
-    readonly ItemComparer _comparer = new();
 
     /// <summary>Fewest copies of one mesh and material drawn with one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 6;
@@ -124,8 +123,6 @@ public sealed partial class WorldRenderer : IDrawPass
         var sunDir = sun is not null ? Vector3.Normalize(sun.direction) : RenderSettings.defaultSunDirection;
         var sunCol = sun is not null ? V3(sun.color) * sun.intensity : new Vector3(1f, 0.96f, 0.88f);
 
-        DrawSky(fbw, fbh, cam, aspect, right, up, fwd, sunDir, sunCol);
-
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -142,6 +139,7 @@ public sealed partial class WorldRenderer : IDrawPass
 
         Collect(world, view * proj, camPos);
         DrawItems(opaque: true);
+        DrawSky(fbw, fbh, cam, aspect, right, up, fwd, sunDir, sunCol);
         Rlgl.DisableBackfaceCulling();
         DrawTrails(world, camPos);
         DrawParticles(world, right, up, camPos);
@@ -195,8 +193,15 @@ public sealed partial class WorldRenderer : IDrawPass
         Set4(_sky, _skyView, new Vector4(fbw, fbh, th * aspect, th));
         Set3(_sky, _skySunDir, sunDir); Set3(_sky, _skySunCol, sunCol);
         Set3(_sky, _skyTop, V3(RenderSettings.skyTop)); Set3(_sky, _skyHor, V3(RenderSettings.skyHorizon)); Set3(_sky, _skyBot, V3(RenderSettings.skyBottom));
+        // A quad in clip space (the vertex shader ignores the matrices) behind everything drawn so far.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RlColor.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 }
