@@ -14,8 +14,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The render benchmark keeps its own entry point.
-        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         var modes = Assembly.GetExecutingAssembly().GetTypes()
             .Where(t => typeof(IBenchMode).IsAssignableFrom(t) && !t.IsInterface && !t.IsAbstract)
             .Select(t => (IBenchMode)Activator.CreateInstance(t)!)

@@ -61,7 +61,7 @@ public sealed class WheelCollider : Component
     public float mass = 20f;
     public float suspensionDistance = 0.25f;
     public JointSpring suspensionSpring = new() { spring = 35000f, damper = 3500f, targetPosition = 0.5f };
-    public WheelFrictionCurve forwardFriction = new(0.2f, 1f, 0.6f, 0.6f, 1f);
+    public WheelFrictionCurve forwardFriction = new(0.05f, 1f, 0.25f, 0.75f, 1f);
     public WheelFrictionCurve sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
     /// <summary>Height above the contact where tyre forces act; near the centre of mass keeps the car from rolling over.</summary>
     public float forceAppPointDistance = 0.35f;

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.Physics;
+
+namespace Kestrune.Game.Tests;
+
+public class PlayCarTests
+{
+    [Fact]
+    public void Throttle_ReachesTheCapOnAFlatRoadAndNotBeyond_AndCoastingStopsTheCar()
+    {
+        using var f = new PlayFixture();
+        f.PutCarOnTestStrip();
+        var car = f.Car;
+        f.Button("throttle").ButtonDown();
+        int maxRounded = 0;
+        for (int i = 0; i < 60 * 14; i++)
+        {
+            f.Game.Frames(1.0 / 60);
+            maxRounded = Math.Max(maxRounded, (int)MathF.Round(car.carSpeed, MidpointRounding.ToEven));
+        }
+        Assert.Equal(car.maxSpeed, maxRounded);
+        Assert.InRange(f.Kmh, car.maxSpeed - 5, car.maxSpeed + 1);
+        Assert.InRange(MathF.Abs(f.Body.transform.position.X - 5000), 0, 1);
+        Assert.True(f.Im.countTimePlay, "a drive press starts the clock");
+
+        f.Button("throttle").ButtonUp();
+        f.Game.For(0.2);
+        Assert.True(car.deceleratingCar);
+        Assert.True(car.IsInvoking("DecelerateCar"));
+        f.Game.Until(() => !car.IsInvoking("DecelerateCar"), 30, "coasting ends");
+        Assert.Equal(Vector3.Zero, f.Body.velocity);
+    }
+
+    [Theory]
+    [InlineData(89.5f, false)]  // rounds to 90 (even): torque cut
+    [InlineData(88.5f, true)]   // rounds to 88
+    [InlineData(89.49f, true)]
+    [InlineData(90.5f, false)]
+    public void GoForward_CutsTorqueAtTheCap_RoundingHalfToEven(float kmh, bool drives)
+    {
+        using var f = new PlayFixture();
+        var car = f.Car;
+        car.carSpeed = kmh;
+        car.localVelocityZ = 10;
+        car.GoForward();
+        Assert.Equal(drives, car.frontLeftCollider.motorTorque > 0);
+        Assert.Equal(drives, car.rearRightCollider.motorTorque > 0);
+    }
+
+    [Fact]
+    public void Nitro_RaisesTheCapAndTorque_RestoresThemAtOnce_AnchorsLinger()
+    {
+        using var f = new PlayFixture();
+        f.PutCarOnTestStrip();
+        var car = f.Car;
+        int cap = car.maxSpeed;
+        f.Button("throttle").ButtonDown();
+        f.Game.For(9);
+        f.Button("nitro").ButtonDown();
+        f.Game.For(3);
+        Assert.Equal(cap + 150, car.maxSpeed);
+        Assert.Equal(25f, car.accelerationMultiplier);
+        Assert.True(car.transFx1.gameObject.activeSelf);
+        Assert.True(f.Kmh > cap + 10, $"nitro goes past the normal cap ({f.Kmh:F0} km/h)");
+        Assert.True(car._curDistanceFollow < -4.6f, "the camera pulls back");
+
+        f.Button("nitro").ButtonUp();
+        f.Game.Frames(1.0 / 60);
+        Assert.Equal(cap, car.maxSpeed);
+        Assert.Equal(car._originAccelerationMultiplier, car.accelerationMultiplier);
+        Assert.True(car.transFx1.gameObject.activeSelf, "anchors stay for 0.25 s");
+        f.Game.For(0.3);
+        Assert.False(car.transFx1.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Handbrake_LoosensSidewaysGrip_AndTractionComesBackAfterRelease()
+    {
+        using var f = new PlayFixture();
+        f.PutCarOnTestStrip();
+        var car = f.Car;
+        float start = car.FLWextremumSlip;
+        car.useTouchControls = false; // the plain keyboard path
+        var keys = f.Game.Session.Runtime.Services.Get<InputState>();
+        keys.SetScriptedKey(Key.W, true);
+        f.Game.For(4);
+        keys.SetScriptedKey(Key.D, true);
+        keys.SetScriptedKey(Key.Space, true);
+        f.Game.For(0.6);
+        Assert.True(car.isTractionLocked);
+        Assert.True(car.rearLeftCollider.sidewaysFriction.extremumSlip > start * 2, "sideways grip loosened");
+        Assert.True(MathF.Abs(car.localVelocityX) > 1f, $"the car slides ({car.localVelocityX:F2} m/s sideways)");
+        keys.SetScriptedKey(Key.Space, false);
+        keys.SetScriptedKey(Key.D, false);
+        f.Game.For(0.1);
+        Assert.False(car.isTractionLocked);
+        f.Game.For(2.5);
+        Assert.Equal(start, car.frontLeftCollider.sidewaysFriction.extremumSlip, 4);
+        Assert.Equal(0f, car.driftingAxis);
+        Assert.False(car.IsInvoking("RecoverTraction"));
+        Assert.True(f.Body.transform.up.Y > 0.9f, "still on its wheels");
+    }
+
+    [Fact]
+    public void KeyboardKeys_PressTheOnScreenButtons()
+    {
+        using var f = new PlayFixture();
+        var keys = f.Game.Session.Runtime.Services.Get<InputState>();
+        foreach (var (key, control) in new[] { (Key.Up, "throttle"), (Key.S, "reverse"), (Key.Left, "left"), (Key.D, "right"), (Key.LeftShift, "nitro") })
+        {
+            keys.SetScriptedKey(key, true);
+            f.Game.Frames(2.0 / 60);
+            Assert.True(f.Button(control).buttonPressed, control);
+            keys.SetScriptedKey(key, false);
+            f.Game.Frames(2.0 / 60);
+            Assert.False(f.Button(control).buttonPressed, control);
+        }
+    }
+
+    [Fact]
+    public void Fence_SoundsOnlyBeforeTheEnd()
+    {
+        using var f = new PlayFixture();
+        var efx = SoundManager.ins.efxSound;
+        var fence = f.Track.fences[0].gameObject;
+        efx.clip = null;
+        f.Car.OnCollisionEnter(CollisionFactory.With(fence));
+        Assert.Same(SoundManager.ins.impact.Clip, efx.clip);
+        f.Car.Finish();
+        efx.clip = null;
+        f.Car.OnCollisionEnter(CollisionFactory.With(fence));
+        Assert.NotSame(SoundManager.ins.impact.Clip, efx.clip);
+    }
+}
