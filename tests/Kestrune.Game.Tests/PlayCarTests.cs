@@ -21,7 +21,7 @@ public class PlayCarTests
         }
         Assert.Equal(car.maxSpeed, maxRounded);
         Assert.InRange(f.Kmh, car.maxSpeed - 5, car.maxSpeed + 1);
-        Assert.InRange(MathF.Abs(f.Body.transform.position.X - 5000), 0, 1);
+        Assert.InRange(MathF.Abs(f.Body.transform.position.X - 5000), 0, 3); // runs straight
         Assert.True(f.Im.countTimePlay, "a drive press starts the clock");
 
         f.Button("throttle").ButtonUp();

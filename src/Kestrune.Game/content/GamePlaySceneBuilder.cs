@@ -26,8 +26,10 @@ public static class GamePlaySceneBuilder
         var follow = followGo.AddComponent<CameraFollow>();
 
         var explosion = new GameObject("Explosion");
-        var fx = explosion.AddComponent<ParticleSystem>();
-        PlayEffects.Explosion(fx);
+        var fxGo = PlayEffects.Make("fx/explosion", explosion.transform, PlayEffects.Explosion);
+        var fx = fxGo.GetComponentInChildren<ParticleSystem>(true);
+        fx.playOnAwake = false;
+        fx.Stop();
 
         var go = new GameObject("IngameManager");
         var im = go.AddComponent<IngameManager>();

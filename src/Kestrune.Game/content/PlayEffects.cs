@@ -6,6 +6,23 @@ namespace Kestrune.Game;
 /// <summary>The level's own effects: coin pick-up sparkle, finish fireworks, the car's explosion.</summary>
 public static class PlayEffects
 {
+    /// <summary>The shared effect of that resource name under <paramref name="parent"/>, or a plain one of ours.</summary>
+    public static Kestrune.Engine.Core.GameObject Make(string resource, Kestrune.Engine.Core.Transform parent, Action<ParticleSystem> fallback)
+    {
+        var prefab = Kestrune.Engine.Core.Resources.Load<Kestrune.Engine.Core.Prefab>(resource);
+        if (prefab is not null)
+        {
+            var made = prefab.Instantiate(parent);
+            if (made.GetComponentInChildren<ParticleSystem>(true) is not null) return made;
+            Kestrune.Engine.Core.EngineObject.DestroyImmediate(made);
+        }
+        var go = new Kestrune.Engine.Core.GameObject(resource, parent);
+        var ps = go.AddComponent<ParticleSystem>();
+        fallback(ps);
+        ps.playOnAwake = true;
+        return go;
+    }
+
     static ParticleSettings Burst(Color a, Color b, float speed, float size, float life, float gravity)
     {
         var s = ParticleSettings.Default;

@@ -71,10 +71,8 @@ public static partial class TrackBuilder
                 var visual = new GameObject("Visual", go.transform);
                 MeshRenderer.Add(visual, s_coin.Value, gold);
                 visual.AddComponent<Spinner>().degreesPerSecond = 180f;
-                var fx = new GameObject("PickUp", go.transform);
-                var ps = fx.AddComponent<ParticleSystem>();
-                PlayEffects.CoinBurst(ps);
-                ps.playOnAwake = true;
+                var fx = PlayEffects.Make("fx/coin", go.transform, PlayEffects.CoinBurst);
+                fx.name = "PickUp";
                 fx.SetActive(false);
                 info.coins.Add(col);
                 level.cointAmount++;
@@ -128,11 +126,8 @@ public static partial class TrackBuilder
         end.objFxFirework = new GameObject("Fireworks", finish.transform);
         foreach (var x in new[] { -hw, hw })
         {
-            var fw = new GameObject("Burst", end.objFxFirework.transform);
+            var fw = PlayEffects.Make("fx/fireworks", end.objFxFirework.transform, PlayEffects.Firework);
             fw.transform.localPosition = new Vector3(x, 6f, 0);
-            var ps = fw.AddComponent<ParticleSystem>();
-            PlayEffects.Firework(ps);
-            ps.playOnAwake = true;
         }
         end.objFxFirework.SetActive(false);
     }

@@ -30,8 +30,12 @@ public static partial class TrackBuilder
         float end = samples[^1].s;
         info.finishDistance = t.finish > 0 ? Math.Min(t.finish, end - 10f) : end - 25f;
 
-        RenderSettings.skyTop = t.skyTop;
-        RenderSettings.skyHorizon = t.skyHorizon;
+        var look = root.AddComponent<WorldLook>();
+        look.skyTop = t.skyTop;
+        look.skyHorizon = t.skyHorizon;
+        look.skyBottom = t.ground;
+        look.fogStart = 80f;
+        look.fogEnd = 420f;
 
         BuildRoad(root, t, samples);
         BuildFences(root, t, info);
