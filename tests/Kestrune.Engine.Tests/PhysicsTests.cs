@@ -155,4 +155,28 @@ public class PhysicsTests : CoreTestBase
         Assert.True(minUp > 0.9f, $"rolled to up.y {minUp}");
         Assert.True(rb.angularVelocity.Y > 0.2f, "turns right");
     }
+
+    [Fact]
+    public void SameInputs_GiveTheSameRun()
+    {
+        Vector3 Drive()
+        {
+            using var rt = new Runtime(7);
+            rt.Scenes.Register("S", _ => { });
+            rt.Scenes.LoadSceneNow("S");
+            Ground();
+            var (rb, wheels) = Car(new Vector3(0, 1, 0));
+            for (int i = 0; i < 400; i++)
+            {
+                foreach (var w in wheels) w.motorTorque = i < 200 ? 500 : 0;
+                wheels[0].steerAngle = wheels[1].steerAngle = i > 100 ? 15 : 0;
+                rt.Tick(1f / 60f);
+            }
+            return rb.transform.position;
+        }
+        var a = Drive();
+        var b = Drive();
+        Assert.Equal(a, b);
+        Rt.MakeCurrent();
+    }
 }
