@@ -9,6 +9,8 @@ public abstract class Graphic : Component
     public Color4 color = Color4.White;
     /// <summary>Whether the pointer hits this element (a hit element swallows the event for everything below).</summary>
     public bool raycastTarget = true;
+    /// <summary>The control whose state tints this graphic (set from the control's target graphic).</summary>
+    internal Selectable tintBy;
 }
 
 public enum ImageType { Simple, Filled }

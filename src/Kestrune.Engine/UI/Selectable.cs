@@ -31,7 +31,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     internal bool hovered, pressed;
 
-    protected override void Awake() { targetGraphic ??= GetComponent<Graphic>(); }
+    protected override void Awake() { targetGraphic ??= GetComponent<Graphic>(); if (targetGraphic is not null) targetGraphic.tintBy = this; }
 
     /// <summary>Interactable itself and not switched off by a group above it.</summary>
     public bool IsInteractable()

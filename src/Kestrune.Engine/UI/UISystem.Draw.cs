@@ -61,7 +61,7 @@ public sealed partial class UISystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy) continue;
+            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
             var clip = new UIRect(0, 0, c.size.X, c.size.Y);
             Emit(c.transform, 1f, clip, c.scaleFactor, scr.Y);
         }
@@ -87,7 +87,7 @@ public sealed partial class UISystem
                 case Graphic g:
                     if (g1 is null) g1 = g; else g2 ??= g;
                     break;
-                case Selectable se: sel = se; break;
+                case Selectable se: sel = se; if (se.targetGraphic is not null) se.targetGraphic.tintBy = se; else if (g1 is not null) { se.targetGraphic = g1; g1.tintBy = se; } break;
                 case RectMask: mask = rt is not null; break;
             }
         }
@@ -110,7 +110,8 @@ public sealed partial class UISystem
     {
         if (!r.Overlaps(clip) && !(g is Text)) return;
         var col = g.color;
-        if (sel is not null && (ReferenceEquals(sel.targetGraphic, g) || sel.targetGraphic is null)) col = col * sel.Tint;
+        var ts = g.tintBy;
+        if (ts is not null && EngineObject.IsAlive(ts) && ReferenceEquals(ts.targetGraphic, g)) col = col * ts.Tint;
         col.a *= alpha;
         if (col.a <= 0.002f && !(g is Image im0 && im0.outlineWidth > 0)) return;
         if (g is Text tx && tx.text.Length == 0) return;
