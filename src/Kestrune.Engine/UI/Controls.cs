@@ -153,10 +153,16 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     RectTransform View => viewport ?? GetComponent<RectTransform>();
 
-    protected override void Awake()
+    Scrollbar _boundBar;
+
+    // The bar may be assigned after creation: bind whichever bar is set now.
+    void BindBar()
     {
-        _onBar = OnScrollbar;
-        verticalScrollbar?.onValueChanged.AddListener(_onBar);
+        if (ReferenceEquals(_boundBar, verticalScrollbar)) return;
+        _onBar ??= OnScrollbar;
+        _boundBar?.onValueChanged.RemoveListener(_onBar);
+        _boundBar = verticalScrollbar;
+        _boundBar?.onValueChanged.AddListener(_onBar);
     }
     protected override void OnEnable() => UISystem.For(Runtime.Current).AddScroll(this);
     protected override void OnDisable() { UISystem.For(Runtime.Current).RemoveScroll(this); _dragging = false; _velocity = 0; }
@@ -244,6 +250,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>After each layout pass: keeps the content inside its range, syncs the bar and reports moves.</summary>
     internal void AfterLayout()
     {
+        BindBar();
         if (content is null) return;
         float off = Offset, r = Range;
         if (off > r) MoveBy(r - off);
