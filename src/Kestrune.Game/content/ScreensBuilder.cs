@@ -100,13 +100,13 @@ public static class ScreensBuilder
         var loading = Full("LoadingScene", ct);
         var ls = loading.gameObject.AddComponent<LoadingScene>();
         var track = Panel(loading.transform, "BarTrack", Night.WithAlpha(0.85f), 26);
-        track.outlineWidth = 4; track.outlineColor = Stroke;
+        track.outlineWidth = 4; track.outlineColor = Stroke; track.raycastTarget = false;
         track.GetComponent<RectTransform>().At(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(1100, 52));
         var fillArea = Full("FillArea", track.transform);
         fillArea.offsetMin = new Vector2(8, 8); fillArea.offsetMax = new Vector2(-8, -8);
         var bar = Panel(fillArea.transform, "LoadingBar", Gold, 18, OrangeDeep);
         bar.GetComponent<RectTransform>().Stretch();
-        bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
+        bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f; bar.raycastTarget = false;
         ls.loadingImg = bar;
         var pct = Label(loading.transform, "Percent", "0%", 44, UiStyle.Title, TextMain);
         pct.GetComponent<RectTransform>().At(new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(400, 60));
