@@ -249,3 +249,37 @@ static class ClockExt
 {
     public static double unscaledTimeD(this Clock c) => c.unscaledTime;
 }
+
+public class ScreensCameraTests
+{
+    [Fact]
+    public void HomeCamera_TweensToTheAnchorInHalfASecond_TurningTheShortWay()
+    {
+        using var g = new TestGame();
+        g.Begin();
+        g.Until(() => UIManager.ins, 5, "the screens");
+        var cam = new GameObject("Cam").transform;
+        var target = new GameObject("Anchor").transform;
+        cam.localEulerAngles = new System.Numerics.Vector3(0, 170, 0);
+        target.localPosition = new System.Numerics.Vector3(0, 2, -6);
+        target.localEulerAngles = new System.Numerics.Vector3(0, -170, 0);
+        HomeManager.MoveCamera(cam, target, 0.5f);
+        g.For(0.25);
+        Assert.InRange(cam.localPosition.Y, 0.5f, 1.99f);
+        float y = cam.localEulerAngles.Y;
+        Assert.True(y > 170 || y < -170, $"turns through 180 degrees, was at {y}");
+        g.For(0.27);
+        Assert.Equal(2f, cam.localPosition.Y, 3);
+        Assert.Equal(0f, System.Numerics.Vector3.Distance(target.forward, cam.forward), 3);
+    }
+
+    [Fact]
+    public void IconsAndCatalogueIcons_AreVectorPictures()
+    {
+        _ = GameInstaller.Catalogue;
+        Assert.NotEmpty(UiIcons.Coin.shapes);
+        Assert.Equal(21, UiIcons.All.Count());
+        Assert.NotEmpty(Resources.Load<Sprite>("icons/car_1_1").shapes);
+        Assert.NotEmpty(Resources.Load<Sprite>("icons/trail_0").shapes);
+    }
+}

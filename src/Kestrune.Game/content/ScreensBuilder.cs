@@ -82,11 +82,11 @@ public static class ScreensBuilder
         Backdrop(root.transform, Deep, Night);
         for (int i = 0; i < 3; i++)
         {
-            var glow = Panel(root.transform, "Glow" + i, Purple.WithAlpha(0.06f), 400 - i * 90);
+            var glow = Panel(root.transform, "Glow" + i, Purple.WithAlpha(0.045f), 400 - i * 90);
             glow.raycastTarget = false;
             glow.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(1500 - i * 260, 800 - i * 160));
         }
-        var car = Icon(root.transform, "Car", UiIcons.Car, 260, Orange);
+        var car = Icon(root.transform, "Car", UiIcons.CarIn(Orange), 260);
         car.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(260 * UiIcons.Car.aspect, 260));
         var title = Title(root.transform, "Title", "KESTRUNE", 260);
         title.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1400, 280));
@@ -137,13 +137,13 @@ public static class ScreensBuilder
 
         var ringBack = Panel(root.transform, "SpinnerBack", Color4.Clear, 0);
         ringBack.raycastTarget = false;
-        ringBack.GetComponent<RectTransform>().At(new Vector2(0.5f, 0f), new Vector2(-170, 120), new Vector2(70, 70));
+        ringBack.GetComponent<RectTransform>().At(new Vector2(0.5f, 0f), new Vector2(-125, 120), new Vector2(70, 70));
         var ring = Panel(ringBack.transform, "Ring", Orange, 0);
         ring.GetComponent<RectTransform>().Stretch();
         ring.type = ImageType.Filled; ring.fillMethod = FillMethod.Radial360; ring.ringThickness = 11; ring.raycastTarget = false;
         root.gameObject.AddComponent<RingSpinner>().ring = ring;
         var dots = Label(root.transform, "Loading", "LOADING", 56, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
-        dots.GetComponent<RectTransform>().At(new Vector2(0.5f, 0f), new Vector2(-110, 120), new Vector2(360, 70), new Vector2(0f, 0.5f));
+        dots.GetComponent<RectTransform>().At(new Vector2(0.5f, 0f), new Vector2(-70, 120), new Vector2(360, 70), new Vector2(0f, 0.5f));
         root.gameObject.AddComponent<LoadingDots>().label = dots;
         var tip = Label(root.transform, "Tip", "TIP: save your nitro for the long straights", 32, Body, TextMuted);
         tip.GetComponent<RectTransform>().At(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(1400, 50));
@@ -203,9 +203,6 @@ public static class ScreensBuilder
         var lt = Label(level.transform, "Level", "LEVEL 1", 58, UiStyle.Title, TextMain);
         lt.GetComponent<RectTransform>().Stretch();
         lt.gameObject.AddComponent<LevelLabel>();
-        var coins = Counter(t, "Coins", UiIcons.Coin, "0", new Vector2(0, 1), new Vector2(50, -40), 300);
-        coins.transform.parent.gameObject.GetComponent<RectTransform>().pivot = new Vector2(0, 1);
-        coins.transform.parent.gameObject.GetComponent<RectTransform>().anchoredPosition = new Vector2(80, -40);
         IconButton(t, "btnPause", UiIcons.Pause, ButtonKind.Dark, 110).GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-50, -36), new Vector2(110, 110), new Vector2(1, 1));
     }
 }

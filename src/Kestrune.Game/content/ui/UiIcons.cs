@@ -55,7 +55,14 @@ public static class UiIcons
         S.Ring(new(.52f, .5f), .16f, .22f, W, -50, 50),
         S.Ring(new(.52f, .5f), .30f, .36f, W, -55, 55));
 
-    public static readonly Sprite Car = Make("car", CarShapes(), 1.4f);
+    public static readonly Sprite Car = Make("car", CarShapes(Color4.White), 1.4f);
+
+    /// <summary>The car icon with its body in a colour (windows and wheels keep theirs).</summary>
+    public static Sprite CarIn(Color4 body, string name = null) => new(name ?? "ui/icon_car_tinted", CarShapes(body), 1.4f) { size = new(128 * 1.4f, 128) };
+
+    /// <summary>The nitro flame in a colour.</summary>
+    public static Sprite NitroIn(Color4 outer, string name) => new(name,
+        new[] { S.Poly(outer.Shade(-0.25f), Flame(new(.5f, .62f), 1f)), S.Poly(outer, Flame(new(.5f, .68f), .72f)), S.Poly(Color4.Hex(0xFFF3B0), Flame(new(.5f, .74f), .42f)) });
 
     public static readonly Sprite Nitro = Make("nitro",
         S.Poly(UiStyle.OrangeDeep, Flame(new(.5f, .62f), 1f)),
@@ -133,16 +140,17 @@ public static class UiIcons
         return list.ToArray();
     }
 
-    static S[] CarShapes()
+    static S[] CarShapes(Color4 body)
     {
         // Unit box is 1.4 wide: x runs 0..1 over the full width.
         var dark = Color4.Hex(0x1A1F33);
         return new[]
         {
-            S.Poly(Color4.White, new(.5f, .42f), new(.26f, .44f), new(.36f, .18f), new(.66f, .18f), new(.80f, .44f)),
+            S.Poly(body, new(.5f, .42f), new(.26f, .44f), new(.36f, .18f), new(.66f, .18f), new(.80f, .44f)),
             S.Poly(Color4.Hex(0x9FD8FF), new(.5f, .38f), new(.34f, .40f), new(.40f, .25f), new(.49f, .25f), new(.49f, .40f)),
             S.Poly(Color4.Hex(0x9FD8FF), new(.6f, .38f), new(.52f, .40f), new(.52f, .25f), new(.63f, .25f), new(.72f, .40f)),
-            S.Rect(.03f, .40f, .94f, .30f, .12f, Color4.White),
+            S.Rect(.03f, .40f, .94f, .30f, .12f, body),
+            S.Rect(.08f, .43f, .84f, .05f, .02f, new Color4(1, 1, 1, .25f)),
             S.Rect(.88f, .46f, .08f, .08f, .03f, Color4.Hex(0xFFE066)),
             S.Circle(new(.25f, .72f), .17f, dark), S.Circle(new(.25f, .72f), .08f, Color4.Hex(0xC9D1F0)),
             S.Circle(new(.75f, .72f), .17f, dark), S.Circle(new(.75f, .72f), .08f, Color4.Hex(0xC9D1F0)),
@@ -163,8 +171,26 @@ public static class UiIcons
     }
 }
 
-/// <summary>Registers the icon set under its resource names.</summary>
+/// <summary>
+/// Registers the icon set under its resource names, and first pictures for the catalogue's car and
+/// trail icons (runs early, so content with real pictures registered later replaces them).
+/// </summary>
 public sealed class UiIconsInstaller : IContentInstaller
 {
-    public void Register() { foreach (var s in UiIcons.All) Resources.Register(s.name, s); }
+    public int Order => -100;
+
+    static readonly Color4[] s_bodies = { Color4.Hex(0xFF4D5E), Color4.Hex(0x3CB6F5), Color4.Hex(0xFFC93C), Color4.Hex(0x42DB6E), Color4.Hex(0x8E5CF7), Color4.Hex(0xF2F4FF) };
+    static readonly Color4[] s_flames = { Color4.Hex(0xFF8A1F), Color4.Hex(0x3CB6F5), Color4.Hex(0x42DB6E), Color4.Hex(0xB07CFF), Color4.Hex(0xFF4DB8), Color4.Hex(0xFFD23C) };
+
+    public void Register()
+    {
+        foreach (var s in UiIcons.All) Resources.Register(s.name, s);
+        for (int car = 1; car <= 6; car++)
+            for (int color = 1; color <= 3; color++)
+            {
+                var body = s_bodies[(car + color * 2) % s_bodies.Length].Shade(color == 3 ? -0.25f : color == 2 ? 0.15f : 0f);
+                Resources.Register($"icons/car_{car}_{color}", UiIcons.CarIn(body, $"icons/car_{car}_{color}"));
+            }
+        for (int t = 0; t < 6; t++) Resources.Register($"icons/trail_{t}", UiIcons.NitroIn(s_flames[t], $"icons/trail_{t}"));
+    }
 }
