@@ -204,5 +204,40 @@ public static class ScreensBuilder
         lt.GetComponent<RectTransform>().Stretch();
         lt.gameObject.AddComponent<LevelLabel>();
         IconButton(t, "btnPause", UiIcons.Pause, ButtonKind.Dark, 110).GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-50, -36), new Vector2(110, 110), new Vector2(1, 1));
+
+        // The drive pad: steering bottom-left, throttle, brake and nitro bottom-right.
+        DrivePad(s, "btn_Left", UiIcons.ArrowLeft, ButtonKind.Dark, new Vector2(0, 0), new Vector2(70, 60), 190);
+        DrivePad(s, "btn_Right", UiIcons.ArrowRight, ButtonKind.Dark, new Vector2(0, 0), new Vector2(290, 60), 190);
+        DrivePad(s, "btn_Up", UiIcons.ArrowUp, ButtonKind.Primary, new Vector2(1, 0), new Vector2(-70, 60), 190);
+        DrivePad(s, "btn_Down", UiIcons.ArrowDown, ButtonKind.Danger, new Vector2(1, 0), new Vector2(-290, 60), 170);
+        DrivePad(s, "btn_Handbrake", UiIcons.Nitro, ButtonKind.Accent, new Vector2(1, 0), new Vector2(-90, 290), 150);
+    }
+
+    /// <summary>
+    /// One translucent round drive button. It is stored in the screen's field of the same name when the
+    /// screen has one; presses go to the object's ButtonDown/ButtonUp (the drive controls' press state).
+    /// </summary>
+    static void DrivePad(uiControl s, string name, Sprite icon, ButtonKind kind, Vector2 corner, Vector2 pos, float size)
+    {
+        var root = Node(name, s.transform);
+        root.At(corner, pos, new Vector2(size, size));
+        var hit = root.gameObject.AddComponent<Image>();
+        hit.color = Color4.Clear;
+        var visual = Full("Visual", root.transform);
+        var (top, bottom) = ButtonColors(kind);
+        var ring = Panel(visual.transform, "Ring", new Color4(1, 1, 1, 0.22f), size * 0.5f);
+        ring.raycastTarget = false; ring.GetComponent<RectTransform>().Stretch();
+        var face = Panel(visual.transform, "Face", top.WithAlpha(0.72f), size * 0.5f - 6, bottom.WithAlpha(0.72f));
+        face.raycastTarget = false;
+        var frt = face.GetComponent<RectTransform>().Stretch();
+        frt.offsetMin = new Vector2(6, 6); frt.offsetMax = new Vector2(-6, -6);
+        var ic = Icon(visual.transform, "Icon", icon, size * 0.5f);
+        ic.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
+        root.gameObject.AddComponent<PressRelay>();
+        var scaler = root.gameObject.AddComponent<ButtonScaler>();
+        var trig = root.gameObject.AddComponent<EventTrigger>();
+        trig.onPointerDown.AddListener(scaler.OnTrigger);
+        trig.onPointerUp.AddListener(scaler.OnExit);
+        typeof(uiControl).GetField(name)?.SetValue(s, root.gameObject);
     }
 }
