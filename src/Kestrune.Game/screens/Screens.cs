@@ -10,7 +10,14 @@ public class uiControl : UIComponent
     public virtual void HideButtonSwitch() { }
     public virtual float GetRadiusWheel() => SteeringWheelInput.Horizontal;
 }
-public class uiGarage : UIComponent { }
+public class uiGarage : UIComponent
+{
+    public Kestrune.Engine.UI.Text txtNitroName;
+    public virtual void OnOpenNitro() { }
+    public virtual void CheckUnlockBtn() { }
+    public virtual void OnChanging() { }
+    public virtual void OnRelease() { }
+}
 public class uiPause : UIComponent { }
 public class uiSelectLevel : UIComponent { public bool requireRefresh; }
 public class uiSelectMode : UIComponent { }
