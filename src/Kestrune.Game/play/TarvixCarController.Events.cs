@@ -70,6 +70,8 @@ public partial class TarvixCarController
         var im = IngameManager.ins;
         if (im) im.finish = true;
         foreach (var w in Wheels) if (w) w.enabled = false;
+        // The visible wheels give way to the loose tyres that fly off.
+        foreach (var m in new[] { frontLeftMesh, frontRightMesh, rearLeftMesh, rearRightMesh }) if (m) m.SetActive(false);
         if (im && im.obj_explosion)
         {
             im.obj_explosion.transform.position = transform.position;
