@@ -64,9 +64,18 @@ public class PhysicsTests : CoreTestBase
         box.AddComponent<Rigidbody>().mass = 10;
         box.AddComponent<BoxCollider>();
         var ev = box.AddComponent<Events>();
+        var wedge = new GameObject("wedge");
+        wedge.transform.position = new Vector3(5, 2, 0);
+        wedge.AddComponent<Rigidbody>().mass = 5;
+        wedge.AddComponent<ConvexCollider>().points = new[]
+        {
+            new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1),
+            new Vector3(-1, 1, -1), new Vector3(1, 1, -1),
+        };
         Frames(180);
         Assert.InRange(box.transform.position.Y, 0.45f, 0.56f);
         Assert.Equal(new[] { "hit:road" }, ev.Log);
+        Assert.InRange(wedge.transform.position.Y, -0.05f, 0.1f); // its flat bottom on the ground
     }
 
     [Fact]

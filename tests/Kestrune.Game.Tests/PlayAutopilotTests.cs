@@ -82,3 +82,25 @@ public class PlayAutopilotTests : IDisposable
         Assert.Equal(0x89, bytes[0]);
     }
 }
+
+public class PlayDeterminismTests
+{
+    [Fact]
+    public void SameSeedAndScript_GiveTheSameDrive()
+    {
+        string Once()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "kestrune-det-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var script = Path.Combine(dir, "s.txt");
+                File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "until-scene GamePlay 60", "wait 0.5", "hold throttle 3", "press right", "hold nitro 1.5", "release right", "drive 6", $"dump {dir}/d.json" });
+                Assert.Equal(0, GameProgram.Main(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seed", "9", "--script", script }));
+                return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "d.json")))!["run"]!.ToJsonString();
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+        Assert.Equal(Once(), Once());
+    }
+}

@@ -87,6 +87,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
 
         if (carEngineSound) initialCarEngineSoundPitch = carEngineSound.pitch;
 
+        // The in-level controls may carry the read-out under this name.
+        if (useUI && !carSpeedText) carSpeedText = GameObject.Find("txtSpeed")?.GetComponent<Text>();
         if (useUI) InvokeRepeating(nameof(CarSpeedUI), 0f, 0.1f);
         else if (carSpeedText) carSpeedText.text = "0";
 
