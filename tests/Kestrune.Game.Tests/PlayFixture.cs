@@ -50,7 +50,7 @@ public sealed class PlayFixture : IDisposable
     {
         var strip = new GameObject("strip");
         strip.transform.position = new Vector3(5000, -0.5f, 1000);
-        strip.AddComponent<BoxCollider>().size = new Vector3(60, 1, 2400);
+        strip.AddComponent<BoxCollider>().size = new Vector3(2400, 1, 2400);
         Body.Teleport(new Vector3(5000, 0.1f, 0), Quaternion.Identity);
         Game.For(1.5);
     }
