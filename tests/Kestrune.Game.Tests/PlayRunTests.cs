@@ -24,6 +24,8 @@ public class PlayRunTests
         using var f = new PlayFixture(g => g.Store.SetInt("CountPlay", 2));
         Assert.Equal(new Vector3(0, 0.1f, 0), f.Car.transform.position, new Vec3Near(0.15f));
         Assert.True(f.Car._canControl);
+        f.Game.For(1);
+        Assert.False(f.Im.countTimePlay, "the clock waits for the first press or the start line");
         Assert.Same(f.Car.transform, f.Im.cameraFollow.transToFollow);
         Assert.Same(f.Car.transform, f.Im.virtualCamera.Follow);
         Assert.Equal(3, f.Game.Store.GetInt("CountPlay", 0));

@@ -98,7 +98,8 @@ public static partial class TrackBuilder
 
     static void BuildStartFinish(GameObject root, TrackTemplate t, TrackInfo info)
     {
-        var start = Place(root.transform, "Start", info, 2f, 0f, "Start");
+        // just ahead of the parked car's nose, so the clock starts when it moves off
+        var start = Place(root.transform, "Start", info, 4.5f, 0f, "Start");
         info.startTrigger = Trigger(start, new Vector3(t.width + 3f, 5f, 1.5f), new Vector3(0, 2f, 0));
 
         var finish = Place(root.transform, "Finish", info, info.finishDistance, 0f, "Finish");
