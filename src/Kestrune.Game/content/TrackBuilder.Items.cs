@@ -31,28 +31,43 @@ public static partial class TrackBuilder
         foreach (var f in t.fences)
         {
             float to = f.to > f.at ? f.to : info.finishDistance + 20f;
-            for (float s = f.at; s < to; s += 2f)
+            foreach (int sideSign in f.side == "left" ? new[] { -1 } : f.side == "right" ? new[] { 1 } : new[] { -1, 1 })
             {
-                float len = MathF.Min(2f, to - s);
-                foreach (int sideSign in f.side == "left" ? new[] { -1 } : f.side == "right" ? new[] { 1 } : new[] { -1, 1 })
+                // Striped panels every 2 m to look at; solid walls merged along straight runs to collide with.
+                Vector3 runStart = default, runEnd = default, runDir = default;
+                bool open = false;
+                for (float s = f.at; s < to - 0.01f; s += 2f)
                 {
+                    float len = MathF.Min(2f, to - s);
                     var a = info.PointAt(s, sideSign * edge);
                     var b = info.PointAt(s + len, sideSign * edge);
-                    var mid = (a + b) * 0.5f;
                     var dir = b - a;
                     float l = dir.Length();
                     if (l < 0.05f) continue;
-                    var go = new GameObject("Fence", parent.transform) { tag = "fence" };
-                    go.transform.SetPositionAndRotation(mid + Vector3.UnitY * 0.45f, MathEx.LookRotation(dir / l, Vector3.UnitY));
-                    go.transform.localScale = new Vector3(1, 1, l + 0.05f);
-                    var box = go.AddComponent<BoxCollider>();
-                    box.size = new Vector3(0.3f, 0.9f, 1f);
-                    box.friction = 0.05f;
-                    MeshRenderer.Add(go, s_fence.Value, (n++ / 1) % 2 == 0 ? matA : matB);
-                    info.fences.Add(box);
+                    dir /= l;
+                    var panel = new GameObject("Panel", parent.transform);
+                    panel.transform.SetPositionAndRotation((a + b) * 0.5f + Vector3.UnitY * 0.45f, MathEx.LookRotation(dir, Vector3.UnitY));
+                    panel.transform.localScale = new Vector3(1, 1, l + 0.05f);
+                    MeshRenderer.Add(panel, s_fence.Value, n++ % 2 == 0 ? matA : matB);
+                    if (open && Vector3.Dot(dir, runDir) > 0.99995f) { runEnd = b; continue; }
+                    if (open) Wall(parent, runStart, runEnd, info);
+                    runStart = a; runEnd = b; runDir = dir; open = true;
                 }
+                if (open) Wall(parent, runStart, runEnd, info);
             }
         }
+    }
+
+    static void Wall(GameObject parent, Vector3 a, Vector3 b, TrackInfo info)
+    {
+        var dir = b - a;
+        float l = dir.Length();
+        var go = new GameObject("Fence", parent.transform) { tag = "fence" };
+        go.transform.SetPositionAndRotation((a + b) * 0.5f + Vector3.UnitY * 0.45f, MathEx.LookRotation(dir / l, Vector3.UnitY));
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.3f, 0.9f, l + 0.1f);
+        box.friction = 0.05f;
+        info.fences.Add(box);
     }
 
     static void BuildCoins(GameObject root, TrackTemplate t, TrackInfo info, Level level)

@@ -110,8 +110,17 @@ public static partial class TrackBuilder
         }
     }
 
-    static void AddRoadCollider(GameObject go, List<Vector3> pts, float hw)
+    static void AddRoadCollider(GameObject go, List<Vector3> all, float hw)
     {
+        // Straight, even stretches become one long quad: fewer shapes for the broad phase to keep.
+        var pts = new List<Vector3> { all[0] };
+        for (int k = 1; k + 1 < all.Count; k++)
+        {
+            var a = Vector3.Normalize(all[k] - all[k - 1]);
+            var b = Vector3.Normalize(all[k + 1] - all[k]);
+            if (Vector3.Dot(a, b) < 0.999999f) pts.Add(all[k]);
+        }
+        pts.Add(all[^1]);
         int n = pts.Count;
         var v = new Vector3[n * 2];
         for (int k = 0; k < n; k++)
