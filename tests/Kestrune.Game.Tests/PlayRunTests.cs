@@ -115,19 +115,23 @@ public class PlayRunTests
         var car = f.Car;
         float t0 = f.Now;
         car.OnTriggerEnter(f.Track.deathVolume);
+        float timeRun = f.Im.timeRun;
         Assert.True(car._isDestroyed);
         Assert.False(car._canControl);
         Assert.True(f.Im.finish);
         Assert.False(car.frontLeftCollider.enabled);
         Assert.All(car.tirerbs, rb => Assert.False(rb.isKinematic));
         Assert.All(car.tireColliders, c => Assert.True(c.enabled));
+        var tyre = car.tirerbs[0].transform;
+        var before = tyre.position;
+        f.Game.For(1);
+        Assert.True(Vector3.Distance(tyre.position, before) > 0.3f, "the loose tyres fly off");
         Assert.True(GameManager.ins.isRevived);
         car.OnTriggerEnter(f.Track.deathVolume); // ignored once destroyed
-        float timeRun = f.Im.timeRun;
         f.Game.Until(() => Shown(UIManager.ins.uiRevive), 3, "revive offer");
         Assert.InRange(f.Now - t0, 1.95f, 2.05f);
         Assert.False(Shown(UIManager.ins.uiFail));
-        Assert.True(f.Im.timeRun > timeRun + 1.5f, "the clock runs on after a death");
+        Assert.True(f.Im.timeRun > timeRun + 1.9f, "the clock runs on after a death");
         UIManager.ins.uiRevive.OnHideImmediately();
 
         // The revived run's death goes to the fail screen.

@@ -83,6 +83,8 @@ public partial class TarvixCarController
             if (tireColliders[i]) tireColliders[i].enabled = true;
             var rb = tirerbs[i];
             if (!rb) continue;
+            // A thrown tyre flies on its own instead of being carried by the wreck.
+            rb.transform.SetParent(null, true);
             rb.isKinematic = false;
             rb.useGravity = true;
             rb.AddForce(new Vector3(rng.Next(-1, 1) * 500f, rng.Next(-1, 1) * 500f, rng.Next(-1, 1) * 500f));
