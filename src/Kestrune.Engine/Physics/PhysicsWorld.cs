@@ -299,6 +299,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         stepDt = dt;
         Flush();
+        int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -309,6 +310,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (rb.shapeCount > 0) PlaceBody(rb);
                 continue;
             }
+            moving++;
             var t = rb.transform;
             if (t.position != rb.lastPos || t.rotation != rb.lastRot) PlaceBody(rb); // moved by game code
             if (rb.pendingForce != Vector3.Zero) { b.Velocity += J.V(rb.pendingForce * (dt / rb.mass)); rb.pendingForce = Vector3.Zero; }
@@ -319,6 +321,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 b.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
             }
         }
+        // Nothing simulated (a menu scene with a display model): nothing can touch anything.
+        if (moving == 0 && _triggersNow.Count == 0 && _contactsNow.Count == 0) { StepCount++; return; }
         BeginContacts();
         long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, false);
