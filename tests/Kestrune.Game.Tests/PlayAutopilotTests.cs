@@ -34,6 +34,10 @@ public class PlayAutopilotTests : IDisposable
             Assert.InRange((double)run["timeRun"], 10, 90);
             Assert.True((int)run["coinCount"] >= 0);
         }
+        // play N starts the level as the start card does, with its events
+        var events = JsonNode.Parse(File.ReadAllText($"{_dir}/run4.json"))!["events"]!.AsArray().Select(e => (string)e!["name"]).ToList();
+        Assert.Contains("Level_Play_01_04", events);
+        Assert.Equal(6, events.Count(e => e == "level_user_start")); // the first launch's, then one per play
     }
 
     [Fact]

@@ -211,8 +211,18 @@ sealed class DriveSteps : IStepProvider
             var gm = GameManager.ins;
             gm.levelSelected = level;
             gm.isRevive = false;
+            // As the level start card's Play: clicks, the covered change with its events, music off at once.
+            SoundManager.BtnClick();
+            SoundManager.PlayEfxSound(SoundManager.ins?.UIClick);
+            SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, () =>
+            {
+                var fb = FirebaseManager.ins;
+                if (!fb) return;
+                fb.LogEvent("Level_Play_01_" + GameHelper.GetLevelString(level));
+                fb.LogEvent("level_user_start", level);
+            });
             SoundManager.StopMusicBg();
-            SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl);
+            UIManager.ins.HideAll();
             return true;
         }
     }
