@@ -142,6 +142,12 @@ public partial class TarvixCarController
             bool skid = (isTractionLocked || MathF.Abs(localVelocityX) > 5f) && MathF.Abs(carSpeed) > 12f;
             if (RLWTireSkid) RLWTireSkid.emitting = skid;
             if (RRWTireSkid) RRWTireSkid.emitting = skid;
+            // the tyres squeal while they leave marks
+            if (useSounds && tireScreechSound)
+            {
+                if (skid && !tireScreechSound.isPlaying) tireScreechSound.Play();
+                else if (!skid && tireScreechSound.isPlaying) tireScreechSound.Stop();
+            }
         }
         else
         {
