@@ -68,6 +68,15 @@ public class ScreensTests
         g.For(0.07);
         Assert.False(ui.uiPause.gameObject.activeSelf);
 
+        // Shown again while hiding: it stays.
+        ui.uiPause.OnShow();
+        ui.uiPause.OnHide();
+        g.For(0.2);
+        ui.uiPause.OnShow();
+        g.For(0.5);
+        Assert.True(ui.uiPause.gameObject.activeSelf);
+        Assert.Equal(1f, ui.uiPause.GetComponent<CanvasGroup>().alpha, 3);
+
         // HideAll during an animated hide: gone at once, and the hide routine does not come back.
         ui.uiPause.OnShow();
         ui.uiPause.OnHide();
