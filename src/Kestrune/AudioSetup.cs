@@ -39,7 +39,7 @@ public static class SoundExport
                 WavFile.Write(Path.Combine(dir, slot + ".wav"), clip);
                 n++;
             }
-            Console.WriteLine($"kestrune: wrote {n} sounds to {Path.GetFullPath(dir)}");
+            Console.WriteLine($"kestrune: wrote {n} sounds to {Path.GetFullPath(dir)} (bank made in {SoundBank.LastGenerateMs:F0} ms)");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

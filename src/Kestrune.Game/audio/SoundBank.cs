@@ -56,12 +56,12 @@ public sealed partial class SoundBank
         yield return (nameof(tireScreech), tireScreech);
     }
 
-    /// <summary>Synthesises a fresh bank.</summary>
-    public static SoundBank Generate()
+    /// <summary>Synthesises a fresh bank; <paramref name="parallel"/> makes its independent clips side by side and returns when all are done.</summary>
+    public static SoundBank Generate(bool parallel = true)
     {
         long t0 = Stopwatch.GetTimestamp();
         var b = new SoundBank();
-        b.Build();
+        b.Build(parallel);
         LastGenerateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         return b;
     }
