@@ -62,6 +62,7 @@ public sealed partial class SoundBank
         {
             LoopReverb.AddTo(Wet, Dry, reverb, Rate);
             AddScaled(Dry, Wet, 1f);
+            RemoveDc(Dry);
             Normalize(Dry, 0.8f);
             return Dry;
         }
@@ -160,6 +161,7 @@ public sealed partial class SoundBank
         Span<float> line = stackalloc float[period];
         var rng = new SynthRandom((uint)(hz * 100));
         for (int i = 0; i < period; i++) line[i] = rng.NextSigned();
+        RemoveDc(line); // the string's averaging keeps any offset ringing for seconds
         int idx = 0;
         float last = 0f;
         for (int i = 0; i < b.Length; i++)

@@ -18,10 +18,13 @@ public sealed partial class SoundBank
     void Build(bool parallel)
     {
         var timings = new List<(string, double)>();
+        // One-shots open with a tiny fade so none starts on a step.
+        AudioClip Effect(string name, Func<float[]> recipe) => Make(name, () => { var d = recipe(); FadeIn(d, S(0.0005f)); return d; });
         AudioClip Make(string name, Func<float[]> recipe)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var clip = new AudioClip(name, recipe(), Rate);
+            var data = recipe();
+            var clip = new AudioClip(name, data, Rate);
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             lock (timings) timings.Add((name, ms));
             return clip;
@@ -32,17 +35,17 @@ public sealed partial class SoundBank
             () => bgMusic = Make(nameof(bgMusic), MusicDrive),
             () =>
             {
-                UIClick = Make(nameof(UIClick), MakeClick);
-                UIInvalid = Make(nameof(UIInvalid), MakeInvalid);
-                cashIn = Make(nameof(cashIn), MakeCoin);
-                cashOut = Make(nameof(cashOut), MakeCashOut);
-                impact = Make(nameof(impact), MakeImpact);
-                carExplosion = Make(nameof(carExplosion), MakeExplosion);
-                carRumple = Make(nameof(carRumple), MakeRumple);
-                firework = Make(nameof(firework), MakeFirework);
-                fail = Make(nameof(fail), MakeFail);
-                win = Make(nameof(win), MakeWin);
-                hazardSound = Make(nameof(hazardSound), MakeHazard);
+                UIClick = Effect(nameof(UIClick), MakeClick);
+                UIInvalid = Effect(nameof(UIInvalid), MakeInvalid);
+                cashIn = Effect(nameof(cashIn), MakeCoin);
+                cashOut = Effect(nameof(cashOut), MakeCashOut);
+                impact = Effect(nameof(impact), MakeImpact);
+                carExplosion = Effect(nameof(carExplosion), MakeExplosion);
+                carRumple = Effect(nameof(carRumple), MakeRumple);
+                firework = Effect(nameof(firework), MakeFirework);
+                fail = Effect(nameof(fail), MakeFail);
+                win = Effect(nameof(win), MakeWin);
+                hazardSound = Effect(nameof(hazardSound), MakeHazard);
                 enemyLoop = Make(nameof(enemyLoop), MakeEnemyLoop);
                 carEngine = Make(nameof(carEngine), MakeEngineLoop);
                 tireScreech = Make(nameof(tireScreech), MakeScreech);
