@@ -13,6 +13,7 @@ static class AudioBench
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("--speakers")) return Speakers();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long a0 = GC.GetTotalAllocatedBytes(true);
         var pause0 = GC.GetTotalPauseDuration();
@@ -49,6 +50,31 @@ static class AudioBench
 
         MixerSpeed(bank);
         EffectAllocations();
+        return 0;
+    }
+
+    /// <summary>Opens the sound card and plays the menu track with effects for three seconds: is the audio thread fed?</summary>
+    static int Speakers()
+    {
+        var bank = SoundBank.Generate();
+        var dev = AudioDevice.OpenSpeakers();
+        Console.WriteLine(dev.IsSilent ? $"speakers: silent ({dev.SilentReason})" : "speakers: open");
+        var music = new AudioChannel { Loop = true, Volume = 0.5f };
+        var fx = new AudioChannel { Volume = 0.8f };
+        var engine = new AudioChannel { Loop = true, Volume = 0.4f, Pitch = 1f };
+        dev.Mixer.Start(bank.bgMenu, music, oneShot: false);
+        dev.Mixer.Start(bank.carEngine, engine, oneShot: false);
+        var sw = Stopwatch.StartNew();
+        int next = 0;
+        while (sw.Elapsed.TotalSeconds < 3)
+        {
+            if (sw.Elapsed.TotalSeconds * 4 > next) { dev.Mixer.Start(next % 2 == 0 ? bank.UIClick : bank.cashIn, fx, oneShot: true); next++; }
+            engine.Pitch = 1f + (float)sw.Elapsed.TotalSeconds * 0.6f;
+            Thread.Sleep(10);
+        }
+        double secs = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"speakers: {dev.Mixer.FramesMixed} frames mixed in {secs:F1} s ({dev.Mixer.FramesMixed / secs:F0} per second; the device runs at {AudioDevice.SampleRate})");
+        dev.Close();
         return 0;
     }
 

@@ -44,6 +44,10 @@ public sealed class AudioMixer
     /// <summary>Voices started since creation (for checks and benchmarks).</summary>
     public long VoicesStarted { get; private set; }
 
+    long _framesMixed;
+    /// <summary>Output frames rendered by <see cref="Mix"/> since creation.</summary>
+    public long FramesMixed => Interlocked.Read(ref _framesMixed);
+
     /// <summary>
     /// Starts a voice. A one-shot plays to its end and never loops; the main voice of a player loops
     /// when its channel says so. Returns a handle (0 when nothing starts). When the pool is full the
@@ -170,6 +174,7 @@ public sealed class AudioMixer
         }
         float master = Math.Clamp(MasterVolume, 0f, 1f);
         for (int i = 0; i < output.Length; i++) output[i] = Limit(output[i] * master);
+        Interlocked.Add(ref _framesMixed, output.Length);
     }
 
     void MixVoice(Voice v, Span<float> output)
