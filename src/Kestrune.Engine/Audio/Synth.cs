@@ -75,6 +75,7 @@ public static class Synth
         return x * (27f + x2) / (27f + 9f * x2);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> s)
     {
         int i = 0;
@@ -95,6 +96,7 @@ public static class Synth
         if (p > 1e-9f) Scale(s, peak / p);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(Span<float> s, float gain)
     {
         int i = 0;
@@ -106,6 +108,7 @@ public static class Synth
     }
 
     /// <summary>dst[i] += src[i] × gain over the shorter length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
         int n = Math.Min(dst.Length, src.Length), i = 0;
@@ -148,6 +151,7 @@ public static class Synth
     }
 
     /// <summary>Removes any DC offset (the mean) from the buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RemoveDc(Span<float> s)
     {
         if (s.IsEmpty) return;
@@ -164,6 +168,7 @@ public static class Synth
 /// </summary>
 public static class LoopReverb
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe void AddTo(ReadOnlySpan<float> send, Span<float> mix, float level, int rate, float warmSeconds = 3f)
     {
         const int c0 = 1557, c1 = 1617, c2 = 1491, c3 = 1422, a0 = 556, a1 = 225;

@@ -80,7 +80,7 @@ public sealed partial class SoundBank
             }
         }
         RemoveDc(b);
-        Normalize(b, 0.6f);
+        Normalize(b, 0.5f);
         return b;
     }
 

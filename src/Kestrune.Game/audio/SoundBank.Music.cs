@@ -241,10 +241,10 @@ public sealed partial class SoundBank
             int root = partC ? bassC[c] : bassA[c];
             double b0 = bar * 4.0;
 
-            s.Chord(Inst.Pad, b0, chord, 4, bar < 4 ? 0.10f + 0.025f * bar : 0.2f);
+            s.Chord(Inst.Pad, b0, chord, 4, bar < 4 ? 0.16f + 0.01f * bar : 0.2f);
             for (int k = 0; k < 8; k++)
-                s.Note(Inst.EPiano, b0 + 0.5 * k, chord[arp[k]] + 12, 0.5, (k % 2 == 0 ? 0.32f : 0.22f) * (bar < 2 ? 0.6f : 1f));
-            if (bar >= 4)
+                s.Note(Inst.EPiano, b0 + 0.5 * k, chord[arp[k]] + 12, 0.5, (k % 2 == 0 ? 0.32f : 0.22f) * (bar < 2 ? 0.8f : 1f));
+            if (bar >= 2)
             {
                 s.Note(Inst.Bass, b0, root, 1.5, 0.55f, false);
                 s.Note(Inst.Bass, b0 + 1.5, root, 0.5, 0.35f, false);

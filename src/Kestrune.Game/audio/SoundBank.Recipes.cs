@@ -19,7 +19,14 @@ public sealed partial class SoundBank
     {
         var timings = new List<(string, double)>();
         // One-shots open with a tiny fade so none starts on a step.
-        AudioClip Effect(string name, Func<float[]> recipe) => Make(name, () => { var d = recipe(); FadeIn(d, S(0.0005f)); return d; });
+        AudioClip Effect(string name, Func<float[]> recipe) => Make(name, () =>
+        {
+            var d = recipe();
+            float peak = Peak(d);
+            FadeIn(d, S(0.0005f));
+            Normalize(d, peak);
+            return d;
+        });
         AudioClip Make(string name, Func<float[]> recipe)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -86,7 +93,7 @@ public sealed partial class SoundBank
         var b = Buffer(0.32f);
         BuzzNote(b, 0f, 0.11f, 196f);
         BuzzNote(b, 0.15f, 0.15f, 165f);
-        Normalize(b, 0.7f);
+        Normalize(b, 0.4f);
         return b;
     }
 
@@ -355,7 +362,7 @@ public sealed partial class SoundBank
                 ph += dt; if (ph >= 1f) ph -= 1f;
             }
         }
-        Normalize(b, 0.7f);
+        Normalize(b, 0.5f);
         return b;
     }
 
