@@ -9,9 +9,12 @@ namespace Kestrune.Bench;
 /// repeats), the cost per clip, the mixer's speed, and bytes allocated per played effect in the
 /// headless game.
 /// </summary>
-static class AudioBench
+public sealed class AudioBench : IBenchMode
 {
-    public static int Run(string[] args)
+    public string Name => "audio";
+    public string Description => "sound bank generation, mixer speed, allocations per played effect (--serial: one thread; --speakers: feed the sound card)";
+
+    public int Run(string[] args)
     {
         if (args.Contains("--speakers")) return Speakers();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);

@@ -63,7 +63,7 @@ public sealed class Options
                 case "--height": o.Height = Dim(Next(), a); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "-h" or "--help": throw new UsageException(Usage);
-                default: throw new UsageException($"unknown option '{a}'\n{Usage}");
+                default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }
         if (o.AdsFile is not null && !File.Exists(o.AdsFile)) throw new UsageException($"cannot read the ads file '{o.AdsFile}'");

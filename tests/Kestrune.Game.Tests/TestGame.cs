@@ -33,6 +33,13 @@ public sealed class TestGame : IDisposable
 
     public void For(double seconds) => Session.RunFor(seconds);
 
+    /// <summary>Runs frames without opening the game's first scene (for tests that build their own).</summary>
+    public void Frames(double seconds)
+    {
+        int n = (int)Math.Round(seconds * 60);
+        for (int i = 0; i < n; i++) Session.Host.Frame();
+    }
+
     public void UntilScene(string scene, double seconds = 60) => Until(() => Session.SceneName == scene, seconds, "scene " + scene);
 
     public IEnumerable<string> EventNames => Session.Analytics.Events.Select(e => e.name);

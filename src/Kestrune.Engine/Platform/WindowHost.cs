@@ -91,7 +91,15 @@ public sealed class WindowHost : GameHost
             _pendingShot = null;
         }
         Raylib.EndDrawing();
+        if (!_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"first frame drawn {since.TotalMilliseconds:F0} ms after process start");
+        }
     }
+
+    bool _firstFrameReported;
 
     /// <summary>Draws one more frame's worth of passes and saves it.</summary>
     public override bool Screenshot(string path, out string error)

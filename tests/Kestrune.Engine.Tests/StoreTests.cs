@@ -1,0 +1,36 @@
+using Kestrune.Engine.Storage;
+
+namespace Kestrune.Engine.Tests;
+
+public class StoreTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-store-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
+
+    [Fact]
+    public void Values_SurviveReopen_WithTheirKinds()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "prefs.db");
+        using (var s = new KeyValueStore(path))
+        {
+            s.SetInt("i", 42); s.SetFloat("f", 0.25f); s.SetString("t", "it's \"quoted\"; DROP TABLE prefs;--");
+            s.SetInt("gone", 1); s.DeleteKey("gone");
+        }
+        using var r = new KeyValueStore(path);
+        Assert.Equal(42, r.GetInt("i"));
+        Assert.Equal(0.25f, r.GetFloat("f"));
+        Assert.Equal("it's \"quoted\"; DROP TABLE prefs;--", r.GetString("t"));
+        Assert.False(r.HasKey("gone"));
+        Assert.Equal(7, r.GetInt("f", 7)); // a float key read as int gives the default
+        Assert.Equal(new[] { "f", "i", "t" }, r.Entries().Select(e => e.Key));
+    }
+
+    [Fact]
+    public void DataFolder_SecondOpenIsRefused_UntilReleased()
+    {
+        using (var a = DataFolder.Open(_dir))
+            Assert.Throws<DataFolderLockedException>(() => DataFolder.Open(_dir));
+        using var b = DataFolder.Open(_dir);
+    }
+}
