@@ -136,4 +136,24 @@ public class AudioMixerTests
         Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.25f, 0f, -0.25f, -0.5f, -0.25f }, buf.Select(x => MathF.Round(x, 4)));
         Assert.False(m.IsAlive(h));
     }
+
+    [Fact]
+    public void PitchChange_GlidesAcrossOneBlock()
+    {
+        // A ramp clip reads back its own position, so the output shows the read speed.
+        var ramp = new float[1000];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 2000f;
+        var m = new AudioMixer(Rate);
+        var ch = new AudioChannel();
+        m.Start(new AudioClip("ramp", ramp, Rate), ch, oneShot: false);
+        var buf = new float[100];
+        m.Mix(buf);
+        ch.Pitch = 2f;
+        m.Mix(buf);
+        float firstStep = (buf[1] - buf[0]) * 2000f, lastStep = (buf[99] - buf[98]) * 2000f;
+        Assert.InRange(firstStep, 1f, 1.05f);
+        Assert.InRange(lastStep, 1.95f, 2f);
+        m.Mix(buf);
+        Assert.Equal(2f, (buf[50] - buf[49]) * 2000f, 3);
+    }
 }
