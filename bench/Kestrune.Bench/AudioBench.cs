@@ -91,16 +91,18 @@ public sealed class AudioBench : IBenchMode
         mixer.Start(bank.bgMenu, music, oneShot: false);
         mixer.Start(bank.carEngine, engine, oneShot: false);
         var block = new float[1024];
-        int blocks = 0;
+        void Step(int i)
+        {
+            if (i % 4 == 0) mixer.Start(bank.UIClick, fx, oneShot: true);
+            if (i % 16 == 0) mixer.Start(bank.cashIn, fx, oneShot: true);
+            mixer.Mix(block);
+        }
+        for (int i = 0; i < 2000; i++) Step(i); // warm up
+        const int blocks = 10_000;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 500)
-        {
-            if (blocks % 4 == 0) mixer.Start(bank.UIClick, fx, oneShot: true);
-            if (blocks % 16 == 0) mixer.Start(bank.cashIn, fx, oneShot: true);
-            mixer.Mix(block);
-            blocks++;
-        }
+        for (int i = 0; i < blocks; i++) Step(i);
+        sw.Stop();
         double us = sw.Elapsed.TotalMilliseconds * 1000 / blocks;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
         double budget = 1024.0 / AudioDevice.SampleRate * 1e6;

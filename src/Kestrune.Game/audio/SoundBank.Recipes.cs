@@ -8,10 +8,10 @@ public sealed partial class SoundBank
 {
     const float TwoPi = MathF.PI * 2f;
 
-    static List<(string slot, double ms)> s_timings = new();
+    static (string slot, double ms)[] s_timings = [];
 
     /// <summary>Milliseconds each clip of the last generated bank took to make.</summary>
-    public static IReadOnlyList<(string slot, double ms)> LastTimings { get { lock (s_timings) return s_timings.ToArray(); } }
+    public static IReadOnlyList<(string slot, double ms)> LastTimings => Volatile.Read(ref s_timings);
 
     // The clips are independent, so they are made in three groups side by side; Build returns when
     // all are done. The two tracks are the long ones.
@@ -60,7 +60,7 @@ public sealed partial class SoundBank
         ];
         if (parallel) Parallel.Invoke(groups);
         else foreach (var g in groups) g();
-        lock (s_timings) s_timings = timings;
+        Volatile.Write(ref s_timings, timings.ToArray());
     }
 
     static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
