@@ -25,7 +25,7 @@ public sealed partial class SoundBank
         var noise = NoiseTable(len, 102);
         var exhaust = new Svf(); exhaust.Set(140f, 1.6f, Rate);
         var intake = new Svf(); intake.Set(430f, 2.6f, Rate);
-        var body = new Svf(); body.Set(900f, 0.7f, Rate);
+        var body = new Svf(); body.Set(600f, 0.7f, Rate);
         var hiss = new Svf(); hiss.Set(1800f, 0.7f, Rate);
         for (int lap = 0; lap < 2; lap++)
         {
@@ -35,19 +35,24 @@ public sealed partial class SoundBank
                 int k = (int)cyc;
                 float ph = (float)(cyc - k);
                 float a = amp[k % cycles];
-                float pulse = a * MathF.Exp(-ph * 7f) * (1f - MathF.Exp(-ph * 120f));
+                float pulse = a * MathF.Exp(-ph * 6f) * (1f - MathF.Exp(-ph * 30f));
                 exhaust.Process(pulse);
                 intake.Process(pulse);
                 body.Process(pulse);
                 hiss.Process(noise[i]);
                 float n = hiss.Low * MathF.Exp(-ph * 5f) * a;
                 float x = 1.3f * exhaust.Band + 0.7f * intake.Band + 0.9f * body.Low + 0.12f * n;
-                if (lap == 1) b[i] = SoftClip(2.2f * x);
+                if (lap == 1) b[i] = SoftClip(1.8f * x);
             }
         }
         RemoveDc(b);
         Normalize(b, 0.75f);
-        return b;
+        // Start the loop halfway between two firings, where the wave is smooth.
+        int shift = (int)(0.5f * Rate / f0);
+        var rotated = new float[len];
+        Array.Copy(b, shift, rotated, 0, len - shift);
+        Array.Copy(b, 0, rotated, len - shift, shift);
+        return rotated;
     }
 
     /// <summary>The tyre screech: a wavering squeal near 1.15 kHz over rough filtered noise. 1.5 s loop.</summary>
