@@ -42,7 +42,14 @@ static class AudioSetup
 
     static void AttachDevice(GameSession s)
     {
-        var dev = s.Options.Headless ? AudioDevice.CreateSilent() : AudioDevice.OpenSpeakers();
+        AudioDevice dev;
+        if (s.Options.Headless)
+        {
+            // Chosen, not a fault: an information line rather than a warning.
+            dev = AudioDevice.CreateSilent();
+            Kestrune.Engine.Log.Info("Audio: headless, so sound is silent.");
+        }
+        else dev = AudioDevice.OpenSpeakers();
         dev.Attach(s.Runtime);
     }
 }
