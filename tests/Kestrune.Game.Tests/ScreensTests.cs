@@ -207,6 +207,7 @@ public class ScreensTests
         view.gameObject.AddComponent<Image>();
         view.gameObject.AddComponent<RectMask>();
         var content = UiKit.Node("Content", view.transform);
+        var contentT = content.transform;
         var grid = content.gameObject.AddComponent<GridlayoutExtension>();
         grid.m_CellSize = new Vector2(200, 150); grid.m_Spacing = new Vector2(20, 20);
         for (int i = 0; i < 30; i++)
@@ -215,6 +216,8 @@ public class ScreensTests
             it.gameObject.AddComponent<Image>();
             int k = i;
             it.gameObject.AddComponent<Button>().onClick.AddListener(() => s.item = k);
+            var label = UiKit.Node("Label", it.transform).Stretch(); // a child rectangle inside the item
+            label.gameObject.AddComponent<Text>().text = k.ToString();
         }
         var sr = view.gameObject.AddComponent<ScrollRect>();
         sr.content = content;
@@ -234,6 +237,7 @@ public class ScreensTests
         Assert.Equal(0.2f, s.sldMusic.value, 3);
         Step("tap-item uiSetting 25").Begin(ctx);
         Assert.Equal(25, s.item);
+        Assert.False(contentT.GetChild(1).gameObject.activeSelf); // the list hid the far items
         Step("tap-item uiSetting 1").Begin(ctx);
         Assert.Equal(1, s.item);
 
