@@ -13,7 +13,6 @@ public static class ScreensBuilder
     public static void Build()
     {
         FontAsset.Default ??= Body;
-        HomeManager.MoveCamera = MoveCamera;
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
@@ -68,13 +67,6 @@ public static class ScreensBuilder
     }
 
     /// <summary>The home camera's moves between its anchor poses.</summary>
-    static void MoveCamera(Transform cam, Transform target, float seconds)
-    {
-        Tweens.Kill(cam);
-        Tweens.MoveLocal(cam, target.localPosition, seconds);
-        Tweens.RotateLocal(cam, target.localEulerAngles, seconds);
-    }
-
     // ---------------- loading ----------------
 
     static GameObject BuildLoadingPicture(Transform ct)
