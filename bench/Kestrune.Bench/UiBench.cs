@@ -23,6 +23,9 @@ sealed class UiBench : IBenchMode
         var ui = UISystem.For(rt);
         ui.screenSizeOverride = new Vector2(1280, 720);
         int nodes = Build();
+        rt.Tick(1f / 60f); // first-frame callbacks: the list grid subscribes to its scroll view
+        var content = _sr.content.transform;
+        int Active() { int n = 0; for (int i = 0; i < content.childCount; i++) if (content.GetChild(i).gameObject.activeSelf) n++; return n; }
 
         var rnd = new Random(3);
         const int warm = 300, frames = 3000;
@@ -36,23 +39,30 @@ sealed class UiBench : IBenchMode
             // Pointer: wander over the list; every so often scroll with the wheel, or press and drag.
             int phase = f % 120;
             var p = new Vector2(640 + 200 * MathF.Sin(f * 0.05f), 360 + 150 * MathF.Cos(f * 0.037f));
+            int dir = (f / 120) % 4 < 2 ? -1 : 1; // two drags up the list, then two back down
             if (phase == 0) { ui.PointerMove(p); ui.PointerDown(); }
-            else if (phase < 20) ui.PointerMove(p + new Vector2(0, phase * 6));
+            else if (phase < 20) ui.PointerMove(p + new Vector2(0, dir * phase * 12));
             else if (phase == 20) ui.PointerUp();
             else ui.PointerMove(p);
             if (phase == 60) ui.PointerScroll(rnd.Next(2) == 0 ? -1 : 1);
             ui.BuildDrawList();
             long t1 = Stopwatch.GetTimestamp();
             if (f >= warm) times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            int a = Active();
+            if (a != _lastActive) { _toggles++; _lastActive = a; }
         }
         alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
         var (p50, p99) = Program.Percentiles(times);
+        Console.WriteLine($"ui scroll travelled: final list position {_sr.verticalNormalizedPosition:F2}, {_toggles} changes of the shown item set, {Active()} of 60 items shown now");
         Console.WriteLine($"ui list screen: {nodes} elements, {ui.DrawList.Count} draw commands in the last frame");
         Console.WriteLine($"ui per frame (layout + input + draw list): median {p50:F4} ms, p99 {p99:F4} ms; {alloc / (double)frames:F1} bytes allocated per frame");
         bool ok = p50 < 0.2 && alloc == 0;
         Console.WriteLine(ok ? "ui: within target" : "ui: OUTSIDE target");
         return ok ? 0 : 1;
     }
+
+    static ScrollRect _sr;
+    static int _toggles, _lastActive = -1;
 
     static int Build()
     {
@@ -86,6 +96,8 @@ sealed class UiBench : IBenchMode
             item.gameObject.AddComponent<Button>().targetGraphic = card;
         }
         var sr = view.gameObject.AddComponent<ScrollRect>();
+        _sr = sr;
+        sr.onValueChanged.AddListener(_ => { });
         sr.content = content;
         grid.m_ScrollRect = sr;
         var bar = UiKit.Panel(view.transform, "Scrollbar", UiStyle.Night, 10);

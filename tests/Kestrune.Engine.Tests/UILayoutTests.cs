@@ -94,6 +94,12 @@ public class UILayoutTests : UITestBase
         Assert.Equal(370, a.canvasRect.width, 3);
         Assert.Equal(top - 30, a.canvasRect.yMax, 3);
         Assert.Equal(top - 30 - 100 - 5, b.canvasRect.yMax, 3);
+        // Fitted to its children, the column keeps its top edge.
+        v.fitToContent = true;
+        Ui.Layout();
+        Assert.Equal(30 + 100 + 5 + 60, col.canvasRect.height, 3);
+        Assert.Equal(top, col.canvasRect.yMax, 3);
+        Assert.Equal(top - 30 - 100 - 5, b.canvasRect.yMax, 3);
 
         Assert.Equal(500 - 155, x.canvasRect.x, 3);
         Assert.Equal(x.canvasRect.xMax + 10, y.canvasRect.x, 3);

@@ -68,6 +68,15 @@ public class ScreensTests
         g.For(0.07);
         Assert.False(ui.uiPause.gameObject.activeSelf);
 
+        // Shown again while hiding: it stays.
+        ui.uiPause.OnShow();
+        ui.uiPause.OnHide();
+        g.For(0.2);
+        ui.uiPause.OnShow();
+        g.For(0.5);
+        Assert.True(ui.uiPause.gameObject.activeSelf);
+        Assert.Equal(1f, ui.uiPause.GetComponent<CanvasGroup>().alpha, 3);
+
         // HideAll during an animated hide: gone at once, and the hide routine does not come back.
         ui.uiPause.OnShow();
         ui.uiPause.OnHide();
@@ -198,6 +207,7 @@ public class ScreensTests
         view.gameObject.AddComponent<Image>();
         view.gameObject.AddComponent<RectMask>();
         var content = UiKit.Node("Content", view.transform);
+        var contentT = content.transform;
         var grid = content.gameObject.AddComponent<GridlayoutExtension>();
         grid.m_CellSize = new Vector2(200, 150); grid.m_Spacing = new Vector2(20, 20);
         for (int i = 0; i < 30; i++)
@@ -206,6 +216,8 @@ public class ScreensTests
             it.gameObject.AddComponent<Image>();
             int k = i;
             it.gameObject.AddComponent<Button>().onClick.AddListener(() => s.item = k);
+            var label = UiKit.Node("Label", it.transform).Stretch(); // a child rectangle inside the item
+            label.gameObject.AddComponent<Text>().text = k.ToString();
         }
         var sr = view.gameObject.AddComponent<ScrollRect>();
         sr.content = content;
@@ -225,6 +237,7 @@ public class ScreensTests
         Assert.Equal(0.2f, s.sldMusic.value, 3);
         Step("tap-item uiSetting 25").Begin(ctx);
         Assert.Equal(25, s.item);
+        Assert.False(contentT.GetChild(1).gameObject.activeSelf); // the list hid the far items
         Step("tap-item uiSetting 1").Begin(ctx);
         Assert.Equal(1, s.item);
 

@@ -18,6 +18,7 @@ public sealed class AudioMixer
         public double pos;        // in clip frames
         public float gain;        // one-shot volume scale
         public float lastVol;     // volume at the end of the last block, for click-free ramps
+        public double lastStep;   // read speed at the end of the last block: pitch glides, never jumps
         public bool oneShot, active, paused, fresh;
         public int generation;
         public long startOrder;
@@ -43,6 +44,10 @@ public sealed class AudioMixer
 
     /// <summary>Voices started since creation (for checks and benchmarks).</summary>
     public long VoicesStarted { get; private set; }
+
+    long _framesMixed;
+    /// <summary>Output frames rendered by <see cref="Mix"/> since creation.</summary>
+    public long FramesMixed => Interlocked.Read(ref _framesMixed);
 
     /// <summary>
     /// Starts a voice. A one-shot plays to its end and never loops; the main voice of a player loops
@@ -170,6 +175,7 @@ public sealed class AudioMixer
         }
         float master = Math.Clamp(MasterVolume, 0f, 1f);
         for (int i = 0; i < output.Length; i++) output[i] = Limit(output[i] * master);
+        Interlocked.Add(ref _framesMixed, output.Length);
     }
 
     void MixVoice(Voice v, Span<float> output)
@@ -178,12 +184,14 @@ public sealed class AudioMixer
         var data = v.clip.Raw;
         int len = data.Length;
         bool loop = !v.oneShot && ch.Loop;
-        double step = (double)v.clip.frequency / OutputRate * ch.Pitch;
+        double targetStep = (double)v.clip.frequency / OutputRate * ch.Pitch;
         float target = ch.Mute ? 0f : ch.Volume * v.gain;
-        // Ramp from the last block's volume so a volume change or a fresh start never clicks.
+        // Ramp volume and pitch from the last block's values, so changes never click or zip.
         float from = v.fresh ? target : v.lastVol;
+        double step = v.fresh ? targetStep : v.lastStep;
         v.fresh = false;
         float dVol = (target - from) / output.Length;
+        double dStep = (targetStep - step) / output.Length;
         float vol = from;
         double pos = v.pos;
         for (int i = 0; i < output.Length; i++)
@@ -201,10 +209,12 @@ public sealed class AudioMixer
             float s = data[i0] + (s1 - data[i0]) * frac;
             vol += dVol;
             output[i] += s * vol;
+            step += dStep;
             pos += step;
         }
         v.pos = pos;
         v.lastVol = target;
+        v.lastStep = targetStep;
         if (pos >= len && !loop) Release(v);
         else if (pos >= len) v.pos = pos % len;
     }

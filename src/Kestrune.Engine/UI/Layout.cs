@@ -68,6 +68,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool childControlCross = true;
     /// <summary>Share the main axis equally between the children.</summary>
     public bool childForceExpand;
+    /// <summary>Grow or shrink the group along its main axis to hold its children (scroll view content).</summary>
+    public bool fitToContent;
     protected abstract int Axis { get; }
     readonly List<RectTransform> _kids = new();
 
@@ -84,6 +86,14 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float total = 0;
         for (int i = 0; i < n; i++) total += Preferred(_kids[i], a);
         total += spacing * (n - 1);
+        if (fitToContent && !childForceExpand)
+        {
+            var rt = rectTransform;
+            float want = total + (a == 0 ? padding.horizontal : padding.vertical);
+            float have = a == 0 ? r.width : r.height;
+            if (a == 0) rt.sizeDelta.X += want - have; else rt.sizeDelta.Y += want - have;
+            mainSize = total;
+        }
         float each = childForceExpand ? (mainSize - spacing * (n - 1)) / n : 0;
         if (childForceExpand) total = mainSize;
         float alignMain = a == 0 ? childAlignment.X() : 1 - childAlignment.Y();

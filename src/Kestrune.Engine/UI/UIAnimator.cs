@@ -19,6 +19,8 @@ public sealed class UIAnimState
 
     /// <summary>A pop: scale up from a little smaller with an overshoot, fading in.</summary>
     public static UIAnimState PopIn(float duration = 0.3f) => new() { duration = duration, scaleFrom = 0.85f, scaleTo = 1f, alphaFrom = 0f, alphaTo = 1f, ease = Ease.OutQuad, scaleEase = Ease.OutBack };
+    /// <summary>A full screen settling in: a fade in from a touch larger.</summary>
+    public static UIAnimState Settle(float duration = 0.3f) => new() { duration = duration, scaleFrom = 1.04f, scaleTo = 1f, alphaFrom = 0f, alphaTo = 1f, ease = Ease.OutQuad, scaleEase = Ease.OutQuad };
     /// <summary>A fade out, shrinking slightly.</summary>
     public static UIAnimState FadeOut(float duration = 0.25f) => new() { duration = duration, scaleFrom = 1f, scaleTo = 0.94f, alphaFrom = 1f, alphaTo = 0f, ease = Ease.InQuad, scaleEase = Ease.InQuad };
     /// <summary>Slides in from an offset, fading in.</summary>

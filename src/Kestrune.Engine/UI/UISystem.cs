@@ -94,6 +94,19 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].AfterLayout();
     }
 
+    /// <summary>
+    /// Places one element against its parent's last layout, also while it is inactive (the layout pass
+    /// skips inactive elements), so code can ask where a hidden list item would be.
+    /// </summary>
+    public void PlaceNow(RectTransform rt)
+    {
+        var p = rt.transform.parent;
+        RectTransform prt = null;
+        for (; p is not null; p = p.parent) { prt = p.gameObject.GetComponent<RectTransform>(); if (prt is not null) break; }
+        if (prt is null) return;
+        Place(rt, prt.layoutRect, prt.sx, prt.sy, prt.ox, prt.oy);
+    }
+
     void LayoutChildren(Transform t, UIRect pr, float sx, float sy, float ox, float oy)
     {
         var kids = t.children;

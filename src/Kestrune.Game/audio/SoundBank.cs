@@ -23,12 +23,20 @@ public sealed partial class SoundBank
     static SoundBank s_shared;
     static readonly object s_lock = new();
 
-    /// <summary>The bank of this process, generated on first use.</summary>
+    /// <summary>The bank of this process, generated (and registered as resources) on first use.</summary>
     public static SoundBank Shared
     {
         get
         {
-            lock (s_lock) return s_shared ??= Generate();
+            lock (s_lock)
+            {
+                if (s_shared is null)
+                {
+                    s_shared = Generate();
+                    s_shared.RegisterResources();
+                }
+                return s_shared;
+            }
         }
     }
 
@@ -56,12 +64,12 @@ public sealed partial class SoundBank
         yield return (nameof(tireScreech), tireScreech);
     }
 
-    /// <summary>Synthesises a fresh bank.</summary>
-    public static SoundBank Generate()
+    /// <summary>Synthesises a fresh bank; <paramref name="parallel"/> makes its independent clips side by side and returns when all are done.</summary>
+    public static SoundBank Generate(bool parallel = true)
     {
         long t0 = Stopwatch.GetTimestamp();
         var b = new SoundBank();
-        b.Build();
+        b.Build(parallel);
         LastGenerateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         return b;
     }
@@ -86,5 +94,5 @@ public sealed partial class SoundBank
 public sealed class SoundBankInstaller : IContentInstaller
 {
     public int Order => -100;
-    public void Register() => SoundBank.Shared.RegisterResources();
+    public void Register() => _ = SoundBank.Shared;
 }

@@ -13,7 +13,6 @@ public static class ScreensBuilder
     public static void Build()
     {
         FontAsset.Default ??= Body;
-        HomeManager.MoveCamera = MoveCamera;
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
@@ -22,25 +21,26 @@ public static class ScreensBuilder
         var ct = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
 
-        T Screen<T>(string name, bool animated = true) where T : UIComponent, new()
+        // Pop-ups pop in; full screens settle in; both fade out in well under the 0.5 s a hide takes.
+        T Screen<T>(string name, bool animated = true, bool popup = true) where T : UIComponent, new()
         {
             var rt = Full(name, ct);
             rt.gameObject.SetActive(false);
             var s = rt.gameObject.AddComponent<T>();
             if (animated)
                 s.anim = rt.gameObject.AddComponent<UIAnimator>()
-                    .With("Show", UIAnimState.PopIn())
+                    .With("Show", popup ? UIAnimState.PopIn() : UIAnimState.Settle())
                     .With("Hide", UIAnimState.FadeOut());
             return s;
         }
 
-        ui.uiHome = Screen<uiHome>("uiHome");
+        ui.uiHome = Screen<uiHome>("uiHome", popup: false);
         ui.uiBonusReward = Screen<uiBonusReward>("uiBonusReward");
         ui.uiControl = Screen<uiControl>("uiControl", animated: false);
-        ui.uiGarage = Screen<uiGarage>("uiGarage");
+        ui.uiGarage = Screen<uiGarage>("uiGarage", popup: false);
         ui.uiPause = Screen<uiPause>("uiPause");
-        ui.uiSelectLevel_Mode_1 = Screen<uiSelectLevel>("uiSelectLevel_Mode_1");
-        ui.uiSelectMode = Screen<uiSelectMode>("uiSelectMode");
+        ui.uiSelectLevel_Mode_1 = Screen<uiSelectLevel>("uiSelectLevel_Mode_1", popup: false);
+        ui.uiSelectMode = Screen<uiSelectMode>("uiSelectMode", popup: false);
         ui.uiSetting = Screen<uiSetting>("uiSetting");
         ui.uiStartLevel = Screen<uiStartLevel>("uiStartLevel");
         ui.uiVictory = Screen<uiVictory>("uiVictory");
@@ -67,13 +67,6 @@ public static class ScreensBuilder
     }
 
     /// <summary>The home camera's moves between its anchor poses.</summary>
-    static void MoveCamera(Transform cam, Transform target, float seconds)
-    {
-        Tweens.Kill(cam);
-        Tweens.MoveLocal(cam, target.localPosition, seconds);
-        Tweens.RotateLocal(cam, target.localEulerAngles, seconds);
-    }
-
     // ---------------- loading ----------------
 
     static GameObject BuildLoadingPicture(Transform ct)

@@ -10,8 +10,13 @@ public class UIComponent : Component
     /// <summary>Animation controller with "Show" and "Hide" states; null shows and hides at once.</summary>
     public UIAnimator anim;
 
+    Coroutine _hiding;
+
     public virtual void OnShow()
     {
+        // A show during an animated hide keeps the screen: the pending deactivation is dropped.
+        if (_hiding is { IsRunning: true }) StopCoroutine(_hiding);
+        _hiding = null;
         gameObject.SetActive(true);
         if (anim) anim.Play("Show");
     }
@@ -20,7 +25,8 @@ public class UIComponent : Component
     {
         if (!anim) { gameObject.SetActive(false); return; }
         anim.Play("Hide");
-        StartCoroutine(ie_Hide());
+        if (_hiding is { IsRunning: true }) StopCoroutine(_hiding);
+        _hiding = StartCoroutine(ie_Hide());
     }
 
     public virtual void OnHideImmediately() => gameObject.SetActive(false);

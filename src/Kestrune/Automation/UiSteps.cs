@@ -138,7 +138,13 @@ public sealed class UiSteps : IStepProvider
         if (scroll is not null)
         {
             var ui = Ui(ctx);
-            scroll.ScrollToChild(b.GetComponent<RectTransform>());
+            var brt = b.GetComponent<RectTransform>();
+            // A list may keep far items inactive; place the item (and its parents up to the list) where it would be.
+            var chain = new List<RectTransform>();
+            for (var t = b.transform; t is not null && !ReferenceEquals(t, scroll.content.transform); t = t.parent)
+                if (t.gameObject.GetComponent<RectTransform>() is { } r) chain.Add(r);
+            for (int i = chain.Count - 1; i >= 0; i--) ui.PlaceNow(chain[i]);
+            scroll.ScrollToChild(brt);
             ui.Layout(); // scrolling may show items the list had hidden
             scroll.ScrollToChild(b.GetComponent<RectTransform>());
             ui.Layout();

@@ -159,4 +159,78 @@ public static class UiKit
             s.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(-200 + i * 360, 140 + (i % 3) * 230), new Vector2(520 + (i % 2) * 300, 26 + (i % 3) * 14), new Vector2(0, 0));
         }
     }
+
+    /// <summary>
+    /// A pop-up: a dimmed full-screen backdrop that swallows the pointer, a card with a title ribbon and,
+    /// when asked, a round close button at its top-right corner. Returns the card (put the content in it).
+    /// </summary>
+    public static Image Popup(Transform screen, string title, Vector2 size, out Button close, bool withClose = true)
+    {
+        var dim = Panel(screen, "Dim", new Color4(0.02f, 0.03f, 0.08f, 0.72f), 0);
+        dim.GetComponent<RectTransform>().Stretch();
+        var card = Card(screen, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), size);
+        var ribbon = Panel(card.transform, "Ribbon", Orange, 26, OrangeDeep);
+        ribbon.raycastTarget = false;
+        ribbon.outlineWidth = 3; ribbon.outlineColor = new Color4(1, 1, 1, 0.25f);
+        ribbon.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(MathF.Min(size.X - 80, 640), 110), new Vector2(0.5f, 1));
+        var t = Title(ribbon.transform, "Title", title, 76);
+        t.GetComponent<RectTransform>().Stretch();
+        close = null;
+        if (withClose)
+        {
+            close = IconButton(card.transform, "btnClose", UiIcons.Close, ButtonKind.Danger, 96);
+            close.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(30, 30), new Vector2(96, 96), new Vector2(1, 1));
+        }
+        return card;
+    }
+
+    /// <summary>A horizontal slider with a rounded track, a gold fill and a round handle.</summary>
+    public static Slider Slider(Transform parent, string name, Vector2 size, float value = 1f)
+    {
+        var root = Node(name, parent);
+        root.sizeDelta = size;
+        var track = root.gameObject.AddComponent<Image>();
+        track.color = Night.WithAlpha(0.9f); track.cornerRadius = size.Y * 0.5f;
+        track.outlineWidth = 3; track.outlineColor = Stroke;
+        var fill = Panel(root.transform, "Fill", Gold, size.Y * 0.5f, OrangeDeep);
+        fill.raycastTarget = false;
+        var handleArea = Full("HandleArea", root.transform);
+        handleArea.offsetMin = new Vector2(size.Y * 0.5f, 0); handleArea.offsetMax = new Vector2(-size.Y * 0.5f, 0);
+        var handle = Panel(handleArea.transform, "Handle", Color4.White, size.Y, Color4.Hex(0xD8DEF5));
+        handle.raycastTarget = false;
+        handle.outlineWidth = 4; handle.outlineColor = OrangeDeep;
+        handle.GetComponent<RectTransform>().sizeDelta = new Vector2(size.Y * 1.5f, size.Y * 1.5f);
+        var s = root.gameObject.AddComponent<Kestrune.Engine.UI.Slider>();
+        s.fillRect = fill.GetComponent<RectTransform>();
+        s.handleRect = handle.GetComponent<RectTransform>();
+        s.value = value;
+        return s;
+    }
+
+    /// <summary>
+    /// A vertical list: a clipped viewport with a scroll bar; <paramref name="content"/> receives the items,
+    /// laid out by the list grid (<paramref name="grid"/>) in cells of the given size.
+    /// </summary>
+    public static ScrollRect List(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 cell, out RectTransform content, out GridlayoutExtension grid)
+    {
+        var view = Panel(parent, name, Night.WithAlpha(0.55f), 24);
+        view.GetComponent<RectTransform>().At(anchor, pos, size);
+        view.gameObject.AddComponent<RectMask>();
+        content = Node("Content", view.transform);
+        grid = content.gameObject.AddComponent<GridlayoutExtension>();
+        grid.m_CellSize = cell;
+        grid.m_Spacing = new Vector2(24, 24);
+        grid.m_TailSide = 40;
+        grid.padding = new RectOffset(0, 40, 24, 0);
+        var sr = view.gameObject.AddComponent<ScrollRect>();
+        sr.content = content;
+        grid.m_ScrollRect = sr;
+        var bar = Panel(view.transform, "Scrollbar", new Color4(1, 1, 1, 0.08f), 10);
+        bar.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(20, size.Y - 40), new Vector2(1, 0.5f));
+        var handle = Panel(bar.transform, "Handle", Orange, 10, OrangeDeep);
+        var sb = bar.gameObject.AddComponent<Scrollbar>();
+        sb.handleRect = handle.GetComponent<RectTransform>();
+        sr.verticalScrollbar = sb;
+        return sr;
+    }
 }
