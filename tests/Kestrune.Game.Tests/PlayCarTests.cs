@@ -103,6 +103,25 @@ public class PlayCarTests
     }
 
     [Fact]
+    public void SteeringWheelMode_SetsTheFrontWheelsFromTheAxis_AndKeepsThemWhenItReturnsToZero()
+    {
+        using var f = new PlayFixture();
+        AdsSDK.ins.steeringControll = 1;
+        try
+        {
+            SteeringWheelInput.Horizontal = 0.5f;
+            f.Game.Frames(2.0 / 60);
+            Assert.Equal(0.5f * f.Car.maxSteeringAngle, f.Car.frontLeftCollider.steerAngle, 3);
+            Assert.Equal(0.5f * f.Car.maxSteeringAngle, f.Car.frontRightCollider.steerAngle, 3);
+            f.Button("left").ButtonDown(); // the buttons do not steer in this mode
+            SteeringWheelInput.Horizontal = 0f;
+            f.Game.Frames(10.0 / 60);
+            Assert.Equal(0.5f * f.Car.maxSteeringAngle, f.Car.frontLeftCollider.steerAngle, 3);
+        }
+        finally { AdsSDK.ins.steeringControll = 0; }
+    }
+
+    [Fact]
     public void KeyboardKeys_PressTheOnScreenButtons()
     {
         using var f = new PlayFixture();
