@@ -91,7 +91,7 @@ public sealed class RenderShowcase
             for (int c = 1; c <= 3; c++)
             {
                 var other = Resources.Load<Prefab>(CarModels.ResourceName(id, c)).Instantiate();
-                other.transform.SetPositionAndRotation(new Vector3(-14 + (id - 1) * 5.6f, 0, -70 - (c - 1) * 6.5f), MathEx.FromEuler(0, 200, 0));
+                other.transform.SetPositionAndRotation(new Vector3(-14 + (id - 1) * 5.6f, 0, -70 - (c - 1) * 6.5f), MathEx.FromEuler(0, 30, 0));
                 if (id == 2 && c == 1) other.GetComponent<Transform>().Find("Lights")?.gameObject.SetActive(true);
             }
         for (int i = 0; i < 6; i++)
@@ -120,8 +120,8 @@ public sealed class RenderShowcase
     {
         if (lineUp)
         {
-            _cam.transform.position = new Vector3(0, 4.5f, -52);
-            _cam.transform.LookAt(new Vector3(0, 0.5f, -76));
+            _cam.transform.position = new Vector3(0, 3.2f, -60);
+            _cam.transform.LookAt(new Vector3(0, 0.3f, -72));
             _cam.fieldOfView = 58f;
         }
         _t += 1f / 60f;
