@@ -65,7 +65,7 @@ public sealed class RenderGameBench : IBenchMode
             if (pass is not null)
             {
                 var s = pass.Stats;
-                Console.WriteLine($"  drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}; draw passes: {string.Join(", ", session.Runtime.DrawPasses.Select(d => d.GetType().Name))}");
+                Console.WriteLine($"  drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}, world pass CPU {s.cpuMs:0.00} ms (last frame); draw passes: {string.Join(", ", session.Runtime.DrawPasses.Select(d => d.GetType().Name))}");
             }
             if (shot is not null) Console.WriteLine(session.Host.Screenshot(shot, out var err) ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
             return 0;
