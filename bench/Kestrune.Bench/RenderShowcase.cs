@@ -97,7 +97,7 @@ public sealed class RenderShowcase
         for (int i = 0; i < 6; i++)
         {
             var fx = Resources.Load<Prefab>(EffectPrefabs.TrailName(i)).Instantiate();
-            fx.transform.SetPositionAndRotation(new Vector3(-14 + i * 5.6f, 1.5f, -60), MathEx.FromEuler(0, 90, 0));
+            fx.transform.SetPositionAndRotation(new Vector3(-6 + i * 2.8f, 1.0f - 0.15f * i, -64.5f - i * 0.3f), MathEx.FromEuler(0, 90, 0));
         }
         foreach (var fx in new[] { "fx/smoke", "fx/fireworks", "fx/explosion", "fx/dust", "fx/coin" })
         {

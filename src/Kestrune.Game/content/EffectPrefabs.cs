@@ -146,7 +146,10 @@ public static class EffectPrefabs
         flame.shape = ParticleShape.Cone; flame.coneAngle = 8f; flame.shapeRadius = 0.05f;
         flame.rateOverTime = 70f; flame.rateOverDistance = 5f;
         flame.startColor = look.flame; flame.startColorB = look.flameB; flame.endColor = look.end;
-        flame.endSizeFactor = 0.25f; flame.blend = ParticleBlend.Additive; flame.maxParticles = 160;
+        // The stream blends normally so its colour reads true over bright grass and pale sand alike;
+        // the core and sparks add light on top.
+        flame.startColor = look.flame.WithAlpha(0.9f); flame.startColorB = look.flameB.WithAlpha(0.85f);
+        flame.endSizeFactor = 0.25f; flame.blend = ParticleBlend.Alpha; flame.maxParticles = 160;
         Add(go, flame, true);
 
         var core = Base(0.08f, 0.14f, -5f, -3.5f, 0.22f, 0.3f);
@@ -161,7 +164,7 @@ public static class EffectPrefabs
             Color[] bands = { new(1f, 0.6f, 0.1f), new(1f, 0.95f, 0.2f), new(0.3f, 1f, 0.35f), new(0.7f, 0.3f, 1f) };
             for (int i = 0; i < bands.Length; i++)
             {
-                var b = flame; b.startColor = bands[i]; b.startColorB = bands[(i + 1) % bands.Length]; b.endColor = bands[i].WithAlpha(0f);
+                var b = flame; b.startColor = bands[i].WithAlpha(0.9f); b.startColorB = bands[(i + 1) % bands.Length].WithAlpha(0.85f); b.endColor = bands[i].WithAlpha(0f);
                 b.rateOverTime = 25f; b.rateOverDistance = 2f; b.maxParticles = 60; b.startLifetime = new FloatRange(0.3f, 0.55f);
                 Add(Child(go, "Band" + i, new Vector3(0, 0.05f * (i - 1.5f), 0)), b, true);
             }
