@@ -85,6 +85,7 @@ public sealed class RenderShowcase
         {
             var fx = Resources.Load<Prefab>("trails/trail_1").Instantiate(anchor);
             fx.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);
+            fx.GetComponent<ParticleSystem>().Play();
         }
         // the line-up: every model in every colour, facing the camera spot
         for (int id = 1; id <= 6; id++)
@@ -97,6 +98,7 @@ public sealed class RenderShowcase
         for (int i = 0; i < 6; i++)
         {
             var fx = Resources.Load<Prefab>(EffectPrefabs.TrailName(i)).Instantiate();
+            fx.GetComponent<ParticleSystem>().Play();
             fx.transform.SetPositionAndRotation(new Vector3(-6 + i * 2.8f, 1.0f - 0.15f * i, -64.5f - i * 0.3f), MathEx.FromEuler(0, 90, 0));
         }
         foreach (var fx in new[] { "fx/smoke", "fx/fireworks", "fx/explosion", "fx/dust", "fx/coin" })
