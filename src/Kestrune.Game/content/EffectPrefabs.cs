@@ -149,7 +149,7 @@ public static class EffectPrefabs
         flame.startColor = look.flame; flame.startColorB = look.flameB; flame.endColor = look.end;
         // The stream blends normally so its colour reads true over bright grass and pale sand alike;
         // the core and sparks add light on top.
-        flame.startColor = look.flame.WithAlpha(0.9f); flame.startColorB = look.flameB.WithAlpha(0.85f);
+        flame.startColor = Color.Lerp(look.flame, Color.White, 0.3f).WithAlpha(0.9f); flame.startColorB = look.flameB.WithAlpha(0.85f);
         flame.endSizeFactor = 0.25f; flame.blend = ParticleBlend.Alpha; flame.maxParticles = 160;
         Add(go, flame, false);
 
