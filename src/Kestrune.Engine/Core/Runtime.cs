@@ -251,16 +251,39 @@ public sealed partial class Runtime : IDisposable
     void ActivateTree(GameObject go)
     {
         if (!go.activeInHierarchy) return;
-        foreach (var comp in go.components.ToArray()) Activate(comp);
-        foreach (var child in go.transform.children.ToArray()) if (child.gameObject.activeSelf) ActivateTree(child.gameObject);
+        var comps = Snapshot(go.components, out int nc);
+        for (int i = 0; i < nc; i++) Activate(comps[i]);
+        Release(comps, nc);
+        var kids = Snapshot(go.transform.children, out int nk);
+        for (int i = 0; i < nk; i++) if (kids[i].gameObject.activeSelf) ActivateTree(kids[i].gameObject);
+        Release(kids, nk);
     }
 
     void DeactivateTree(GameObject go)
     {
-        foreach (var comp in go.components.ToArray()) if (comp is not Transform) Disable(comp);
+        var comps = Snapshot(go.components, out int nc);
+        for (int i = 0; i < nc; i++) if (comps[i] is not Transform) Disable(comps[i]);
+        Release(comps, nc);
         Routines.StopAllOn(go);
         Invokes.CancelAllOn(go);
-        foreach (var child in go.transform.children.ToArray()) if (child.gameObject.activeSelf) DeactivateTree(child.gameObject);
+        var kids = Snapshot(go.transform.children, out int nk);
+        for (int i = 0; i < nk; i++) if (kids[i].gameObject.activeSelf) DeactivateTree(kids[i].gameObject);
+        Release(kids, nk);
+    }
+
+    // Copies that callbacks may not disturb, from a shared pool: showing and hiding objects allocates nothing.
+    static T[] Snapshot<T>(List<T> list, out int n)
+    {
+        n = list.Count;
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, n));
+        list.CopyTo(a);
+        return a;
+    }
+
+    static void Release<T>(T[] a, int n)
+    {
+        Array.Clear(a, 0, n);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     // ---------------- destruction ----------------

@@ -2,12 +2,14 @@ using Kestrune.Engine.Core;
 
 namespace Kestrune.Game;
 
-/// <summary>Creates the sound manager with its clips.</summary>
+/// <summary>Creates the sound manager with the clips of the process's sound bank.</summary>
 public static class SoundBankBuilder
 {
     public static SoundManager Build()
     {
         var go = new GameObject("SoundManager");
-        return go.AddComponent<SoundManager>();
+        var m = go.AddComponent<SoundManager>();
+        SoundBank.Shared.Fill(m);
+        return m;
     }
 }

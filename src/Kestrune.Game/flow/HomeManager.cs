@@ -1,10 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 
 namespace Kestrune.Game;
-
-/// <summary>A scroll bar value 0..1 the garage camera reads.</summary>
-public interface IScrollValue { float value { get; } }
 
 /// <summary>The home scene's camera and garage platform.</summary>
 public class HomeManager : Component
@@ -13,16 +11,17 @@ public class HomeManager : Component
 
     public GameObject objGarage;
     public Transform cameraHolder;
-    public IScrollValue verticalScrollBar, hozironalScrollBar;
+    public Kestrune.Engine.UI.Scrollbar verticalScrollBar, hozironalScrollBar;
     public Transform transCam;
     public Transform transHome, transGarage;
 
-    /// <summary>Moves the camera between anchor poses; the tween layer supplies the motion.</summary>
-    public static Action<Transform, Transform, float> MoveCamera = static (cam, target, seconds) =>
+    /// <summary>Tweens the camera to an anchor pose: position and rotation (the shortest way), default ease.</summary>
+    internal static void MoveCamera(Transform cam, Transform target, float seconds)
     {
-        cam.localPosition = target.localPosition;
-        cam.localRotation = target.localRotation;
-    };
+        Tweens.Kill(cam);
+        Tweens.MoveLocal(cam, target.localPosition, seconds);
+        Tweens.RotateLocal(cam, target.localEulerAngles, seconds);
+    }
 
     protected override void Awake() => ins = this;
 
@@ -34,7 +33,7 @@ public class HomeManager : Component
     protected override void LateUpdate()
     {
         if (cameraHolder is null) return;
-        float v = verticalScrollBar?.value ?? 0f, h = hozironalScrollBar?.value ?? 0f;
+        float v = verticalScrollBar ? verticalScrollBar.value : 0f, h = hozironalScrollBar ? hozironalScrollBar.value : 0f;
         cameraHolder.localEulerAngles = new Vector3(v * 20f, h * -10000f, 0f);
     }
 

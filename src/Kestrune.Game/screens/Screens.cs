@@ -4,7 +4,14 @@ namespace Kestrune.Game;
 public class uiHome : UIComponent { }
 public class uiBonusReward : UIComponent { }
 public class uiControl : UIComponent { }
-public class uiGarage : UIComponent { }
+public class uiGarage : UIComponent
+{
+    public Kestrune.Engine.UI.Text txtNitroName;
+    public virtual void OnOpenNitro() { }
+    public virtual void CheckUnlockBtn() { }
+    public virtual void OnChanging() { }
+    public virtual void OnRelease() { }
+}
 public class uiPause : UIComponent { }
 public class uiSelectLevel : UIComponent { public bool requireRefresh; }
 public class uiSelectMode : UIComponent { }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
 
 namespace Kestrune.Game;
 
@@ -7,21 +8,30 @@ namespace Kestrune.Game;
 public class UIComponent : Component
 {
     /// <summary>Animation controller with "Show" and "Hide" states; null shows and hides at once.</summary>
-    public object anim;
+    public UIAnimator anim;
+
+    Coroutine _hiding;
 
     public virtual void OnShow()
     {
+        // A show during an animated hide keeps the screen: the pending deactivation is dropped.
+        if (_hiding is { IsRunning: true }) StopCoroutine(_hiding);
+        _hiding = null;
         gameObject.SetActive(true);
+        if (anim) anim.Play("Show");
     }
 
     public virtual void OnHide()
     {
-        if (anim is null) { gameObject.SetActive(false); return; }
-        StartCoroutine(ie_Hide());
+        if (!anim) { gameObject.SetActive(false); return; }
+        anim.Play("Hide");
+        if (_hiding is { IsRunning: true }) StopCoroutine(_hiding);
+        _hiding = StartCoroutine(ie_Hide());
     }
 
     public virtual void OnHideImmediately() => gameObject.SetActive(false);
 
+    // Real time, so a screen hidden while the game is paused still goes away.
     protected IEnumerator ie_Hide()
     {
         yield return Yielders.GetRealtime(0.5f);

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Reflection;
 using Kestrune.Engine.Core;
 
 namespace Kestrune.Game;
@@ -23,7 +25,7 @@ public class UIManager : SingletonComponent<UIManager>
     public GameObject obj_loading1;
     public GameObject obj_loading2;
     public GameObject _modelCar;
-    public Component _modelCarNitro;
+    public CarUI _modelCarNitro;
     public Coroutine i_PlayFx;
 
     public void ShowLoading_2()
@@ -42,8 +44,98 @@ public class UIManager : SingletonComponent<UIManager>
 
     public void HideAll()
     {
-        UIComponent[] order = { uiHome, uiBonusReward, uiControl, uiGarage, uiPause, uiSelectLevel_Mode_1, uiSelectMode, uiSetting, uiStartLevel, uiVictory, uiFail, uiRevive };
-        foreach (var s in order) if (s) s.OnHideImmediately();
+        if (uiHome) uiHome.OnHideImmediately();
+        if (uiBonusReward) uiBonusReward.OnHideImmediately();
+        if (uiControl) uiControl.OnHideImmediately();
+        if (uiGarage) uiGarage.OnHideImmediately();
+        if (uiPause) uiPause.OnHideImmediately();
+        if (uiSelectLevel_Mode_1) uiSelectLevel_Mode_1.OnHideImmediately();
+        if (uiSelectMode) uiSelectMode.OnHideImmediately();
+        if (uiSetting) uiSetting.OnHideImmediately();
+        if (uiStartLevel) uiStartLevel.OnHideImmediately();
+        if (uiVictory) uiVictory.OnHideImmediately();
+        if (uiFail) uiFail.OnHideImmediately();
+        if (uiRevive) uiRevive.OnHideImmediately();
+    }
+
+    // ---------------- the garage display model ----------------
+
+    /// <summary>Puts a pooled copy of a car model on the garage platform, inert, with its trail preview.</summary>
+    public void ChangeModel(Prefab obj)
+    {
+        if (_modelCar) ObjectPool.Despawn(_modelCar);
+        _modelCar = ObjectPool.Spawn(obj);
+        _modelCar.transform.position = System.Numerics.Vector3.Zero;
+        _modelCar.transform.rotation = System.Numerics.Quaternion.Identity;
+        if (HomeManager.ins && HomeManager.ins.objGarage) _modelCar.transform.SetParent(HomeManager.ins.objGarage.transform, false);
+        var carUI = _modelCar.GetComponent<CarUI>();
+        if (!carUI)
+        {
+            carUI = _modelCar.AddComponent<CarUI>();
+            var (t1, t2) = TrailAnchors(_modelCar);
+            carUI.Init(t1, t2);
+        }
+        _modelCarNitro = carUI;
+        if (uiGarage) uiGarage.OnOpenNitro();
+        MakeInert(_modelCar);
+    }
+
+    public void ChangeFx(TrailInfo objFx, bool isPlay)
+    {
+        if (!_modelCarNitro) return;
+        if (uiGarage && uiGarage.txtNitroName) uiGarage.txtNitroName.text = "- Nitro " + GameHelper.ConvertNumber(objFx.idTrail + 1) + " -";
+        _modelCarNitro.OnStopFx();
+        _modelCarNitro.SpawnFx(DataManager.ins.GetTrailObject(objFx.idTrail));
+        if (isPlay) PlayFx();
+        if (uiGarage) uiGarage.CheckUnlockBtn();
+    }
+
+    public void PlayFx()
+    {
+        if (i_PlayFx is not null)
+        {
+            StopCoroutine(i_PlayFx);
+            if (uiGarage) uiGarage.OnRelease();
+        }
+        i_PlayFx = StartCoroutine(ie_PlayFx());
+    }
+
+    public IEnumerator ie_PlayFx()
+    {
+        if (uiGarage) uiGarage.OnChanging();
+        if (_modelCarNitro) _modelCarNitro.OnPlayFx();
+        yield return Yielders.Get(1f);
+        if (_modelCarNitro) _modelCarNitro.OnStopFx();
+        yield return Yielders.Get(0.75f);
+        if (uiGarage) uiGarage.OnRelease();
+    }
+
+    /// <summary>The driving controller's two rear trail anchors (fields transFx1 and transFx2 of a component of the model).</summary>
+    static (Transform, Transform) TrailAnchors(GameObject model)
+    {
+        foreach (var c in model.GetComponentsInChildren<Component>(true))
+        {
+            var t = c.GetType();
+            var f1 = t.GetField("transFx1", BindingFlags.Public | BindingFlags.Instance);
+            var f2 = t.GetField("transFx2", BindingFlags.Public | BindingFlags.Instance);
+            if (c is CarUI || f1 is null || f2 is null) continue;
+            return (f1.GetValue(c) as Transform, f2.GetValue(c) as Transform);
+        }
+        return (null, null);
+    }
+
+    /// <summary>Types removed from a display model so it stands still: its rigid body, box collider and driving controller.</summary>
+    public static readonly HashSet<string> InertRemovals = new() { "Rigidbody", "BoxCollider" };
+
+    static void MakeInert(GameObject model)
+    {
+        foreach (var c in model.GetComponents<Component>())
+        {
+            if (c is Transform || c is CarUI) continue;
+            var t = c.GetType();
+            bool controller = t.GetField("transFx1", BindingFlags.Public | BindingFlags.Instance) is not null;
+            if (controller || InertRemovals.Contains(t.Name)) DestroyImmediate(c);
+        }
     }
 
     /// <summary>Every screen slot by field name, for listings.</summary>

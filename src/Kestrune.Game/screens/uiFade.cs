@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Game;
@@ -11,8 +12,20 @@ public class uiFade : SingletonComponent<uiFade>
 
     public float Opacity => canvasGroup ? canvasGroup.alpha : 0f;
 
-    public void FadeIn(float time) => StartCoroutine(ie_Tween(0f, 1f, time, true));
-    public void FadeOut(float time) => StartCoroutine(ie_Tween(1f, 0f, time, false));
+    public void FadeIn(float time)
+    {
+        if (!canvasGroup) return;
+        canvasGroup.alpha = 0f;
+        Tweens.Fade(canvasGroup, 1f, time).SetEase(Ease.InQuart);
+    }
+
+    public void FadeOut(float time)
+    {
+        if (!canvasGroup) return;
+        canvasGroup.alpha = 1f;
+        Tweens.Fade(canvasGroup, 0f, time).SetEase(Ease.OutQuad);
+    }
+
     public void FadeInOut(Action c, float time) => StartCoroutine(ie_FadeInOut(c, time));
 
     IEnumerator ie_FadeInOut(Action c, float time)
@@ -23,21 +36,4 @@ public class uiFade : SingletonComponent<uiFade>
         yield return Yielders.Get(0.2f);
         FadeOut(time);
     }
-
-    // Quartic ease-in toward dark, quadratic ease-out back to clear.
-    IEnumerator ie_Tween(float from, float to, float time, bool quarticIn)
-    {
-        float start = Time.time;
-        Set(from);
-        while (true)
-        {
-            yield return null;
-            float t = time <= 0 ? 1f : MathF.Min(1f, (Time.time - start) / time);
-            float e = quarticIn ? t * t * t * t : 1f - (1f - t) * (1f - t);
-            Set(from + (to - from) * e);
-            if (t >= 1f) yield break;
-        }
-    }
-
-    void Set(float a) { if (canvasGroup) canvasGroup.alpha = a; }
 }

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Engine.UI;
+
+public enum DrawKind : byte { Image, Text, ClipPush, ClipPop }
+
+/// <summary>One drawing command in window pixels (y down). <see cref="source"/> is the image or text to draw.</summary>
+public struct DrawCmd
+{
+    public DrawKind kind;
+    /// <summary>Window-pixel rectangle (x, y = top-left corner).</summary>
+    public UIRect rect;
+    /// <summary>Final colour: the graphic's colour, control tint and group opacity.</summary>
+    public Color4 color;
+    /// <summary>Window pixels per canvas unit for this element (font size, radii, outlines).</summary>
+    public float scale;
+    public Graphic source;
+}
+
+/// <summary>The ordered drawing commands of one frame; reused from frame to frame.</summary>
+public sealed class DrawList
+{
+    DrawCmd[] _items = new DrawCmd[256];
+    public int Count { get; private set; }
+    public ref DrawCmd this[int i] => ref _items[i];
+    public void Clear() => Count = 0;
+    internal void Add(in DrawCmd c)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = c;
+    }
+}
+
+/// <summary>The back end that turns a draw list into pixels.</summary>
+public interface IUIRenderer
+{
+    void Render(DrawList list, Vector2 screenSize);
+}
+
+public sealed partial class UISystem
+{
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Factory of the drawing back end, used on the first window draw.</summary>
+    public static Func<IUIRenderer> RendererFactory = static () => new RaylibUIRenderer();
+
+    public void Draw(Runtime runtime)
+    {
+        BuildDrawList();
+        Renderer ??= RendererFactory?.Invoke();
+        Renderer?.Render(DrawList, ScreenSize);
+    }
+
+    /// <summary>Fills <see cref="DrawList"/> from the last layout, in hierarchy order, culled to the clips.</summary>
+    public void BuildDrawList()
+    {
+        DrawList.Clear();
+        SortCanvases();
+        var scr = ScreenSize;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
+            var clip = new UIRect(0, 0, c.size.X, c.size.Y);
+            Emit(c.transform, 1f, clip, c.scaleFactor, scr.Y);
+        }
+    }
+
+    void Emit(Transform t, float alpha, UIRect clip, float s, float screenH)
+    {
+        var go = t.gameObject;
+        var rt = go.GetComponent<RectTransform>();
+        Graphic g1 = null, g2 = null;
+        Selectable sel = null;
+        bool mask = false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            switch (c)
+            {
+                case CanvasGroup cg:
+                    alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
+                    break;
+                case Graphic g:
+                    if (g1 is null) g1 = g; else g2 ??= g;
+                    break;
+                case Selectable se: sel = se; if (se.targetGraphic is not null) se.targetGraphic.tintBy = se; else if (g1 is not null) { se.targetGraphic = g1; g1.tintBy = se; } break;
+                case RectMask: mask = rt is not null; break;
+            }
+        }
+        if (alpha <= 0.002f) return;
+        UIRect r = rt is not null ? rt.canvasRect : clip;
+        if (g1 is not null && rt is not null) Graphic(g1, sel, r, rt.sx, alpha, clip, s, screenH);
+        if (g2 is not null && rt is not null) Graphic(g2, sel, r, rt.sx, alpha, clip, s, screenH);
+        if (mask)
+        {
+            clip = UIRect.Intersect(clip, r);
+            if (clip.width <= 0 || clip.height <= 0) return;
+            DrawList.Add(new DrawCmd { kind = DrawKind.ClipPush, rect = ToScreen(clip, s, screenH) });
+        }
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].gameObject.activeSelf) Emit(kids[i], alpha, clip, s, screenH);
+        if (mask) DrawList.Add(new DrawCmd { kind = DrawKind.ClipPop });
+    }
+
+    void Graphic(Graphic g, Selectable sel, in UIRect r, float elementScale, float alpha, in UIRect clip, float s, float screenH)
+    {
+        if (!r.Overlaps(clip) && !(g is Text)) return;
+        var col = g.color;
+        var ts = g.tintBy;
+        if (ts is not null && EngineObject.IsAlive(ts) && ReferenceEquals(ts.targetGraphic, g)) col = col * ts.Tint;
+        col.a *= alpha;
+        if (col.a <= 0.002f && !(g is Image im0 && im0.outlineWidth > 0)) return;
+        if (g is Text tx && tx.text.Length == 0) return;
+        float es = s * elementScale;
+        DrawList.Add(new DrawCmd { kind = g is Text ? DrawKind.Text : DrawKind.Image, rect = ToScreen(r, s, screenH), color = col, scale = es, source = g });
+    }
+
+    static UIRect ToScreen(in UIRect r, float s, float screenH) => new(r.x * s, screenH - (r.y + r.height) * s, r.width * s, r.height * s);
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+
+namespace Kestrune.Engine.UI;
+
+/// <summary>
+/// The UI of one runtime: the layout pass (before drawing, and on demand), pointer input from the
+/// mouse or from automation (both take the same path), hit testing and the draw list. Layout and
+/// hit testing need no window; only the final drawing does.
+/// </summary>
+public sealed partial class UISystem : IFrameSystem, IDrawPass
+{
+    readonly Runtime _rt;
+    readonly List<Canvas> _canvases = new();
+    readonly List<ScrollRect> _scrolls = new();
+    bool _canvasOrderDirty;
+    int _pass;
+
+    /// <summary>Draws above the 3D world (order 0).</summary>
+    public int Order => 100;
+
+    /// <summary>Window size used for layout; the <see cref="Screen"/> size unless set (tests).</summary>
+    public Vector2? screenSizeOverride;
+    public Vector2 ScreenSize => screenSizeOverride ?? new Vector2(Screen.width, Screen.height);
+
+    /// <summary>The drawing back end; set by the window host's first draw (null headless).</summary>
+    public IUIRenderer Renderer;
+
+    UISystem(Runtime rt) { _rt = rt; }
+
+    /// <summary>The UI system of a runtime, created and hooked into its frame on first use.</summary>
+    public static UISystem For(Runtime rt)
+    {
+        var s = rt.Services.Get<UISystem>();
+        if (s is not null) return s;
+        s = new UISystem(rt);
+        rt.Services.Set(s);
+        rt.AddSystem(FrameStage.Input, s);
+        rt.AddSystem(FrameStage.PreDraw, s);
+        rt.AddDrawPass(s);
+        return s;
+    }
+
+    internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) { _canvases.Add(c); _canvasOrderDirty = true; } }
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddScroll(ScrollRect s) { if (!_scrolls.Contains(s)) _scrolls.Add(s); }
+    internal void RemoveScroll(ScrollRect s) => _scrolls.Remove(s);
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public void RunFrame(Runtime runtime, FrameStage stage)
+    {
+        if (stage == FrameStage.Input) { PollDevice(); StepScrolls(); }
+        else if (stage == FrameStage.PreDraw) Layout();
+    }
+
+    void StepScrolls()
+    {
+        float dt = _rt.Time.unscaledDeltaTime;
+        for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].Step(dt);
+    }
+
+    void SortCanvases()
+    {
+        if (!_canvasOrderDirty) return;
+        _canvasOrderDirty = false;
+        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+    }
+
+    /// <summary>Call after changing a canvas's sorting order.</summary>
+    public void MarkCanvasOrderDirty() => _canvasOrderDirty = true;
+
+    // ---------------- layout ----------------
+
+    /// <summary>Lays out every active canvas for the current window size.</summary>
+    public void Layout()
+    {
+        SortCanvases();
+        _pass++;
+        var scr = ScreenSize;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue; // nested canvases lay out with their parent
+            float s = c.ScaleFor(MathF.Max(1, scr.X), MathF.Max(1, scr.Y));
+            c.scaleFactor = s;
+            c.size = new Vector2(scr.X / s, scr.Y / s);
+            var rt = c.rt;
+            rt.layoutRect = new UIRect(0, 0, c.size.X, c.size.Y);
+            rt.sx = rt.sy = 1; rt.ox = rt.oy = 0;
+            rt.layoutFrame = _pass;
+            RunGroups(rt.gameObject);
+            LayoutChildren(c.transform, rt.layoutRect, 1, 1, 0, 0);
+        }
+        for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].AfterLayout();
+    }
+
+    /// <summary>
+    /// Places one element against its parent's last layout, also while it is inactive (the layout pass
+    /// skips inactive elements), so code can ask where a hidden list item would be.
+    /// </summary>
+    public void PlaceNow(RectTransform rt)
+    {
+        var p = rt.transform.parent;
+        RectTransform prt = null;
+        for (; p is not null; p = p.parent) { prt = p.gameObject.GetComponent<RectTransform>(); if (prt is not null) break; }
+        if (prt is null) return;
+        Place(rt, prt.layoutRect, prt.sx, prt.sy, prt.ox, prt.oy);
+    }
+
+    void LayoutChildren(Transform t, UIRect pr, float sx, float sy, float ox, float oy)
+    {
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var ct = kids[i];
+            var go = ct.gameObject;
+            if (!go.activeSelf) continue;
+            var rt = go.GetComponent<RectTransform>();
+            if (rt is null) { LayoutChildren(ct, pr, sx, sy, ox, oy); continue; }
+            Place(rt, pr, sx, sy, ox, oy);
+            if (RunGroups(go)) Place(rt, pr, sx, sy, ox, oy);
+            LayoutChildren(ct, rt.layoutRect, rt.sx, rt.sy, rt.ox, rt.oy);
+        }
+    }
+
+    void Place(RectTransform rt, in UIRect pr, float sx, float sy, float ox, float oy)
+    {
+        float aMinX = pr.x + pr.width * rt.anchorMin.X, aMinY = pr.y + pr.height * rt.anchorMin.Y;
+        float aMaxX = pr.x + pr.width * rt.anchorMax.X, aMaxY = pr.y + pr.height * rt.anchorMax.Y;
+        float w = aMaxX - aMinX + rt.sizeDelta.X, h = aMaxY - aMinY + rt.sizeDelta.Y;
+        float px = aMinX + (aMaxX - aMinX) * rt.pivot.X + rt.anchoredPosition.X;
+        float py = aMinY + (aMaxY - aMinY) * rt.pivot.Y + rt.anchoredPosition.Y;
+        rt.layoutRect = new UIRect(px - w * rt.pivot.X, py - h * rt.pivot.Y, w, h);
+        var k = rt.tr.localScale;
+        rt.sx = sx * k.X; rt.sy = sy * k.Y;
+        rt.ox = ox + sx * (1 - k.X) * px;
+        rt.oy = oy + sy * (1 - k.Y) * py;
+        rt.layoutFrame = _pass;
+    }
+
+    static bool RunGroups(GameObject go)
+    {
+        bool any = false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not LayoutGroup g || !g.enabled) continue;
+            any = true;
+            g.CalculateLayoutInputHorizontal();
+            g.CalculateLayoutInputVertical();
+            g.SetLayoutHorizontal();
+            g.SetLayoutVertical();
+        }
+        return any;
+    }
+
+    // ---------------- hit testing ----------------
+
+    /// <summary>Converts a window pixel (y down) into a canvas point (y up).</summary>
+    public Vector2 ScreenToCanvas(Canvas c, Vector2 px) => new(px.X / c.scaleFactor, (ScreenSize.Y - px.Y) / c.scaleFactor);
+    public Vector2 CanvasToScreen(Canvas c, Vector2 p) => new(p.X * c.scaleFactor, ScreenSize.Y - p.Y * c.scaleFactor);
+
+    /// <summary>The window pixel at the centre of an element, as of the last layout pass.</summary>
+    public Vector2 ScreenCenterOf(RectTransform rt)
+    {
+        var c = CanvasOf(rt);
+        return c is null ? Vector2.Zero : CanvasToScreen(c, rt.canvasRect.center);
+    }
+
+    public static Canvas CanvasOf(Component x)
+    {
+        Canvas found = null;
+        for (var t = x.transform; t is not null; t = t.parent) { var c = t.gameObject.GetComponent<Canvas>(); if (c is not null) found = c; }
+        return found;
+    }
+
+    /// <summary>The top-most element hit at a window pixel (one with a graphic that takes hits), or null.</summary>
+    public GameObject Raycast(Vector2 screenPx) => Raycast(screenPx, out _, out _);
+
+    public GameObject Raycast(Vector2 screenPx, out Canvas canvas, out Vector2 canvasPos)
+    {
+        SortCanvases();
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
+            var p = ScreenToCanvas(c, screenPx);
+            var hit = HitNode(c.transform, p);
+            if (hit is not null) { canvas = c; canvasPos = p; return hit; }
+        }
+        canvas = _canvases.Count > 0 ? _canvases[^1] : null;
+        canvasPos = canvas is null ? screenPx : ScreenToCanvas(canvas, screenPx);
+        return null;
+    }
+
+    static GameObject HitNode(Transform t, Vector2 p)
+    {
+        var go = t.gameObject;
+        var rt = go.GetComponent<RectTransform>();
+        Graphic g = null;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup cg) { if (cg.enabled && !cg.blocksRaycasts) return null; }
+            else if (c is RectMask m) { if (m.enabled && rt is not null && !rt.canvasRect.Contains(p)) return null; }
+            else if (c is Graphic gr && g is null && gr.enabled && gr.raycastTarget) g = gr;
+        }
+        var kids = t.children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var k = kids[i];
+            if (!k.gameObject.activeSelf) continue;
+            var hit = HitNode(k, p);
+            if (hit is not null) return hit;
+        }
+        if (g is not null && rt is not null && rt.canvasRect.Contains(p)) return go;
+        return null;
+    }
+}
