@@ -59,7 +59,7 @@ public sealed class RenderBench : IBenchMode
         var s = pass.Stats;
         Console.WriteLine($"render {width}x{height}: {frames} frames, median {times[frames / 2]:0.00} ms, p99 {times[(int)(frames * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
         Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame");
-        Console.WriteLine($"  renderers {r.RendererCount}, drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}");
+        Console.WriteLine($"  renderers {r.RendererCount}, drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}, world pass CPU {s.cpuMs:0.00} ms (last frame)");
         if (shot is not null)
         {
             bool ok = host.Screenshot(shot, out var err);

@@ -85,19 +85,21 @@ public sealed class RenderShowcase
         {
             var fx = Resources.Load<Prefab>("trails/trail_1").Instantiate(anchor);
             fx.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);
+            fx.GetComponent<ParticleSystem>().Play();
         }
         // the line-up: every model in every colour, facing the camera spot
         for (int id = 1; id <= 6; id++)
             for (int c = 1; c <= 3; c++)
             {
                 var other = Resources.Load<Prefab>(CarModels.ResourceName(id, c)).Instantiate();
-                other.transform.SetPositionAndRotation(new Vector3(-14 + (id - 1) * 5.6f, 0, -70 - (c - 1) * 6.5f), MathEx.FromEuler(0, 200, 0));
+                other.transform.SetPositionAndRotation(new Vector3(-14 + (id - 1) * 5.6f, 0, -70 - (c - 1) * 6.5f), MathEx.FromEuler(0, 30, 0));
                 if (id == 2 && c == 1) other.GetComponent<Transform>().Find("Lights")?.gameObject.SetActive(true);
             }
         for (int i = 0; i < 6; i++)
         {
             var fx = Resources.Load<Prefab>(EffectPrefabs.TrailName(i)).Instantiate();
-            fx.transform.SetPositionAndRotation(new Vector3(-14 + i * 5.6f, 1.5f, -60), MathEx.FromEuler(0, 90, 0));
+            fx.GetComponent<ParticleSystem>().Play();
+            fx.transform.SetPositionAndRotation(new Vector3(-6 + i * 2.8f, 1.0f - 0.15f * i, -64.5f - i * 0.3f), MathEx.FromEuler(0, 90, 0));
         }
         foreach (var fx in new[] { "fx/smoke", "fx/fireworks", "fx/explosion", "fx/dust", "fx/coin" })
         {
@@ -120,8 +122,8 @@ public sealed class RenderShowcase
     {
         if (lineUp)
         {
-            _cam.transform.position = new Vector3(0, 4.5f, -52);
-            _cam.transform.LookAt(new Vector3(0, 0.5f, -76));
+            _cam.transform.position = new Vector3(0, 3.2f, -60);
+            _cam.transform.LookAt(new Vector3(0, 0.3f, -72));
             _cam.fieldOfView = 58f;
         }
         _t += 1f / 60f;

@@ -65,7 +65,9 @@ public class CarModelTests
             var fx = t.obj.Instantiate();
             var ps = fx.GetComponent<ParticleSystem>();
             Assert.NotNull(ps);
-            Assert.True(ps.isPlaying);
+            Assert.False(ps.isPlaying);                  // waits for the car's nitro
+            ps.Play();
+            Assert.All(fx.GetComponentsInChildren<ParticleSystem>(), p => Assert.True(p.isPlaying));
             looks.Add(ps.settings.startColor.ToString() + fx.transform.childCount);
             ps.Stop();
             Assert.All(fx.GetComponentsInChildren<ParticleSystem>(), p => Assert.False(p.isEmitting));

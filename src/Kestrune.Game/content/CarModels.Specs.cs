@@ -20,11 +20,11 @@ public static partial class CarModels
             bodyCenter = new Vector3(0, 0.75f, 0), bodySize = new Vector3(1.66f, 1.1f, 3.7f),
             build = (b, g, lay, paint, accent) =>
             {
-                b.AddFrustumBlock(new Vector3(0, 0.22f, 0), new Vector2(1.62f, 3.6f), new Vector3(0, 0.8f, -0.05f), new Vector2(1.58f, 3.4f), paint);
+                b.AddFrustumBlock(new Vector3(0, 0.22f, 0), new Vector2(1.42f, 3.6f), new Vector3(0, 0.8f, -0.05f), new Vector2(1.62f, 3.4f), paint);
                 b.AddFrustumBlock(new Vector3(0, 0.8f, 1.05f), new Vector2(1.5f, 1.1f), new Vector3(0, 0.86f, 0.95f), new Vector2(1.42f, 0.8f), paint);
                 Cabin(b, g, 0.8f, 1.4f, -1.68f, 0.6f, -1.55f, -0.1f, 1.5f, 1.3f, accent);
-                b.AddBox(new Vector3(0, 0.34f, 1.82f), new Vector3(1.66f, 0.2f, 0.14f), Trim);
-                b.AddBox(new Vector3(0, 0.34f, -1.82f), new Vector3(1.66f, 0.2f, 0.14f), Trim);
+                b.AddBox(new Vector3(0, 0.34f, 1.82f), new Vector3(1.46f, 0.2f, 0.14f), Trim);
+                b.AddBox(new Vector3(0, 0.34f, -1.82f), new Vector3(1.46f, 0.2f, 0.14f), Trim);
                 b.AddBox(new Vector3(0, 0.58f, 1.79f), new Vector3(0.6f, 0.12f, 0.04f), Trim);
                 b.AddBox(new Vector3(0, 0.5f, -1.8f), new Vector3(0.42f, 0.12f, 0.03f), Plate);
                 HeadLamps(b, lay, 0.56f, 0.64f, 1.79f, new Vector3(0.3f, 0.14f, 0.04f));
@@ -83,14 +83,14 @@ public static partial class CarModels
             bodyCenter = new Vector3(0, 0.65f, 0), bodySize = new Vector3(1.78f, 0.95f, 4.0f),
             build = (b, g, lay, paint, accent) =>
             {
-                b.AddFrustumBlock(new Vector3(0, 0.2f, -0.3f), new Vector2(1.76f, 3.4f), new Vector3(0, 0.72f, -0.35f), new Vector2(1.66f, 3.2f), paint);
-                b.AddFrustumBlock(new Vector3(0, 0.2f, 1.62f), new Vector2(1.76f, 0.76f), new Vector3(0, 0.6f, 1.5f), new Vector2(1.6f, 0.6f), paint);
+                b.AddFrustumBlock(new Vector3(0, 0.2f, -0.3f), new Vector2(1.5f, 3.4f), new Vector3(0, 0.72f, -0.35f), new Vector2(1.72f, 3.2f), paint);
+                b.AddFrustumBlock(new Vector3(0, 0.2f, 1.62f), new Vector2(1.5f, 0.76f), new Vector3(0, 0.6f, 1.5f), new Vector2(1.66f, 0.6f), paint);
                 b.AddBox(new Vector3(0, 0.73f, 0.8f), new Vector3(0.3f, 0.02f, 1.0f), accent);
                 b.AddBox(new Vector3(0, 0.615f, 1.5f), new Vector3(0.3f, 0.02f, 0.6f), accent);
                 Cabin(b, g, 0.72f, 1.2f, -1.55f, 0.65f, -0.85f, 0.0f, 1.56f, 1.26f, paint);
                 b.AddBox(new Vector3(0, 1.272f, -0.42f), new Vector3(0.3f, 0.02f, 0.9f), accent);
-                b.AddBox(new Vector3(0, 0.3f, 1.98f), new Vector3(1.7f, 0.16f, 0.1f), Trim);
-                b.AddBox(new Vector3(0, 0.3f, -2.0f), new Vector3(1.7f, 0.2f, 0.1f), Trim);
+                b.AddBox(new Vector3(0, 0.3f, 1.98f), new Vector3(1.5f, 0.16f, 0.1f), Trim);
+                b.AddBox(new Vector3(0, 0.3f, -2.0f), new Vector3(1.5f, 0.2f, 0.1f), Trim);
                 HeadLamps(b, lay, 0.58f, 0.5f, 1.9f, new Vector3(0.38f, 0.08f, 0.05f));
                 TailLamps(b, lay, 0.42f, 0.62f, -1.96f, new Vector3(0.78f, 0.07f, 0.04f));
                 Wing(b, 1.5f, 0.95f, -1.75f, 0.3f, paint, 0.2f);
@@ -108,13 +108,13 @@ public static partial class CarModels
             bodyCenter = new Vector3(0, 0.55f, 0), bodySize = new Vector3(1.94f, 0.8f, 4.4f),
             build = (b, g, lay, paint, accent) =>
             {
-                b.AddFrustumBlock(new Vector3(0, 0.18f, -0.45f), new Vector2(1.94f, 3.2f), new Vector3(0, 0.66f, -0.5f), new Vector2(1.84f, 3.0f), paint);
-                b.AddFrustumBlock(new Vector3(0, 0.18f, 1.6f), new Vector2(1.9f, 1.2f), new Vector3(0, 0.44f, 1.6f), new Vector2(1.74f, 1.1f), paint);
+                b.AddFrustumBlock(new Vector3(0, 0.18f, -0.45f), new Vector2(1.64f, 3.2f), new Vector3(0, 0.66f, -0.5f), new Vector2(1.9f, 3.0f), paint);
+                b.AddFrustumBlock(new Vector3(0, 0.18f, 1.6f), new Vector2(1.64f, 1.2f), new Vector3(0, 0.44f, 1.6f), new Vector2(1.8f, 1.1f), paint);
                 b.AddBox(new Vector3(0, 0.22f, 2.2f), new Vector3(1.8f, 0.1f, 0.1f), accent); // splitter
                 Cabin(b, g, 0.66f, 1.08f, -1.2f, 0.95f, -0.65f, 0.1f, 1.5f, 1.1f, paint, 0.06f);
                 foreach (float s in stackalloc[] { -1f, 1f })
                     b.AddBox(new Vector3(s * 0.96f, 0.42f, -0.55f), new Vector3(0.06f, 0.26f, 0.7f), Trim); // intakes
-                b.AddBox(new Vector3(0, 0.22f, -2.05f), new Vector3(1.6f, 0.12f, 0.14f), Trim); // diffuser
+                b.AddBox(new Vector3(0, 0.22f, -2.05f), new Vector3(1.4f, 0.12f, 0.14f), Trim); // diffuser
                 HeadLamps(b, lay, 0.66f, 0.38f, 2.12f, new Vector3(0.4f, 0.06f, 0.08f));
                 TailLamps(b, lay, 0.64f, 0.58f, -2.0f, new Vector3(0.42f, 0.07f, 0.04f));
                 Wing(b, 1.8f, 1.05f, -1.85f, 0.36f, accent, 0.38f);
@@ -174,18 +174,18 @@ public static partial class CarModels
             bodyCenter = new Vector3(0, 0.68f, 0), bodySize = new Vector3(1.9f, 1.0f, 4.7f),
             build = (b, g, lay, paint, accent) =>
             {
-                b.AddFrustumBlock(new Vector3(0, 0.22f, 0), new Vector2(1.9f, 4.6f), new Vector3(0, 0.8f, 0.05f), new Vector2(1.82f, 4.4f), paint);
+                b.AddFrustumBlock(new Vector3(0, 0.22f, 0), new Vector2(1.62f, 4.6f), new Vector3(0, 0.8f, 0.05f), new Vector2(1.86f, 4.4f), paint);
                 Cabin(b, g, 0.8f, 1.3f, -2.0f, 0.25f, -1.0f, -0.25f, 1.6f, 1.22f, paint);
                 foreach (float s in stackalloc[] { -1f, 1f })
                 {
                     b.AddBox(new Vector3(s * 0.2f, 0.81f, 1.3f), new Vector3(0.18f, 0.02f, 1.9f), accent); // stripes
                     b.AddBox(new Vector3(s * 0.2f, 1.315f, -0.62f), new Vector3(0.18f, 0.02f, 0.8f), accent);
-                    b.AddBox(new Vector3(s * 0.95f, 0.5f, 0f), new Vector3(0.03f, 0.04f, 3.6f), Chrome); // side trim
+                    b.AddBox(new Vector3(s * 0.9f, 0.62f, 0f), new Vector3(0.03f, 0.04f, 3.6f), Chrome); // side trim
                 }
                 b.AddBox(new Vector3(0, 0.86f, 1.1f), new Vector3(0.5f, 0.1f, 0.7f), Trim); // scoop
                 b.AddBox(new Vector3(0, 0.5f, 2.31f), new Vector3(1.1f, 0.22f, 0.04f), Chrome); // grille
-                b.AddBox(new Vector3(0, 0.3f, 2.32f), new Vector3(1.86f, 0.12f, 0.08f), Chrome);
-                b.AddBox(new Vector3(0, 0.3f, -2.32f), new Vector3(1.86f, 0.12f, 0.08f), Chrome);
+                b.AddBox(new Vector3(0, 0.3f, 2.32f), new Vector3(1.6f, 0.12f, 0.08f), Chrome);
+                b.AddBox(new Vector3(0, 0.3f, -2.32f), new Vector3(1.6f, 0.12f, 0.08f), Chrome);
                 HeadLamps(b, lay, 0.74f, 0.56f, 2.3f, new Vector3(0.24f, 0.16f, 0.04f));
                 TailLamps(b, lay, 0.6f, 0.62f, -2.3f, new Vector3(0.5f, 0.12f, 0.04f));
                 Exhausts(b, lay, 0.36f, 0.22f, -2.34f);

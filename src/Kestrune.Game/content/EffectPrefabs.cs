@@ -7,7 +7,8 @@ namespace Kestrune.Game;
 /// <summary>
 /// Particle effects of the level: drift smoke, dust, coin pick-up, explosion, fireworks
 /// ("fx/smoke", "fx/dust", "fx/coin", "fx/explosion", "fx/fireworks") and the six nitro trails ("trails/trail_{id}").
-/// Nitro trails shoot backwards along the holder's -Z and stay behind in the world while the car moves on.
+/// Nitro trails shoot backwards along the holder's -Z and stay behind in the world while the car moves on;
+/// they wait for Play (the car plays them while nitro is held or it drifts), so spawning one shows nothing.
 /// </summary>
 public static class EffectPrefabs
 {
@@ -146,14 +147,17 @@ public static class EffectPrefabs
         flame.shape = ParticleShape.Cone; flame.coneAngle = 8f; flame.shapeRadius = 0.05f;
         flame.rateOverTime = 70f; flame.rateOverDistance = 5f;
         flame.startColor = look.flame; flame.startColorB = look.flameB; flame.endColor = look.end;
-        flame.endSizeFactor = 0.25f; flame.blend = ParticleBlend.Additive; flame.maxParticles = 160;
-        Add(go, flame, true);
+        // The stream blends normally so its colour reads true over bright grass and pale sand alike;
+        // the core and sparks add light on top.
+        flame.startColor = Color.Lerp(look.flame, Color.White, 0.3f).WithAlpha(0.9f); flame.startColorB = look.flameB.WithAlpha(0.85f);
+        flame.endSizeFactor = 0.25f; flame.blend = ParticleBlend.Alpha; flame.maxParticles = 160;
+        Add(go, flame, false);
 
         var core = Base(0.08f, 0.14f, -5f, -3.5f, 0.22f, 0.3f);
         core.shape = ParticleShape.Cone; core.coneAngle = 3f; core.shapeRadius = 0.02f; core.rateOverTime = 60f;
         core.startColor = look.core; core.startColorB = look.coreB; core.endColor = look.flame.WithAlpha(0f);
         core.endSizeFactor = 0.5f; core.blend = ParticleBlend.Additive; core.maxParticles = 20; core.simulationSpace = SimulationSpace.Local;
-        Add(Child(go, "Core", Vector3.Zero), core, true);
+        Add(Child(go, "Core", Vector3.Zero), core, false);
 
         if (id == 5)
         {
@@ -161,9 +165,9 @@ public static class EffectPrefabs
             Color[] bands = { new(1f, 0.6f, 0.1f), new(1f, 0.95f, 0.2f), new(0.3f, 1f, 0.35f), new(0.7f, 0.3f, 1f) };
             for (int i = 0; i < bands.Length; i++)
             {
-                var b = flame; b.startColor = bands[i]; b.startColorB = bands[(i + 1) % bands.Length]; b.endColor = bands[i].WithAlpha(0f);
+                var b = flame; b.startColor = bands[i].WithAlpha(0.9f); b.startColorB = bands[(i + 1) % bands.Length].WithAlpha(0.85f); b.endColor = bands[i].WithAlpha(0f);
                 b.rateOverTime = 25f; b.rateOverDistance = 2f; b.maxParticles = 60; b.startLifetime = new FloatRange(0.3f, 0.55f);
-                Add(Child(go, "Band" + i, new Vector3(0, 0.05f * (i - 1.5f), 0)), b, true);
+                Add(Child(go, "Band" + i, new Vector3(0, 0.05f * (i - 1.5f), 0)), b, false);
             }
         }
         if (look.sparks)
@@ -172,7 +176,7 @@ public static class EffectPrefabs
             sp.shape = ParticleShape.Cone; sp.coneAngle = 30f; sp.rateOverTime = 30f;
             sp.startColor = look.spark; sp.startColorB = Color.White; sp.endColor = look.spark.WithAlpha(0f);
             sp.gravity = look.gravity; sp.blend = ParticleBlend.Additive; sp.maxParticles = 40;
-            Add(Child(go, "Sparks", Vector3.Zero), sp, true);
+            Add(Child(go, "Sparks", Vector3.Zero), sp, false);
         }
     }
 

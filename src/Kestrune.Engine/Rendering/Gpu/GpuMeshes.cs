@@ -42,6 +42,8 @@ internal sealed class GpuMeshes
         if (gpu is not null && gpu.version == mesh.version) { gpu.lastFrame = _frame; return gpu; }
         if (gpu is null) { gpu = new GpuMesh(); mesh.gpu = gpu; _all.Add((mesh, gpu)); }
         else Unload(gpu);
+        // Culling needs the bounds; meshes filled by hand often never computed them.
+        mesh.RecalculateBounds();
         gpu.parts = Upload(mesh);
         gpu.version = mesh.version;
         gpu.lastFrame = _frame;
@@ -65,10 +67,18 @@ internal sealed class GpuMeshes
     {
         var parts = new List<RlMesh>();
         var idx = m.indices;
+        var normals = m.normals.Length == m.vertices.Length ? m.normals : FaceNormals(m);
         if (idx.Length == 0 || m.vertices.Length == 0) return Array.Empty<RlMesh>();
+        // A bad index would make the GPU read past the buffer: such a mesh is not drawn.
+        foreach (var i in idx)
+            if ((uint)i >= (uint)m.vertices.Length)
+            {
+                Kestrune.Engine.Log.Warning($"Mesh '{m.name}' has index {i} for {m.vertices.Length} vertices; not drawn.");
+                return Array.Empty<RlMesh>();
+            }
         if (m.vertices.Length <= 65535)
         {
-            parts.Add(Build(m, idx, 0, idx.Length, null, m.vertices.Length));
+            parts.Add(Build(m, normals, idx, 0, idx.Length, null, m.vertices.Length));
             return parts.ToArray();
         }
         // Split into chunks whose vertices fit 16-bit indices.
@@ -79,17 +89,18 @@ internal sealed class GpuMeshes
         {
             if (order.Count > 65535 - 3)
             {
-                parts.Add(Build(m, idx, start, t - start, remap, order.Count, order));
+                parts.Add(Build(m, normals, idx, start, t - start, remap, order.Count, order));
                 remap.Clear(); order.Clear(); start = t;
             }
             for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[t + k])) { remap[idx[t + k]] = order.Count; order.Add(idx[t + k]); }
         }
-        if (idx.Length > start) parts.Add(Build(m, idx, start, idx.Length - start, remap, order.Count, order));
+        if (idx.Length > start) parts.Add(Build(m, normals, idx, start, idx.Length - start, remap, order.Count, order));
         return parts.ToArray();
     }
 
-    static unsafe RlMesh Build(Mesh m, int[] idx, int start, int count, Dictionary<int, int> remap, int vcount, List<int> order = null)
+    static unsafe RlMesh Build(Mesh m, System.Numerics.Vector3[] normals, int[] idx, int start, int count, Dictionary<int, int> remap, int vcount, List<int> order = null)
     {
+        count -= count % 3; // whole triangles only
         var r = new RlMesh(vcount, count / 3);
         r.AllocVertices(); r.AllocNormals(); r.AllocColors(); r.AllocIndices();
         var v = r.VerticesAs<System.Numerics.Vector3>();
@@ -100,13 +111,27 @@ internal sealed class GpuMeshes
         {
             int src = order is null ? i : order[i];
             v[i] = m.vertices[src];
-            n[i] = m.normals.Length > src ? m.normals[src] : System.Numerics.Vector3.UnitY;
+            n[i] = normals[src];
             var col = m.colors.Length > src ? m.colors[src] : Color.White;
             c[i] = new Raylib_cs.Color(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(col.a));
         }
         for (int i = 0; i < count; i++) ix[i] = (ushort)(remap is null ? idx[start + i] : remap[idx[start + i]]);
         Raylib.UploadMesh(ref r, false);
         return r;
+    }
+
+    /// <summary>Normals for a mesh that has none, without touching the mesh (that would bump its version).</summary>
+    static System.Numerics.Vector3[] FaceNormals(Mesh m)
+    {
+        var n = new System.Numerics.Vector3[m.vertices.Length];
+        var v = m.vertices; var ix = m.indices;
+        for (int i = 0; i + 2 < ix.Length; i += 3)
+        {
+            var f = System.Numerics.Vector3.Cross(v[ix[i + 1]] - v[ix[i]], v[ix[i + 2]] - v[ix[i]]);
+            n[ix[i]] += f; n[ix[i + 1]] += f; n[ix[i + 2]] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? System.Numerics.Vector3.Normalize(n[i]) : System.Numerics.Vector3.UnitY;
+        return n;
     }
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

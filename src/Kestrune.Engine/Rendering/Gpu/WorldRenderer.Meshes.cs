@@ -42,6 +42,9 @@ public sealed partial class WorldRenderer
             var mesh = r.mesh;
             if (mesh is null || mesh.indices.Length == 0) continue;
             var mat = r.material ?? Material.Default;
+            // Every enabled renderer keeps its mesh on the GPU, seen or not: uploads happen when a scene
+            // appears (under its fade), not as the camera turns, and nothing in use is ever evicted.
+            var gpu = _meshes.Get(mesh);
             var w = r.transform.localToWorldMatrix;
             var center = Vector3.Transform(mesh.bounds.center, w);
             float sx = new Vector3(w.M11, w.M12, w.M13).Length(), sy = new Vector3(w.M21, w.M22, w.M23).Length(), sz = new Vector3(w.M31, w.M32, w.M33).Length();
@@ -56,7 +59,7 @@ public sealed partial class WorldRenderer
             if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             ref var it = ref _items[_itemCount++];
             it.mesh = mesh; it.material = mat; it.world = w;
-            it.gpu = null;
+            it.gpu = gpu;
             it.depth = Vector3.DistanceSquared(center, camPos);
             long matId = IdOf(_matIds, mat), meshId = IdOf(_meshIds, mesh);
             it.key = (mat.transparent ? 1L << 62 : 0L) | (mat.transparent ? 0 : (matId << 31) | meshId);
@@ -93,7 +96,7 @@ public sealed partial class WorldRenderer
             if (opaque) while (j < to && ReferenceEquals(_items[j].mesh, first.mesh) && ReferenceEquals(_items[j].material, first.material)) j++;
             int n = j - i;
             var mat = first.material;
-            var gpu = _meshes.Get(first.mesh);
+            var gpu = first.gpu;
             if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
             if (opaque && n >= InstancingThreshold)
             {

@@ -12,6 +12,8 @@ namespace Kestrune.Engine.Rendering.Gpu;
 public sealed class RenderStats
 {
     public int drawCalls, instancedBatches, meshesDrawn, meshesCulled, particles, trailSegments;
+    /// <summary>Milliseconds the pass spent issuing the frame on the CPU (the GPU may finish later).</summary>
+    public float cpuMs;
 }
 
 /// <summary>
@@ -98,6 +100,13 @@ public sealed partial class WorldRenderer : IDrawPass
     }
 
     public void Draw(Runtime runtime)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawWorld(runtime);
+        Stats.cpuMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    void DrawWorld(Runtime runtime)
     {
         if (!_ready) Init();
         if (_failed) return;
