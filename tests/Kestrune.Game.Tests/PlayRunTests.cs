@@ -105,6 +105,13 @@ public class PlayRunTests
         f.Game.Until(() => Shown(UIManager.ins.uiVictory), 3, "victory");
         Assert.InRange(f.Now - t0, 1.95f, 2.05f);
         Assert.Equal(timeRun, f.Im.timeRun);
+
+        // Coasting past the line into something deadly changes nothing.
+        f.Car.OnTriggerEnter(f.Track.deathVolume);
+        Assert.False(f.Car._isDestroyed);
+        f.Game.For(2.5);
+        Assert.False(Shown(UIManager.ins.uiRevive));
+        Assert.False(GameManager.ins.isRevived);
     }
 
     [Fact]

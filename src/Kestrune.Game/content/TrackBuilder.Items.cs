@@ -201,6 +201,21 @@ public static partial class TrackBuilder
         }
     }
 
+    /// <summary>A wall across the far end of each road piece that leads nowhere, so a car coasting past the finish stops.</summary>
+    static void BuildEndWall(GameObject root, TrackTemplate t, TrackInfo info)
+    {
+        float end = info.distances[^1];
+        var (p, r) = Pose(info, end - 0.5f, 0f);
+        var go = new GameObject("EndWall", root.transform) { tag = "fence" };
+        go.transform.SetPositionAndRotation(p + Vector3.UnitY * 0.6f, r);
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(t.width + 2f * KerbWidth + 1f, 1.2f, 0.6f);
+        var v = new GameObject("Visual", go.transform);
+        v.transform.localScale = new Vector3((t.width + 2f * KerbWidth + 1f) / 0.3f, 1.2f / 0.9f, 0.6f);
+        MeshRenderer.Add(v, s_fence.Value, new Material("endwall", t.fenceB));
+        info.fences.Add(box);
+    }
+
     static void BuildDeathVolume(GameObject root, TrackTemplate t, TrackInfo info, List<Sample> samples)
     {
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);

@@ -43,6 +43,7 @@ public static partial class TrackBuilder
         BuildCheckpoints(root, t, info);
         BuildStartFinish(root, t, info);
         BuildHazards(root, t, info);
+        BuildEndWall(root, t, info);
         BuildDeathVolume(root, t, info, samples);
         BuildScenery(root, t, samples);
     }

@@ -38,8 +38,11 @@ public partial class TarvixCarController
     }
 
     /// <summary>The finish line: lights, fireworks, the controls away, victory 2 s later.</summary>
+    bool _finished;
+
     public void Finish()
     {
+        _finished = true;
         var gm = GameManager.ins;
         var im = IngameManager.ins;
         if (gm) gm.isRevived = false;
@@ -65,6 +68,8 @@ public partial class TarvixCarController
     public void Die()
     {
         if (_isDestroyed) return;
+        // Past the finish line the run is won: a car that coasts into something deadly no longer dies.
+        if (_finished) return;
         _canControl = false;
         _isDestroyed = true;
         var im = IngameManager.ins;
