@@ -229,6 +229,10 @@ public static partial class TrackBuilder
         var ground = new GameObject("Ground", root.transform);
         ground.transform.position = new Vector3(centre.X, min.Y - 14f, centre.Z);
         MeshRenderer.Add(ground, Shapes.Plane(max.X - min.X + 600f, max.Z - min.Z + 600f, t.ground), Material.Default);
+        // solid, so whatever falls past the death volume (a finished car, thrown tyres) comes to rest
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.size = new Vector3(max.X - min.X + 600f, 2f, max.Z - min.Z + 600f);
+        floor.center = new Vector3(0, -1f, 0);
         var water = new Material("water", t.water, 0.8f) { transparent = t.water.a < 1f };
         for (int i = 0; i < samples.Count - 1; i++)
         {
