@@ -156,6 +156,25 @@ public class PlayRunTests
         f.Game.Until(() => Shown(UIManager.ins.uiRevive), 3, "revive offer on the next run");
     }
 
+    [Theory]
+    [InlineData("Start", "clock")]
+    [InlineData("Finish", "finish")]
+    [InlineData("die", "death")]
+    [InlineData("fence", "nothing")]
+    [InlineData("Untagged", "nothing")]
+    public void TriggerEntry_AppliesTheRuleOfTheOtherCollidersTag(string tag, string effect)
+    {
+        using var f = new PlayFixture();
+        var parent = new GameObject("zoneParent");
+        var zone = new GameObject("zone", parent.transform) { tag = tag };
+        var col = zone.AddComponent<Kestrune.Engine.Physics.BoxCollider>();
+        col.isTrigger = true;
+        f.Car.OnTriggerEnter(col);
+        Assert.Equal(effect == "clock", f.Im.countTimePlay);
+        Assert.Equal(effect == "finish" || effect == "death", f.Im.finish);
+        Assert.Equal(effect == "death", f.Car._isDestroyed);
+    }
+
     [Fact]
     public void MissingTemplate_PlaysAnExistingOneInTurn()
     {
