@@ -39,7 +39,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     readonly List<WheelCollider> _dirtyWheels = new();
     readonly Dictionary<ulong, Collider> _shapeOwner = new();
     readonly List<RigidBodyShape> _build = new();
-    internal float stepDt = 1f / 60f;
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -56,7 +55,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         world.NarrowPhaseFilter = new ContactFilter(this);
         world.PreStep += OnPreStep;
         world.PreSubStep += OnPreSubStep;
-        world.PostStep += OnPostStep;
         _rayPre = RayPre;
     }
 
@@ -297,7 +295,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     void FixedStepCore(float dt)
     {
-        stepDt = dt;
         Flush();
         int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
@@ -354,7 +351,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < wheels.Count; i++) wheels[i].SubStep(h);
     }
 
-    void OnPostStep(TimeStep ts) { }
 
     public void Dispose()
     {
