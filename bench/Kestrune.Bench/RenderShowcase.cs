@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game;
+using Kestrune.Engine.UI;
+using static Kestrune.Game.UiKit;
 
 namespace Kestrune.Bench;
 
@@ -108,6 +110,7 @@ public sealed class RenderShowcase
             var go = pf.Instantiate();
             go.transform.position = new Vector3(-12 + 6 * Array.IndexOf(new[] { "fx/smoke", "fx/fireworks", "fx/explosion", "fx/dust", "fx/coin" }, fx), 1, 12);
         }
+        BuildHud();
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         s._cam = camGo.AddComponent<Camera>();
         s._cam.fieldOfView = 60f;
@@ -115,6 +118,35 @@ public sealed class RenderShowcase
     }
 
     /// <summary>Moves the car along the loop and the camera behind it.</summary>
+    /// <summary>An in-level head-up display over the world: level badge, coins, pause and the five drive buttons.</summary>
+    static void BuildHud()
+    {
+        FontAsset.Default ??= UiStyle.Body;
+        var canvasGo = new GameObject("HUD");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+        var root = canvasGo.transform;
+        var badge = Panel(root, "Badge", UiStyle.Panel, 30);
+        badge.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 90), new Vector2(0.5f, 1));
+        Title(badge.transform, "Level", "LEVEL 1", 56).GetComponent<RectTransform>().Stretch();
+        Counter(root, "Coins", UiIcons.Coin, "12", new Vector2(0, 1), new Vector2(40, -40), 260).transform.parent.GetComponent<RectTransform>().pivot = new Vector2(0, 1);
+        (Sprite icon, UiStyle.ButtonKind kind, Vector2 anchor, Vector2 pos)[] buttons =
+        {
+            (UiIcons.ArrowLeft, UiStyle.ButtonKind.Dark, new Vector2(0, 0), new Vector2(150, 150)),
+            (UiIcons.ArrowRight, UiStyle.ButtonKind.Dark, new Vector2(0, 0), new Vector2(390, 150)),
+            (UiIcons.ArrowUp, UiStyle.ButtonKind.Primary, new Vector2(1, 0), new Vector2(-150, 150)),
+            (UiIcons.ArrowDown, UiStyle.ButtonKind.Danger, new Vector2(1, 0), new Vector2(-390, 150)),
+            (UiIcons.Nitro, UiStyle.ButtonKind.Accent, new Vector2(1, 0), new Vector2(-150, 380)),
+            (UiIcons.Pause, UiStyle.ButtonKind.Secondary, new Vector2(1, 1), new Vector2(-90, -90)),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (icon, kind, anchor, pos) = buttons[i];
+            var b = Button(root, "Drive" + i, "", icon, kind, new Vector2(190, 190));
+            b.GetComponent<RectTransform>().At(anchor, pos, i == 5 ? new Vector2(120, 120) : new Vector2(190, 190));
+        }
+    }
+
     /// <summary>Looks at the line-up of models instead of chasing the car.</summary>
     public bool lineUp;
 

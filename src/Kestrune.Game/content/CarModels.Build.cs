@@ -130,6 +130,9 @@ public static partial class CarModels
             var tr = go.AddComponent<TrailRenderer>();
             tr.emitting = false;
             tr.time = 4f;
+            // a point every 0.3 m keeps four seconds of marks at 100 km/h within the ring
+            tr.minVertexDistance = 0.3f;
+            tr.capacity = 512;
             tr.startWidth = tr.endWidth = spec.wheelW * 0.9f;
             tr.alignment = TrailAlignment.Local;
             return tr;

@@ -50,9 +50,9 @@ void main()
     float diff = max(ndl, 0.0) * 0.85 + (ndl * 0.5 + 0.5) * 0.15;
     vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
     vec3 H = normalize(L + V);
-    float spec = pow(max(dot(n, H), 0.0), 40.0) * matParams.y * step(0.0, ndl);
+    float specular = pow(max(dot(n, H), 0.0), 40.0) * matParams.y * step(0.0, ndl);
     float rim = pow(1.0 - max(dot(n, V), 0.0), 4.0) * matParams.y * 0.35;
-    vec3 lit = base.rgb * (amb + sunColor * diff) + sunColor * spec + ambSky * rim + emission;
+    vec3 lit = base.rgb * (amb + sunColor * diff) + sunColor * specular + ambSky * rim + emission;
     if (matParams.x > 0.5) lit = base.rgb + emission;
     fragLit = lit;
     fragToCam = toCam;

@@ -62,7 +62,10 @@ public sealed partial class WorldRenderer
             it.gpu = gpu;
             it.depth = Vector3.DistanceSquared(center, camPos);
             long matId = IdOf(_matIds, mat), meshId = IdOf(_meshIds, mesh);
-            it.key = (mat.transparent ? 1L << 62 : 0L) | (mat.transparent ? 0 : (matId << 31) | meshId);
+            // Big opaque pieces (ground, long roads) go after the small ones, so the depth test
+            // rejects the ground hidden under road and props before it is shaded.
+            long big = !mat.transparent && radius > 40f ? 1L << 61 : 0L;
+            it.key = (mat.transparent ? 1L << 62 : 0L) | big | (mat.transparent ? 0 : (matId << 31) | meshId);
         }
         Stats.meshesCulled = culled;
         _items.AsSpan(0, _itemCount).Sort(s_compare);
