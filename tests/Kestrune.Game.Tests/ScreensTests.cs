@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kestrune.Automation;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Physics;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Game.Tests;
@@ -94,8 +95,6 @@ public class ScreensTests
         done();
     }
 
-    sealed class Rigidbody : Component { }
-    sealed class FakeDriver : Component { public Transform transFx1, transFx2; }
 
     sealed class RecordingGarage : uiGarage
     {
@@ -109,7 +108,7 @@ public class ScreensTests
     static Prefab Car(string name) => new(name, go =>
     {
         go.AddComponent<Rigidbody>();
-        var d = go.AddComponent<FakeDriver>();
+        var d = go.AddComponent<TarvixCarController>();
         d.transFx1 = new GameObject("fx1", go.transform).transform;
         d.transFx2 = new GameObject("fx2", go.transform).transform;
     });
@@ -129,7 +128,7 @@ public class ScreensTests
         var modelA = ui._modelCar; var previewA = ui._modelCarNitro;
         Assert.NotNull(previewA);
         Assert.Null(modelA.GetComponent<Rigidbody>());
-        Assert.Null(modelA.GetComponent<FakeDriver>());
+        Assert.Null(modelA.GetComponent<TarvixCarController>());
         Assert.Equal("fx1", previewA.transFx1.name);
         ui.ChangeModel(b);
         Assert.False(modelA.activeSelf);

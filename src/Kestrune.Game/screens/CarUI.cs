@@ -1,19 +1,18 @@
 using System.Numerics;
-using System.Reflection;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
 
 namespace Kestrune.Game;
 
 /// <summary>
 /// The trail preview on the garage's display model: one effect on each rear anchor.
-/// The effects are the particle components of the trail templates, driven through Play and Stop.
 /// </summary>
 public class CarUI : Component
 {
     public Transform transFx1;
     public Transform transFx2;
-    public Component RLWParticleSystem;
-    public Component RRWParticleSystem;
+    public ParticleSystem RLWParticleSystem;
+    public ParticleSystem RRWParticleSystem;
 
     public void Init(Transform t1, Transform t2)
     {
@@ -29,8 +28,8 @@ public class CarUI : Component
         if (objFx is null) return;
         var a = ObjectPool.Spawn(objFx);
         var b = ObjectPool.Spawn(objFx);
-        RLWParticleSystem = Effect.Find(a);
-        RRWParticleSystem = Effect.Find(b);
+        RLWParticleSystem = a.GetComponentInChildren<ParticleSystem>(true);
+        RRWParticleSystem = b.GetComponentInChildren<ParticleSystem>(true);
         Place(a, transFx1);
         Place(b, transFx2);
     }
@@ -47,50 +46,19 @@ public class CarUI : Component
     public void OnPlayFx()
     {
         OnSetStatusFx(true);
-        Effect.Play(RLWParticleSystem);
-        Effect.Play(RRWParticleSystem);
+        if (RLWParticleSystem) RLWParticleSystem.Play();
+        if (RRWParticleSystem) RRWParticleSystem.Play();
     }
 
     public void OnStopFx()
     {
-        if (RLWParticleSystem) Effect.Stop(RLWParticleSystem);
-        if (RRWParticleSystem) Effect.Stop(RRWParticleSystem);
+        if (RLWParticleSystem) RLWParticleSystem.Stop();
+        if (RRWParticleSystem) RRWParticleSystem.Stop();
     }
 
     public void OnSetStatusFx(bool b)
     {
         if (RLWParticleSystem && transFx1 is not null) transFx1.gameObject.SetActive(b);
         if (RRWParticleSystem && transFx2 is not null) transFx2.gameObject.SetActive(b);
-    }
-
-    /// <summary>Finds and drives the particle component of an effect object by its Play/Stop methods.</summary>
-    internal static class Effect
-    {
-        static readonly Dictionary<Type, (MethodInfo play, MethodInfo stop)> s_methods = new();
-
-        public static Component Find(GameObject go)
-        {
-            foreach (var c in go.GetComponentsInChildren<Component>(true))
-                if (c.GetType().Name == "ParticleSystem") return c;
-            return null;
-        }
-
-        public static void Play(Component c) => Call(c, true);
-        public static void Stop(Component c) => Call(c, false);
-
-        static void Call(Component c, bool play)
-        {
-            if (!c) return;
-            var t = c.GetType();
-            if (!s_methods.TryGetValue(t, out var m))
-                s_methods[t] = m = (t.GetMethod("Play", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(bool) }) ?? t.GetMethod("Play", Type.EmptyTypes),
-                                    t.GetMethod("Stop", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(bool), typeof(bool) }) ?? t.GetMethod("Stop", Type.EmptyTypes));
-            var mi = play ? m.play : m.stop;
-            if (mi is null) return;
-            var ps = mi.GetParameters();
-            var args = new object[ps.Length];
-            for (int i = 0; i < ps.Length; i++) args[i] = ps[i].HasDefaultValue ? ps[i].DefaultValue : (ps[i].ParameterType == typeof(bool) ? (object)(i == 0) : null);
-            mi.Invoke(c, args);
-        }
     }
 }

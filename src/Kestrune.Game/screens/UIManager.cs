@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Reflection;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Physics;
 
 namespace Kestrune.Game;
 
@@ -113,29 +113,16 @@ public class UIManager : SingletonComponent<UIManager>
     /// <summary>The driving controller's two rear trail anchors (fields transFx1 and transFx2 of a component of the model).</summary>
     static (Transform, Transform) TrailAnchors(GameObject model)
     {
-        foreach (var c in model.GetComponentsInChildren<Component>(true))
-        {
-            var t = c.GetType();
-            var f1 = t.GetField("transFx1", BindingFlags.Public | BindingFlags.Instance);
-            var f2 = t.GetField("transFx2", BindingFlags.Public | BindingFlags.Instance);
-            if (c is CarUI || f1 is null || f2 is null) continue;
-            return (f1.GetValue(c) as Transform, f2.GetValue(c) as Transform);
-        }
-        return (null, null);
+        var car = model.GetComponent<TarvixCarController>();
+        return car ? (car.transFx1, car.transFx2) : (null, null);
     }
 
-    /// <summary>Types removed from a display model so it stands still: its rigid body, box collider and driving controller.</summary>
-    public static readonly HashSet<string> InertRemovals = new() { "Rigidbody", "BoxCollider" };
-
+    /// <summary>The display model stands still: no rigid body, box collider or driving controller.</summary>
     static void MakeInert(GameObject model)
     {
-        foreach (var c in model.GetComponents<Component>())
-        {
-            if (c is Transform || c is CarUI) continue;
-            var t = c.GetType();
-            bool controller = t.GetField("transFx1", BindingFlags.Public | BindingFlags.Instance) is not null;
-            if (controller || InertRemovals.Contains(t.Name)) DestroyImmediate(c);
-        }
+        if (model.GetComponent<Rigidbody>() is { } body) DestroyImmediate(body);
+        if (model.GetComponent<BoxCollider>() is { } box) DestroyImmediate(box);
+        if (model.GetComponent<TarvixCarController>() is { } car) DestroyImmediate(car);
     }
 
     /// <summary>Every screen slot by field name, for listings.</summary>
