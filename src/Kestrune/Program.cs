@@ -3,7 +3,7 @@ using Kestrune.Automation;
 using Kestrune.Engine.Storage;
 using Kestrune.Game;
 
-return GameProgram.Main(args);
+return GameProgram.Run(args);
 
 namespace Kestrune
 {
@@ -17,7 +17,7 @@ namespace Kestrune
             return 2;
         };
 
-        public static int Main(string[] args)
+        public static int Run(string[] args)
         {
             Options o;
             Scenario scenario = null;

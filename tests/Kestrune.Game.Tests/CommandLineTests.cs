@@ -20,7 +20,7 @@ public class CommandLineTests : IDisposable
         return p;
     }
 
-    int Run(params string[] args) => GameProgram.Main(args);
+    int Run(params string[] args) => GameProgram.Run(args);
 
     [Theory]
     [InlineData("--bogus")]

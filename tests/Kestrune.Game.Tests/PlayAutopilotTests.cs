@@ -23,7 +23,7 @@ public class PlayAutopilotTests : IDisposable
         var lines = new List<string> { "pref RemoveAds int 1", "until-scene GamePlay 60" };
         for (int n = 0; n < 5; n++)
             lines.AddRange(new[] { $"play {n}", "wait 5", "until-scene GamePlay", "wait 0.5", "drive 120", $"dump {_dir}/run{n}.json", "wait 2.5" });
-        Assert.Equal(0, GameProgram.Main(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--seed", "4", "--script", Script(lines) }));
+        Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--seed", "4", "--script", Script(lines) }));
         for (int n = 0; n < 5; n++)
         {
             var run = JsonNode.Parse(File.ReadAllText($"{_dir}/run{n}.json"))!["run"]!;
@@ -50,7 +50,7 @@ public class PlayAutopilotTests : IDisposable
             "hold throttle 2", "key W 1", "wheel 0.5", "press left", "release left",
             "event start", "event coin", "event checkpoint", "wait 1.1", "event finish", "wait 2.1", $"dump {dump}",
         };
-        Assert.Equal(0, GameProgram.Main(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", Script(lines) }));
+        Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", Script(lines) }));
         var d = JsonNode.Parse(File.ReadAllText(dump))!;
         var run = d["run"]!;
         Assert.True((int)run["coinCount"] >= 1, "the coin event counted a second later");
@@ -60,8 +60,8 @@ public class PlayAutopilotTests : IDisposable
         Assert.True((double)d["game"]!["posRevive"]![2]! > 50, "the next checkpoint ahead was recorded");
 
         // No run: drive and event fail the script with exit 1.
-        Assert.Equal(1, GameProgram.Main(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data2"), "--script", Script(new[] { "drive 1" }) }));
-        Assert.Equal(2, GameProgram.Main(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data3"), "--script", Script(new[] { "press brake" }) }));
+        Assert.Equal(1, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data2"), "--script", Script(new[] { "drive 1" }) }));
+        Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data3"), "--script", Script(new[] { "press brake" }) }));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class PlayDeterminismTests
             {
                 var script = Path.Combine(dir, "s.txt");
                 File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "until-scene GamePlay 60", "wait 0.5", "hold throttle 3", "press right", "hold nitro 1.5", "release right", "drive 6", $"dump {dir}/d.json" });
-                Assert.Equal(0, GameProgram.Main(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seed", "9", "--script", script }));
+                Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seed", "9", "--script", script }));
                 return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "d.json")))!["run"]!.ToJsonString();
             }
             finally { Directory.Delete(dir, true); }

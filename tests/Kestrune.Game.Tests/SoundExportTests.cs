@@ -18,7 +18,7 @@ public class SoundExportTests
         string dir = Path.Combine(root, "out"), data = Path.Combine(root, "data");
         try
         {
-            Assert.Equal(0, GameProgram.Main(new[] { "--export-sounds", dir, "--data-dir", data }));
+            Assert.Equal(0, GameProgram.Run(new[] { "--export-sounds", dir, "--data-dir", data }));
             Assert.False(Directory.Exists(data));
             Assert.Equal(Slots.Order(), Directory.GetFiles(dir).Select(Path.GetFileNameWithoutExtension).Order());
             foreach (var slot in Slots)

@@ -199,18 +199,26 @@ public static class ScreensBuilder
         IconButton(t, "btnPause", UiIcons.Pause, ButtonKind.Dark, 110).GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-50, -36), new Vector2(110, 110), new Vector2(1, 1));
 
         // The drive pad: steering bottom-left, throttle, brake and nitro bottom-right.
-        DrivePad(s, "btn_Left", UiIcons.ArrowLeft, ButtonKind.Dark, new Vector2(0, 0), new Vector2(70, 60), 190);
-        DrivePad(s, "btn_Right", UiIcons.ArrowRight, ButtonKind.Dark, new Vector2(0, 0), new Vector2(290, 60), 190);
-        DrivePad(s, "btn_Up", UiIcons.ArrowUp, ButtonKind.Primary, new Vector2(1, 0), new Vector2(-70, 60), 190);
-        DrivePad(s, "btn_Down", UiIcons.ArrowDown, ButtonKind.Danger, new Vector2(1, 0), new Vector2(-290, 60), 170);
-        DrivePad(s, "btn_Handbrake", UiIcons.Nitro, ButtonKind.Accent, new Vector2(1, 0), new Vector2(-90, 290), 150);
+        s.btn_Left = DrivePad(s, "btn_Left", UiIcons.ArrowLeft, ButtonKind.Dark, new Vector2(0, 0), new Vector2(70, 60), 190);
+        s.btn_Right = DrivePad(s, "btn_Right", UiIcons.ArrowRight, ButtonKind.Dark, new Vector2(0, 0), new Vector2(290, 60), 190);
+        s.btn_Up = DrivePad(s, "btn_Up", UiIcons.ArrowUp, ButtonKind.Primary, new Vector2(1, 0), new Vector2(-70, 60), 190);
+        s.btn_Down = DrivePad(s, "btn_Down", UiIcons.ArrowDown, ButtonKind.Danger, new Vector2(1, 0), new Vector2(-290, 60), 170);
+        s.btn_Handbrake = DrivePad(s, "btn_Handbrake", UiIcons.Nitro, ButtonKind.Accent, new Vector2(1, 0), new Vector2(-90, 290), 150);
+
+        // Speed read-out, bottom centre; the car writes km/h into "txtSpeed".
+        var speed = Panel(t, "SpeedPill", Night.WithAlpha(0.72f), 40);
+        speed.outlineWidth = 3; speed.outlineColor = Stroke.WithAlpha(0.7f); speed.raycastTarget = false;
+        speed.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(300, 120), new Vector2(0.5f, 0));
+        var st = Label(speed.transform, "txtSpeed", "0", 76, UiStyle.Title, TextMain);
+        st.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(180, 110));
+        var unit = Label(speed.transform, "Unit", "KM/H", 34, UiStyle.Title, TextMain.WithAlpha(0.7f));
+        unit.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(90, -14), new Vector2(100, 50));
     }
 
     /// <summary>
-    /// One translucent round drive button. It is stored in the screen's field of the same name when the
-    /// screen has one; presses go to the object's ButtonDown/ButtonUp (the drive controls' press state).
+    /// One translucent round drive button; the drive controls put their press state on it.
     /// </summary>
-    static void DrivePad(uiControl s, string name, Sprite icon, ButtonKind kind, Vector2 corner, Vector2 pos, float size)
+    static GameObject DrivePad(uiControl s, string name, Sprite icon, ButtonKind kind, Vector2 corner, Vector2 pos, float size)
     {
         var root = Node(name, s.transform);
         root.At(corner, pos, new Vector2(size, size));
@@ -226,11 +234,10 @@ public static class ScreensBuilder
         frt.offsetMin = new Vector2(6, 6); frt.offsetMax = new Vector2(-6, -6);
         var ic = Icon(visual.transform, "Icon", icon, size * 0.5f);
         ic.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
-        root.gameObject.AddComponent<PressRelay>();
         var scaler = root.gameObject.AddComponent<ButtonScaler>();
         var trig = root.gameObject.AddComponent<EventTrigger>();
         trig.onPointerDown.AddListener(scaler.OnTrigger);
         trig.onPointerUp.AddListener(scaler.OnExit);
-        typeof(uiControl).GetField(name)?.SetValue(s, root.gameObject);
+        return root.gameObject;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
 
 namespace Kestrune.Game;
 
@@ -8,7 +9,7 @@ namespace Kestrune.Game;
 /// One on-screen drive button's press state. Pointer presses, the scenario's press and release steps and
 /// the button's keyboard keys all go through <see cref="ButtonDown"/> and <see cref="ButtonUp"/>.
 /// </summary>
-public class TarvixTouchInput : Component
+public class TarvixTouchInput : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool changeScaleOnPressed;
     public bool buttonPressed;
@@ -32,6 +33,9 @@ public class TarvixTouchInput : Component
         buttonPressed = true;
         if (changeScaleOnPressed && _started) rectTransform.localScale = initialScale * scaleDownMultiplier;
     }
+
+    public void OnPointerDown(PointerEventData e) => ButtonDown();
+    public void OnPointerUp(PointerEventData e) => ButtonUp();
 
     public void ButtonUp()
     {
