@@ -24,6 +24,7 @@ namespace Kestrune
             try
             {
                 o = Options.Parse(args);
+                if (o.ExportSoundsDir is null) SoundBank.Prewarm();
                 if (o.ScriptPath is not null) scenario = Scenario.Load(o.ScriptPath);
                 _ = GameInstaller.Catalogue;
             }

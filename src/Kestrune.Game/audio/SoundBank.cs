@@ -40,6 +40,14 @@ public sealed partial class SoundBank
         }
     }
 
+    /// <summary>Starts making the shared bank on a worker, so start-up can open the window meanwhile.</summary>
+    public static void Prewarm()
+    {
+        if (Interlocked.Exchange(ref s_prewarmed, 1) == 0) Task.Run(() => _ = Shared);
+    }
+
+    static int s_prewarmed;
+
     /// <summary>Milliseconds the last <see cref="Generate"/> took.</summary>
     public static double LastGenerateMs { get; private set; }
 
@@ -94,5 +102,6 @@ public sealed partial class SoundBank
 public sealed class SoundBankInstaller : IContentInstaller
 {
     public int Order => -100;
-    public void Register() => _ = SoundBank.Shared;
+    // Made on a worker while the window opens; the sound manager waits for it when the first scene is built.
+    public void Register() => SoundBank.Prewarm();
 }
