@@ -39,7 +39,8 @@ public static class CarRig
         var tune = For(parts.idCar);
         root.tag = "Player";
         var focus = new GameObject("focus", root.transform);
-        focus.transform.localPosition = new Vector3(0, 0.9f, 0.6f);
+        // Above the roof: the close chase preset then looks ahead over the car.
+        focus.transform.localPosition = new Vector3(0, 1.7f, 0.6f);
 
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = tune.mass;

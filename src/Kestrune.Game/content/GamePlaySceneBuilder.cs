@@ -25,6 +25,16 @@ public static class GamePlaySceneBuilder
         var followGo = new GameObject("CameraFollow");
         var follow = followGo.AddComponent<CameraFollow>();
 
+        // A second view: the preset chase camera, shown with Tab.
+        var chaseGo = new GameObject("Chase Camera");
+        var chaseCam = chaseGo.AddComponent<Camera>();
+        chaseCam.farClipPlane = 700f;
+        var chase = chaseGo.AddComponent<cameraController>();
+        chaseGo.SetActive(false);
+        var views = new GameObject("CameraViews").AddComponent<CameraViews>();
+        views.followCamera = cam;
+        views.chase = chase;
+
         var explosion = new GameObject("Explosion");
         var fxGo = PlayEffects.Make("fx/explosion", explosion.transform, PlayEffects.Explosion);
         var fx = fxGo.GetComponentInChildren<ParticleSystem>(true);
