@@ -8,7 +8,7 @@ namespace Kestrune.Game;
 public static partial class CarModels
 {
     /// <summary>Shape of one model: wheels, axles and its body builder.</summary>
-    sealed class Spec
+    sealed class Design
     {
         public string name;
         public float wheelR, wheelW, frontZ, rearZ, trackX;
@@ -41,27 +41,27 @@ public static partial class CarModels
         s_shadow = new Material("CarShadow") { unlit = true, transparent = true, color = Color.White };
     }
 
-    static Spec SpecOf(int idCar) => s_specs[Math.Clamp(idCar, 1, s_specs.Length) - 1];
+    static Design DesignOf(int idCar) => s_designs[Math.Clamp(idCar, 1, s_designs.Length) - 1];
 
     static Meshes MeshesOf(int idCar, int idColor)
     {
         lock (s_lock)
         {
             if (s_meshes.TryGetValue((idCar, idColor), out var m)) return m;
-            var spec = SpecOf(idCar);
-            int ci = Math.Clamp(idColor, 1, spec.paints.Length) - 1;
+            var design = DesignOf(idCar);
+            int ci = Math.Clamp(idColor, 1, design.paints.Length) - 1;
             var body = new MeshBuilder();
             var glass = new MeshBuilder();
             var lay = new Layout();
-            spec.build(body, glass, lay, spec.paints[ci], spec.accents[ci]);
+            design.build(body, glass, lay, design.paints[ci], design.accents[ci]);
             var head = new MeshBuilder(); foreach (var (p, s) in lay.head) head.AddBox(p, s * 1.04f, Color.White);
             var tail = new MeshBuilder(); foreach (var (p, s) in lay.tail) tail.AddBox(p, s * 1.04f, Color.White);
             m = new Meshes
             {
-                body = body.ToMesh($"{spec.name} body"),
-                glass = glass.ToMesh($"{spec.name} glass"),
-                wheel = Shapes.Wheel(spec.wheelR, spec.wheelW, null, spec.rim, 14, spec.spokes),
-                tyre = Shapes.Wheel(spec.wheelR * 0.96f, spec.wheelW * 0.88f, null, spec.rim, 12, spec.spokes),
+                body = body.ToMesh($"{design.name} body"),
+                glass = glass.ToMesh($"{design.name} glass"),
+                wheel = Shapes.Wheel(design.wheelR, design.wheelW, null, design.rim, 14, design.spokes),
+                tyre = Shapes.Wheel(design.wheelR * 0.96f, design.wheelW * 0.88f, null, design.rim, 12, design.spokes),
                 headGlow = head.ToMesh("head lamps"),
                 tailGlow = tail.ToMesh("tail lamps"),
                 shadow = Shapes.Cylinder(0.5f, 0.002f, 14, new Color(0f, 0f, 0.02f, 0.38f)),
@@ -75,12 +75,12 @@ public static partial class CarModels
     static CarParts Build(GameObject root, int idCar, int idColor)
     {
         EnsureMaterials();
-        var spec = SpecOf(idCar);
+        var design = DesignOf(idCar);
         var m = MeshesOf(idCar, idColor);
         var p = new CarParts
         {
-            idCar = idCar, idColor = idColor, root = root, wheelRadius = spec.wheelR, wheelWidth = spec.wheelW,
-            bodyCenter = spec.bodyCenter, bodySize = spec.bodySize,
+            idCar = idCar, idColor = idColor, root = root, wheelRadius = design.wheelR, wheelWidth = design.wheelW,
+            bodyCenter = design.bodyCenter, bodySize = design.bodySize,
         };
         var rt = root.transform;
 
@@ -89,8 +89,8 @@ public static partial class CarModels
         if (m.glass.indices.Length > 0) MeshRenderer.Add(new GameObject("Glass", p.body.transform), m.glass, s_glass);
         var shadow = new GameObject("Shadow", p.body.transform);
         MeshRenderer.Add(shadow, m.shadow, s_shadow);
-        shadow.transform.localPosition = new Vector3(0, 0.025f, spec.bodyCenter.Z);
-        shadow.transform.localScale = new Vector3(spec.bodySize.X + 0.5f, 1f, spec.bodySize.Z + 0.3f);
+        shadow.transform.localPosition = new Vector3(0, 0.025f, design.bodyCenter.Z);
+        shadow.transform.localScale = new Vector3(design.bodySize.X + 0.5f, 1f, design.bodySize.Z + 0.3f);
 
         p.lights = new GameObject("Lights", rt);
         MeshRenderer.Add(new GameObject("HeadLamps", p.lights.transform), m.headGlow, s_head);
@@ -100,14 +100,14 @@ public static partial class CarModels
         Transform Wheel(string n, float x, float z)
         {
             var go = new GameObject(n, rt);
-            go.transform.localPosition = new Vector3(x, spec.wheelR, z);
+            go.transform.localPosition = new Vector3(x, design.wheelR, z);
             MeshRenderer.Add(go, m.wheel, s_wheel);
             return go.transform;
         }
-        p.wheelFL = Wheel("WheelFL", -spec.trackX, spec.frontZ);
-        p.wheelFR = Wheel("WheelFR", spec.trackX, spec.frontZ);
-        p.wheelRL = Wheel("WheelRL", -spec.trackX, spec.rearZ);
-        p.wheelRR = Wheel("WheelRR", spec.trackX, spec.rearZ);
+        p.wheelFL = Wheel("WheelFL", -design.trackX, design.frontZ);
+        p.wheelFR = Wheel("WheelFR", design.trackX, design.frontZ);
+        p.wheelRL = Wheel("WheelRL", -design.trackX, design.rearZ);
+        p.wheelRR = Wheel("WheelRR", design.trackX, design.rearZ);
 
         var wheels = p.Wheels;
         for (int i = 0; i < 4; i++)
@@ -126,22 +126,22 @@ public static partial class CarModels
         TrailRenderer Skid(string n, float x)
         {
             var go = new GameObject(n, rt);
-            go.transform.localPosition = new Vector3(x, 0.0f, spec.rearZ);
+            go.transform.localPosition = new Vector3(x, 0.0f, design.rearZ);
             var tr = go.AddComponent<TrailRenderer>();
             tr.emitting = false;
             tr.time = 4f;
             // a point every 0.3 m keeps four seconds of marks at 100 km/h within the ring
             tr.minVertexDistance = 0.3f;
             tr.capacity = 512;
-            tr.startWidth = tr.endWidth = spec.wheelW * 0.9f;
+            tr.startWidth = tr.endWidth = design.wheelW * 0.9f;
             tr.alignment = TrailAlignment.Local;
             return tr;
         }
-        p.skidLeft = Skid("SkidLeft", -spec.trackX);
-        p.skidRight = Skid("SkidRight", spec.trackX);
+        p.skidLeft = Skid("SkidLeft", -design.trackX);
+        p.skidRight = Skid("SkidRight", design.trackX);
 
         var dust = new GameObject("GroundDust", rt);
-        dust.transform.localPosition = new Vector3(0, 0.1f, spec.rearZ - spec.wheelR);
+        dust.transform.localPosition = new Vector3(0, 0.1f, design.rearZ - design.wheelR);
         p.dust = dust.AddComponent<ParticleSystem>();
         p.dust.playOnAwake = false;
         p.dust.settings = EffectPrefabs.DustSettings(0.6f);

@@ -8,10 +8,10 @@ public static partial class CarModels
 {
     static Color C(float r, float g, float b) => new(r, g, b);
 
-    static readonly Spec[] s_specs =
+    static readonly Design[] s_designs =
     {
         // 1 Sparrow: a friendly compact hatchback with a contrasting roof
-        new Spec
+        new Design
         {
             name = "Sparrow", wheelR = 0.32f, wheelW = 0.22f, frontZ = 1.2f, rearZ = -1.2f, trackX = 0.8f,
             paints = new[] { C(0.86f, 0.13f, 0.12f), C(0.16f, 0.42f, 0.86f), C(0.98f, 0.8f, 0.16f) },
@@ -34,7 +34,7 @@ public static partial class CarModels
             },
         },
         // 2 Dune Runner: an open buggy with a roll cage, big exposed wheels and a light bar
-        new Spec
+        new Design
         {
             name = "Dune Runner", wheelR = 0.46f, wheelW = 0.34f, frontZ = 1.25f, rearZ = -1.2f, trackX = 0.9f,
             paints = new[] { C(0.85f, 0.25f, 0.1f), C(0.08f, 0.52f, 0.72f), C(0.95f, 0.72f, 0.12f) },
@@ -74,7 +74,7 @@ public static partial class CarModels
             },
         },
         // 3 Bolt: a sporty coupe with a bonnet stripe, a light bar at the back and a spoiler
-        new Spec
+        new Design
         {
             name = "Bolt", wheelR = 0.34f, wheelW = 0.26f, frontZ = 1.32f, rearZ = -1.3f, trackX = 0.85f,
             paints = new[] { C(0.95f, 0.1f, 0.27f), C(0.22f, 0.3f, 0.95f), C(1f, 0.9f, 0.12f) },
@@ -99,7 +99,7 @@ public static partial class CarModels
             },
         },
         // 4 Kestrel GT: a long low supercar with a wedge nose, side intakes and a tall wing
-        new Spec
+        new Design
         {
             name = "Kestrel GT", wheelR = 0.36f, wheelW = 0.3f, frontZ = 1.45f, rearZ = -1.38f, trackX = 0.92f,
             paints = new[] { C(0.76f, 0.04f, 0.05f), C(0.06f, 0.22f, 0.58f), C(1f, 0.76f, 0.02f) },
@@ -123,7 +123,7 @@ public static partial class CarModels
             },
         },
         // 5 Boulder: a tall pickup with an open bed, bull bar and roof lamps
-        new Spec
+        new Design
         {
             name = "Boulder", wheelR = 0.48f, wheelW = 0.36f, frontZ = 1.5f, rearZ = -1.45f, trackX = 0.88f,
             paints = new[] { C(0.62f, 0.13f, 0.1f), C(0.22f, 0.32f, 0.48f), C(0.88f, 0.66f, 0.1f) },
@@ -165,7 +165,7 @@ public static partial class CarModels
             },
         },
         // 6 Phantom: a long-bonnet fastback with chrome trim, twin stripes and a bonnet scoop
-        new Spec
+        new Design
         {
             name = "Phantom", wheelR = 0.36f, wheelW = 0.28f, frontZ = 1.55f, rearZ = -1.42f, trackX = 0.9f,
             paints = new[] { C(0.46f, 0.03f, 0.08f), C(0.08f, 0.1f, 0.3f), C(0.9f, 0.78f, 0.45f) },
