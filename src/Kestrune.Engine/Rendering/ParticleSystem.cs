@@ -121,6 +121,9 @@ public sealed class ParticleSystem : Component, ISwapListItem
         }
     }
 
+    /// <summary>Sizes the particle buffer now (for example while a level loads), so the first play allocates nothing.</summary>
+    public void Reserve() => EnsureBuffer();
+
     void EnsureBuffer()
     {
         int max = Math.Max(1, settings.maxParticles);

@@ -88,6 +88,7 @@ public static partial class TrackBuilder
                 visual.AddComponent<Spinner>().degreesPerSecond = 180f;
                 var fx = PlayEffects.Make("fx/coin", go.transform, PlayEffects.CoinBurst);
                 fx.name = "PickUp";
+                foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>(true)) ps.Reserve();
                 fx.SetActive(false);
                 info.coins.Add(col);
                 level.cointAmount++;
