@@ -27,6 +27,8 @@ public sealed class GameSession : IDisposable
     GameSession(Options o)
     {
         Options = o;
+        // Refuse before anything touches the data folder.
+        if (!o.Headless && !WindowHost.DisplayAvailable()) throw new UsageException("no display to open a window on (set DISPLAY, or run with --headless)");
         Data = DataFolder.Open(o.DataDir);
         try
         {
@@ -48,7 +50,6 @@ public sealed class GameSession : IDisposable
             if (o.Headless) Host = new HeadlessHost(Runtime);
             else
             {
-                if (!WindowHost.DisplayAvailable()) throw new UsageException("no display to open a window on (set DISPLAY, or run with --headless)");
                 Host = new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
             }
             Runtime.Services.Set(this);
