@@ -89,11 +89,11 @@ public class PlayCameraTests : IDisposable
         var car = new GameObject("car");
         var vc = new GameObject("vcam").AddComponent<VirtualFollowCamera>();
         vc.Follow = car.transform; vc.LookAt = car.transform;
-        var body = vc.GetCinemachineComponent();
-        Assert.Equal(-4.5f, body.m_FollowOffset.Z);
+        var body = vc.GetBody();
+        Assert.Equal(-4.5f, body.followOffset.Z);
         vc.SnapToTarget();
-        Assert.Equal(new Vector3(0, body.m_FollowOffset.Y, -4.5f), vc.transform.position, new Vec3Near(1e-3f));
-        body.m_FollowOffset.Z = -5.5f;
+        Assert.Equal(new Vector3(0, body.followOffset.Y, -4.5f), vc.transform.position, new Vec3Near(1e-3f));
+        body.followOffset.Z = -5.5f;
         Frames(120);
         Assert.Equal(-5.5f, vc.transform.position.Z, 2);
         vc.Follow = null;

@@ -136,10 +136,10 @@ public class IngameManager : SingletonComponent<IngameManager>
     public void SetFollowDistance(float distance)
     {
         if (!virtualCamera) return;
-        _cTransposer ??= virtualCamera.GetCinemachineComponent();
-        _cOffset = _cTransposer.m_FollowOffset;
+        _cTransposer ??= virtualCamera.GetBody();
+        _cOffset = _cTransposer.followOffset;
         _cOffset.Z = distance;
-        _cTransposer.m_FollowOffset = _cOffset;
+        _cTransposer.followOffset = _cOffset;
     }
 
     public void UnFollowCamera()

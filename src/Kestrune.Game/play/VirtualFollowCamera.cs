@@ -8,9 +8,9 @@ namespace Kestrune.Game;
 public sealed class FollowTransposer
 {
     /// <summary>Offset in the target's heading (x right, y up, z forward; negative z is behind).</summary>
-    public Vector3 m_FollowOffset = new(0f, 2.3f, -4.5f);
+    public Vector3 followOffset = new(0f, 2.3f, -4.5f);
     /// <summary>Seconds to close most of the gap, sideways, up and along the heading.</summary>
-    public float m_XDamping = 0.12f, m_YDamping = 0.2f, m_ZDamping = 0.15f;
+    public float xDamping = 0.12f, yDamping = 0.2f, zDamping = 0.15f;
 }
 
 /// <summary>
@@ -28,7 +28,7 @@ public class VirtualFollowCamera : Component
     readonly FollowTransposer _body = new();
     Vector3 _aim;
 
-    public FollowTransposer GetCinemachineComponent() => _body;
+    public FollowTransposer GetBody() => _body;
 
     /// <summary>Jumps to the goal pose at once (a new run, a revive).</summary>
     public void SnapToTarget()
@@ -46,7 +46,7 @@ public class VirtualFollowCamera : Component
         if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
         fwd = Vector3.Normalize(fwd);
         var right = Vector3.Cross(Vector3.UnitY, fwd);
-        var o = _body.m_FollowOffset;
+        var o = _body.followOffset;
         return Follow.position + right * o.X + Vector3.UnitY * o.Y + fwd * o.Z;
     }
 
@@ -66,7 +66,7 @@ public class VirtualFollowCamera : Component
             var right = Vector3.Cross(Vector3.UnitY, fwd);
             var d = goal - p;
             float dx = Vector3.Dot(d, right), dy = d.Y, dz = Vector3.Dot(d, fwd);
-            dx *= K(_body.m_XDamping, dt); dy *= K(_body.m_YDamping, dt); dz *= K(_body.m_ZDamping, dt);
+            dx *= K(_body.xDamping, dt); dy *= K(_body.yDamping, dt); dz *= K(_body.zDamping, dt);
             transform.position = p + right * dx + Vector3.UnitY * dy + fwd * dz;
         }
         if ((LookAt ?? Follow) is { } t && t) _aim += (AimPoint() - _aim) * K(aimDamping, dt);
