@@ -24,8 +24,9 @@ public sealed partial class Runtime : IDisposable
     public int Seed { get; private set; }
 
     readonly List<Component> _update = new(), _late = new(), _fixed = new();
-    readonly List<Component> _pendingStart = new();
-    readonly List<EngineObject> _destroyQueue = new();
+    // Each queue has a spare: a frame's batch is swapped out, so work queued while it runs waits for the next frame without a copy.
+    List<Component> _pendingStart = new(), _startBatch = new();
+    List<EngineObject> _destroyQueue = new(), _destroyBatch = new();
     readonly List<IFrameSystem>[] _systems = { new(), new(), new() };
     readonly List<IFixedStepSystem> _fixedSystems = new();
     readonly List<IDrawPass> _drawPasses = new();
@@ -133,8 +134,8 @@ public sealed partial class Runtime : IDisposable
     {
         if (_pendingStart.Count == 0) return;
         // Starts may enable more components; those start on the next frame.
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
+        var batch = _pendingStart;
+        (_pendingStart, _startBatch) = (_startBatch, batch);
         foreach (var comp in batch)
         {
             if (comp.destroyed || comp.started) continue;
@@ -143,6 +144,7 @@ public sealed partial class Runtime : IDisposable
             Safe(comp, static x => x.CallStart());
             if (comp.isActiveAndEnabled) Register(comp);
         }
+        batch.Clear();
     }
 
     static void CompactIfDirty(List<Component> list, ref bool dirty)
@@ -345,9 +347,10 @@ public sealed partial class Runtime : IDisposable
     void FlushDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        var batch = _destroyQueue.ToArray();
-        _destroyQueue.Clear();
+        var batch = _destroyQueue;
+        (_destroyQueue, _destroyBatch) = (_destroyBatch, batch);
         foreach (var o in batch) DestroyNow(o);
+        batch.Clear();
     }
 
     // ---------------- application events ----------------
