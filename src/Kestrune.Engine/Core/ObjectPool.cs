@@ -10,16 +10,7 @@ public static class ObjectPool
         public GameObject root;
     }
 
-    static PoolState State
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            var s = rt.Services.Get<PoolState>();
-            if (s is null) rt.Services.Set(s = new PoolState());
-            return s;
-        }
-    }
+    static PoolState State => Runtime.Current.Services.GetOrAdd(0, static _ => new PoolState());
 
     /// <summary>Takes a free copy of the template (or builds one), places it under <paramref name="parent"/> and activates it.</summary>
     public static GameObject Spawn(Prefab prefab, Transform parent = null)

@@ -17,15 +17,12 @@ namespace Kestrune.Engine.Physics;
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     /// <summary>The world of a runtime, created on first use.</summary>
-    public static PhysicsWorld Of(Runtime rt)
+    public static PhysicsWorld Of(Runtime rt) => rt.Services.GetOrAdd(rt, static rt =>
     {
-        var w = rt.Services.Get<PhysicsWorld>();
-        if (w is not null) return w;
-        w = new PhysicsWorld(rt);
-        rt.Services.Set(w);
+        var w = new PhysicsWorld(rt);
         rt.AddFixedSystem(w);
         return w;
-    }
+    });
 
     /// <summary>The world of the current runtime, or null when physics was never used there.</summary>
     public static PhysicsWorld Current => Runtime.Current?.Services.Get<PhysicsWorld>();

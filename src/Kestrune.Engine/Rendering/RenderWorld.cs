@@ -24,13 +24,12 @@ public sealed class RenderWorld : IFrameSystem
     public static RenderWorld Of(Runtime runtime = null)
     {
         runtime ??= Runtime.Current;
-        var w = runtime.Services.Get<RenderWorld>();
-        if (w is null)
+        return runtime.Services.GetOrAdd(runtime, static runtime =>
         {
-            runtime.Services.Set(w = new RenderWorld());
+            var w = new RenderWorld();
             runtime.AddSystem(FrameStage.PreDraw, w);
-        }
-        return w;
+            return w;
+        });
     }
 
     public void RunFrame(Runtime runtime, FrameStage stage)

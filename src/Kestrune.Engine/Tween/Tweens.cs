@@ -100,15 +100,12 @@ public sealed class TweenManager : IFrameSystem
 
     TweenManager(Runtime rt) { _rt = rt; }
 
-    public static TweenManager For(Runtime rt)
+    public static TweenManager For(Runtime rt) => rt.Services.GetOrAdd(rt, static rt =>
     {
-        var m = rt.Services.Get<TweenManager>();
-        if (m is not null) return m;
-        m = new TweenManager(rt);
-        rt.Services.Set(m);
+        var m = new TweenManager(rt);
         rt.AddSystem(FrameStage.Tweens, m);
         return m;
-    }
+    });
 
     public int ActiveCount { get { int n = 0; foreach (var c in _active) if (!c.killed) n++; return n; } }
 

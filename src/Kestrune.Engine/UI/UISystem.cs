@@ -29,17 +29,14 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     UISystem(Runtime rt) { _rt = rt; }
 
     /// <summary>The UI system of a runtime, created and hooked into its frame on first use.</summary>
-    public static UISystem For(Runtime rt)
+    public static UISystem For(Runtime rt) => rt.Services.GetOrAdd(rt, static rt =>
     {
-        var s = rt.Services.Get<UISystem>();
-        if (s is not null) return s;
-        s = new UISystem(rt);
-        rt.Services.Set(s);
+        var s = new UISystem(rt);
         rt.AddSystem(FrameStage.Input, s);
         rt.AddSystem(FrameStage.PreDraw, s);
         rt.AddDrawPass(s);
         return s;
-    }
+    });
 
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) { _canvases.Add(c); _canvasOrderDirty = true; } }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
