@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestrune.Engine.Audio;
-using Kestrune.Game;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Progression;
 
 namespace Kestrune.Bench;
 

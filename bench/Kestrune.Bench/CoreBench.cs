@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Kestrune.Game;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 
 namespace Kestrune.Bench;
 

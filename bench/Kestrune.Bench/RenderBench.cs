@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Progression;
 
 namespace Kestrune.Bench;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Kestrune.Automation;
-using Kestrune.Engine;
 using Kestrune.Engine.Platform;
-using Kestrune.Engine.Rendering;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
 
 namespace Kestrune.Bench;
 
@@ -34,7 +35,7 @@ public sealed class RenderGameBench : IBenchMode
             Scenario sc;
             var timed = (seconds + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             // Drive when the level code provides the controls; otherwise time the level standing still.
-            bool canDrive = typeof(Kestrune.Game.GameManager).Assembly.GetType("Kestrune.Game.TarvixCarController") is not null;
+            bool canDrive = typeof(Kestrune.Game.Flow.GameManager).Assembly.GetType("Kestrune.Game.Play.TarvixCarController") is not null;
             sc = Scenario.Parse(canDrive
                 ? new[] { "until-scene GamePlay 120", "wait 1", "press throttle", $"wait {timed}" }
                 : new[] { "until-scene GamePlay 120", $"wait {timed}" });

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
-using Kestrune.Game;
 using Kestrune.Engine.UI;
-using static Kestrune.Game.UiKit;
+using Kestrune.Game.Content;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.UiKit;
 
 namespace Kestrune.Bench;
 

@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Play;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Bench;
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
-using Kestrune.Game;
-using static Kestrune.Game.UiKit;
+using Kestrune.Game.Core;
+using Kestrune.Game.Play;
+using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.UiKit;
 
 namespace Kestrune.Bench;
 

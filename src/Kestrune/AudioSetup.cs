@@ -2,7 +2,8 @@ using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Kestrune.Automation;
 using Kestrune.Engine.Audio;
-using Kestrune.Game;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Progression;
 
 namespace Kestrune;
 
@@ -47,7 +48,7 @@ static class AudioSetup
         {
             // Chosen, not a fault: an information line rather than a warning.
             dev = AudioDevice.CreateSilent();
-            Kestrune.Engine.Log.Info("Audio: headless, so sound is silent.");
+            Kestrune.Engine.Platform.Log.Info("Audio: headless, so sound is silent.");
         }
         else dev = AudioDevice.OpenSpeakers();
         dev.Attach(s.Runtime);

@@ -1,8 +1,8 @@
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Services;
 
 namespace Kestrune;
 

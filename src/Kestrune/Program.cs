@@ -1,7 +1,9 @@
-using Kestrune;
 using Kestrune.Automation;
 using Kestrune.Engine.Storage;
-using Kestrune.Game;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
+using Kestrune.Game.Progression;
+using Kestrune;
 
 return GameProgram.Run(args);
 

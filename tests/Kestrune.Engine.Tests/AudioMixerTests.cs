@@ -1,4 +1,5 @@
 using Kestrune.Engine.Audio;
+using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Tests;
 

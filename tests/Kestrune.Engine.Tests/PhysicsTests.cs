@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Tests;
 

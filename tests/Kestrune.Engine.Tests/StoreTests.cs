@@ -1,3 +1,4 @@
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 
 namespace Kestrune.Engine.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Engine.Tests;

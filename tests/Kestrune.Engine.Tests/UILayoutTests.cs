@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Engine.Tests;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Content;
+using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,3 +1,4 @@
+using Kestrune.Game.Screens;
 namespace Kestrune.Game.Tests;
 
 public class CommandLineTests : IDisposable

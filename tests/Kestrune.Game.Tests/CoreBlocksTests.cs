@@ -1,4 +1,6 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Core;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,3 +1,5 @@
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 namespace Kestrune.Game.Tests;
 
 public class HelperTests

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Play;
 
 namespace Kestrune.Game.Tests;
 

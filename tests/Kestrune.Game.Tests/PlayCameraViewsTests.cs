@@ -1,6 +1,8 @@
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Core;
+using Kestrune.Game.Play;
 
 namespace Kestrune.Game.Tests;
 

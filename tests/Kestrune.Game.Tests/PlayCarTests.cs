@@ -1,6 +1,9 @@
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Physics;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Play;
 
 namespace Kestrune.Game.Tests;
 

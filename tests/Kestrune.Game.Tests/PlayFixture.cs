@@ -1,6 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
 

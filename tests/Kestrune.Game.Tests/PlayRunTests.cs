@@ -1,5 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
 

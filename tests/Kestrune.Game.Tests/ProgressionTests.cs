@@ -1,3 +1,4 @@
+using Kestrune.Game.Progression;
 namespace Kestrune.Game.Tests;
 
 public class ProgressionTests : IDisposable

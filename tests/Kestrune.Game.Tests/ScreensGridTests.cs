@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Content;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
 

@@ -4,6 +4,12 @@ using Kestrune.Automation;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Content;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
 

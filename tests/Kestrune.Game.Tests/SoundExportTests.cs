@@ -1,5 +1,6 @@
 using Kestrune.Engine.Audio;
-using Kestrune.Game;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,5 +1,7 @@
 using Kestrune.Engine.Audio;
-using Kestrune.Game;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,4 +1,8 @@
-using Kestrune.Engine.Storage;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
 

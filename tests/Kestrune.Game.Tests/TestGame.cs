@@ -1,4 +1,4 @@
-using Kestrune.Game;
+using Kestrune.Game.Progression;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,3 +1,4 @@
+using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Audio;
 
 /// <summary>

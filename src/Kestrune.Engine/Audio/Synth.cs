@@ -1,6 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Audio;
 

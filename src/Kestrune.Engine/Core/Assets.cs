@@ -1,3 +1,4 @@
+using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>A loadable resource (template, picture, clip). Its id is the run-time identity a save may record.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Core;
 

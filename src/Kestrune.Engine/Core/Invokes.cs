@@ -1,3 +1,4 @@
+using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>Delayed and repeating calls by method name, on scaled game time.</summary>

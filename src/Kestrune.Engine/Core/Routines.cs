@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Core;
 

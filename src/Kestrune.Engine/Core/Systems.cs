@@ -1,3 +1,4 @@
+using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>Points of the frame where engine subsystems (input, tweens, drawing) hook in.</summary>

@@ -1,3 +1,4 @@
+using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>Wait a number of seconds of scaled game time (stops while the time scale is 0).</summary>

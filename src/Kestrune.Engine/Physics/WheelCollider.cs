@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Physics;
 

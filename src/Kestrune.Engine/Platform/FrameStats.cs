@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Platform;
 
 /// <summary>Wall milliseconds of the last frames: whole frame, and game code plus physics.</summary>
 public sealed class FrameStats

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Platform;
 
 /// <summary>Keyboard keys the game can read.</summary>
 public enum Key

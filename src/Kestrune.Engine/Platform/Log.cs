@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Platform;
 
 /// <summary>
 /// The local wall clock. Either the machine's clock, or a virtual clock that starts at a given

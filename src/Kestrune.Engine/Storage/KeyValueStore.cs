@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.Engine.Storage;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrune.Engine.Core;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.UI;
 

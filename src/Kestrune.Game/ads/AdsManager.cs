@@ -1,7 +1,9 @@
-using Kestrune.Engine;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Ads;
 
 /// <summary>
 /// The ad facade every screen calls. Until the ad networks are simulated, requests complete at once:

@@ -1,4 +1,5 @@
-namespace Kestrune.Game;
+using Kestrune.Game.Core;
+namespace Kestrune.Game.Ads;
 
 /// <summary>The ad settings record; remote configuration fills it.</summary>
 public class AdsSDK : SingletonComponent<AdsSDK>

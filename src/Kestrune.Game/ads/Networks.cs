@@ -1,6 +1,7 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Core;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Ads;
 
 /// <summary>The MAX mediation side of the ad layer.</summary>
 public class MaxManager : SingletonComponent<MaxManager> { }

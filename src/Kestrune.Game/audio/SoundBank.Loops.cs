@@ -1,7 +1,8 @@
 using Kestrune.Engine.Audio;
+using Kestrune.Game.Progression;
 using static Kestrune.Engine.Audio.Synth;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Audio;
 
 // Seamless loops. Every periodic part has a whole number of cycles in the loop, noise comes from a
 // table of the loop's length, and filters run one extra lap first so their state at the end of the

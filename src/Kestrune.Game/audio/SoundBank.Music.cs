@@ -1,7 +1,8 @@
 using Kestrune.Engine.Audio;
+using Kestrune.Game.Progression;
 using static Kestrune.Engine.Audio.Synth;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Audio;
 
 // The two music tracks. A song is a list of notes on a loop of whole bars; each distinct note
 // (instrument, pitch, length) is synthesised once and then mixed in wherever it recurs, which keeps

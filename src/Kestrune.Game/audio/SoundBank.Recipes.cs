@@ -1,7 +1,8 @@
 using Kestrune.Engine.Audio;
+using Kestrune.Game.Progression;
 using static Kestrune.Engine.Audio.Synth;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Audio;
 
 // The effects. Times in seconds, levels as peak amplitudes; every recipe is deterministic.
 public sealed partial class SoundBank

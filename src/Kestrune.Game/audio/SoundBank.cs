@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
+using Kestrune.Game.Content;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Audio;
 
 /// <summary>
 /// Every clip of the game, synthesised in code once per process: the sound manager's slots and the

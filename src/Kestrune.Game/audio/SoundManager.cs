@@ -1,8 +1,9 @@
 using System.Collections;
 using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Audio;
 
 /// <summary>A sound slot: a clip and a volume the operations never read (the save record sets every volume).</summary>
 [Serializable]

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>Building blocks shared by the car models: beams, lamps, bumpers, wings.</summary>
 internal static class CarKit

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
-using static Kestrune.Game.CarKit;
+using Kestrune.Game.Progression;
+using static Kestrune.Game.Content.CarKit;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 public static partial class CarModels
 {

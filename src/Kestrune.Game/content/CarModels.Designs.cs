@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Rendering;
-using static Kestrune.Game.CarKit;
+using static Kestrune.Game.Content.CarKit;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 public static partial class CarModels
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
-using Kestrune.Engine.Rendering;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// The six car models built from generated meshes, each in three colours, registered as

@@ -2,8 +2,10 @@ using System.Numerics;
 using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Play;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// Makes a car model drivable: body and chassis collider, four wheel colliders under the visible wheels,

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>Registers generated models, effects and pictures under their resource names.</summary>
 public interface IContentInstaller

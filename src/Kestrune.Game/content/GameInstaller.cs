@@ -1,7 +1,9 @@
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>Settings of one game run that come from outside the game (command line, tests).</summary>
 public sealed class GameRunSettings

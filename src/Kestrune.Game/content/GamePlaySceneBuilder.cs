@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Play;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>The "GamePlay" scene: the level controller, the cameras, the sun and the explosion effect.</summary>
 public static class GamePlaySceneBuilder

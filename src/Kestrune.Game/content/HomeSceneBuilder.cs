@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Flow;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>The "Home" scene: the home camera with its anchors and the garage platform.</summary>
 public static class HomeSceneBuilder

@@ -1,6 +1,11 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Services;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>The "Loading" scene: the core that lives for the whole run, and the loading screen.</summary>
 public static class LoadingSceneBuilder

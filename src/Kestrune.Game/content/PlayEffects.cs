@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>The level's own effects: coin pick-up sparkle, finish fireworks, the car's explosion.</summary>
 public static class PlayEffects

@@ -1,11 +1,15 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
-using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
-using static Kestrune.Game.UiKit;
-using static Kestrune.Game.UiStyle;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens;
+using static Kestrune.Game.Screens.Kit.UiKit;
+using static Kestrune.Game.Screens.Kit.UiStyle;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>Builds the screen manager, every screen, the loading covers, the loading screen and the fade.</summary>
 public static class ScreensBuilder

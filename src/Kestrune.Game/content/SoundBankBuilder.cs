@@ -1,6 +1,7 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Audio;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>Creates the sound manager with the clips of the process's sound bank.</summary>
 public static class SoundBankBuilder

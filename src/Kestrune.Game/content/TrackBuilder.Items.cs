@@ -2,8 +2,10 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 public static partial class TrackBuilder
 {

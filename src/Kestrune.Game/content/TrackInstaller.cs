@@ -1,6 +1,7 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>Registers every level template file content/levels/levelN.json as "level_mode_1/levelN".</summary>
 public sealed class TrackInstaller : IContentInstaller

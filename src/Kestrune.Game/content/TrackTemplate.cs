@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// A level template as written in content/levels/levelN.json: a road made of segments, and what stands

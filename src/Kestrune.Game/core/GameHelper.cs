@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Core;
 
 /// <summary>Text formats, clock, key-value helpers, child operations and small math used across the game.</summary>
 public static class GameHelper

@@ -1,6 +1,6 @@
 using Kestrune.Engine.Core;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Core;
 
 /// <summary>
 /// Base of the managers with one reachable instance. A second instance destroys its own object on

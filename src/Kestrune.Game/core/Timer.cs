@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine.Core;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Core;
 
 /// <summary>One-shot delayed tasks on scaled game time, owned by a component: the task dies with its owner.</summary>
 public static class Timer

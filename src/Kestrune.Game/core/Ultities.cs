@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Core;
 
 /// <summary>A linear remap and projectile formulas.</summary>
 public static class Ultities

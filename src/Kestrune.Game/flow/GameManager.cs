@@ -1,10 +1,17 @@
 using System.Collections;
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Services;
+using Timer = Kestrune.Game.Core.Timer;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Flow;
 
 /// <summary>The start-up sequence and the level choice that travels between scenes.</summary>
 public class GameManager : Component

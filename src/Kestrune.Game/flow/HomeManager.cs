@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Tween;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Flow;
 
 /// <summary>The home scene's camera and garage platform.</summary>
 public class HomeManager : Component

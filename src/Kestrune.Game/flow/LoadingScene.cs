@@ -1,8 +1,12 @@
 using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Services;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Flow;
 
 /// <summary>The loading bar of the first scene.</summary>
 public class LoadingScene : SingletonComponent<LoadingScene>

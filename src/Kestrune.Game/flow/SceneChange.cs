@@ -1,6 +1,9 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Core;
+using Kestrune.Game.Screens;
+using Timer = Kestrune.Game.Core.Timer;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Flow;
 
 /// <summary>
 /// The covered scene change every move between "Home" and "GamePlay" makes: the loading cover with

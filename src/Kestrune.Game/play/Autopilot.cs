@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// Drives the run's car with the player's own five buttons along the track's recorded centre line:

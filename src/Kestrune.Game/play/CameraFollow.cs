@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>A smoothed chase camera: each physics step it turns towards the car and eases to a point in the car's axes.</summary>
 public class CameraFollow : Component

@@ -1,8 +1,8 @@
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// Tab switches the level's view: the follow camera, then the chase camera's three presets, then back.

@@ -1,8 +1,12 @@
 using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
+using Timer = Kestrune.Game.Core.Timer;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// A simpler car component kept from an earlier model. Nothing spawns it and its throttle input is never

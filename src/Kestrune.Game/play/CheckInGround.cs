@@ -3,7 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>Ground dust: plays its effect while a short ray down from it touches something.</summary>
 public class CheckInGround : Component

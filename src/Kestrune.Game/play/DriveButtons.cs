@@ -1,7 +1,8 @@
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Screens;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// Makes sure the in-level controls carry the five drive buttons, each with its press state and its keys

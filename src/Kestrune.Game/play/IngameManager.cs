@@ -1,10 +1,17 @@
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Services;
+using Timer = Kestrune.Game.Core.Timer;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// The level controller of the "GamePlay" scene: builds one run on its first frame (template, car,

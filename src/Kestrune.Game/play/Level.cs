@@ -1,7 +1,8 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Core;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>The root of a level template.</summary>
 public class Level : Component

@@ -1,8 +1,11 @@
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 public partial class TarvixCarController
 {

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Kestrune.Engine;
-using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using Timer = Kestrune.Game.Core.Timer;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 public partial class TarvixCarController
 {

@@ -1,12 +1,15 @@
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// The player's car: turns the drive buttons (or the keyboard) into wheel torque, braking and steering,

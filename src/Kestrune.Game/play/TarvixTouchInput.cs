@@ -1,9 +1,9 @@
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// One on-screen drive button's press state. Pointer presses, the scenario's press and release steps and

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>
 /// What the track builder recorded about a level: the centre line (points every couple of metres with

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>The virtual camera's body: where it sits relative to the followed target.</summary>
 public sealed class FollowTransposer

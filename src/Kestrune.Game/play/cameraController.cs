@@ -1,9 +1,10 @@
 using System.Numerics;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Play;
 
 /// <summary>A chase camera with three preset distances behind the vehicle tagged "Player"; Tab cycles them.</summary>
 public class cameraController : Component

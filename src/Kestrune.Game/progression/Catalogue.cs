@@ -2,7 +2,7 @@ using System.Text.Json;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Progression;
 
 /// <summary>A content file that cannot be used; the message names the file and the fault.</summary>
 public sealed class ContentException(string message) : Exception(message);

@@ -1,4 +1,6 @@
-namespace Kestrune.Game;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Services;
+namespace Kestrune.Game.Progression;
 
 /// <summary>Catalogue look-ups and the unlock rules.</summary>
 public partial class DataManager

@@ -1,7 +1,9 @@
-using Kestrune.Engine;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Progression;
 
 /// <summary>Owns the save record: loads and merges it with the catalogues, saves it at the save moments.</summary>
 public partial class DataManager : SingletonComponent<DataManager>

@@ -1,6 +1,8 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Core;
+using Kestrune.Game.Play;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Progression;
 
 /// <summary>The car catalogue.</summary>
 public class CarRegister : Asset { public List<CarInfo> carInfos = new(); }

@@ -1,6 +1,7 @@
 using Kestrune.Engine.UI;
+using Kestrune.Game.Core;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Progression;
 
 /// <summary>Keeps every on-screen gold counter equal to the record's balance.</summary>
 public class GoldFactory : SingletonComponent<GoldFactory>

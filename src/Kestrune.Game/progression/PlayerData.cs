@@ -1,7 +1,7 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Progression;
 
 public enum Curency { Coin = 0, IAP = 1 }
 

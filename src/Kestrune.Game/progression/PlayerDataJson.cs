@@ -1,8 +1,8 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Progression;
 
 /// <summary>
 /// The stored text of the save record: members in declaration order, no white space,

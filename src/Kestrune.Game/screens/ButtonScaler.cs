@@ -1,7 +1,8 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Tween;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens;
 
 /// <summary>Press feedback: shrinks the first child while a button is held.</summary>
 public class ButtonScaler : Component

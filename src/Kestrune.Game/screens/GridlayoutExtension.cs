@@ -1,8 +1,8 @@
 using System.Numerics;
-using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens;
 
 /// <summary>
 /// Lays the content of a vertical list out in fixed-size cells, as many columns as fit, centred;

@@ -1,6 +1,7 @@
 using Kestrune.Engine.UI;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens;
 
 /// <summary>A screen with a list of items that automation can click by index (level list, garage car list).</summary>
 public interface IItemList

@@ -1,4 +1,6 @@
-namespace Kestrune.Game;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
+namespace Kestrune.Game.Screens;
 
 // Screens whose own behaviour comes with their flows; each is a UIComponent today.
 public class uiHome : UIComponent { }

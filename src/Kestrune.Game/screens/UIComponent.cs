@@ -1,8 +1,9 @@
 using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens;
 
 /// <summary>Base of every screen: shown exactly while its object is active.</summary>
 public class UIComponent : Component

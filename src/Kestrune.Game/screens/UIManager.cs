@@ -1,8 +1,13 @@
 using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens;
 
 /// <summary>Holds every screen, the two loading covers and the garage display model.</summary>
 public class UIManager : SingletonComponent<UIManager>

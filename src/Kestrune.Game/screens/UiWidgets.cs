@@ -1,7 +1,9 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens;
 
 /// <summary>Shows the loading bar's progress as a percentage.</summary>
 public class LoadingPercent : Component

@@ -2,8 +2,9 @@ using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Core;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens;
 
 /// <summary>The full-screen dark cover of every scene change.</summary>
 public class uiFade : SingletonComponent<uiFade>

@@ -1,8 +1,9 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kestrune.Engine;
+using System.Text.Json;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>One analytics event as sent.</summary>
 public sealed record AnalyticsEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters, int frame, DateTime clock);

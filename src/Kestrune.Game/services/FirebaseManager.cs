@@ -1,9 +1,11 @@
 using System.Globalization;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>The game's route to analytics (and, later, remote configuration).</summary>
 public class FirebaseManager : SingletonComponent<FirebaseManager>

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Kestrune.Engine.Storage;
-using Kestrune.Game;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Automation;
 

@@ -1,10 +1,16 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kestrune.Engine;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
-using Kestrune.Game;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Automation;
 

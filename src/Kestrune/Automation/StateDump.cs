@@ -1,9 +1,13 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kestrune.Engine;
+using System.Text.Json;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
-using Kestrune.Game;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Automation;
 

@@ -3,7 +3,9 @@ using System.Numerics;
 using System.Reflection;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Automation;
 

@@ -1,6 +1,7 @@
 using Kestrune.Engine.UI;
+using Kestrune.Game.Progression;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens.Kit;
 
 /// <summary>The game's look: palette, fonts and sizes shared by every screen.</summary>
 public static class UiStyle

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Content;
+using Kestrune.Game.Progression;
 using S = Kestrune.Engine.UI.SpriteShape;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens.Kit;
 
 /// <summary>The icon set, drawn from vector shapes so it is sharp at every size; registered as "ui/icon_NAME".</summary>
 public static class UiIcons

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
-using static Kestrune.Game.UiStyle;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using static Kestrune.Game.Screens.Kit.UiStyle;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Screens.Kit;
 
 /// <summary>Builders of the game's styled UI pieces: panels, labels, icons and buttons.</summary>
 public static class UiKit
