@@ -3,6 +3,7 @@ using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Content;

@@ -13,6 +13,11 @@ public class UIComponent : Component
 
     Coroutine _hiding;
 
+    /// <summary>Builds the screen's widgets under its own object; each screen keeps it in its uiX.Layout.cs.</summary>
+    protected virtual void Layout() { }
+
+    internal void BuildLayout() => Layout();
+
     public virtual void OnShow()
     {
         // A show during an animated hide keeps the screen: the pending deactivation is dropped.

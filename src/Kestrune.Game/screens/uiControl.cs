@@ -1,0 +1,12 @@
+using Kestrune.Engine.Core;
+using Kestrune.Game.Play;
+
+namespace Kestrune.Game.Screens;
+
+public partial class uiControl : UIComponent
+{
+    // The five drive buttons (each carries a TarvixTouchInput); made by DriveButtons when the layout has none.
+    public GameObject btn_Left, btn_Right, btn_Up, btn_Down, btn_Handbrake;
+    public virtual void HideButtonSwitch() { }
+    public virtual float GetRadiusWheel() => SteeringWheelInput.Horizontal;
+}

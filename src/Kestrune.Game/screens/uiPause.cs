@@ -1,0 +1,5 @@
+namespace Kestrune.Game.Screens;
+
+public partial class uiPause : UIComponent
+{
+}

@@ -1,0 +1,6 @@
+namespace Kestrune.Game.Screens;
+
+public partial class uiSelectLevel : UIComponent
+{
+    public bool requireRefresh;
+}
