@@ -23,6 +23,7 @@ public sealed class RenderBench : IBenchMode
         int frames = 600, width = 1280, height = 720;
         string shot = null;
         bool lineUp = false;
+        bool? msaa = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,12 +33,15 @@ public sealed class RenderBench : IBenchMode
                 case "--width": width = int.Parse(args[++i]); break;
                 case "--height": height = int.Parse(args[++i]); break;
                 case "--lineup": lineUp = true; break;
+                case "--msaa": msaa = args[++i] == "on"; break;
             }
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render: needs a display (run under xvfb-run)"); return 1; }
         Application.targetFrameRate = 0; // unpaced, so the figure is the cost of a frame
         var rt = new Runtime(7);
-        using var host = new WindowHost(rt, width, height, false, "Kestrune render bench");
+        using var host = new WindowHost(rt, width, height, null, "Kestrune render bench");
+        // As the game: multisampling only where the GPU is real, unless asked.
+        host.Display.Apply(new DisplayMode { msaa = msaa ?? !host.Display.IsSoftwareRenderer, fpsCap = 0 });
         ContentAssets.Register();
         var scene = RenderShowcase.Build(rt);
         scene.lineUp = lineUp;
@@ -57,7 +61,8 @@ public sealed class RenderBench : IBenchMode
         Array.Sort(times);
         var r = host.Runtime.Services.Get<RenderWorld>();
         var s = pass.Stats;
-        Console.WriteLine($"render {width}x{height}: {frames} frames, median {times[frames / 2]:0.00} ms, p99 {times[(int)(frames * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
+        double p50 = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+        Console.WriteLine($"render {width}x{height}: {frames} frames, median {p50:0.00} ms, p99 {p99:0.00} ms, max {times[^1]:0.00} ms; {host.Display.Mode}; renderer {host.Display.Renderer}");
         Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame");
         Console.WriteLine($"  renderers {r.RendererCount}, drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}, world pass CPU {s.cpuMs:0.00} ms (last frame)");
         if (shot is not null)
@@ -65,7 +70,9 @@ public sealed class RenderBench : IBenchMode
             bool ok = host.Screenshot(shot, out var err);
             Console.WriteLine(ok ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
         }
+        host.Dispose();
         rt.Dispose();
+        Console.WriteLine(BareReference.Ratio("render", p50, p99, BareReference.Measure(width, height)));
         return 0;
     }
 }

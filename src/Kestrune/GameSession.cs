@@ -20,6 +20,7 @@ public sealed class GameSession : IDisposable
     public Logger Logger { get; }
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
+    public DisplaySettings Display { get; }
 
     /// <summary>Extra set-up run once the session's services exist (ads file, remote config, audio).</summary>
     public static event Action<GameSession> Configuring;
@@ -47,11 +48,15 @@ public sealed class GameSession : IDisposable
             Application.persistentDataPath = Data.Path;
             Application.QuitRequested = false;
 
-            if (o.Headless) Host = new HeadlessHost(Runtime);
+            Display = new DisplaySettings(Store, new DisplaySettings.Overrides
+            { fullscreen = o.Fullscreen ? true : null, msaa = o.Msaa, vsync = o.Vsync, fpsCap = o.Fps });
+            if (o.Headless) Host = new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } };
             else
             {
-                Host = new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
+                Host = new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
             }
+            Display.Attach(Host.Display);
+            Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
             Configuring?.Invoke(this);
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });

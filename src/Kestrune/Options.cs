@@ -20,10 +20,15 @@ public sealed class Options
     public string ExportSoundsDir;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    public bool? Msaa, Vsync;
+    public int? Fps;
+    /// <summary>GL renderer string a headless run reports (tests of renderer-dependent defaults); not a command-line option.</summary>
+    public string HeadlessRenderer = "";
 
     public const string Usage =
         "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
-        "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen]";
+        "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen] " +
+        "[--fps N] [--msaa on|off] [--vsync on|off]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -62,6 +67,12 @@ public sealed class Options
                 case "--width": o.Width = Dim(Next(), a); break;
                 case "--height": o.Height = Dim(Next(), a); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--msaa": o.Msaa = OnOff(Next(), a); break;
+                case "--vsync": o.Vsync = OnOff(Next(), a); break;
+                case "--fps":
+                    o.Fps = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) && fps >= 0 && fps <= 1000
+                        ? fps : throw new UsageException($"--fps needs a frame rate from 0 (uncapped) to 1000, not '{args[i]}'");
+                    break;
                 case "-h" or "--help": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -72,6 +83,9 @@ public sealed class Options
         o.DataDir ??= Kestrune.Engine.Storage.DataFolder.DefaultPath();
         return o;
     }
+
+    static bool OnOff(string v, string opt) =>
+        v switch { "on" => true, "off" => false, _ => throw new UsageException($"{opt} takes on or off, not '{v}'") };
 
     static int Dim(string v, string opt) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 200 && n <= 16384

@@ -46,6 +46,13 @@ public sealed partial class UISystem
     /// <summary>Factory of the drawing back end, used on the first window draw.</summary>
     public static Func<IUIRenderer> RendererFactory = static () => new RaylibUIRenderer();
 
+    /// <summary>Drops the back end with its fonts and textures; the next draw makes a new one.</summary>
+    public void ReleaseGpu()
+    {
+        (Renderer as IGpuResources)?.ReleaseGpu();
+        Renderer = null;
+    }
+
     public void Draw(Runtime runtime)
     {
         BuildDrawList();
