@@ -29,6 +29,7 @@ public sealed class RenderGameBench : IBenchMode
             else if (args[i] == "--shot") shot = args[++i];
             else if (args[i] == "--level") level = int.Parse(args[++i]);
             else if (args[i] == "--msaa") msaa = args[++i];
+            else if (args[i] == "--no-ui") Kestrune.Engine.UI.UISystem.RendererFactory = null; // what the UI's drawing costs
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render-game: needs a display (run under xvfb-run)"); return 1; }
         var dir = Path.Combine(Path.GetTempPath(), "kestrune-render-bench-" + Guid.NewGuid().ToString("N"));
@@ -72,6 +73,8 @@ public sealed class RenderGameBench : IBenchMode
             var pass = session.Runtime.DrawPasses.OfType<Kestrune.Engine.Rendering.Gpu.WorldRenderer>().FirstOrDefault();
             var run = Kestrune.Game.Play.IngameManager.ins;
             Console.WriteLine($"render-game 1280x720, level {(level > 0 ? level : 1)}: {times.Count} frames in the level, median {p50:0.00} ms, p99 {p99:0.00} ms; {session.Host.Display.Mode}; renderer {session.Host.Display.Renderer}");
+            var up = session.Host.Stats.Update;
+            Console.WriteLine($"  game code + physics (last 600 frames): median {up.p50:0.00} ms, p99 {up.p99:0.00} ms; run {(run ? (run.finish ? "finished" : run.carController && run.carController._isDestroyed ? "car destroyed" : "in progress") : "none")}");
             if (pass is not null)
             {
                 var s = pass.Stats;
