@@ -28,7 +28,7 @@ sealed class DriveSteps : IStepProvider
             a.MaxArgs(2);
             string c = CheckControl(a);
             double s = a.Seconds(1);
-            return new TimedStep(s, _ => Button(c).ButtonDown(), _ => Button(c).ButtonUp());
+            return new TimedStep(s, ctx => Hold(ctx, c, true), ctx => Hold(ctx, c, false));
         });
         ScenarioSteps.Register("key", a =>
         {
@@ -73,7 +73,15 @@ sealed class DriveSteps : IStepProvider
     {
         a.MaxArgs(1);
         string c = CheckControl(a);
-        return new ActionStep(_ => { if (down) Button(c).ButtonDown(); else Button(c).ButtonUp(); });
+        return new ActionStep(ctx => Hold(ctx, c, down));
+    }
+
+    /// <summary>Holds a drive control's action, as its keys or pad would (the controls must be there to press).</summary>
+    static void Hold(ScenarioContext ctx, string c, bool down)
+    {
+        var b = Button(c);
+        if (b.action is { } action) Keys(ctx)?.SetScriptedAction(action, down);
+        else if (down) b.ButtonDown(); else b.ButtonUp();
     }
 
     static string CheckControl(StepArgs a)
