@@ -221,22 +221,8 @@ sealed class DriveSteps : IStepProvider
         }
         bool TryStart(ScenarioContext ctx)
         {
-            if (ctx.Session.SceneName == Constant.SCENE_LOADING || !GameManager.ins || !UIManager.ins || !uiFade.ins) return false;
-            var gm = GameManager.ins;
-            gm.levelSelected = level;
-            gm.isRevive = false;
-            // As the level start card's Play: clicks, the covered change with its events, music off at once.
-            SoundManager.BtnClick();
-            SoundManager.PlayEfxSound(SoundManager.ins?.UIClick);
-            SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, () =>
-            {
-                var fb = FirebaseManager.ins;
-                if (!fb) return;
-                fb.LogEvent("Level_Play_01_" + GameHelper.GetLevelString(level));
-                fb.LogEvent("level_user_start", level);
-            });
-            SoundManager.StopMusicBg();
-            UIManager.ins.HideAll();
+            if (ctx.Session.SceneName == Constant.SCENE_LOADING || !LevelStart.CanStart) return false;
+            LevelStart.Play(level);
             return true;
         }
     }
