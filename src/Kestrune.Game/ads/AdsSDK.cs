@@ -16,6 +16,8 @@ public class AdsSDK : SingletonComponent<AdsSDK>
     public long banner_type;
     public long defaultCar = 1;
     public bool isNoAds;
+    /// <summary>Which banner the routing shows: 0 MAX, 1 AdMob, any other value none.</summary>
+    public long banner_type;
     public bool _cancelOpenAppAOA;
     /// <summary>Steering of the touch controls: 0 buttons, 1 steering wheel.</summary>
     public int steeringControll;
