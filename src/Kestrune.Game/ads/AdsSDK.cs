@@ -12,8 +12,6 @@ public class AdsSDK : SingletonComponent<AdsSDK>
     public bool AOA_IsShow = true;
     /// <summary>Stored only (remote "AOA_FirstGame").</summary>
     public bool AOA_FirstGame = true;
-    /// <summary>Which banner shows: 0 MAX, 1 AdMob, anything else none (remote "Banner_Type").</summary>
-    public long banner_type;
     public long defaultCar = 1;
     public bool isNoAds;
     /// <summary>Which banner the routing shows: 0 MAX, 1 AdMob, any other value none.</summary>
