@@ -20,6 +20,8 @@ public sealed class GameSession : IDisposable
     public Logger Logger { get; }
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
+    /// <summary>Outside services: analytics platform, remote configuration, analytics upload.</summary>
+    internal ServicesSetup Outside { get; private set; }
 
     /// <summary>Extra set-up run once the session's services exist (ads file, remote config, audio).</summary>
     public static event Action<GameSession> Configuring;
@@ -53,7 +55,7 @@ public sealed class GameSession : IDisposable
                 Host = new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
             }
             Runtime.Services.Set(this);
-            ServicesSetup.Install(this);
+            Outside = ServicesSetup.Install(this);
             Configuring?.Invoke(this);
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
             Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");
@@ -112,6 +114,7 @@ public sealed class GameSession : IDisposable
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
         Host?.Dispose();
+        Outside?.Dispose();
         Analytics?.Dispose();
         Store?.Dispose();
         if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;
