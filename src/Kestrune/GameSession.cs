@@ -52,6 +52,7 @@ public sealed class GameSession : IDisposable
             Host = o.Headless ? new HeadlessHost(Runtime) : new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
             Runtime.Services.Set(this);
             AudioSetup.AttachDevice(this);
+            ServicesSetup.Install(this);
 
             // 4. The game: content, scenes (the first opens with Begin).
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
