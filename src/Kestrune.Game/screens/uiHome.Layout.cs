@@ -22,8 +22,7 @@ public partial class uiHome
         var title = Title(t, "Title", "KESTRUNE", 150);
         title.alignment = TextAnchor.MiddleLeft;
         title.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(60, -30), new Vector2(900, 160), new Vector2(0, 1));
-        txtGold = Counter(t, "Coins", UiIcons.Coin, "0", new Vector2(1, 1), new Vector2(-330, -50), 340);
-        txtGold.transform.parent.gameObject.GetComponent<RectTransform>().pivot = new Vector2(1, 1);
+        txtGold = GoldCounter(t);
         var setting = IconButton(t, "btnSetting", UiIcons.Settings, ButtonKind.Dark, 110);
         setting.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-180, -40), new Vector2(110, 110), new Vector2(1, 1));
         setting.onClick.AddListener(BtnSetting);
