@@ -52,17 +52,5 @@ public partial class uiStartLevel : UIComponent
         Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiSelectLevel_Mode_1.OnShow());
     }
 
-    public void BtnPlay()
-    {
-        SoundManager.BtnClick();
-        if (SoundManager.ins) SoundManager.PlayEfxSound(SoundManager.ins.UIClick);
-        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, static () =>
-        {
-            int level = GameManager.ins.levelSelected;
-            FirebaseManager.ins.LogEvent("Level_Play_01_" + GameHelper.GetLevelString(level));
-            FirebaseManager.ins.LogEvent("level_user_start", level);
-        });
-        SoundManager.StopMusicBg();
-        UIManager.ins.HideAll();
-    }
+    public void BtnPlay() => LevelStart.Play(GameManager.ins.levelSelected);
 }
