@@ -35,6 +35,7 @@ public partial class uiHome
         btnPlay = Button(t, "btnPlay", "PLAY", UiIcons.Play, ButtonKind.Primary, new Vector2(560, 160), 84);
         btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(560, 160), new Vector2(0.5f, 0));
         btnPlay.onClick.AddListener(BtnPlay);
+        defaultFocus = btnPlay;
         var garage = Button(t, "btnGarage", "GARAGE", UiIcons.Car, ButtonKind.Secondary, new Vector2(400, 130), 58);
         garage.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(60, y + 15), new Vector2(400, 130), new Vector2(0, 0));
         garage.onClick.AddListener(BtnGarage);
@@ -61,6 +62,8 @@ public partial class uiHome
         var no = Button(card.transform, "btnQuitNo", "STAY", UiIcons.Play, ButtonKind.Primary, new Vector2(320, 120), 54);
         no.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(190, 60), new Vector2(320, 120), new Vector2(0.5f, 0));
         no.onClick.AddListener(BtnQuitNo);
+        var prompt = root.gameObject.AddComponent<QuitPrompt>();
+        prompt.home = this; prompt.defaultFocus = no;
         objQuit = root.gameObject;
         objQuit.SetActive(false);
     }

@@ -61,6 +61,9 @@ public partial class uiSelectLevel : UIComponent, IItemList
             transContent.anchoredPosition = new Vector2(0, ScrollY(DataManager.ins.GetLevelLastest().level));
         }
         requireRefresh = false;
+        // The keyboard starts on the latest unlocked level.
+        int latest = DataManager.ins.GetLevelLastest().level;
+        if (latest >= 0 && latest < listItem.Count) defaultFocus = listItem[latest].GetComponent<Button>();
     }
 
     /// <summary>Height of the list's content for <paramref name="levels"/> levels: every row, half a row and a margin.</summary>
@@ -68,6 +71,8 @@ public partial class uiSelectLevel : UIComponent, IItemList
 
     /// <summary>Scroll offset that brings the row of level index <paramref name="latest"/> to the top.</summary>
     public static float ScrollY(int latest) => (MathF.Ceiling((latest + 1) / (float)PerRow) - 1f) * RowPitch;
+
+    public override bool HandleBack() { BtnBack(); return true; }
 
     public void BtnBack()
     {

@@ -16,5 +16,6 @@ public partial class uiSelectMode
         var career = Button(card.transform, "btnMode1", "LEVELS", UiIcons.Play, ButtonKind.Primary, new Vector2(560, 160), 76);
         career.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(560, 160));
         career.onClick.AddListener(BtnPlay_Mode_1);
+        defaultFocus = career;
     }
 }

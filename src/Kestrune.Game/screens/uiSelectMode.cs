@@ -30,6 +30,8 @@ public partial class uiSelectMode : UIComponent
         Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiSelectLevel_Mode_1.OnShow());
     }
 
+    public override bool HandleBack() { BtnBack(); return true; }
+
     public void BtnBack()
     {
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);

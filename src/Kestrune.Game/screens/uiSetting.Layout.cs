@@ -44,6 +44,8 @@ public partial class uiSetting
         sldMusic = sound.Slider("sldMusic", "MUSIC", UiIcons.Music, static () => Record?.volume_Music ?? 0.5f, _ => OnChangeMusic());
         sldSound = sound.Slider("sldSound", "SOUND EFFECTS", UiIcons.Sound, static () => Record?.volume_Sound ?? 0.5f, _ => OnChangeSound());
 
+        defaultFocus = sldMusic;
+
         displaySection = Page(card.transform, "pageDisplay");
         pageDisplay = displaySection.gameObject;
         displaySection.SetEmptyText("Nothing to set here yet.");

@@ -35,6 +35,7 @@ public partial class uiStartLevel
         btnPlay = Button(card.transform, "btnPlay", "PLAY", UiIcons.Play, ButtonKind.Primary, new Vector2(520, 150), 80);
         btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 150), new Vector2(0.5f, 0));
         btnPlay.onClick.AddListener(BtnPlay);
+        defaultFocus = btnPlay;
     }
 
     /// <summary>A row: n lit stars of three, then the time that earns them.</summary>

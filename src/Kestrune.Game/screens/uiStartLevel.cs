@@ -44,6 +44,8 @@ public partial class uiStartLevel : UIComponent
         if (AdsManager.ins) AdsManager.ins.ShowMrec();
     }
 
+    public override bool HandleBack() { BtnBack(); return true; }
+
     public void BtnBack()
     {
         if (AdsManager.ins) { AdsManager.ins.ShowInterstitial(2, null); AdsManager.ins.HideMrec(); }
