@@ -53,6 +53,7 @@ public sealed class GameSession : IDisposable
                 Host = new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
             }
             Runtime.Services.Set(this);
+            ServicesSetup.Install(this);
             Configuring?.Invoke(this);
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
             Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");

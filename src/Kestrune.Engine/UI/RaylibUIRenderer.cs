@@ -38,6 +38,7 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
             {
                 case DrawKind.Image: DrawImage((Image)c.source, c.rect, c.color, c.scale); break;
                 case DrawKind.Text: DrawText((Text)c.source, c.rect, c.color, c.scale); break;
+                case DrawKind.FocusRing: DrawFocusRing(c.rect, c.color, c.scale); break;
                 case DrawKind.ClipPush:
                     _clips.Add(c.rect);
                     Scissor(c.rect);
@@ -49,6 +50,14 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
             }
         }
         if (_clips.Count > 0) Raylib.EndScissorMode();
+    }
+
+    static void DrawFocusRing(UIRect r, Color4 col, float scale)
+    {
+        float t = MathF.Max(2f, 5f * scale), pad = t * 1.5f;
+        var o = new UIRect(r.x - pad, r.y - pad, r.width + pad * 2, r.height + pad * 2);
+        float roundness = Math.Clamp(24f * scale * 2 / MathF.Max(1, MathF.Min(o.width, o.height)), 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(R(o), roundness, 12, t, C(col));
     }
 
     static void Scissor(in UIRect r) => Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));

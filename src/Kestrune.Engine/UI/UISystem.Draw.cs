@@ -4,7 +4,7 @@ using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.UI;
 
-public enum DrawKind : byte { Image, Text, ClipPush, ClipPop }
+public enum DrawKind : byte { Image, Text, ClipPush, ClipPop, FocusRing }
 
 /// <summary>One drawing command in window pixels (y down). <see cref="source"/> is the image or text to draw.</summary>
 public struct DrawCmd
@@ -42,6 +42,9 @@ public interface IUIRenderer
 public sealed partial class UISystem
 {
     public DrawList DrawList { get; } = new();
+
+    /// <summary>Colour of the ring drawn round the focused control.</summary>
+    public Color4 FocusRingColor = new(1f, 0.86f, 0.25f, 1f);
 
     /// <summary>Factory of the drawing back end, used on the first window draw.</summary>
     public static Func<IUIRenderer> RendererFactory = static () => new RaylibUIRenderer();
@@ -105,6 +108,8 @@ public sealed partial class UISystem
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].gameObject.activeSelf) Emit(kids[i], alpha, clip, s, screenH);
         if (mask) DrawList.Add(new DrawCmd { kind = DrawKind.ClipPop });
+        if (sel is not null && FocusVisible && rt is not null && ReferenceEquals(sel, _focus))
+            DrawList.Add(new DrawCmd { kind = DrawKind.FocusRing, rect = ToScreen(r, s, screenH), color = FocusRingColor * new Color4(1, 1, 1, alpha), scale = s * rt.sx });
     }
 
     void Graphic(Graphic g, Selectable sel, in UIRect r, float elementScale, float alpha, in UIRect clip, float s, float screenH)
