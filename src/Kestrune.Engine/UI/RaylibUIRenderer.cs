@@ -28,8 +28,11 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
         public readonly List<(int start, int count, float width)> lines = new();
     }
 
+    FontAsset _defaultFont;
+
     public void Render(DrawList list, Vector2 screenSize)
     {
+        _defaultFont = list.DefaultFont;
         _clips.Clear();
         for (int i = 0; i < list.Count; i++)
         {
@@ -281,8 +284,8 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
     {
         float px = t.fontSize * scale;
         if (px < 1) return;
-        var f = GetFont(t.font ?? FontAsset.Default, px);
-        float spacing = (t.font ?? FontAsset.Default)?.letterSpacing * px ?? 0;
+        var f = GetFont(t.font ?? _defaultFont, px);
+        float spacing = (t.font ?? _defaultFont)?.letterSpacing * px ?? 0;
         var L = Layout(t, f, px, spacing, r.width);
         float lineH = px * t.lineSpacing;
         float blockH = px + lineH * (L.lines.Count - 1);

@@ -22,6 +22,8 @@ public struct DrawCmd
 /// <summary>The ordered drawing commands of one frame; reused from frame to frame.</summary>
 public sealed class DrawList
 {
+    /// <summary>The font of texts that name none (the UI system's <see cref="UISystem.DefaultFont"/>).</summary>
+    public FontAsset DefaultFont { get; internal set; }
     DrawCmd[] _items = new DrawCmd[256];
     public int Count { get; private set; }
     public ref DrawCmd this[int i] => ref _items[i];
@@ -46,13 +48,14 @@ public sealed partial class UISystem
     /// <summary>Colour of the ring drawn round the focused control.</summary>
     public Color4 FocusRingColor = new(1f, 0.86f, 0.25f, 1f);
 
-    /// <summary>Factory of the drawing back end, used on the first window draw.</summary>
-    public static Func<IUIRenderer> RendererFactory = static () => new RaylibUIRenderer();
+    /// <summary>The font texts use when they name none; the game sets it when it builds its screens.</summary>
+    public FontAsset DefaultFont;
 
     public void Draw(Runtime runtime)
     {
         BuildDrawList();
-        Renderer ??= RendererFactory?.Invoke();
+        // The window host offers its back end as a service; headless there is none.
+        Renderer ??= runtime.Services.Get<IUIRenderer>();
         Renderer?.Render(DrawList, ScreenSize);
     }
 
@@ -60,6 +63,7 @@ public sealed partial class UISystem
     public void BuildDrawList()
     {
         DrawList.Clear();
+        DrawList.DefaultFont = DefaultFont;
         SortCanvases();
         var scr = ScreenSize;
         for (int i = 0; i < _canvases.Count; i++)
