@@ -40,7 +40,7 @@ public sealed class RenderBench : IBenchMode
         Application.targetFrameRate = 0; // unpaced, so the figure is the cost of a frame
         var rt = new Runtime(7);
         using var host = new WindowHost(rt, width, height, null, "Kestrune render bench");
-        ContentAssets.Register();
+        GameInstaller.RegisterAssets();
         var scene = RenderShowcase.Build(rt);
         scene.lineUp = lineUp;
         // As the game: multisampling only where the GPU is real, unless asked; then the other way, through a window restart.

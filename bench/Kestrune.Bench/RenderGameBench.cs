@@ -23,13 +23,14 @@ public sealed class RenderGameBench : IBenchMode
         double seconds = 10;
         string shot = null, msaa = null;
         int level = 0;
+        bool noUi = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--shot") shot = args[++i];
             else if (args[i] == "--level") level = int.Parse(args[++i]);
             else if (args[i] == "--msaa") msaa = args[++i];
-            else if (args[i] == "--no-ui") Kestrune.Engine.UI.UISystem.RendererFactory = null; // what the UI's drawing costs
+            else if (args[i] == "--no-ui") noUi = true; // what the UI's drawing costs
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render-game: needs a display (run under xvfb-run)"); return 1; }
         var dir = Path.Combine(Path.GetTempPath(), "kestrune-render-bench-" + Guid.NewGuid().ToString("N"));
@@ -39,6 +40,7 @@ public sealed class RenderGameBench : IBenchMode
             if (msaa is not null) opts.AddRange(new[] { "--msaa", msaa });
             var o = Options.Parse(opts);
             using var session = GameSession.Create(o);
+            if (noUi) session.Runtime.Services.Set<Kestrune.Engine.UI.IUIRenderer>(null);
             var timed = (seconds + 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var steps = new List<string>();
             if (level > 0)

@@ -8,7 +8,8 @@ namespace Kestrune;
 
 /// <summary>
 /// One run of the game: data folder, store, log, analytics, runtime and host, with the game installed.
-/// The executable and the in-process tests both drive the game through it.
+/// The executable and the in-process tests both drive the game through it. The constructor is the
+/// whole start-up, in order; a new subsystem adds its line there.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
@@ -21,9 +22,8 @@ public sealed class GameSession : IDisposable
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
     public DisplaySettings Display { get; }
-
-    /// <summary>Extra set-up run once the session's services exist (ads file, remote config, audio).</summary>
-    public static event Action<GameSession> Configuring;
+    /// <summary>Outside services: analytics platform, remote configuration, analytics upload.</summary>
+    internal ServicesSetup Outside { get; private set; }
 
     GameSession(Options o)
     {
@@ -33,10 +33,13 @@ public sealed class GameSession : IDisposable
         Data = DataFolder.Open(o.DataDir);
         try
         {
+            // 1. The log and the store in the data folder.
             Logger = new Logger();
             Logger.OpenFile(Data.File("kestrune.log"));
             Log.Current = Logger;
             Store = new KeyValueStore(Data.File("prefs.db"));
+
+            // 2. The runtime and the services the game reads from it.
             Runtime = new Runtime(o.Seed);
             Runtime.Services.Set(Store);
             Runtime.Services.Set(Logger);
@@ -48,17 +51,19 @@ public sealed class GameSession : IDisposable
             Application.persistentDataPath = Data.Path;
             Application.QuitRequested = false;
 
+            // 3. The host (window or headless) in the stored display mode, then the devices it drives.
             Display = new DisplaySettings(Store, new DisplaySettings.Overrides
             { fullscreen = o.Fullscreen ? true : null, msaa = o.Msaa, vsync = o.Vsync, fpsCap = o.Fps });
-            if (o.Headless) Host = new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } };
-            else
-            {
-                Host = new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
-            }
+            Host = o.Headless
+                ? new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } }
+                : new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
             Display.Attach(Host.Display);
             Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
-            Configuring?.Invoke(this);
+            AudioSetup.AttachDevice(this);
+            Outside = ServicesSetup.Install(this);
+
+            // 4. The game: content, scenes (the first opens with Begin).
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
             Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");
         }
@@ -116,6 +121,7 @@ public sealed class GameSession : IDisposable
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
         Host?.Dispose();
+        Outside?.Dispose();
         Analytics?.Dispose();
         Store?.Dispose();
         if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;

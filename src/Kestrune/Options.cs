@@ -24,10 +24,18 @@ public sealed class Options
     public int? Fps;
     /// <summary>GL renderer string a headless run reports (tests of renderer-dependent defaults); not a command-line option.</summary>
     public string HeadlessRenderer = "";
+    public bool Realtime;
+    public bool Dev;
+    public string AnalyticsEndpoint;
+    /// <summary>First wait after a failed analytics upload, seconds; it doubles up to five minutes (tests shorten it).</summary>
+    public double AnalyticsFirstRetry = 1;
+    /// <summary>Answer of the simulated analytics dependency check ("available" unless set).</summary>
+    public string Firebase = "available";
 
     public const string Usage =
         "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
         "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen] " +
+        "[--realtime] [--dev] [--analytics-endpoint URL] [--firebase available|unavailable|error] " +
         "[--fps N] [--msaa on|off] [--vsync on|off]";
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -73,19 +81,37 @@ public sealed class Options
                     o.Fps = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) && fps >= 0 && fps <= 1000
                         ? fps : throw new UsageException($"--fps needs a frame rate from 0 (uncapped) to 1000, not '{args[i]}'");
                     break;
+                case "--realtime": o.Realtime = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--analytics-endpoint":
+                    o.AnalyticsEndpoint = IsHttpUrl(Next()) ? args[i] : throw new UsageException($"--analytics-endpoint needs an http:// or https:// URL, not '{args[i]}'");
+                    break;
+                case "--firebase":
+                    o.Firebase = Next() is "available" or "unavailable" or "error" ? args[i] : throw new UsageException($"--firebase takes available, unavailable or error, not '{args[i]}'");
+                    break;
                 case "-h" or "--help": throw new UsageException(Usage);
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }
         if (o.AdsFile is not null && !File.Exists(o.AdsFile)) throw new UsageException($"cannot read the ads file '{o.AdsFile}'");
-        if (o.RemoteConfig is not null && !o.RemoteConfig.StartsWith("http://") && !o.RemoteConfig.StartsWith("https://") && !File.Exists(o.RemoteConfig))
-            throw new UsageException($"cannot read the remote configuration file '{o.RemoteConfig}'");
+        if (o.RemoteConfig is not null && !IsHttpUrl(o.RemoteConfig)) CheckRemoteConfigFile(o.RemoteConfig);
         o.DataDir ??= Kestrune.Engine.Storage.DataFolder.DefaultPath();
         return o;
     }
 
     static bool OnOff(string v, string opt) =>
         v switch { "on" => true, "off" => false, _ => throw new UsageException($"{opt} takes on or off, not '{v}'") };
+
+    static bool IsHttpUrl(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
+
+    static void CheckRemoteConfigFile(string path)
+    {
+        try { Kestrune.Game.Services.RemoteConfigDocument.ReadFile(path); }
+        catch (Kestrune.Game.Services.RemoteConfigFormatException e) { throw new UsageException($"bad remote configuration file '{path}': {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        { throw new UsageException($"cannot read the remote configuration file '{path}': {e.Message}"); }
+    }
 
     static int Dim(string v, string opt) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 200 && n <= 16384

@@ -9,7 +9,7 @@ namespace Kestrune.Engine.UI;
 /// mouse or from automation (both take the same path), hit testing and the draw list. Layout and
 /// hit testing need no window; only the final drawing does.
 /// </summary>
-public sealed partial class UISystem : IFrameSystem, IDrawPass, IGpuResources
+public sealed partial class UISystem : IFrameSystem, IDrawPass
 {
     readonly Runtime _rt;
     readonly List<Canvas> _canvases = new();

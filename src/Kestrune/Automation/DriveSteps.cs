@@ -28,7 +28,7 @@ sealed class DriveSteps : IStepProvider
             a.MaxArgs(2);
             string c = CheckControl(a);
             double s = a.Seconds(1);
-            return new TimedStep(s, _ => Button(c).ButtonDown(), _ => Button(c).ButtonUp());
+            return new TimedStep(s, ctx => Hold(ctx, c, true), ctx => Hold(ctx, c, false));
         });
         ScenarioSteps.Register("key", a =>
         {
@@ -66,6 +66,25 @@ sealed class DriveSteps : IStepProvider
             a.MaxArgs(1);
             return new DriveStep(a.OptSeconds(0, 180));
         });
+        ScenarioSteps.Register("car", a =>
+        {
+            a.MaxArgs(2);
+            int Num(int i)
+            {
+                var txt = a.Arg(i, i == 0 ? "a car id" : "a colour id");
+                return int.TryParse(txt, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n
+                    : throw new ScenarioParseException($"'car' needs a car id and a colour id, not '{txt}'");
+            }
+            int id = Num(0), color = Num(1);
+            return new ActionStep(_ =>
+            {
+                // owned and selected as the garage does; the next run spawns it
+                var dm = DataManager.ins;
+                if (!dm || dm.playerData is null) throw new StepFailedException("the save record is not loaded yet");
+                if (dm.GetCarObject(id, color) is null) throw new StepFailedException($"there is no car ({id}, {color}) in the catalogue");
+                dm.UnlockCar(id, color, true);
+            });
+        });
         StateDump.Members["run"] = _ => RunNode();
     }
 
@@ -73,7 +92,15 @@ sealed class DriveSteps : IStepProvider
     {
         a.MaxArgs(1);
         string c = CheckControl(a);
-        return new ActionStep(_ => { if (down) Button(c).ButtonDown(); else Button(c).ButtonUp(); });
+        return new ActionStep(ctx => Hold(ctx, c, down));
+    }
+
+    /// <summary>Holds a drive control's action, as its keys or pad would (the controls must be there to press).</summary>
+    static void Hold(ScenarioContext ctx, string c, bool down)
+    {
+        var b = Button(c);
+        if (b.action is { } action) Keys(ctx)?.SetScriptedAction(action, down);
+        else if (down) b.ButtonDown(); else b.ButtonUp();
     }
 
     static string CheckControl(StepArgs a)
@@ -168,6 +195,7 @@ sealed class DriveSteps : IStepProvider
             {
                 ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
                 ["speedKmh"] = Math.Round(kmh, 2),
+                ["carSpeed"] = Math.Round(car.carSpeed, 2),
                 ["canControl"] = car._canControl,
                 ["isDestroyed"] = car._isDestroyed,
             };
@@ -213,22 +241,8 @@ sealed class DriveSteps : IStepProvider
         }
         bool TryStart(ScenarioContext ctx)
         {
-            if (ctx.Session.SceneName == Constant.SCENE_LOADING || !GameManager.ins || !UIManager.ins || !uiFade.ins) return false;
-            var gm = GameManager.ins;
-            gm.levelSelected = level;
-            gm.isRevive = false;
-            // As the level start card's Play: clicks, the covered change with its events, music off at once.
-            SoundManager.BtnClick();
-            SoundManager.PlayEfxSound(SoundManager.ins?.UIClick);
-            SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, () =>
-            {
-                var fb = FirebaseManager.ins;
-                if (!fb) return;
-                fb.LogEvent("Level_Play_01_" + GameHelper.GetLevelString(level));
-                fb.LogEvent("level_user_start", level);
-            });
-            SoundManager.StopMusicBg();
-            UIManager.ins.HideAll();
+            if (ctx.Session.SceneName == Constant.SCENE_LOADING || !LevelStart.CanStart) return false;
+            LevelStart.Play(level);
             return true;
         }
     }
