@@ -73,3 +73,30 @@ public class MenuSettingsTests
         Assert.Equal(narrow ? p : Vector2.Zero, checkUIDevice.Place(w, h, p));
     }
 }
+
+public class MenuKeyboardTests
+{
+    [Fact]
+    public void Escape_GoesBackOneScreen_AndOnHomeAsksToQuit()
+    {
+        using var m = new MenuFixture(g => g.Store.SetInt("Tut_First_Click_Play", 1));
+        var ui = Kestrune.Engine.UI.UISystem.For(m.Game.Session.Runtime);
+        m.Step("key Escape 0.1");
+        Assert.True(m.Ui.uiHome.objQuit.activeSelf);
+        m.Step("key Enter 0.1"); // the focus starts on "stay"
+        Assert.False(m.Ui.uiHome.objQuit.activeSelf);
+        Assert.False(Kestrune.Engine.Platform.Application.QuitRequested);
+        m.Game.For(0.1); // the key is up for a frame before the next press
+
+        m.Step("key Enter 0.1"); // Play has the focus on Home
+        m.Game.For(0.6);
+        Assert.True(m.Shown(m.Ui.uiSelectLevel_Mode_1));
+        ui.RefreshFocus(); // as the next key press does
+        Assert.Same(m.Ui.uiSelectLevel_Mode_1.listItem[2].GetComponent<Kestrune.Engine.UI.Button>(), ui.Focused);
+        m.Step("key Escape 0.1");
+        m.Game.For(0.6);
+        Assert.False(m.Shown(m.Ui.uiSelectLevel_Mode_1));
+        Assert.True(m.Shown(m.Ui.uiHome));
+        Assert.False(m.Ui.uiHome.objQuit.activeSelf);
+    }
+}

@@ -22,8 +22,7 @@ public partial class uiHome
         var title = Title(t, "Title", "KESTRUNE", 150);
         title.alignment = TextAnchor.MiddleLeft;
         title.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(60, -30), new Vector2(900, 160), new Vector2(0, 1));
-        txtGold = Counter(t, "Coins", UiIcons.Coin, "0", new Vector2(1, 1), new Vector2(-330, -50), 340);
-        txtGold.transform.parent.gameObject.GetComponent<RectTransform>().pivot = new Vector2(1, 1);
+        txtGold = GoldCounter(t);
         var setting = IconButton(t, "btnSetting", UiIcons.Settings, ButtonKind.Dark, 110);
         setting.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-180, -40), new Vector2(110, 110), new Vector2(1, 1));
         setting.onClick.AddListener(BtnSetting);
@@ -36,6 +35,7 @@ public partial class uiHome
         btnPlay = Button(t, "btnPlay", "PLAY", UiIcons.Play, ButtonKind.Primary, new Vector2(560, 160), 84);
         btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(560, 160), new Vector2(0.5f, 0));
         btnPlay.onClick.AddListener(BtnPlay);
+        defaultFocus = btnPlay;
         var garage = Button(t, "btnGarage", "GARAGE", UiIcons.Car, ButtonKind.Secondary, new Vector2(400, 130), 58);
         garage.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(60, y + 15), new Vector2(400, 130), new Vector2(0, 0));
         garage.onClick.AddListener(BtnGarage);
@@ -62,6 +62,8 @@ public partial class uiHome
         var no = Button(card.transform, "btnQuitNo", "STAY", UiIcons.Play, ButtonKind.Primary, new Vector2(320, 120), 54);
         no.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(190, 60), new Vector2(320, 120), new Vector2(0.5f, 0));
         no.onClick.AddListener(BtnQuitNo);
+        var prompt = root.gameObject.AddComponent<QuitPrompt>();
+        prompt.home = this; prompt.defaultFocus = no;
         objQuit = root.gameObject;
         objQuit.SetActive(false);
     }

@@ -135,6 +135,9 @@ public partial class uiHome : UIComponent
         if (objQuit) objQuit.SetActive(true);
     }
 
+    /// <summary>Escape on Home asks to quit.</summary>
+    public override bool HandleBack() { BtnQuit(); return true; }
+
     public void BtnQuitYes()
     {
         SoundManager.BtnClick();

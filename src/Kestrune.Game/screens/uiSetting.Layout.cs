@@ -26,7 +26,7 @@ public partial class uiSetting
         back.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(30, 30), new Vector2(96, 96), new Vector2(1, 1));
         back.onClick.AddListener(BtnBack);
 
-        txtGold = Counter(t, "Coins", UiIcons.Coin, "0", new Vector2(1, 1), new Vector2(-200, -50), 340);
+        txtGold = GoldCounter(t);
 
         // Tabs
         var tabs = Node("Tabs", card.transform).At(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1000, 100), new Vector2(0.5f, 1));
@@ -43,6 +43,8 @@ public partial class uiSetting
         pageSound = sound.gameObject;
         sldMusic = sound.Slider("sldMusic", "MUSIC", UiIcons.Music, static () => Record?.volume_Music ?? 0.5f, _ => OnChangeMusic());
         sldSound = sound.Slider("sldSound", "SOUND EFFECTS", UiIcons.Sound, static () => Record?.volume_Sound ?? 0.5f, _ => OnChangeSound());
+
+        defaultFocus = sldMusic;
 
         displaySection = Page(card.transform, "pageDisplay");
         pageDisplay = displaySection.gameObject;

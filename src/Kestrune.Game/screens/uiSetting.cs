@@ -100,6 +100,8 @@ public partial class uiSetting : UIComponent
         if (old) old.OnShow();
     }
 
+    public override bool HandleBack() { BtnBack(); return true; }
+
     public void BtnTabSound() => Tab(pageSound);
     public void BtnTabDisplay() => Tab(pageDisplay);
     public void BtnTabControls() => Tab(pageControls);
