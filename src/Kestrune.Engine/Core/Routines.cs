@@ -107,6 +107,7 @@ public sealed class RoutineRunner
             var top = co.stack.Peek();
             if (!top.MoveNext())
             {
+                if (co.done) return; // its last step stopped it (it deactivated its own object)
                 co.stack.Pop();
                 continue;
             }
