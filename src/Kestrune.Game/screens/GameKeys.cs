@@ -2,10 +2,10 @@ using Kestrune.Engine.Platform;
 
 namespace Kestrune.Game.Screens;
 
-/// <summary>The in-level screens' keys, read in one place.</summary>
+/// <summary>The in-level screens' actions (keyboard or pad, as bound), read in one place.</summary>
 public static class GameKeys
 {
-    public static bool PauseDown => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P);
-    public static bool RestartDown => Input.GetKeyDown(Key.R);
-    public static bool ConfirmDown => Input.GetKeyDown(Key.Enter);
+    public static bool PauseDown => Input.GetActionDown(InputAction.Pause);
+    public static bool RestartDown => Input.GetActionDown(InputAction.Restart);
+    public static bool ConfirmDown => Input.GetActionDown(InputAction.Confirm) || Input.GetActionDown(InputAction.Back);
 }

@@ -53,5 +53,6 @@ public partial class uiBonusReward
         Btn(card, "btnHome", "HOME", UiIcons.Home, ButtonKind.Dark, row, new Vector2(-280, 110), new Vector2(240, 120), BtnHome, 42);
         Btn(card, "btnReplay", "REPLAY", UiIcons.Replay, ButtonKind.Secondary, row, new Vector2(-10, 110), new Vector2(260, 120), BtnReplay, 42);
         btnNext = Btn(card, "btnNext", "NEXT", UiIcons.Next, ButtonKind.Primary, row, new Vector2(270, 110), new Vector2(260, 120), BtnNext, 50);
+        defaultFocus = btnNext;
     }
 }

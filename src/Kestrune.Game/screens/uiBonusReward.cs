@@ -57,6 +57,8 @@ public partial class uiBonusReward : UIComponent
         SoundManager.PlayEfxSound(SoundManager.ins?.cashIn);
     }
 
+    public override bool HandleBack() { BtnHome(); return true; }
+
     public void BtnHome()
     {
         if (Leaving) return;

@@ -41,6 +41,9 @@ public partial class uiControl : UIComponent
     public CanvasGroup objUiTutorial;
     bool _isShowSwitch;
 
+    // A run's controls never take the menu focus, so pad A and Space stay nitro while driving.
+    public uiControl() => navigable = false;
+
     float _shownTime = -1;
     int _shownCoins = -1;
 
@@ -119,7 +122,13 @@ public partial class uiControl : UIComponent
     // Desktop keys: Escape or P pauses, R restarts (the pause screen's restart).
     void InLevelKeys()
     {
-        if (!RunIsLive() || objUiTutorial.gameObject.activeSelf) return;
+        if (!RunIsLive()) return;
+        if (objUiTutorial.gameObject.activeSelf)
+        {
+            // Enter, Space, Escape or pad A/B: the intro's "got it".
+            if (GameKeys.ConfirmDown || GameKeys.PauseDown) BtnSkipTutorial();
+            return;
+        }
         if (GameKeys.PauseDown) BtnPause();
         else if (GameKeys.RestartDown && UIManager.ins && UIManager.ins.uiPause) UIManager.ins.uiPause.BtnRestart();
     }
@@ -249,7 +258,7 @@ public partial class uiControl : UIComponent
 
     public void BtnSkipTutorial()
     {
-        if (!objUiTutorial.gameObject.activeSelf || objUiTutorial.alpha <= 0f && !Tweens.IsTweening(objUiTutorial)) return;
+        if (!objUiTutorial.gameObject.activeSelf || !objUiTutorial.interactable) return;
         PlayerPrefs.SetInt("TutUI", 1);
         SoundManager.BtnClick();
         Time.timeScale = 1f;

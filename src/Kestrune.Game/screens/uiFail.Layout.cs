@@ -30,6 +30,7 @@ public partial class uiFail
         var grt = g.GetComponent<RectTransform>().Stretch(); grt.offsetMin = new Vector2(90, 0);
 
         btnReplay = Btn(card, "btnReplay", "REPLAY", UiIcons.Replay, ButtonKind.Primary, new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(560, 140), BtnReplay, 66);
+        defaultFocus = btnReplay;
         Btn(card, "btnHome", "HOME", UiIcons.Home, ButtonKind.Dark, new Vector2(0.5f, 0), new Vector2(-190, 110), new Vector2(300, 120), BtnHome, 44);
         Btn(card, "btnSkip", "SKIP", UiIcons.VideoAd, ButtonKind.Gold, new Vector2(0.5f, 0), new Vector2(190, 110), new Vector2(300, 120), BtnSkip, 44);
     }

@@ -35,6 +35,8 @@ public partial class uiFail : UIComponent
 
     bool Leaving => isHiding || SceneChange.Pending || !gameObject.activeSelf;
 
+    public override bool HandleBack() { BtnHome(); return true; }
+
     public void BtnHome()
     {
         if (Leaving) return;

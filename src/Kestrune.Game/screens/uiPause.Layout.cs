@@ -24,5 +24,6 @@ public partial class uiPause
         Btn(card, "btnSetting", "SETTINGS", UiIcons.Settings, ButtonKind.Secondary, row, new Vector2(0, 150), new Vector2(250, 120), BtnSetting, 40);
         Btn(card, "btnHome", "HOME", UiIcons.Home, ButtonKind.Dark, row, new Vector2(265, 150), new Vector2(250, 120), BtnHome, 40);
         KeyHint(card, "ESC / P  resume      R  restart");
+        defaultFocus = btnResume;
     }
 }

@@ -31,6 +31,12 @@ public partial class uiPause : UIComponent
         else if (GameKeys.RestartDown) BtnRestart();
     }
 
+    public override bool HandleBack()
+    {
+        if (Time.frameCount != _shownFrame) BtnResume();
+        return true;
+    }
+
     public void BtnBack()
     {
         if (Leaving || SceneChange.Pending) return;
@@ -50,7 +56,8 @@ public partial class uiPause : UIComponent
     {
         if (Leaving || SceneChange.Pending) return;
         SoundManager.BtnClick();
-        UIManager.ins.uiSetting.OnShow();
+        // The pause stays under the settings: no screen to bring back, time still stands.
+        UIManager.ins.uiSetting.Init(null);
     }
 
     public void BtnHome()

@@ -32,6 +32,7 @@ public partial class uiRevive
         var cont = Btn(card, "btnContinue", "FREE CONTINUE", UiIcons.Play, ButtonKind.Gold, new Vector2(0.5f, 1), new Vector2(0, -505), new Vector2(520, 110), BtnContinue, 50);
         btnContinue = cont.gameObject;
         btnRevive = Btn(card, "btnRevive", "REVIVE", UiIcons.VideoAd, ButtonKind.Primary, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(560, 140), BtnRevive, 70);
+        defaultFocus = btnRevive;
 
         var no = Button(card, "btnNoThanks", "NO THANKS", null, ButtonKind.Dark, new Vector2(340, 90), 40);
         no.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 85), new Vector2(340, 90), new Vector2(0.5f, 0.5f));

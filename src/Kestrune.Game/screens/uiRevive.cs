@@ -94,6 +94,8 @@ public partial class uiRevive : UIComponent
         Revive();
     }
 
+    public override bool HandleBack() { OnClick_Close(); return true; }
+
     public void OnClick_Close()
     {
         if (Leaving) return;

@@ -72,5 +72,6 @@ public partial class uiVictory
         txtTotal = RewardRow(right.transform, "Total", "TOTAL", -450, 600, big: true);
 
         btnNext = Btn(card, "btnNext", "NEXT", UiIcons.Next, ButtonKind.Primary, new Vector2(0.5f, 0), new Vector2(370, 110), new Vector2(460, 140), BtnNext, 70);
+        defaultFocus = btnNext;
     }
 }

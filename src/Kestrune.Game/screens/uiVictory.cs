@@ -108,6 +108,9 @@ public partial class uiVictory : UIComponent
             .OnComplete(() => txt.text = GameHelper.ConvertNumber(value));
     }
 
+    // Back does nothing here: the result stays until Next.
+    public override bool HandleBack() => true;
+
     public void BtnNext()
     {
         if (isHiding || SceneChange.Pending || !gameObject.activeSelf) return;
