@@ -23,6 +23,10 @@ namespace Kestrune
             try
             {
                 o = Options.Parse(args);
+                // Work that touches no file runs on worker threads while the rest starts up: SQLite's
+                // first load, and (with a window) rasterising the fonts.
+                KeyValueStore.Prewarm();
+                if (!o.Headless && o.ExportSoundsDir is null) Kestrune.Engine.UI.RaylibUIRenderer.Prepare(Kestrune.Game.Screens.Kit.UiStyle.FontPaths);
                 if (o.ExportSoundsDir is null) SoundBank.Prewarm();
                 if (o.ScriptPath is not null) scenario = Scenario.Load(o.ScriptPath);
                 _ = GameInstaller.Catalogue;
