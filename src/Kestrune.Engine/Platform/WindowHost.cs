@@ -34,6 +34,7 @@ public sealed class WindowHost : GameHost
         Screen.height = Raylib.GetScreenHeight();
         // The 3D world draws only with a window; headless runs never touch the GPU.
         runtime.AddDrawPass(new Rendering.Gpu.WorldRenderer());
+        Rendering.ModelPictures.Of(runtime).CanTake = true;
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 
