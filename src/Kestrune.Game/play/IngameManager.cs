@@ -49,7 +49,11 @@ public class IngameManager : SingletonComponent<IngameManager>
         return n + 1;
     }
 
-    protected override void Start() => BuildRun();
+    protected override void Start()
+    {
+        PrepareInvoke(nameof(CountCoin));
+        BuildRun();
+    }
 
     void BuildRun()
     {
@@ -57,18 +61,6 @@ public class IngameManager : SingletonComponent<IngameManager>
         int level = gm ? gm.levelSelected : 0;
         templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
         var template = LoadTemplate(templateNumber);
-        if (template is null)
-        {
-            // Until every template is written, a missing one plays an earlier one in turn.
-            int wanted = templateNumber, have = 0;
-            while (have < TemplateCount && LoadTemplate(have + 1) is not null) have++;
-            if (have > 0)
-            {
-                templateNumber = (wanted - 1) % have + 1;
-                template = LoadTemplate(templateNumber);
-            }
-            if (template is not null) Log.Warning($"Level template {wanted} is missing; playing template {templateNumber}.");
-        }
         if (template is not null)
         {
             var go = template.Instantiate();
@@ -133,11 +125,19 @@ public class IngameManager : SingletonComponent<IngameManager>
         var t = obj_coin.transform;
         if (t.childCount > 0) t.GetChild(0).gameObject.SetActive(false);
         if (t.childCount > 1) t.GetChild(1).gameObject.SetActive(true);
-        Timer.Schedule(this, 1f, () =>
-        {
-            coinCount++;
-            Destroy(obj_coin);
-        });
+        // Each coin counts 1 s later. All share that delay, so a queue in pick-up order and one cached
+        // delayed call per coin do what a fresh timer routine and closure per coin did, without allocating.
+        _coinsToCount.Enqueue(obj_coin);
+        Invoke(nameof(CountCoin), 1f);
+    }
+
+    readonly Queue<GameObject> _coinsToCount = new(64);
+
+    void CountCoin()
+    {
+        if (_coinsToCount.Count == 0) return;
+        coinCount++;
+        Destroy(_coinsToCount.Dequeue());
     }
 
     public void SetFollowDistance(float distance)
