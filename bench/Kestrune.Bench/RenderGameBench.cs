@@ -37,8 +37,8 @@ public sealed class RenderGameBench : IBenchMode
             // Drive when the level code provides the controls; otherwise time the level standing still.
             bool canDrive = typeof(Kestrune.Game.Flow.GameManager).Assembly.GetType("Kestrune.Game.Play.TarvixCarController") is not null;
             sc = Scenario.Parse(canDrive
-                ? new[] { "until-scene GamePlay 120", "wait 1", "press throttle", $"wait {timed}" }
-                : new[] { "until-scene GamePlay 120", $"wait {timed}" });
+                ? new[] { "pref RemoveAds string Done", "until-scene GamePlay 120", "wait 1", "press throttle", $"wait {timed}" }
+                : new[] { "pref RemoveAds string Done", "until-scene GamePlay 120", $"wait {timed}" });
             var runner = new ScenarioRunner(sc, session);
             runner.Attach();
             var times = new List<double>();

@@ -29,6 +29,7 @@ public sealed class GameSession : IDisposable
         Options = o;
         // Refuse before anything touches the data folder.
         if (!o.Headless && !WindowHost.DisplayAvailable()) throw new UsageException("no display to open a window on (set DISPLAY, or run with --headless)");
+        var adSettings = AdsSetup.ReadSettings(o);
         Data = DataFolder.Open(o.DataDir);
         try
         {
@@ -40,7 +41,7 @@ public sealed class GameSession : IDisposable
             Runtime.Services.Set(Store);
             Runtime.Services.Set(Logger);
             Runtime.Services.Set(Network);
-            Network.Reachable = o.Network ?? NetworkStatus.MachineHasNetwork();
+            if (o.Network is { } online) Network.Reachable = online; else Network.FollowMachine();
             Runtime.Services.Set(new WallClock(o.Clock, () => Runtime.Time.unscaledTime));
             Analytics = new FileAnalyticsSink(Data.File("analytics.jsonl"));
             Runtime.Services.Set<IAnalyticsSink>(Analytics);
@@ -53,6 +54,7 @@ public sealed class GameSession : IDisposable
                 Host = new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
             }
             Runtime.Services.Set(this);
+            AdsSetup.Install(this, adSettings);
             Configuring?.Invoke(this);
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
             Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");

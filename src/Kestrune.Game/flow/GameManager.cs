@@ -14,7 +14,7 @@ using Timer = Kestrune.Game.Core.Timer;
 namespace Kestrune.Game.Flow;
 
 /// <summary>The start-up sequence and the level choice that travels between scenes.</summary>
-public class GameManager : Component
+public class GameManager : Component, IAdsHost
 {
     public static GameManager ins;
 
@@ -26,9 +26,14 @@ public class GameManager : Component
     public Vector3 rotRevive;
     public GameObject objMap;
 
+    int IAdsHost.LevelSelected => levelSelected;
+    Component IAdsHost.Scheduler => this;
+    bool IAdsHost.ScreensReady => UIManager.ins;
+
     protected override void Awake()
     {
         ins = this;
+        Runtime.Current.Services.Set<IAdsHost>(this);
         DontDestroyOnLoad(gameObject);
         Input.multiTouchEnabled = true;
         Application.vSyncCount = 0;
