@@ -143,12 +143,14 @@ public partial class AdsManager : SingletonComponent<AdsManager>
 
     public void ShowMrec()
     {
+        mrecShown = true;
         if (MaxManager.ins) { MaxManager.ins.ShowMrec(); MaxManager.ins.HideBanner(); }
         if (AdmobManager.ins) AdmobManager.ins.HideBanner();
     }
 
     public void HideMrec()
     {
+        mrecShown = false;
         if (MaxManager.ins) MaxManager.ins.HideMrec();
         ShowBannerByType();
     }
@@ -164,6 +166,6 @@ public partial class AdsManager : SingletonComponent<AdsManager>
         }
     }
 
-    /// <summary>Whether the MREC is up (its network shows it), for screens and checks.</summary>
-    public bool mrecShown => MaxManager.ins && MaxManager.ins.mrecVisible;
+    /// <summary>Whether the screens ask for the MREC now (the last call was ShowMrec); the no-ads state may keep it off screen.</summary>
+    public bool mrecShown { get; private set; }
 }

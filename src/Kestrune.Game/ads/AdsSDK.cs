@@ -14,12 +14,18 @@ namespace Kestrune.Game.Ads;
 /// </summary>
 public class AdsSDK : SingletonComponent<AdsSDK>
 {
+    /// <summary>Base capping time of interstitials, seconds (remote "TIME_ADS_CAPPING").</summary>
     public long timeAdsCapping = 20;
+    /// <summary>Multiplier of the capping time for button interstitials.</summary>
     public float timeAdsUIMulty = 3.0f;
+    /// <summary>Stored and logged only (remote "levelStartShowAds").</summary>
     public long levelStartShowAds = -100;
+    /// <summary>App-open ads may be shown (remote "AOA_IsShow").</summary>
     public bool AOA_IsShow = true;
+    /// <summary>Stored only (remote "AOA_FirstGame").</summary>
     public bool AOA_FirstGame = true;
-    public long banner_type = 0;
+    /// <summary>Which banner the routing shows: 0 MAX, 1 AdMob, any other value none (remote "Banner_Type").</summary>
+    public long banner_type;
     /// <summary>Steering of the touch controls: 0 buttons, 1 steering wheel.</summary>
     public int steeringControll;
     public long defaultCar = 1;

@@ -43,7 +43,7 @@ internal sealed class AdOverlay
     internal AdOverlay(AdSimulator sim)
     {
         _sim = sim;
-        FontAsset.Default ??= Body;
+        UISystem.For(sim.Runtime).DefaultFont ??= Body;
         _views = CanvasRoot("AdCanvas", AdsOrder);
         BuildBanner(_views.transform);
         BuildMrec(_views.transform);
