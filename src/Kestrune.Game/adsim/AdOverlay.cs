@@ -146,6 +146,7 @@ internal sealed class AdOverlay
             "APPOPEN" => "APP OPEN", var f => f,
         } + "  \u2022  KESTRUNE HOUSE AD";
         _shownSecond = -1; _shownEarned = false; _shownWarning = false; _shownClose = false;
+        _closeButton.SetActive(false);
         _progress.SetActive(a.Rewarded);
         _rewardText.gameObject.SetActive(a.Rewarded);
         _warning.SetActive(false);

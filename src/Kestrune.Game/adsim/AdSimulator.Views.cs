@@ -36,5 +36,15 @@ public sealed partial class AdSimulator
     }
 
     internal void CollapseBanner() => Admob.banner?.Collapse();
+
+    /// <summary>The expanded collapsible banner folds itself after a few seconds on screen, so it never hides the game for long.</summary>
+    void FoldExpandedBanner(SimBannerView b)
+    {
+        if (!b.Shown || _rt.Suspended) return;
+        if (b.expandedAt < 0) { b.expandedAt = Now; return; }
+        if (Now - b.expandedAt >= ExpandedSeconds) b.Collapse();
+    }
+
+    internal const double ExpandedSeconds = 5;
     internal void ClickBanner() => Admob.banner?.Click();
 }

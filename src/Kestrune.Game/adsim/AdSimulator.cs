@@ -64,6 +64,7 @@ public sealed partial class AdSimulator : IFrameSystem
     {
         if (_activity is not null) TickActivity();
         if (_dialog is not null) TickDialog();
+        if (Admob.banner is { expanded: true } b) FoldExpandedBanner(b);
         if (_rt.Suspended || _queue.Count == 0) return;
         double now = Now;
         // Take what is due first: callbacks may post more, which wait for a later frame.

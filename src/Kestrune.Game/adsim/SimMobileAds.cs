@@ -102,6 +102,8 @@ public sealed class SimBannerView : IBannerView
     readonly AdSimulator _sim;
     readonly SimMobileAds _owner;
     internal bool loaded, visible, expanded, destroyed;
+    /// <summary>When the expanded banner first showed (real seconds; -1 before).</summary>
+    internal double expandedAt = -1;
 
     internal SimBannerView(AdSimulator sim, SimMobileAds owner) { _sim = sim; _owner = owner; }
 
@@ -118,7 +120,7 @@ public sealed class SimBannerView : IBannerView
             if (!fill) { Listener?.Invoke(AdEvent.LoadFailed, new AdReport(Error: "No fill")); return; }
             bool first = !loaded;
             loaded = true;
-            if (first && collapsible) expanded = true;
+            if (first && collapsible) { expanded = true; expandedAt = -1; }
             Listener?.Invoke(AdEvent.Loaded, default);
             _sim.RefreshViews();
         });
