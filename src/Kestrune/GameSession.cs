@@ -21,6 +21,8 @@ public sealed class GameSession : IDisposable
     public Logger Logger { get; }
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
+    /// <summary>Outside services: analytics platform, remote configuration, analytics upload.</summary>
+    internal ServicesSetup Outside { get; private set; }
 
     GameSession(Options o)
     {
@@ -53,7 +55,7 @@ public sealed class GameSession : IDisposable
             Host = o.Headless ? new HeadlessHost(Runtime) : new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
             Runtime.Services.Set(this);
             AudioSetup.AttachDevice(this);
-            ServicesSetup.Install(this);
+            Outside = ServicesSetup.Install(this);
             AdsSetup.Install(this, adSettings);
 
             // 4. The game: content, scenes (the first opens with Begin).
@@ -114,6 +116,7 @@ public sealed class GameSession : IDisposable
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
         Host?.Dispose();
+        Outside?.Dispose();
         Analytics?.Dispose();
         Store?.Dispose();
         if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;

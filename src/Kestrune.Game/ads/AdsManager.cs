@@ -25,7 +25,7 @@ public partial class AdsManager : SingletonComponent<AdsManager>
     public float Cooldown => _timeWatchAdsLastest;
     internal void ResetCooldown() => _timeWatchAdsLastest = 0f;
 
-    internal static IAdsHost Host => Runtime.Current.Services.Get<IAdsHost>();
+    
 
     protected override void Awake() { base.Awake(); }
 
@@ -104,7 +104,7 @@ public partial class AdsManager : SingletonComponent<AdsManager>
 
     public void CheckNoAds()
     {
-        if (!AdsSDK.ins || !AdmobManager.ins || !MaxManager.ins || !(Host?.ScreensReady ?? false))
+        if (!AdsSDK.ins || !AdmobManager.ins || !MaxManager.ins || GameLinks.Screens is null)
         {
             StartCoroutine(ie_WaitAndApplyNoAds());
             return;
@@ -114,7 +114,7 @@ public partial class AdsManager : SingletonComponent<AdsManager>
 
     IEnumerator ie_WaitAndApplyNoAds()
     {
-        yield return new WaitUntil(static () => AdsSDK.ins && AdmobManager.ins && MaxManager.ins && (Host?.ScreensReady ?? false));
+        yield return new WaitUntil(static () => AdsSDK.ins && AdmobManager.ins && MaxManager.ins && GameLinks.Screens is not null);
         ApplyNoAds();
     }
 

@@ -21,7 +21,7 @@ public static class LoadingSceneBuilder
         core.AddComponent<DontDestroy>();
         var t = core.transform;
         new GameObject("GameConfig", t).AddComponent<GameConfig>().Apply(catalogue);
-        new GameObject("DataManager", t).AddComponent<DataManager>();
+        var data = new GameObject("DataManager", t).AddComponent<DataManager>();
         new GameObject("GoldFactory", t).AddComponent<GoldFactory>();
         new GameObject("AdsSDK", t).AddComponent<AdsSDK>().canShowAds = true;
         var ads = new GameObject("AdsManager", t).AddComponent<AdsManager>();
@@ -35,6 +35,13 @@ public static class LoadingSceneBuilder
         SoundBankBuilder.Build();
         ScreensBuilder.Build();
         ads.panelBlockControl = BuildAdBlockPanel();
+
+        // The record never calls the UI; the level list hears of unlocks and refreshes on its next show.
+        data.LevelUnlocked += static _ =>
+        {
+            var ui = UIManager.ins;
+            if (ui && ui.uiSelectLevel_Mode_1) ui.uiSelectLevel_Mode_1.requireRefresh = true;
+        };
     }
 
     /// <summary>A clear panel above every screen and the fade that swallows the pointer while a full-screen ad opens.</summary>

@@ -14,7 +14,7 @@ using Timer = Kestrune.Game.Core.Timer;
 namespace Kestrune.Game.Flow;
 
 /// <summary>The start-up sequence and the level choice that travels between scenes.</summary>
-public class GameManager : Component, IAdsHost
+public class GameManager : Component, IGameFlow
 {
     public static GameManager ins;
 
@@ -26,14 +26,10 @@ public class GameManager : Component, IAdsHost
     public Vector3 rotRevive;
     public GameObject objMap;
 
-    int IAdsHost.LevelSelected => levelSelected;
-    Component IAdsHost.Scheduler => this;
-    bool IAdsHost.ScreensReady => UIManager.ins;
-
     protected override void Awake()
     {
         ins = this;
-        Runtime.Current.Services.Set<IAdsHost>(this);
+        Runtime.Current.Services.Set<IGameFlow>(this);
         DontDestroyOnLoad(gameObject);
         Input.multiTouchEnabled = true;
         Application.vSyncCount = 0;
@@ -41,6 +37,9 @@ public class GameManager : Component, IAdsHost
         Screen.sleepTimeout = Screen.NeverSleep;
         modeSelected = 1;
     }
+
+    int IGameFlow.LevelSelected => levelSelected;
+    Component IGameFlow.TaskOwner => this;
 
     protected override void Start() => StartCoroutine(ie_LoadGame());
 
