@@ -20,6 +20,10 @@ public sealed class Options
     public string ExportSoundsDir;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    /// <summary>--help: print <see cref="Usage"/> on stdout and exit 0.</summary>
+    public bool Help;
+
+    public static readonly DateTime ClockEarliest = new(2, 1, 1), ClockLatest = new(9899, 12, 31, 23, 59, 59);
 
     public const string Usage =
         "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
@@ -52,6 +56,9 @@ public sealed class Options
                 case "--clock":
                     o.Clock = DateTime.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var c)
                         ? DateTime.SpecifyKind(c, DateTimeKind.Unspecified) : throw new UsageException($"--clock needs a date and time such as 2026-12-25T13:00:00, not '{args[i]}'");
+                    // The clock runs on from there, and the game counts days ahead of it: leave room at both ends.
+                    if (o.Clock < ClockEarliest || o.Clock > ClockLatest)
+                        throw new UsageException($"--clock needs a date from {ClockEarliest:yyyy-MM-dd} to {ClockLatest:yyyy-MM-dd}, not '{args[i]}'");
                     break;
                 case "--remote-config": o.RemoteConfig = Next(); break;
                 case "--ads": o.AdsFile = Next(); break;
@@ -62,7 +69,7 @@ public sealed class Options
                 case "--width": o.Width = Dim(Next(), a); break;
                 case "--height": o.Height = Dim(Next(), a); break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "-h" or "--help": throw new UsageException(Usage);
+                case "-h" or "--help": o.Help = true; return o;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }

@@ -1,4 +1,5 @@
 using Kestrune.Automation;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
@@ -26,31 +27,37 @@ namespace Kestrune
             try
             {
                 o = Options.Parse(args);
+                if (o.Help) { Console.Out.WriteLine(Options.Usage); return 0; }
                 if (o.ExportSoundsDir is null) SoundBank.Prewarm();
                 if (o.ScriptPath is not null) scenario = Scenario.Load(o.ScriptPath);
                 _ = GameInstaller.Catalogue;
             }
-            catch (UsageException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
-            catch (ContentException e) { Console.Error.WriteLine($"kestrune: bad content: {e.Message}"); return 2; }
+            catch (UsageException e) { Say(e.Message); return 2; }
+            catch (ContentException e) { Say($"bad content: {e.Message}"); return 2; }
 
             if (o.ExportSoundsDir is not null) return ExportSounds(o.ExportSoundsDir);
 
             GameSession session;
             try { session = GameSession.Create(o); }
-            catch (DataFolderLockedException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
-            catch (UsageException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
+            catch (DataFolderException e) { Say(e.Message); return 2; }
+            catch (DisplayUnavailableException e) { Say(e.Message); return 2; }
+            catch (UsageException e) { Say(e.Message); return 2; }
 
+            ScenarioRunner runner = null;
             using (session)
             {
-                ScenarioRunner runner = null;
                 if (scenario is not null) { runner = new ScenarioRunner(scenario, session); runner.Attach(); }
                 if (o.Seconds is { } secs)
                     session.Host.AfterFrame += () => { if (session.Runtime.Time.unscaledTime + 1e-6 >= secs) session.Host.StopRequested = true; };
                 session.Begin();
                 session.Host.Run();
-                if (runner?.Failure is { } f) { Console.Error.WriteLine($"kestrune: {f}"); return 1; }
+                if (runner?.Failure is { } f) Say(f);
             }
-            return 0;
+            if (session.UnsavedReason is { } unsaved) Say($"this session's progress was not saved: {unsaved}.");
+            return runner?.Failure is not null ? 1 : session.UnsavedReason is not null ? 4 : 0;
         }
+
+        /// <summary>One line on stderr, with control characters and stray bytes shown escaped.</summary>
+        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Printable.Escape(line));
     }
 }
