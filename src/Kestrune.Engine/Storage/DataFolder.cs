@@ -63,7 +63,8 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            fs?.Dispose();
+            // Disposing flushes again, and fails the same way.
+            try { fs?.Dispose(); } catch (Exception) { }
             throw Classify(path, e);
         }
     }

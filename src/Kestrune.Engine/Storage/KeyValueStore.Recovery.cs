@@ -59,10 +59,16 @@ public sealed partial class KeyValueStore
     static List<PrefEntry> Salvage(string path)
     {
         var found = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+        // Read from a copy: opening the damaged file itself could roll back or rewrite parts of it.
+        string copy = path + ".salvage";
         try
         {
-            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = 1 }.ToString());
+            File.Copy(path, copy, true);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", true);
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false, DefaultTimeout = 1 }.ToString());
             db.Open();
+            // Lets a cut-short file open with the pages it still has, instead of refusing it whole.
+            using (var w = db.CreateCommand()) { w.CommandText = "PRAGMA writable_schema=ON;"; w.ExecuteNonQuery(); }
             HashSet<string> cols;
             try { cols = TableColumns(db, "prefs"); } catch (SqliteException) { return new(); }
             if (!cols.Contains("key")) return new();
@@ -70,7 +76,12 @@ public sealed partial class KeyValueStore
             foreach (var order in new[] { "rowid", "rowid DESC", "key", "key DESC" })
                 ScanInto(db, cols, order, found);
         }
-        catch (SqliteException) { }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException) { }
+        finally
+        {
+            foreach (var f in new[] { copy, copy + "-wal", copy + "-shm", copy + "-journal" })
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         var list = new List<PrefEntry>(found.Values);
         list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
@@ -141,12 +152,20 @@ public sealed class StoreUnavailableException : DataFolderException
         _ => $"The saved data '{path}' cannot be opened: {detail}.",
     };
 
-    internal static StoreUnavailableException From(string path, Exception e) => e switch
+    internal static StoreUnavailableException From(string path, Exception e)
     {
-        StoreUnavailableException u => u,
-        SqliteException s => new StoreUnavailableException(path, ProblemOf(s.SqliteErrorCode, s.Message), s.Message),
-        _ => new StoreUnavailableException(path, DataFolder.ProblemOf(e), e.Message),
-    };
+        if (e is StoreUnavailableException u) return u;
+        var problem = e is SqliteException s ? ProblemOf(s.SqliteErrorCode, s.Message) : DataFolder.ProblemOf(e);
+        // SQLite reports a full disk met while making its side files as a plain I/O error.
+        if (problem == DataFolderProblem.Other && NoFreeSpace(path)) problem = DataFolderProblem.NoSpace;
+        return new StoreUnavailableException(path, problem, e.Message);
+    }
+
+    static bool NoFreeSpace(string path)
+    {
+        try { return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace < 64 * 1024; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>The kind of an SQLite failure.</summary>
     public static DataFolderProblem ProblemOf(int sqliteCode, string message) => (sqliteCode & 0xFF) switch
