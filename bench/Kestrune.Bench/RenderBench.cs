@@ -38,7 +38,7 @@ public sealed class RenderBench : IBenchMode
         Application.targetFrameRate = 0; // unpaced, so the figure is the cost of a frame
         var rt = new Runtime(7);
         using var host = new WindowHost(rt, width, height, false, "Kestrune render bench");
-        ContentAssets.Register();
+        GameInstaller.RegisterAssets();
         var scene = RenderShowcase.Build(rt);
         scene.lineUp = lineUp;
         // warm up: uploads, shader compilation, particle pools

@@ -124,7 +124,7 @@ public sealed class RenderShowcase
     /// <summary>An in-level head-up display over the world: level badge, coins, pause and the five drive buttons.</summary>
     static void BuildHud()
     {
-        FontAsset.Default ??= UiStyle.Body;
+        UISystem.For(Runtime.Current).DefaultFont ??= UiStyle.Body;
         var canvasGo = new GameObject("HUD");
         canvasGo.AddComponent<RectTransform>();
         canvasGo.AddComponent<Canvas>();

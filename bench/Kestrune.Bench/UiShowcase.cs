@@ -23,7 +23,7 @@ sealed class UiShowcase : IBenchMode
         rt.Scenes.Register("Showcase", _ => { });
         rt.Scenes.LoadSceneNow("Showcase");
         using var host = new WindowHost(rt, 1600, 900, false, "Kestrune UI");
-        FontAsset.Default ??= UiStyle.Body;
+        UISystem.For(Runtime.Current).DefaultFont ??= UiStyle.Body;
         Build();
         for (int i = 0; i < 30; i++) host.Frame();
         bool ok = host.Screenshot(path, out var err);

@@ -8,7 +8,8 @@ namespace Kestrune;
 
 /// <summary>
 /// One run of the game: data folder, store, log, analytics, runtime and host, with the game installed.
-/// The executable and the in-process tests both drive the game through it.
+/// The executable and the in-process tests both drive the game through it. The constructor is the
+/// whole start-up, in order; a new subsystem adds its line there.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
@@ -21,9 +22,6 @@ public sealed class GameSession : IDisposable
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
 
-    /// <summary>Extra set-up run once the session's services exist (ads file, remote config, audio).</summary>
-    public static event Action<GameSession> Configuring;
-
     GameSession(Options o)
     {
         Options = o;
@@ -32,10 +30,13 @@ public sealed class GameSession : IDisposable
         Data = DataFolder.Open(o.DataDir, StoreFileName);
         try
         {
+            // 1. The log and the store in the data folder.
             Logger = new Logger();
             Logger.OpenFile(Data.File("kestrune.log"));
             Log.Current = Logger;
             Store = KeyValueStore.Open(Data.File(StoreFileName));
+
+            // 2. The runtime and the services the game reads from it.
             Runtime = new Runtime(o.Seed);
             Runtime.Services.Set(Store);
             Runtime.Services.Set(Logger);
@@ -47,14 +48,14 @@ public sealed class GameSession : IDisposable
             Application.persistentDataPath = Data.Path;
             Application.QuitRequested = false;
 
-            if (o.Headless) Host = new HeadlessHost(Runtime);
-            else
-            {
-                Host = new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
-            }
+            // 3. The host (window or headless), then the devices it drives.
+            Host = o.Headless ? new HeadlessHost(Runtime) : new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
             Runtime.Services.Set(this);
             Host.AfterFrame += RetryStoreWrites;
-            Configuring?.Invoke(this);
+            AudioSetup.AttachDevice(this);
+            ServicesSetup.Install(this);
+
+            // 4. The game: content, scenes (the first opens with Begin).
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
             Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");
         }

@@ -24,10 +24,16 @@ public sealed class Options
     public bool Help;
 
     public static readonly DateTime ClockEarliest = new(2, 1, 1), ClockLatest = new(9899, 12, 31, 23, 59, 59);
+    public bool Realtime;
+    public bool Dev;
+    public string AnalyticsEndpoint;
+    /// <summary>Answer of the simulated analytics dependency check ("available" unless set).</summary>
+    public string Firebase = "available";
 
     public const string Usage =
         "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
-        "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen]";
+        "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen] " +
+        "[--realtime] [--dev] [--analytics-endpoint URL] [--firebase available|unavailable|error]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -69,15 +75,33 @@ public sealed class Options
                 case "--width": o.Width = Dim(Next(), a); break;
                 case "--height": o.Height = Dim(Next(), a); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--realtime": o.Realtime = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--analytics-endpoint":
+                    o.AnalyticsEndpoint = IsHttpUrl(Next()) ? args[i] : throw new UsageException($"--analytics-endpoint needs an http:// or https:// URL, not '{args[i]}'");
+                    break;
+                case "--firebase":
+                    o.Firebase = Next() is "available" or "unavailable" or "error" ? args[i] : throw new UsageException($"--firebase takes available, unavailable or error, not '{args[i]}'");
+                    break;
                 case "-h" or "--help": o.Help = true; return o;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }
         if (o.AdsFile is not null && !File.Exists(o.AdsFile)) throw new UsageException($"cannot read the ads file '{o.AdsFile}'");
-        if (o.RemoteConfig is not null && !o.RemoteConfig.StartsWith("http://") && !o.RemoteConfig.StartsWith("https://") && !File.Exists(o.RemoteConfig))
-            throw new UsageException($"cannot read the remote configuration file '{o.RemoteConfig}'");
+        if (o.RemoteConfig is not null && !IsHttpUrl(o.RemoteConfig)) CheckRemoteConfigFile(o.RemoteConfig);
         o.DataDir ??= Kestrune.Engine.Storage.DataFolder.DefaultPath();
         return o;
+    }
+
+    static bool IsHttpUrl(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
+
+    static void CheckRemoteConfigFile(string path)
+    {
+        try { Kestrune.Game.Services.RemoteConfigDocument.ReadFile(path); }
+        catch (Kestrune.Game.Services.RemoteConfigFormatException e) { throw new UsageException($"bad remote configuration file '{path}': {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        { throw new UsageException($"cannot read the remote configuration file '{path}': {e.Message}"); }
     }
 
     static int Dim(string v, string opt) =>

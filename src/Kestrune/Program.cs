@@ -10,16 +10,13 @@ return GameProgram.Run(args);
 
 namespace Kestrune
 {
-    /// <summary>The launcher: options, one game session, the scenario if any, the exit status.</summary>
+    /// <summary>
+    /// The launcher, top to bottom: options and input files, then one game session (data folder, store,
+    /// runtime, host, the game's installers: see <see cref="GameSession"/>), the scenario if any, the loop
+    /// and the exit status. Scenario steps come from <see cref="StepProviders.All"/>.
+    /// </summary>
     public static class GameProgram
     {
-        /// <summary>Handles --export-sounds; set by the audio layer.</summary>
-        public static Func<string, int> ExportSounds = dir =>
-        {
-            Console.Error.WriteLine("kestrune: --export-sounds is not available in this build");
-            return 2;
-        };
-
         public static int Run(string[] args)
         {
             Options o;
@@ -35,7 +32,7 @@ namespace Kestrune
             catch (UsageException e) { Say(e.Message); return 2; }
             catch (ContentException e) { Say($"bad content: {e.Message}"); return 2; }
 
-            if (o.ExportSoundsDir is not null) return ExportSounds(o.ExportSoundsDir);
+            if (o.ExportSoundsDir is not null) return SoundExport.Run(o.ExportSoundsDir);
 
             GameSession session;
             try { session = GameSession.Create(o); }

@@ -121,4 +121,25 @@ public class RoutineTests : CoreTestBase
         Assert.NotSame(b, c2);
         Assert.Equal(2, built);
     }
+
+    [Fact]
+    public void RoutineWhoseLastStepDeactivatesItsOwnObject_EndsQuietly()
+    {
+        var old = Kestrune.Engine.Platform.Log.Current;
+        var log = new Kestrune.Engine.Platform.Logger { EchoToStderr = false };
+        Kestrune.Engine.Platform.Log.Current = log;
+        try
+        {
+            var c = new GameObject("screen").AddComponent<Idle>();
+            var d = new GameObject("nested").AddComponent<Idle>();
+            IEnumerator Hide(Component x) { yield return Yielders.Get(0.1f); x.gameObject.SetActive(false); }
+            IEnumerator Outer() { yield return Hide(d); }
+            c.StartCoroutine(Hide(c));
+            d.StartCoroutine(Outer());
+            Frames(12);
+            Assert.False(c.gameObject.activeSelf || d.gameObject.activeSelf);
+            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error);
+        }
+        finally { Kestrune.Engine.Platform.Log.Current = old; }
+    }
 }

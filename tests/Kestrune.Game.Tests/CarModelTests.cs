@@ -49,17 +49,12 @@ public class CarModelTests
         using var g = new TestGame();
         g.Begin();
         g.Frames(0.1);
-        var old = CarModels.Decorate;
         CarParts seen = null;
-        CarModels.Decorate = (root, parts) => seen = parts;
-        try
-        {
-            var car = Resources.Load<Prefab>("cars/car_3_2").Instantiate();
-            Assert.NotNull(seen);
-            Assert.Same(car, seen.root);
-            Assert.Equal(3, seen.idCar);
-        }
-        finally { CarModels.Decorate = old; }
+        var car = CarModels.MakePrefab(3, 2, (root, parts) => seen = parts).Instantiate();
+        Assert.NotNull(seen);
+        Assert.Same(car, seen.root);
+        Assert.Equal(3, seen.idCar);
+        Assert.Equal("cars/car_3_2", CarModels.ResourceName(3, 2));
 
         var looks = new HashSet<string>();
         foreach (var t in GameConfig.ins.trailRegister.trailInfo)

@@ -166,11 +166,11 @@ public class DataFolderRunTests : IDisposable
     {
         using var disk = Mount.Tmpfs(Data, 4096);
         SeedRecord(Data);
-        void Fill(GameSession s) => disk.Fill();
-        GameSession.Configuring += Fill;
-        (int code, string stdout, string stderr) r;
-        try { r = Run("--headless", "--data-dir", Data, "--seconds", "8"); }
-        finally { GameSession.Configuring -= Fill; }
+        // The disk fills while the game runs: after the menu is up, before the pause that saves.
+        Kestrune.Automation.ScenarioSteps.Register("test-fill-disk", _ => new Kestrune.Automation.ActionStep(_ => disk.Fill()));
+        var script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[] { "until-scene Home 40", "test-fill-disk", "app pause", "app resume", "wait 2" });
+        var r = Run("--headless", "--data-dir", Data, "--script", script);
         Assert.Equal(4, r.code);
         var line = KestruneLine(r.stderr);
         Assert.Contains("progress was not saved: no space left on the disk", line);

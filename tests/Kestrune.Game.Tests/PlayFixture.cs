@@ -41,10 +41,8 @@ public sealed class PlayFixture : IDisposable
     public void Play(int index, bool revive = false)
     {
         var old = IngameManager.ins;
-        GameManager.ins.levelSelected = index;
-        GameManager.ins.isRevive = revive;
-        if (revive) SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, () => UIManager.ins.uiControl, 1f);
-        else SceneChange.Covered(Constant.SCENE_GAMEPLAY, () => UIManager.ins.uiControl);
+        if (revive) { GameManager.ins.levelSelected = index; LevelStart.Revive(); }
+        else LevelStart.Play(index);
         WaitForRun(old);
     }
 

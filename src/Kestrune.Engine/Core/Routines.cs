@@ -105,12 +105,13 @@ public sealed class RoutineRunner
         while (co.stack.Count > 0)
         {
             var top = co.stack.Peek();
-            if (!top.MoveNext())
+            bool more = top.MoveNext();
+            if (co.done) return; // stopped from inside (its last step may deactivate its own object)
+            if (!more)
             {
                 co.stack.Pop();
                 continue;
             }
-            if (co.done) return; // stopped from inside
             var cur = top.Current;
             if (cur is IEnumerator nested) { co.stack.Push(nested); continue; }
             co.wait = cur;

@@ -79,10 +79,31 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose() { }
 }
 
-/// <summary>No window, no GPU, no audio device: fixed 1/60 s frames as fast as the CPU allows.</summary>
+/// <summary>
+/// No window, no GPU, no audio device: fixed 1/60 s frames as fast as the CPU allows, or, with
+/// <see cref="Realtime"/>, paced to the wall clock so that outside servers see the game's timing.
+/// </summary>
 public sealed class HeadlessHost : GameHost
 {
     public float FrameSeconds { get; set; } = 1f / 60f;
+    /// <summary>Step the fixed frames at real time instead of as fast as possible.</summary>
+    public bool Realtime { get; set; }
+
+    long _start = -1;
+    double _virtualSeconds;
+
     public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; }
-    protected override float NextFrameDelta() => FrameSeconds;
+
+    protected override float NextFrameDelta()
+    {
+        if (Realtime)
+        {
+            if (_start < 0) _start = Stopwatch.GetTimestamp();
+            // Frames stay fixed; a frame waits until the wall clock has caught up with the game's clock.
+            double ahead = _virtualSeconds - Stopwatch.GetElapsedTime(_start).TotalSeconds;
+            if (ahead > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            _virtualSeconds += FrameSeconds;
+        }
+        return FrameSeconds;
+    }
 }

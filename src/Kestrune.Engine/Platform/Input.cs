@@ -13,11 +13,23 @@ public enum Key
 }
 
 /// <summary>
-/// Input state for one frame: keys and mouse from the device, plus keys held by the scenario runner.
-/// The host fills it at frame step 1.
+/// Input state for one frame: keys, mouse and gamepad from the device, plus keys and actions held by
+/// the scenario runner. The host fills it at frame step 1; actions come from <see cref="Bindings"/>.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Stick readings nearer the centre than this count as centred.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    public InputBindings Bindings { get; } = new();
+    readonly bool[] _padDevice = new bool[(int)GamepadButton.Count];
+    readonly float[] _axisDevice = new float[(int)GamepadAxis.Count];
+    readonly bool[] _padNow = new bool[(int)GamepadButton.Count];
+    readonly float[] _axisNow = new float[(int)GamepadAxis.Count];
+    readonly bool[] _actionScripted = new bool[(int)InputAction.Count];
+    readonly bool[] _actionNow = new bool[(int)InputAction.Count];
+    readonly bool[] _actionPrev = new bool[(int)InputAction.Count];
+
     readonly bool[] _device = new bool[(int)Key.Count];
     readonly bool[] _scripted = new bool[(int)Key.Count];
     readonly bool[] _now = new bool[(int)Key.Count];
@@ -37,6 +49,11 @@ public sealed class InputState
     {
         _devicePointer = position; _mouseDevice[0] = left; _mouseDevice[1] = right; _mouseDevice[2] = middle; _wheelAccum += wheel;
     }
+    /// <summary>Gamepad state, set by the window host before the frame (first connected pad).</summary>
+    public void SetDeviceButton(GamepadButton b, bool down) => _padDevice[(int)b] = down;
+    public void SetDeviceAxis(GamepadAxis a, float value) => _axisDevice[(int)a] = value;
+    /// <summary>Actions held by automation, read through the same table as the devices.</summary>
+    public void SetScriptedAction(InputAction a, bool down) => _actionScripted[(int)a] = down;
     public void AddWheel(float wheel) => _wheelAccum += wheel;
     public void SetPointer(Vector2 p) => _devicePointer = p;
     public void SetMouseButton(int button, bool down) => _mouseDevice[button] = down;
@@ -49,6 +66,27 @@ public sealed class InputState
         mousePosition = _devicePointer;
         mouseWheel = _wheelAccum;
         _wheelAccum = 0;
+        for (int i = 0; i < _padNow.Length; i++) _padNow[i] = _padDevice[i];
+        for (int i = 0; i < _axisNow.Length; i++) _axisNow[i] = _axisDevice[i];
+        for (int i = 0; i < _actionNow.Length; i++)
+        {
+            _actionPrev[i] = _actionNow[i];
+            _actionNow[i] = _actionScripted[i] || Bindings.IsHeld((InputAction)i, _now, _padNow, _axisNow);
+        }
+    }
+
+    public bool GetAction(InputAction a) => _actionNow[(int)a];
+    public bool GetActionDown(InputAction a) => _actionNow[(int)a] && !_actionPrev[(int)a];
+    public bool GetActionUp(InputAction a) => !_actionNow[(int)a] && _actionPrev[(int)a];
+    public bool GetButton(GamepadButton b) => _padNow[(int)b];
+    public float GetRawAxis(GamepadAxis a) => _axisNow[(int)a];
+
+    /// <summary>An analogue axis: the stick beyond its dead zone, else the digital actions (−1, 0 or 1).</summary>
+    public float GetAxis(InputAxis axis)
+    {
+        float x = _axisNow[(int)GamepadAxis.LeftX];
+        if (MathF.Abs(x) > StickDeadZone) return Math.Clamp((x - MathF.Sign(x) * StickDeadZone) / (1f - StickDeadZone), -1f, 1f);
+        return (GetAction(InputAction.Right) ? 1f : 0f) - (GetAction(InputAction.Left) ? 1f : 0f);
     }
 
     public bool GetKey(Key k) => _now[(int)k];
@@ -71,6 +109,14 @@ public static class Input
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static bool GetAction(InputAction a) => S.GetAction(a);
+    public static bool GetActionDown(InputAction a) => S.GetActionDown(a);
+    public static bool GetActionUp(InputAction a) => S.GetActionUp(a);
+    /// <summary>Steering from −1 (left) to 1 (right): the stick, else the Left/Right actions.</summary>
+    public static float GetAxis(InputAxis axis) => S.GetAxis(axis);
+    public static float GetAxisSteer() => S.GetAxis(InputAxis.Steer);
+    /// <summary>The binding table (rebind keys here; a settings page stores them).</summary>
+    public static InputBindings Bindings => S.Bindings;
     public static Vector2 mousePosition => S.mousePosition;
     public static float mouseScrollDelta => S.mouseWheel;
     /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>

@@ -20,6 +20,8 @@ public sealed class RenderWorld : IFrameSystem
     public int ParticleSystemCount => particles.Count;
     public int TrailCount => trails.Count;
     public IReadOnlyList<Camera> Cameras => cameras.Items;
+    /// <summary>This world's sky, ambient light and fog.</summary>
+    public readonly RenderSettings settings = new();
 
     /// <summary>The registry of <paramref name="runtime"/> (default: the current one), made on first use.</summary>
     public static RenderWorld Of(Runtime runtime = null)

@@ -4,7 +4,7 @@ using Kestrune.Engine.Core;
 namespace Kestrune.Engine.Rendering;
 
 /// <summary>
-/// A scene's sky, ambient light and fog: applied to <see cref="RenderSettings"/> while enabled and
+/// A scene's sky, ambient light and fog: applied to its world's <see cref="RenderSettings"/> while enabled and
 /// put back to the defaults when its scene goes, so one scene's look never leaks into the next.
 /// </summary>
 public sealed class WorldLook : Component
@@ -15,12 +15,13 @@ public sealed class WorldLook : Component
     public bool fog = true;
 
     protected override void OnEnable() => Apply();
-    protected override void OnDisable() => RenderSettings.Reset();
+    protected override void OnDisable() => RenderWorld.Of().settings.Reset();
 
     public void Apply()
     {
-        RenderSettings.skyTop = skyTop; RenderSettings.skyHorizon = skyHorizon; RenderSettings.skyBottom = skyBottom;
-        RenderSettings.ambientSky = ambientSky; RenderSettings.ambientGround = ambientGround;
-        RenderSettings.fogStart = fogStart; RenderSettings.fogEnd = fogEnd; RenderSettings.fog = fog;
+        var s = RenderWorld.Of().settings;
+        s.skyTop = skyTop; s.skyHorizon = skyHorizon; s.skyBottom = skyBottom;
+        s.ambientSky = ambientSky; s.ambientGround = ambientGround;
+        s.fogStart = fogStart; s.fogEnd = fogEnd; s.fog = fog;
     }
 }

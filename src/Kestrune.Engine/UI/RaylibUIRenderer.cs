@@ -28,8 +28,11 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
         public readonly List<(int start, int count, float width)> lines = new();
     }
 
+    FontAsset _defaultFont;
+
     public void Render(DrawList list, Vector2 screenSize)
     {
+        _defaultFont = list.DefaultFont;
         _clips.Clear();
         for (int i = 0; i < list.Count; i++)
         {
@@ -38,6 +41,7 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
             {
                 case DrawKind.Image: DrawImage((Image)c.source, c.rect, c.color, c.scale); break;
                 case DrawKind.Text: DrawText((Text)c.source, c.rect, c.color, c.scale); break;
+                case DrawKind.FocusRing: DrawFocusRing(c.rect, c.color, c.scale); break;
                 case DrawKind.ClipPush:
                     _clips.Add(c.rect);
                     Scissor(c.rect);
@@ -49,6 +53,14 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
             }
         }
         if (_clips.Count > 0) Raylib.EndScissorMode();
+    }
+
+    static void DrawFocusRing(UIRect r, Color4 col, float scale)
+    {
+        float t = MathF.Max(2f, 5f * scale), pad = t * 1.5f;
+        var o = new UIRect(r.x - pad, r.y - pad, r.width + pad * 2, r.height + pad * 2);
+        float roundness = Math.Clamp(24f * scale * 2 / MathF.Max(1, MathF.Min(o.width, o.height)), 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(R(o), roundness, 12, t, C(col));
     }
 
     static void Scissor(in UIRect r) => Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
@@ -272,8 +284,8 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
     {
         float px = t.fontSize * scale;
         if (px < 1) return;
-        var f = GetFont(t.font ?? FontAsset.Default, px);
-        float spacing = (t.font ?? FontAsset.Default)?.letterSpacing * px ?? 0;
+        var f = GetFont(t.font ?? _defaultFont, px);
+        float spacing = (t.font ?? _defaultFont)?.letterSpacing * px ?? 0;
         var L = Layout(t, f, px, spacing, r.width);
         float lineH = px * t.lineSpacing;
         float blockH = px + lineH * (L.lines.Count - 1);

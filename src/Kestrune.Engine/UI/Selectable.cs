@@ -30,7 +30,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Scale of the whole control while pressed (1: none).</summary>
     public float pressedScale = 1f;
 
-    internal bool hovered, pressed;
+    internal bool hovered, pressed, focused;
 
     protected override void Awake() { targetGraphic ??= GetComponent<Graphic>(); if (targetGraphic is not null) targetGraphic.tintBy = this; }
 
@@ -50,7 +50,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         return true;
     }
 
-    public SelectionState currentState => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+    public SelectionState currentState => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered || focused ? SelectionState.Highlighted : SelectionState.Normal;
 
     internal Color4 Tint => currentState switch
     {
@@ -64,7 +64,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerUp(PointerEventData e) { pressed = false; }
     public virtual void OnPointerEnter(PointerEventData e) { hovered = true; }
     public virtual void OnPointerExit(PointerEventData e) { hovered = false; }
-    protected override void OnDisable() { hovered = pressed = false; }
+    protected override void OnDisable() { hovered = pressed = focused = false; }
 }
 
 /// <summary>A push button: click listeners run on release over the button while it is interactable.</summary>

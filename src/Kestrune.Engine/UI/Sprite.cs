@@ -59,7 +59,4 @@ public sealed class FontAsset : Core.Asset
     /// <summary>Extra space between letters, as a share of the font size.</summary>
     public float letterSpacing;
     public FontAsset(string name, string path, float letterSpacing = 0f) { this.name = name; this.path = path; this.letterSpacing = letterSpacing; }
-
-    /// <summary>The font texts use when they name none.</summary>
-    public static FontAsset Default;
 }

@@ -4,7 +4,7 @@ using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.UI;
 
-public enum DrawKind : byte { Image, Text, ClipPush, ClipPop }
+public enum DrawKind : byte { Image, Text, ClipPush, ClipPop, FocusRing }
 
 /// <summary>One drawing command in window pixels (y down). <see cref="source"/> is the image or text to draw.</summary>
 public struct DrawCmd
@@ -22,6 +22,8 @@ public struct DrawCmd
 /// <summary>The ordered drawing commands of one frame; reused from frame to frame.</summary>
 public sealed class DrawList
 {
+    /// <summary>The font of texts that name none (the UI system's <see cref="UISystem.DefaultFont"/>).</summary>
+    public FontAsset DefaultFont { get; internal set; }
     DrawCmd[] _items = new DrawCmd[256];
     public int Count { get; private set; }
     public ref DrawCmd this[int i] => ref _items[i];
@@ -43,13 +45,17 @@ public sealed partial class UISystem
 {
     public DrawList DrawList { get; } = new();
 
-    /// <summary>Factory of the drawing back end, used on the first window draw.</summary>
-    public static Func<IUIRenderer> RendererFactory = static () => new RaylibUIRenderer();
+    /// <summary>Colour of the ring drawn round the focused control.</summary>
+    public Color4 FocusRingColor = new(1f, 0.86f, 0.25f, 1f);
+
+    /// <summary>The font texts use when they name none; the game sets it when it builds its screens.</summary>
+    public FontAsset DefaultFont;
 
     public void Draw(Runtime runtime)
     {
         BuildDrawList();
-        Renderer ??= RendererFactory?.Invoke();
+        // The window host offers its back end as a service; headless there is none.
+        Renderer ??= runtime.Services.Get<IUIRenderer>();
         Renderer?.Render(DrawList, ScreenSize);
     }
 
@@ -57,6 +63,7 @@ public sealed partial class UISystem
     public void BuildDrawList()
     {
         DrawList.Clear();
+        DrawList.DefaultFont = DefaultFont;
         SortCanvases();
         var scr = ScreenSize;
         for (int i = 0; i < _canvases.Count; i++)
@@ -105,6 +112,8 @@ public sealed partial class UISystem
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].gameObject.activeSelf) Emit(kids[i], alpha, clip, s, screenH);
         if (mask) DrawList.Add(new DrawCmd { kind = DrawKind.ClipPop });
+        if (sel is not null && FocusVisible && rt is not null && ReferenceEquals(sel, _focus))
+            DrawList.Add(new DrawCmd { kind = DrawKind.FocusRing, rect = ToScreen(r, s, screenH), color = FocusRingColor * new Color4(1, 1, 1, alpha), scale = s * rt.sx });
     }
 
     void Graphic(Graphic g, Selectable sel, in UIRect r, float elementScale, float alpha, in UIRect clip, float s, float screenH)

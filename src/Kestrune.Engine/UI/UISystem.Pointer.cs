@@ -35,11 +35,12 @@ public sealed partial class UISystem
         var input = _rt.Services.Get<InputState>();
         if (input is null) return;
         var p = input.mousePosition;
-        if (p != _lastDevice) { _lastDevice = p; PointerMove(p); }
+        if (p != _lastDevice) { bool first = float.IsNaN(_lastDevice.X); _lastDevice = p; PointerMove(p); if (!first) HideFocus(); }
         else RefreshHover();
         if (input.GetMouseButtonDown(0)) PointerDown();
         if (input.GetMouseButtonUp(0)) PointerUp();
         if (input.mouseWheel != 0) PointerScroll(input.mouseWheel);
+        Navigate(input);
     }
 
     /// <summary>Moves the pointer to a window pixel (y down): hover changes, and dragging while pressed.</summary>

@@ -11,6 +11,9 @@ public class AdmobManager : SingletonComponent<AdmobManager>
 {
     public bool isSetup;
     public void Setup() => isSetup = true;
+    public bool bannerShown;
+    public void ShowBanner() => bannerShown = true;
+    public void HideBanner() => bannerShown = false;
 }
 
 /// <summary>App-open advertisements at launch and on return to the game.</summary>

@@ -5,14 +5,11 @@ namespace Kestrune.Game.Content;
 
 /// <summary>
 /// The six car models built from generated meshes, each in three colours, registered as
-/// "cars/car_{id}_{color}". The registered template builds the visual model and then calls
-/// <see cref="Decorate"/>, where the driving side adds the controller, the body and the colliders.
+/// "cars/car_{id}_{color}". The registered template builds the visual model and then hands it to the
+/// installer's decorate step, where the driving side adds the controller, the body and the colliders.
 /// </summary>
 public static partial class CarModels
 {
-    /// <summary>Set by the driving code: turns a visual model into a drivable car (null = display model only).</summary>
-    public static Action<GameObject, CarParts> Decorate;
-
     public const int CarCount = 6, ColorCount = 3;
 
     public static string ResourceName(int idCar, int idColor) => $"cars/car_{idCar}_{idColor}";
@@ -28,22 +25,22 @@ public static partial class CarModels
         finally { rt.EndBatch(); }
     }
 
-    /// <summary>The template for one car: the visual model, then <see cref="Decorate"/>.</summary>
-    public static Prefab MakePrefab(int idCar, int idColor) =>
+    /// <summary>The template for one car: the visual model, then <paramref name="decorate"/> (null: a display model only).</summary>
+    public static Prefab MakePrefab(int idCar, int idColor, Action<GameObject, CarParts> decorate) =>
         new(ResourceName(idCar, idColor), go =>
         {
             var parts = BuildVisual(go, idCar, idColor);
-            Decorate?.Invoke(go, parts);
+            decorate?.Invoke(go, parts);
         });
 }
 
-/// <summary>Registers the car templates.</summary>
-public sealed class CarModelsInstaller : IContentInstaller
+/// <summary>Registers the car templates, each made drivable by <paramref name="decorate"/>.</summary>
+public sealed class CarModelsInstaller(Action<GameObject, CarParts> decorate) : IContentInstaller
 {
     public void Register()
     {
         for (int c = 1; c <= CarModels.CarCount; c++)
             for (int k = 1; k <= CarModels.ColorCount; k++)
-                Resources.Register(CarModels.ResourceName(c, k), CarModels.MakePrefab(c, k));
+                Resources.Register(CarModels.ResourceName(c, k), CarModels.MakePrefab(c, k, decorate));
     }
 }

@@ -28,12 +28,6 @@ public static class CarRig
         grip = 1f + (idCar - 1) * 0.03f,
     };
 
-    public sealed class Installer : IContentInstaller
-    {
-        public int Order => -10;
-        public void Register() => CarModels.Decorate = Decorate;
-    }
-
     const float SuspensionDistance = 0.25f, Spring = 35000f, Damper = 3800f;
 
     public static void Decorate(GameObject root, CarParts parts)

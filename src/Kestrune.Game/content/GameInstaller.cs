@@ -1,7 +1,9 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
+using Kestrune.Game.Audio;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Content;
 
@@ -33,10 +35,23 @@ public static class GameInstaller
         }
     }
 
-    /// <summary>Templates and pictures by resource name; registered before the catalogues resolve them.</summary>
-    static void RegisterAssets()
+    /// <summary>
+    /// Every content installer, in the order they run: sounds and icons first (the cars and catalogues
+    /// use them), then effects, the drivable cars and the level templates. A new installer goes here.
+    /// </summary>
+    public static IContentInstaller[] ContentInstallers() => new IContentInstaller[]
     {
-        ContentAssets.Register();
+        new SoundBankInstaller(),
+        new UiIconsInstaller(),
+        new EffectPrefabsInstaller(),
+        new CarModelsInstaller(CarRig.Decorate),
+        new TrackInstaller(),
+    };
+
+    /// <summary>Templates and pictures by resource name; registered before the catalogues resolve them.</summary>
+    public static void RegisterAssets()
+    {
+        foreach (var installer in ContentInstallers()) installer.Register();
     }
 
     public static void Install(Runtime rt, GameRunSettings settings)

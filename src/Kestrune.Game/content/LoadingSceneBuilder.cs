@@ -5,6 +5,7 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
+using Kestrune.Game.Toolkit;
 
 namespace Kestrune.Game.Content;
 
@@ -28,6 +29,7 @@ public static class LoadingSceneBuilder
         new GameObject("AOAManager", t).AddComponent<AOAManager>();
         new GameObject("FirebaseManager", t).AddComponent<FirebaseManager>();
         new GameObject("NotificationManager", t).AddComponent<NotificationManager>();
+        new GameObject("FrameRateOverlays", t).AddComponent<FrameRateOverlays>();
 
         SoundBankBuilder.Build();
         ScreensBuilder.Build();

@@ -5,24 +5,29 @@ using Kestrune.Engine.Rendering;
 namespace Kestrune.Game.Play;
 
 /// <summary>
-/// Tab switches the level's view: the follow camera, then the chase camera's three presets, then back.
-/// While the chase camera shows, it cycles its own presets on Tab; this only notices when it wraps round.
+/// The camera action (Tab, pad Y) switches the level's view: the follow camera, then the chase camera's
+/// three presets, then back. This is the one reader of the action in a level; the chase camera is told
+/// not to read it.
 /// </summary>
 public class CameraViews : Component
 {
     public Camera followCamera;
     public cameraController chase;
-    int _lastIndex = -1;
 
     public bool ChaseShown => chase && chase.gameObject.activeSelf;
 
+    protected override void Start()
+    {
+        if (chase) chase.readsCameraAction = false;
+    }
+
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Tab) || !chase || !followCamera) return;
+        if (!Input.GetActionDown(InputAction.Camera) || !chase || !followCamera) return;
+        chase.readsCameraAction = false;
         if (!ChaseShown)
         {
             chase.locationIndicator = 0;
-            _lastIndex = 0;
             var cam = chase.transform;
             cam.position = followCamera.transform.position;
             cam.rotation = followCamera.transform.rotation;
@@ -30,15 +35,13 @@ public class CameraViews : Component
             followCamera.enabled = false;
             return;
         }
-        // The chase camera has already stepped its preset in this frame's physics steps.
-        if (chase.locationIndicator == 0 && _lastIndex != 0) ShowFollow();
-        else _lastIndex = chase.locationIndicator;
+        if (chase.cameraPos.Length > 0 && chase.locationIndicator >= chase.cameraPos.Length - 1) ShowFollow();
+        else chase.cycleCamera();
     }
 
     void ShowFollow()
     {
         chase.gameObject.SetActive(false);
         followCamera.enabled = true;
-        _lastIndex = -1;
     }
 }

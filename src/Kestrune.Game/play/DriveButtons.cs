@@ -5,9 +5,9 @@ using Kestrune.Game.Screens;
 namespace Kestrune.Game.Play;
 
 /// <summary>
-/// Makes sure the in-level controls carry the five drive buttons, each with its press state and its keys
-/// (W/Up throttle, S/Down reverse, A/Left, D/Right, Space/Shift nitro). A layout that already has the
-/// buttons keeps them; only missing keys are filled in. Pointer presses call ButtonDown/ButtonUp.
+/// Makes sure the in-level controls carry the five drive buttons, each with its press state and its input
+/// action (throttle, reverse, left, right, nitro; keys and pad from the binding table). A layout that already has the
+/// buttons keeps them; only a missing action is filled in. Pointer presses call ButtonDown/ButtonUp.
 /// </summary>
 public static class DriveButtons
 {
@@ -15,19 +15,19 @@ public static class DriveButtons
     {
         var ui = UIManager.ins ? UIManager.ins.uiControl : null;
         if (!ui) return;
-        ui.btn_Up = Make(ui, ui.btn_Up, "btn_Up", Key.W, Key.Up);
-        ui.btn_Down = Make(ui, ui.btn_Down, "btn_Down", Key.S, Key.Down);
-        ui.btn_Left = Make(ui, ui.btn_Left, "btn_Left", Key.A, Key.Left);
-        ui.btn_Right = Make(ui, ui.btn_Right, "btn_Right", Key.D, Key.Right);
-        ui.btn_Handbrake = Make(ui, ui.btn_Handbrake, "btn_Handbrake", Key.Space, Key.LeftShift);
+        ui.btn_Up = Make(ui, ui.btn_Up, "btn_Up", InputAction.Throttle);
+        ui.btn_Down = Make(ui, ui.btn_Down, "btn_Down", InputAction.Reverse);
+        ui.btn_Left = Make(ui, ui.btn_Left, "btn_Left", InputAction.Left);
+        ui.btn_Right = Make(ui, ui.btn_Right, "btn_Right", InputAction.Right);
+        ui.btn_Handbrake = Make(ui, ui.btn_Handbrake, "btn_Handbrake", InputAction.Nitro);
     }
 
-    static GameObject Make(uiControl ui, GameObject existing, string name, Key k1, Key k2)
+    static GameObject Make(uiControl ui, GameObject existing, string name, InputAction action)
     {
         var go = existing;
         if (!go) go = new GameObject(name, ui.transform);
         var b = go.GetComponent<TarvixTouchInput>() ?? go.AddComponent<TarvixTouchInput>();
-        if (b.key1 == Key.None && b.key2 == Key.None) { b.key1 = k1; b.key2 = k2; }
+        b.action ??= action;
         return go;
     }
 

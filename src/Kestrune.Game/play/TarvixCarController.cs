@@ -205,6 +205,7 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
         }
         else if (mode == 1)
         {
+            SteeringWheelInput.FollowDevices();
             _steeringAngle = SteeringWheelInput.GetAxis("Horizontal");
             if (_steeringAngle != 0)
                 frontLeftCollider.steerAngle = frontRightCollider.steerAngle = _steeringAngle * maxSteeringAngle;
@@ -268,17 +269,17 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
 
     void KeyboardInput()
     {
-        bool w = Input.GetKey(Key.W) || Input.GetKey(Key.Up);
-        bool s = Input.GetKey(Key.S) || Input.GetKey(Key.Down);
-        bool a = Input.GetKey(Key.A) || Input.GetKey(Key.Left);
-        bool d = Input.GetKey(Key.D) || Input.GetKey(Key.Right);
-        bool space = Input.GetKey(Key.Space);
+        bool w = Input.GetAction(InputAction.Throttle);
+        bool s = Input.GetAction(InputAction.Reverse);
+        bool a = Input.GetAction(InputAction.Left);
+        bool d = Input.GetAction(InputAction.Right);
+        bool space = Input.GetAction(InputAction.Nitro);
         if (w) { CancelInvoke(nameof(DecelerateCar)); deceleratingCar = false; GoForward(); }
         if (s) { CancelInvoke(nameof(DecelerateCar)); deceleratingCar = false; GoReverse(); }
         if (a) TurnLeft();
         if (d) TurnRight();
         if (space) { CancelInvoke(nameof(DecelerateCar)); deceleratingCar = false; Handbrake(); }
-        if (Input.GetKeyUp(Key.Space)) RecoverTraction();
+        if (Input.GetActionUp(InputAction.Nitro)) RecoverTraction();
         if (!s && !w) ThrottleOff();
         if (!s && !w && !space && !deceleratingCar)
         {

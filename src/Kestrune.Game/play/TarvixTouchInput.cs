@@ -7,7 +7,7 @@ namespace Kestrune.Game.Play;
 
 /// <summary>
 /// One on-screen drive button's press state. Pointer presses, the scenario's press and release steps and
-/// the button's keyboard keys all go through <see cref="ButtonDown"/> and <see cref="ButtonUp"/>.
+/// the button's input action (keyboard, gamepad, scripted presses) all go through <see cref="ButtonDown"/> and <see cref="ButtonUp"/>.
 /// </summary>
 public class TarvixTouchInput : Component, IPointerDownHandler, IPointerUpHandler
 {
@@ -17,8 +17,8 @@ public class TarvixTouchInput : Component, IPointerDownHandler, IPointerUpHandle
     public Vector3 initialScale = Vector3.One;
     public float scaleDownMultiplier = 0.85f;
 
-    /// <summary>Keys that press this button on the desktop (Key.None: unused).</summary>
-    public Key key1, key2;
+    /// <summary>The input action that presses this button on the desktop (null: pointer only).</summary>
+    public InputAction? action;
     bool _keyHeld, _started;
 
     protected override void Start()
@@ -43,10 +43,10 @@ public class TarvixTouchInput : Component, IPointerDownHandler, IPointerUpHandle
         if (changeScaleOnPressed && _started) rectTransform.localScale = initialScale;
     }
 
-    /// <summary>Presses or releases the button as its keys go down or up (safe to call more than once a frame).</summary>
+    /// <summary>Presses or releases the button as its action goes down or up (safe to call more than once a frame).</summary>
     public void PollKeys()
     {
-        bool held = (key1 != Key.None && Input.GetKey(key1)) || (key2 != Key.None && Input.GetKey(key2));
+        bool held = action is { } a && Input.GetAction(a);
         if (held == _keyHeld) return;
         _keyHeld = held;
         if (held) ButtonDown(); else ButtonUp();
@@ -55,10 +55,22 @@ public class TarvixTouchInput : Component, IPointerDownHandler, IPointerUpHandle
     protected override void Update() => PollKeys();
 }
 
-/// <summary>The steering-wheel axis "Horizontal" (−1 to 1), set by the wheel widget or the scenario.</summary>
+/// <summary>The steering-wheel axis "Horizontal" (−1 to 1), set by the wheel widget, the scenario, or the steer keys and stick.</summary>
 public static class SteeringWheelInput
 {
     static float s_horizontal;
+    static bool s_fromDevice;
     public static float Horizontal { get => s_horizontal; set => s_horizontal = Math.Clamp(value, -1f, 1f); }
     public static float GetAxis(string name) => name == "Horizontal" ? s_horizontal : 0f;
+
+    /// <summary>
+    /// Lets the steer keys and the stick turn the wheel: while they lean, they set the axis; when they
+    /// let go, the wheel is let go too. Left untouched, the axis keeps what the widget or scenario set.
+    /// </summary>
+    public static void FollowDevices()
+    {
+        float x = Input.GetAxis(InputAxis.Steer);
+        if (x != 0f) { Horizontal = x; s_fromDevice = true; }
+        else if (s_fromDevice) { Horizontal = 0f; s_fromDevice = false; }
+    }
 }

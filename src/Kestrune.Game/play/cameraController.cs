@@ -6,7 +6,7 @@ using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Play;
 
-/// <summary>A chase camera with three preset distances behind the vehicle tagged "Player"; Tab cycles them.</summary>
+/// <summary>A chase camera with three preset distances behind the vehicle tagged "Player"; the camera action (Tab) cycles them.</summary>
 public class cameraController : Component
 {
     public float fieldOfView = 68f;
@@ -21,6 +21,8 @@ public class cameraController : Component
     public Transform target;
     public float bandEffect = 300f;
     public Vector2[] cameraPos = Array.Empty<Vector2>();
+    /// <summary>False when something else owns the camera action and calls <see cref="cycleCamera"/> itself.</summary>
+    public bool readsCameraAction = true;
     int _lastCycleFrame = -1;
 
     protected override void Start()
@@ -44,7 +46,7 @@ public class cameraController : Component
     public void updateCam()
     {
         // Several physics steps can run in one frame; the key press counts once.
-        if (Input.GetKeyDown(Key.Tab) && _lastCycleFrame != Time.frameCount) { _lastCycleFrame = Time.frameCount; cycleCamera(); }
+        if (readsCameraAction && Input.GetActionDown(InputAction.Camera) && _lastCycleFrame != Time.frameCount) { _lastCycleFrame = Time.frameCount; cycleCamera(); }
         if (target is null || !target || cameraPos.Length == 0) return;
         var preset = cameraPos[Math.Clamp(locationIndicator, 0, cameraPos.Length - 1)];
         newPos = target.position - target.forward * preset.X + target.up * preset.Y;

@@ -13,7 +13,7 @@ public static class ScreensBuilder
 {
     public static void Build()
     {
-        FontAsset.Default ??= Body;
+        UISystem.For(Runtime.Current).DefaultFont ??= Body;
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();

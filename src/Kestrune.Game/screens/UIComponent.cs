@@ -6,7 +6,7 @@ using Kestrune.Game.Progression;
 namespace Kestrune.Game.Screens;
 
 /// <summary>Base of every screen: shown exactly while its object is active.</summary>
-public class UIComponent : Component
+public class UIComponent : FocusScope
 {
     /// <summary>Animation controller with "Show" and "Hide" states; null shows and hides at once.</summary>
     public UIAnimator anim;

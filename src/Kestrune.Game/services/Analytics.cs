@@ -5,8 +5,8 @@ using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Services;
 
-/// <summary>One analytics event as sent.</summary>
-public sealed record AnalyticsEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters, int frame, DateTime clock);
+/// <summary>One analytics event as sent. Bit i of <paramref name="numberMask"/> marks parameter i as a number (its text is invariant).</summary>
+public sealed record AnalyticsEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters, int frame, DateTime clock, ulong numberMask = 0);
 
 /// <summary>Where analytics events go: the run's event list and one JSON line each in analytics.jsonl.</summary>
 public interface IAnalyticsSink
@@ -39,7 +39,14 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
     public static JsonObject ToJson(AnalyticsEvent e, bool withClock)
     {
         var p = new JsonObject();
-        foreach (var kv in e.parameters) p[kv.Key] = kv.Value;
+        for (int i = 0; i < e.parameters.Count; i++)
+        {
+            var kv = e.parameters[i];
+            double d = 0;
+            bool number = i < 64 && (e.numberMask & (1UL << i)) != 0 &&
+                double.TryParse(kv.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
+            p[kv.Key] = number ? JsonValue.Create(d) : JsonValue.Create(kv.Value);
+        }
         var o = new JsonObject { ["name"] = e.name, ["params"] = p, ["frame"] = e.frame };
         if (withClock) o["clock"] = e.clock.ToString("yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
         return o;

@@ -1,49 +1,79 @@
-using System.Globalization;
+using System.Collections;
+using System.Collections.Concurrent;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
-using Kestrune.Engine.Storage;
 using Kestrune.Game.Core;
-using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Services;
 
-/// <summary>The game's route to analytics (and, later, remote configuration).</summary>
-public class FirebaseManager : SingletonComponent<FirebaseManager>
+/// <summary>
+/// The game's route to analytics and remote configuration. At start it runs the dependency check,
+/// then fetches the remote configuration once and applies it to the ad settings on the main thread.
+/// </summary>
+public partial class FirebaseManager : SingletonComponent<FirebaseManager>
 {
+    /// <summary>True until the dependency check has answered (or failed to start).</summary>
+    public bool firebaseIniting;
+    /// <summary>The dependency check reported the service available.</summary>
+    public bool fireBaseReady;
+    /// <summary>The fetch has been answered (success or failure), or starting it failed.</summary>
     public bool is_remote_config_done;
+    /// <summary>The remote values have been applied to the ad settings in this run.</summary>
     public bool is_remote_config_success;
 
-    static readonly KeyValuePair<string, string>[] NoParams = Array.Empty<KeyValuePair<string, string>>();
+    // Answers of outside services arrive on worker threads; they run here, on the main thread, next frame.
+    readonly ConcurrentQueue<Action> _mainThread = new();
 
-    protected override void Awake() { base.Awake(); }
+    static FirebasePlatform Platform => Runtime.Current.Services.Get<FirebasePlatform>() ?? FirebasePlatform.Default;
 
-    IAnalyticsSink Sink => Runtime.Current.Services.Get<IAnalyticsSink>();
-
-    void Send(string name, KeyValuePair<string, string>[] p)
+    protected override void Awake()
     {
-        var sink = Sink;
-        if (sink is null) { Log.Warning($"Analytics event '{name}' dropped: no analytics service."); return; }
-        sink.Send(new AnalyticsEvent(name, p, Time.frameCount, WallClock.LocalNow));
+        base.Awake();
+        if (ins != this) return;
+        firebaseIniting = true;
     }
 
-    public void LogEvent(string name) => Send(name, NoParams);
+    protected override void Start() => StartCoroutine(ie_Start());
 
-    public void LogEvent(string name, int paramsLevel) =>
-        Send(name, new[] { new KeyValuePair<string, string>("level", paramsLevel.ToString(CultureInfo.InvariantCulture)) });
-
-    /// <summary>Sends the event only the first time ever; the name is remembered as a store key.</summary>
-    public bool LogOnlyTracking(string eventName)
+    protected override void Update()
     {
-        if (PlayerPrefs.HasKey(eventName)) return false;
-        PlayerPrefs.SetInt(eventName, 1);
-        LogEvent(eventName);
-        return true;
+        while (_mainThread.TryDequeue(out var a)) a();
     }
 
-    public void LogOnlyTracking(string eventName, int level)
+    IEnumerator ie_Start()
     {
-        if (PlayerPrefs.HasKey(eventName)) return;
-        PlayerPrefs.SetInt(eventName, 1);
-        LogEvent(eventName, level);
+        CheckFireBase();
+        yield return new WaitUntil(() => !firebaseIniting);
+        if (fireBaseReady)
+        {
+            // The service's own log would go verbose here; ours already is.
+            fetch(static _ => { });
+        }
+        else Log.Error("Not Setup Firebase Complete");
+        Log.Error("Setup Firebase Complete");
+    }
+
+    /// <summary>Asks the platform to check its dependencies; the answer may come on another thread.</summary>
+    public void CheckFireBase()
+    {
+        try
+        {
+            Platform.CheckDependencies(status =>
+            {
+                firebaseIniting = false;
+                if (status != FirebasePlatform.Available)
+                {
+                    Log.Error(string.Format("Dependencies Firebase Error: {0}", status));
+                    return;
+                }
+                // Uncaught errors are reported as fatal by the crash reporter of the host in every case.
+                fireBaseReady = true;
+            });
+        }
+        catch (Exception e)
+        {
+            firebaseIniting = false;
+            Log.Error("Firebase Init Error:" + e.Message);
+        }
     }
 }

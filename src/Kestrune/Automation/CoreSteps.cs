@@ -5,9 +5,9 @@ using Kestrune.Game.Screens;
 namespace Kestrune.Automation;
 
 /// <summary>The steps served by the engine core and the game flow.</summary>
-static class CoreSteps
+sealed class CoreSteps : IStepProvider
 {
-    internal static void RegisterAll()
+    public void Register()
     {
         ScenarioSteps.Register("wait", a =>
         {

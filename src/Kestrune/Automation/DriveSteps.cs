@@ -28,7 +28,7 @@ sealed class DriveSteps : IStepProvider
             a.MaxArgs(2);
             string c = CheckControl(a);
             double s = a.Seconds(1);
-            return new TimedStep(s, _ => Button(c).ButtonDown(), _ => Button(c).ButtonUp());
+            return new TimedStep(s, ctx => Hold(ctx, c, true), ctx => Hold(ctx, c, false));
         });
         ScenarioSteps.Register("key", a =>
         {
@@ -73,7 +73,15 @@ sealed class DriveSteps : IStepProvider
     {
         a.MaxArgs(1);
         string c = CheckControl(a);
-        return new ActionStep(_ => { if (down) Button(c).ButtonDown(); else Button(c).ButtonUp(); });
+        return new ActionStep(ctx => Hold(ctx, c, down));
+    }
+
+    /// <summary>Holds a drive control's action, as its keys or pad would (the controls must be there to press).</summary>
+    static void Hold(ScenarioContext ctx, string c, bool down)
+    {
+        var b = Button(c);
+        if (b.action is { } action) Keys(ctx)?.SetScriptedAction(action, down);
+        else if (down) b.ButtonDown(); else b.ButtonUp();
     }
 
     static string CheckControl(StepArgs a)
@@ -213,22 +221,8 @@ sealed class DriveSteps : IStepProvider
         }
         bool TryStart(ScenarioContext ctx)
         {
-            if (ctx.Session.SceneName == Constant.SCENE_LOADING || !GameManager.ins || !UIManager.ins || !uiFade.ins) return false;
-            var gm = GameManager.ins;
-            gm.levelSelected = level;
-            gm.isRevive = false;
-            // As the level start card's Play: clicks, the covered change with its events, music off at once.
-            SoundManager.BtnClick();
-            SoundManager.PlayEfxSound(SoundManager.ins?.UIClick);
-            SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, () =>
-            {
-                var fb = FirebaseManager.ins;
-                if (!fb) return;
-                fb.LogEvent("Level_Play_01_" + GameHelper.GetLevelString(level));
-                fb.LogEvent("level_user_start", level);
-            });
-            SoundManager.StopMusicBg();
-            UIManager.ins.HideAll();
+            if (ctx.Session.SceneName == Constant.SCENE_LOADING || !LevelStart.CanStart) return false;
+            LevelStart.Play(level);
             return true;
         }
     }

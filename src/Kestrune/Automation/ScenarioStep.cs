@@ -83,15 +83,11 @@ public static class ScenarioSteps
 
     static ScenarioSteps()
     {
-        CoreSteps.RegisterAll();
-        // Each subsystem's steps live in a class of its own that implements IStepProvider.
-        foreach (var t in typeof(ScenarioSteps).Assembly.GetTypes())
-            if (typeof(IStepProvider).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-                ((IStepProvider)Activator.CreateInstance(t)!).Register();
+        foreach (var provider in StepProviders.All()) provider.Register();
     }
 }
 
-/// <summary>A subsystem's scenario steps (and dump members); found and registered at start.</summary>
+/// <summary>A subsystem's scenario steps (and dump members); listed in <see cref="StepProviders.All"/>.</summary>
 public interface IStepProvider
 {
     void Register();

@@ -81,8 +81,8 @@ public sealed partial class WorldRenderer
         rm.Maps[0].Color = new RlColor(B(c.r), B(c.g), B(c.b), B(c.a));
         Set3(sh, l.emission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
         Set3(sh, l.matParams, new Vector3(m.unlit ? 1f : 0f, m.gloss, m.doubleSided ? 1f : 0f));
-        bool fog = RenderSettings.fog && m.fog;
-        Set3(sh, l.fog, new Vector3(RenderSettings.fogStart, RenderSettings.fogEnd, fog ? 1f : 0f));
+        bool fog = _look.fog && m.fog;
+        Set3(sh, l.fog, new Vector3(_look.fogStart, _look.fogEnd, fog ? 1f : 0f));
     }
 
     static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);

@@ -106,11 +106,15 @@ public sealed partial class WorldRenderer : IDrawPass
         Stats.cpuMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    static readonly RenderSettings s_defaultLook = new();
+    RenderSettings _look = s_defaultLook;
+
     void DrawWorld(Runtime runtime)
     {
         if (!_ready) Init();
         if (_failed) return;
         var world = runtime.Services.Get<RenderWorld>();
+        _look = world?.settings ?? s_defaultLook;
         var cam = world?.MainCamera;
         var s = Stats;
         s.drawCalls = s.instancedBatches = s.meshesDrawn = s.meshesCulled = s.particles = s.trailSegments = 0;
@@ -177,9 +181,9 @@ public sealed partial class WorldRenderer : IDrawPass
     unsafe void SetFrameUniforms(Shader sh, SurfaceLocs l, Vector3 camPos, Vector3 sunDir, Vector3 sunCol)
     {
         Set3(sh, l.sunDir, sunDir); Set3(sh, l.sunColor, sunCol);
-        Set3(sh, l.ambSky, V3(RenderSettings.ambientSky)); Set3(sh, l.ambGround, V3(RenderSettings.ambientGround));
+        Set3(sh, l.ambSky, V3(_look.ambientSky)); Set3(sh, l.ambGround, V3(_look.ambientGround));
         Set3(sh, l.camPos, camPos);
-        Set3(sh, l.skyTop, V3(RenderSettings.skyTop)); Set3(sh, l.skyHor, V3(RenderSettings.skyHorizon)); Set3(sh, l.skyBot, V3(RenderSettings.skyBottom));
+        Set3(sh, l.skyTop, V3(_look.skyTop)); Set3(sh, l.skyHor, V3(_look.skyHorizon)); Set3(sh, l.skyBot, V3(_look.skyBottom));
         l.lastMaterial = null;
     }
 
@@ -201,7 +205,7 @@ public sealed partial class WorldRenderer : IDrawPass
         Set3(_sky, _skyRight, right); Set3(_sky, _skyUp, up); Set3(_sky, _skyFwd, fwd);
         Set4(_sky, _skyView, new Vector4(fbw, fbh, th * aspect, th));
         Set3(_sky, _skySunDir, sunDir); Set3(_sky, _skySunCol, sunCol);
-        Set3(_sky, _skyTop, V3(RenderSettings.skyTop)); Set3(_sky, _skyHor, V3(RenderSettings.skyHorizon)); Set3(_sky, _skyBot, V3(RenderSettings.skyBottom));
+        Set3(_sky, _skyTop, V3(_look.skyTop)); Set3(_sky, _skyHor, V3(_look.skyHorizon)); Set3(_sky, _skyBot, V3(_look.skyBottom));
         // A quad in clip space (the vertex shader ignores the matrices) behind everything drawn so far.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

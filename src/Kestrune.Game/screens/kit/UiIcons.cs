@@ -179,8 +179,6 @@ public static class UiIcons
 /// </summary>
 public sealed class UiIconsInstaller : IContentInstaller
 {
-    public int Order => -100;
-
     static readonly Color4[] s_bodies = { Color4.Hex(0xFF4D5E), Color4.Hex(0x3CB6F5), Color4.Hex(0xFFC93C), Color4.Hex(0x42DB6E), Color4.Hex(0x8E5CF7), Color4.Hex(0xF2F4FF) };
     static readonly Color4[] s_flames = { Color4.Hex(0xFF8A1F), Color4.Hex(0x3CB6F5), Color4.Hex(0x42DB6E), Color4.Hex(0xB07CFF), Color4.Hex(0xFF4DB8), Color4.Hex(0xFFD23C) };
 

@@ -147,6 +147,14 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>The player's gold, top right, in the same place on every menu screen (Home's buttons sit to its right).</summary>
+    public static Text GoldCounter(Transform parent)
+    {
+        var t = Counter(parent, "Coins", UiIcons.Coin, "0", new Vector2(1, 1), new Vector2(-330, -50), 340);
+        t.transform.parent.gameObject.GetComponent<RectTransform>().pivot = new Vector2(1, 1);
+        return t;
+    }
+
     /// <summary>A full-screen backdrop: a vertical gradient with soft diagonal speed stripes.</summary>
     public static void Backdrop(Transform parent, Color4 top, Color4 bottom, bool stripes = true)
     {

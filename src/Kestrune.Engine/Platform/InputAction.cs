@@ -1,0 +1,30 @@
+namespace Kestrune.Engine.Platform;
+
+/// <summary>What the player means, whatever device said it. Games read these, not raw keys.</summary>
+public enum InputAction
+{
+    Throttle, Reverse, Left, Right, Nitro, Camera, Pause, Restart,
+    Confirm, Back, NavUp, NavDown, NavLeft, NavRight,
+    Count,
+}
+
+/// <summary>Analogue axes made from actions and sticks.</summary>
+public enum InputAxis
+{
+    /// <summary>−1 full left to 1 full right: the left stick, else the Left/Right actions.</summary>
+    Steer,
+}
+
+/// <summary>Gamepad buttons, named by the common (Xbox) layout.</summary>
+public enum GamepadButton
+{
+    None, A, B, X, Y, LeftBumper, RightBumper, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight, LeftStick, RightStick,
+    Count,
+}
+
+/// <summary>Gamepad axes: sticks −1 to 1 (y positive down), triggers 0 (rest) to 1.</summary>
+public enum GamepadAxis
+{
+    None, LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,
+    Count,
+}

@@ -1,0 +1,96 @@
+namespace Kestrune.Engine.Platform;
+
+/// <summary>
+/// Which keys, gamepad buttons and axis directions raise each action. Keys can be changed at run time
+/// (<see cref="TrySetKey"/>); the pad layout is fixed. Driving actions and menu actions are two sets:
+/// a key may serve one action of each (Up throttles in a run and moves the focus in a menu), never two
+/// actions of the same set.
+/// </summary>
+public sealed class InputBindings
+{
+    /// <summary>Keyboard slots per action (a main key and an alternative).</summary>
+    public const int KeySlots = 2;
+    /// <summary>How far past this an axis must lean to count as a press (a trigger half-way reads as released).</summary>
+    public const float AxisPress = 0.5f;
+
+    readonly Key[,] _keys = new Key[(int)InputAction.Count, KeySlots];
+    readonly GamepadButton[][] _buttons = new GamepadButton[(int)InputAction.Count][];
+    readonly (GamepadAxis axis, float sign)[][] _axes = new (GamepadAxis, float)[(int)InputAction.Count][];
+
+    public InputBindings() => ResetToDefaults();
+
+    /// <summary>The default layout: WASD and the arrows drive, Space/Shift nitro, Tab camera, Escape pause/back, Enter confirm.</summary>
+    public void ResetToDefaults()
+    {
+        Bind(InputAction.Throttle, Key.W, Key.Up, new[] { GamepadButton.None }, (GamepadAxis.RightTrigger, 1f));
+        Bind(InputAction.Reverse, Key.S, Key.Down, new[] { GamepadButton.None }, (GamepadAxis.LeftTrigger, 1f));
+        Bind(InputAction.Left, Key.A, Key.Left, new[] { GamepadButton.DPadLeft }, (GamepadAxis.LeftX, -1f));
+        Bind(InputAction.Right, Key.D, Key.Right, new[] { GamepadButton.DPadRight }, (GamepadAxis.LeftX, 1f));
+        Bind(InputAction.Nitro, Key.Space, Key.LeftShift, new[] { GamepadButton.A });
+        Bind(InputAction.Camera, Key.Tab, Key.None, new[] { GamepadButton.Y });
+        Bind(InputAction.Pause, Key.Escape, Key.P, new[] { GamepadButton.Start });
+        Bind(InputAction.Restart, Key.R, Key.None, new[] { GamepadButton.Back });
+        Bind(InputAction.Confirm, Key.Enter, Key.Space, new[] { GamepadButton.A });
+        Bind(InputAction.Back, Key.Escape, Key.Backspace, new[] { GamepadButton.B });
+        Bind(InputAction.NavUp, Key.Up, Key.W, new[] { GamepadButton.DPadUp }, (GamepadAxis.LeftY, -1f));
+        Bind(InputAction.NavDown, Key.Down, Key.S, new[] { GamepadButton.DPadDown }, (GamepadAxis.LeftY, 1f));
+        Bind(InputAction.NavLeft, Key.Left, Key.A, new[] { GamepadButton.DPadLeft }, (GamepadAxis.LeftX, -1f));
+        Bind(InputAction.NavRight, Key.Right, Key.D, new[] { GamepadButton.DPadRight }, (GamepadAxis.LeftX, 1f));
+    }
+
+    void Bind(InputAction a, Key k1, Key k2, GamepadButton[] pad, params (GamepadAxis, float)[] axes)
+    {
+        _keys[(int)a, 0] = k1; _keys[(int)a, 1] = k2;
+        _buttons[(int)a] = pad;
+        _axes[(int)a] = axes;
+    }
+
+    /// <summary>True for the actions of a menu (focus, confirm, back); the rest drive.</summary>
+    public static bool IsMenuAction(InputAction a) => a is InputAction.Confirm or InputAction.Back or >= InputAction.NavUp and < InputAction.Count;
+
+    public Key KeyOf(InputAction a, int slot = 0) => _keys[(int)a, slot];
+    public ReadOnlySpan<GamepadButton> ButtonsOf(InputAction a) => _buttons[(int)a];
+    public ReadOnlySpan<(GamepadAxis axis, float sign)> AxesOf(InputAction a) => _axes[(int)a];
+
+    /// <summary>The action of the same set already using a key in any slot, if any (the slot being set excluded).</summary>
+    public bool TryFindConflict(InputAction a, int slot, Key key, out InputAction other)
+    {
+        other = default;
+        if (key == Key.None) return false;
+        bool menu = IsMenuAction(a);
+        for (int i = 0; i < (int)InputAction.Count; i++)
+        {
+            var b = (InputAction)i;
+            if (IsMenuAction(b) != menu) continue;
+            for (int s = 0; s < KeySlots; s++)
+            {
+                if (b == a && s == slot) continue;
+                if (_keys[i, s] == key) { other = b; return true; }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Sets the key of an action's slot; refused (false, with the action that holds it) when another
+    /// action of the same set already uses that key. <see cref="Key.None"/> clears the slot.
+    /// </summary>
+    public bool TrySetKey(InputAction a, int slot, Key key, out InputAction conflict)
+    {
+        if ((uint)slot >= KeySlots) throw new ArgumentOutOfRangeException(nameof(slot));
+        if (key is Key.Count) throw new ArgumentOutOfRangeException(nameof(key));
+        if (TryFindConflict(a, slot, key, out conflict)) return false;
+        _keys[(int)a, slot] = key;
+        return true;
+    }
+
+    /// <summary>Whether the action is held on these device readings.</summary>
+    internal bool IsHeld(InputAction a, bool[] keys, bool[] buttons, float[] axes)
+    {
+        int i = (int)a;
+        for (int s = 0; s < KeySlots; s++) { var k = _keys[i, s]; if (k != Key.None && keys[(int)k]) return true; }
+        foreach (var b in _buttons[i]) if (b != GamepadButton.None && buttons[(int)b]) return true;
+        foreach (var (axis, sign) in _axes[i]) if (axis != GamepadAxis.None && axes[(int)axis] * sign > AxisPress) return true;
+        return false;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Net.Http.Headers;
+using Kestrune.Engine.Platform;
+
+namespace Kestrune.Game.Services;
+
+/// <summary>The answer of one remote configuration fetch.</summary>
+public sealed record RemoteFetchResult(bool Ok, IReadOnlyDictionary<string, string> Values, string Error)
+{
+    public static RemoteFetchResult Fail(string error) => new(false, null, error);
+    public static RemoteFetchResult Success(IReadOnlyDictionary<string, string> values) => new(true, values, null);
+}
+
+/// <summary>Where remote configuration comes from. <see cref="Fetch"/> is called on the main thread; the answer may come on any thread.</summary>
+public interface IRemoteConfigSource
+{
+    void Fetch(Action<RemoteFetchResult> answer);
+}
+
+/// <summary>No source configured: every fetch fails as if offline.</summary>
+public sealed class NoRemoteConfigSource : IRemoteConfigSource
+{
+    public void Fetch(Action<RemoteFetchResult> answer) => answer(RemoteFetchResult.Fail("no remote configuration source"));
+}
+
+/// <summary>
+/// A JSON file of key to text value, read afresh at every fetch. Read at once (it is local and small),
+/// so a scripted run with a file source is the same on every machine.
+/// </summary>
+public sealed class FileRemoteConfigSource(string path) : IRemoteConfigSource
+{
+    public void Fetch(Action<RemoteFetchResult> answer)
+    {
+        RemoteFetchResult r;
+        try { r = RemoteFetchResult.Success(RemoteConfigDocument.ReadFile(path)); }
+        catch (RemoteConfigFormatException e) { Log.Warning("Remote configuration refused: " + e.Message); r = RemoteFetchResult.Fail(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { r = RemoteFetchResult.Fail($"cannot read '{path}': {e.Message}"); }
+        answer(r);
+    }
+}
+
+/// <summary>An http:// or https:// URL answering a JSON object of key to text value. Nothing is cached.</summary>
+public sealed class HttpRemoteConfigSource : IRemoteConfigSource
+{
+    static readonly HttpClient s_http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    readonly Uri _url;
+    public TimeSpan FetchTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    public HttpRemoteConfigSource(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"not an http:// or https:// URL: '{url}'");
+        _url = u;
+    }
+
+    public void Fetch(Action<RemoteFetchResult> answer)
+    {
+        if (!NetworkStatus.IsReachable)
+        {
+            answer(RemoteFetchResult.Fail("no network"));
+            return;
+        }
+        _ = Task.Run(async () => answer(await Get()));
+    }
+
+    async Task<RemoteFetchResult> Get()
+    {
+        using var cts = new CancellationTokenSource(FetchTimeout);
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, _url);
+            req.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+            req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            if (!resp.IsSuccessStatusCode) return RemoteFetchResult.Fail($"HTTP {(int)resp.StatusCode} from {_url}");
+            if (resp.Content.Headers.ContentLength is long n && n > RemoteConfigDocument.MaxBytes)
+            {
+                Log.Warning($"Remote configuration refused: answer larger than 10 MB ({n} bytes)");
+                return RemoteFetchResult.Fail("answer larger than 10 MB");
+            }
+            await using var body = await resp.Content.ReadAsStreamAsync(cts.Token);
+            var bytes = await RemoteConfigDocument.ReadBounded(body, cts.Token);
+            return RemoteFetchResult.Success(RemoteConfigDocument.Parse(bytes));
+        }
+        catch (RemoteConfigFormatException e)
+        {
+            Log.Warning("Remote configuration refused: " + e.Message);
+            return RemoteFetchResult.Fail(e.Message);
+        }
+        catch (OperationCanceledException) { return RemoteFetchResult.Fail($"no answer from {_url} within {FetchTimeout.TotalSeconds:0} s"); }
+        catch (HttpRequestException e) { return RemoteFetchResult.Fail($"{_url}: {e.Message}"); }
+        catch (IOException e) { return RemoteFetchResult.Fail($"{_url}: {e.Message}"); }
+    }
+}

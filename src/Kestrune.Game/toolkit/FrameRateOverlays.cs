@@ -1,0 +1,34 @@
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+
+namespace Kestrune.Game.Toolkit;
+
+/// <summary>
+/// Development builds only: F3 shows and hides the two frame-rate overlays (the window and the corner read-out).
+/// </summary>
+public sealed class FrameRateOverlays : Component
+{
+    public const Key ToggleKey = Key.F3;
+    GameObject _overlays;
+
+    public bool shown => _overlays is not null && _overlays.activeSelf;
+
+    protected override void Update()
+    {
+        if (!Application.isDevelopmentBuild || !Input.GetKeyDown(ToggleKey)) return;
+        Toggle();
+    }
+
+    public void Toggle()
+    {
+        if (_overlays is null)
+        {
+            _overlays = new GameObject("FrameRateOverlays");
+            _overlays.transform.SetParent(transform, false);
+            _overlays.AddComponent<HUDFPS>();
+            _overlays.AddComponent<FPSDisplay>();
+            return;
+        }
+        _overlays.SetActive(!_overlays.activeSelf);
+    }
+}
