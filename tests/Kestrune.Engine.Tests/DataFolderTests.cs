@@ -73,4 +73,13 @@ public class DataFolderTests : IDisposable
         log.Write(LogLevel.Error, "still fine");
         log.Dispose();
     }
+
+    [Fact]
+    public void SideFiles_DropLinesOnAFullDisk_InsteadOfThrowing()
+    {
+        var stream = new DroppingFileStream("/dev/full");
+        using (var w = new StreamWriter(stream) { AutoFlush = true })
+            for (int i = 0; i < 20; i++) w.WriteLine("{\"name\":\"e\"}");
+        Assert.True(stream.Failed);
+    }
 }

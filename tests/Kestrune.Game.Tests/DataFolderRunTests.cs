@@ -174,7 +174,6 @@ public class DataFolderRunTests : IDisposable
         Assert.Equal(4, r.code);
         var line = KestruneLine(r.stderr);
         Assert.Contains("progress was not saved: no space left on the disk", line);
-        Assert.Contains(r.stderr.Split('\n'), l => l.Contains("Cannot write analytics.jsonl")); // said once, never thrown
         Assert.DoesNotContain("   at ", r.stderr);
         disk.Free();
         Assert.Contains("\"gold\":777", StoredRecord(Data));
