@@ -21,6 +21,8 @@ public sealed class GameSession : IDisposable
     public Logger Logger { get; }
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
+    /// <summary>Outside services: analytics platform, remote configuration, analytics upload.</summary>
+    internal ServicesSetup Outside { get; private set; }
 
     GameSession(Options o)
     {
@@ -53,7 +55,7 @@ public sealed class GameSession : IDisposable
             Runtime.Services.Set(this);
             Host.AfterFrame += RetryStoreWrites;
             AudioSetup.AttachDevice(this);
-            ServicesSetup.Install(this);
+            Outside = ServicesSetup.Install(this);
 
             // 4. The game: content, scenes (the first opens with Begin).
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
@@ -137,6 +139,7 @@ public sealed class GameSession : IDisposable
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
         Host?.Dispose();
+        Outside?.Dispose();
         Analytics?.Dispose();
         FinalFlush();
         Store?.Dispose();

@@ -27,6 +27,8 @@ public sealed class Options
     public bool Realtime;
     public bool Dev;
     public string AnalyticsEndpoint;
+    /// <summary>First wait after a failed analytics upload, seconds; it doubles up to five minutes (tests shorten it).</summary>
+    public double AnalyticsFirstRetry = 1;
     /// <summary>Answer of the simulated analytics dependency check ("available" unless set).</summary>
     public string Firebase = "available";
 

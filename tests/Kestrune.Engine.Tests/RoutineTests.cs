@@ -138,7 +138,8 @@ public class RoutineTests : CoreTestBase
             d.StartCoroutine(Outer());
             Frames(12);
             Assert.False(c.gameObject.activeSelf || d.gameObject.activeSelf);
-            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error);
+            // Only this test's objects: other tests running at the same time log through the same global log.
+            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error && (l.Text.Contains("'screen'") || l.Text.Contains("'nested'")));
         }
         finally { Kestrune.Engine.Platform.Log.Current = old; }
     }

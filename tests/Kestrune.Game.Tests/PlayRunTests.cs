@@ -180,15 +180,6 @@ public class PlayRunTests
     }
 
     [Fact]
-    public void MissingTemplate_PlaysAnExistingOneInTurn()
-    {
-        using var f = new PlayFixture();
-        f.Play(7); // template 8 is not written yet
-        Assert.Equal(3, f.Im.templateNumber);
-        Assert.NotNull(f.Track);
-    }
-
-    [Fact]
     public void CheckPoint_RecordsItsParentsPoseForTheRevive()
     {
         using var f = new PlayFixture();

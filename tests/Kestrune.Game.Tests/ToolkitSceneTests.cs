@@ -216,12 +216,12 @@ public class ToolkitSceneTests
         try
         {
             Application.isDevelopmentBuild = false;
-            g.Session.Host.Input.SetScriptedKey(FrameRateOverlays.ToggleKey, true); g.Frames(0.05);
-            g.Session.Host.Input.SetScriptedKey(FrameRateOverlays.ToggleKey, false); g.Frames(0.05);
+            g.Session.Host.Input.SetScriptedKey(Key.F3, true); g.Frames(0.05);
+            g.Session.Host.Input.SetScriptedKey(Key.F3, false); g.Frames(0.05);
             Assert.False(o.shown);
             Application.isDevelopmentBuild = true;
-            g.Session.Host.Input.SetScriptedKey(FrameRateOverlays.ToggleKey, true); g.Frames(0.05);
-            g.Session.Host.Input.SetScriptedKey(FrameRateOverlays.ToggleKey, false); g.Frames(0.05);
+            g.Session.Host.Input.SetScriptedKey(Key.F3, true); g.Frames(0.05);
+            g.Session.Host.Input.SetScriptedKey(Key.F3, false); g.Frames(0.05);
             Assert.True(o.shown);
         }
         finally { Application.isDevelopmentBuild = was; }

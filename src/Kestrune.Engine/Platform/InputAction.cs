@@ -4,6 +4,8 @@ namespace Kestrune.Engine.Platform;
 public enum InputAction
 {
     Throttle, Reverse, Left, Right, Nitro, Camera, Pause, Restart,
+    /// <summary>Development builds: show or hide the frame-rate overlays.</summary>
+    FrameRateOverlay,
     Confirm, Back, NavUp, NavDown, NavLeft, NavRight,
     Count,
 }

@@ -137,50 +137,57 @@ public static class Shapes
 
     /// <summary>
     /// A road along a centre line (points on the road surface, in order): a slab of tarmac with sides
-    /// and a bottom, red/white kerbs along both edges and a dashed centre line. The road banks nowhere:
-    /// its cross-section stays level, following the centre line's height.
+    /// and a bottom, red/white kerbs along both edges and a dashed centre line. Optional per-point road
+    /// widths (else <see cref="RoadStyle.width"/>) and bank angles in degrees (positive lifts the left
+    /// edge, as a right-hand bend is banked); without them the cross-section stays level.
     /// </summary>
-    public static Mesh RoadStrip(IReadOnlyList<Vector3> centre, RoadStyle style)
+    public static Mesh RoadStrip(IReadOnlyList<Vector3> centre, RoadStyle style, IReadOnlyList<float> widths = null, IReadOnlyList<float> banks = null)
     {
         var b = new MeshBuilder();
         if (centre.Count < 2) return b.ToMesh("Road");
         int n = centre.Count;
         var side = new Vector3[n];
+        var ups = new Vector3[n];
+        var hws = new float[n];
         for (int i = 0; i < n; i++)
         {
             var t = centre[Math.Min(i + 1, n - 1)] - centre[Math.Max(i - 1, 0)];
             t.Y = 0;
             if (t.LengthSquared() < 1e-8f) t = Vector3.UnitZ;
-            side[i] = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, t)); // +X for a road heading +Z
+            t = Vector3.Normalize(t);
+            var flat = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, t)); // +X for a road heading +Z
+            float bank = banks is null ? 0f : banks[i] * MathF.PI / 180f;
+            side[i] = flat * MathF.Cos(bank) - Vector3.UnitY * MathF.Sin(bank);
+            ups[i] = Vector3.Normalize(Vector3.Cross(t, side[i]));
+            hws[i] = (widths is null ? style.width : widths[i]) * 0.5f;
         }
-        float hw = style.width * 0.5f, kw = style.kerbs ? style.kerbWidth : 0f;
-        var up = Vector3.UnitY;
-        var down = new Vector3(0, -style.thickness, 0);
+        float kw = style.kerbs ? style.kerbWidth : 0f;
         float dist = 0f;
         for (int i = 0; i + 1 < n; i++)
         {
             Vector3 c0 = centre[i], c1 = centre[i + 1];
             Vector3 s0 = side[i], s1 = side[i + 1];
+            Vector3 u0 = ups[i], u1 = ups[i + 1], up = Vector3.Normalize(u0 + u1);
+            float hw0 = hws[i], hw1 = hws[i + 1];
             float segLen = Vector3.Distance(c0, c1);
-            Vector3 l0 = c0 - s0 * hw, r0 = c0 + s0 * hw, l1 = c1 - s1 * hw, r1 = c1 + s1 * hw;
+            Vector3 l0 = c0 - s0 * hw0, r0 = c0 + s0 * hw0, l1 = c1 - s1 * hw1, r1 = c1 + s1 * hw1;
             b.AddQuad(l0, l1, r1, r0, style.road, up);
             // outer edges (with kerbs) and slab sides and bottom
             Vector3 L0 = l0 - s0 * kw, L1 = l1 - s1 * kw, R0 = r0 + s0 * kw, R1 = r1 + s1 * kw;
+            Vector3 kh0 = style.kerbs ? u0 * style.kerbHeight : Vector3.Zero, kh1 = style.kerbs ? u1 * style.kerbHeight : Vector3.Zero;
             if (style.kerbs)
             {
                 int band = (int)MathF.Floor((dist + segLen * 0.5f) / MathF.Max(style.kerbLength, 0.1f));
                 var kc = band % 2 == 0 ? style.kerbA : style.kerbB;
-                var kh = new Vector3(0, style.kerbHeight, 0);
-                b.AddQuad(L0 + kh, L1 + kh, l1 + kh, l0 + kh, kc, up);
-                b.AddQuad(r0 + kh, r1 + kh, R1 + kh, R0 + kh, kc, up);
-                b.AddQuad(l0, l1, l1 + kh, l0 + kh, kc.Scaled(0.8f), s0);   // inner lips face the road
-                b.AddQuad(r0, r1, r1 + kh, r0 + kh, kc.Scaled(0.8f), -s0);
-                L0 += kh; L1 += kh; R0 += kh; R1 += kh;
+                b.AddQuad(L0 + kh0, L1 + kh1, l1 + kh1, l0 + kh0, kc, up);
+                b.AddQuad(r0 + kh0, r1 + kh1, R1 + kh1, R0 + kh0, kc, up);
+                b.AddQuad(l0, l1, l1 + kh1, l0 + kh0, kc.Scaled(0.8f), s0);   // inner lips face the road
+                b.AddQuad(r0, r1, r1 + kh1, r0 + kh0, kc.Scaled(0.8f), -s0);
             }
-            b.AddQuad(L0 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), L1 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), L1, L0, style.side, -s0);
-            b.AddQuad(R0, R1, R1 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), R0 + down - (style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero), style.side, s0);
-            var kd = style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero;
-            b.AddQuad(L0 + down - kd, R0 + down - kd, R1 + down - kd, L1 + down - kd, style.side.Scaled(0.7f), -up);
+            Vector3 d0 = -u0 * style.thickness, d1 = -u1 * style.thickness;
+            b.AddQuad(L0 + d0, L1 + d1, L1 + kh1, L0 + kh0, style.side, -s0);
+            b.AddQuad(R0 + kh0, R1 + kh1, R1 + d1, R0 + d0, style.side, s0);
+            b.AddQuad(L0 + d0, R0 + d0, R1 + d1, L1 + d1, style.side.Scaled(0.7f), -up);
             if (style.stripes && style.stripeLength > 0f)
             {
                 // dashes: on for one stripe length, off for the next
@@ -204,11 +211,10 @@ public static class Shapes
         void Cap(int i, float dir)
         {
             var c = centre[i]; var s = side[i];
-            float w = hw + kw;
-            var kd = style.kerbs ? new Vector3(0, style.kerbHeight, 0) : Vector3.Zero;
-            var fwd = Vector3.Cross(s, Vector3.UnitY) * -dir; // along the road, outward at this end
+            float w = hws[i] + kw;
+            var down = -ups[i] * style.thickness;
+            var fwd = Vector3.Cross(s, ups[i]) * dir; // along the road, outward at this end
             b.AddQuad(c - s * w, c + s * w, c + s * w + down, c - s * w + down, style.side, fwd);
-            _ = kd;
         }
     }
 

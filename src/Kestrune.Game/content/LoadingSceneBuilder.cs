@@ -20,7 +20,7 @@ public static class LoadingSceneBuilder
         core.AddComponent<DontDestroy>();
         var t = core.transform;
         new GameObject("GameConfig", t).AddComponent<GameConfig>().Apply(catalogue);
-        new GameObject("DataManager", t).AddComponent<DataManager>();
+        var data = new GameObject("DataManager", t).AddComponent<DataManager>();
         new GameObject("GoldFactory", t).AddComponent<GoldFactory>();
         new GameObject("AdsSDK", t).AddComponent<AdsSDK>();
         new GameObject("AdsManager", t).AddComponent<AdsManager>();
@@ -33,5 +33,12 @@ public static class LoadingSceneBuilder
 
         SoundBankBuilder.Build();
         ScreensBuilder.Build();
+
+        // The record never calls the UI; the level list hears of unlocks and refreshes on its next show.
+        data.LevelUnlocked += static _ =>
+        {
+            var ui = UIManager.ins;
+            if (ui && ui.uiSelectLevel_Mode_1) ui.uiSelectLevel_Mode_1.requireRefresh = true;
+        };
     }
 }

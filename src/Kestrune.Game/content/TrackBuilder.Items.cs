@@ -28,7 +28,6 @@ public static partial class TrackBuilder
         var parent = new GameObject("Fences", root.transform);
         var matA = new Material("fence", t.fence);
         var matB = new Material("fenceB", t.fenceB);
-        float edge = t.width * 0.5f + KerbWidth + 0.2f;
         int n = 0;
         foreach (var f in t.fences)
         {
@@ -41,8 +40,8 @@ public static partial class TrackBuilder
                 for (float s = f.at; s < to - 0.01f; s += 2f)
                 {
                     float len = MathF.Min(2f, to - s);
-                    var a = info.PointAt(s, sideSign * edge);
-                    var b = info.PointAt(s + len, sideSign * edge);
+                    var a = info.PointAt(s, sideSign * (info.WidthAt(s) * 0.5f + KerbWidth + 0.2f));
+                    var b = info.PointAt(s + len, sideSign * (info.WidthAt(s + len) * 0.5f + KerbWidth + 0.2f));
                     var dir = b - a;
                     float l = dir.Length();
                     if (l < 0.05f) continue;
@@ -110,7 +109,7 @@ public static partial class TrackBuilder
             var cp = Place(parent.transform, "CheckPoint" + k++, info, s, 0f);
             cp.transform.position += Vector3.UnitY * 0.1f;
             var zone = new GameObject("Zone", cp.transform) { tag = "CheckPoint" };
-            info.checkpoints.Add(Trigger(zone, new Vector3(t.width + 3f, 5f, 1.5f), new Vector3(0, 2f, 0)));
+            info.checkpoints.Add(Trigger(zone, new Vector3(GateWidth(info, s), 5f, 1.5f), new Vector3(0, 2f, 0)));
         }
     }
 
@@ -118,12 +117,12 @@ public static partial class TrackBuilder
     {
         // just ahead of the parked car's nose, so the clock starts when it moves off
         var start = Place(root.transform, "Start", info, 4.5f, 0f, "Start");
-        info.startTrigger = Trigger(start, new Vector3(t.width + 3f, 5f, 1.5f), new Vector3(0, 2f, 0));
+        info.startTrigger = Trigger(start, new Vector3(GateWidth(info, 4.5f), 5f, 1.5f), new Vector3(0, 2f, 0));
 
         var finish = Place(root.transform, "Finish", info, info.finishDistance, 0f, "Finish");
-        info.finishTrigger = Trigger(finish, new Vector3(t.width + 3f, 6f, 1.5f), new Vector3(0, 2.5f, 0));
+        info.finishTrigger = Trigger(finish, new Vector3(GateWidth(info, info.finishDistance), 6f, 1.5f), new Vector3(0, 2.5f, 0));
         // the finish gate: two posts and a chequered banner
-        float hw = t.width * 0.5f + KerbWidth + 0.6f;
+        float hw = info.WidthAt(info.finishDistance) * 0.5f + KerbWidth + 0.6f;
         var gate = new GameObject("Gate", finish.transform);
         foreach (var x in new[] { -hw, hw })
         {
@@ -151,58 +150,8 @@ public static partial class TrackBuilder
         end.objFxFirework.SetActive(false);
     }
 
-    static void BuildHazards(GameObject root, TrackTemplate t, TrackInfo info)
-    {
-        var parent = new GameObject("Hazards", root.transform);
-        foreach (var h in t.hazards)
-        {
-            switch (h.type)
-            {
-                case "barrel":
-                {
-                    var go = Place(parent.transform, "Barrel", info, h.at, h.offset, "die");
-                    var v = new GameObject("Visual", go.transform);
-                    v.transform.localPosition = new Vector3(0, 0.55f, 0);
-                    MeshRenderer.Add(v, s_barrel.Value, Material.Default);
-                    info.deadly.Add(Trigger(go, new Vector3(1f, 1.2f, 1f), new Vector3(0, 0.6f, 0)));
-                    info.hazards.Add(new TrackInfo.Hazard { s = h.at, offset = h.offset, halfWidth = 0.5f });
-                    break;
-                }
-                case "spikes":
-                {
-                    var go = Place(parent.transform, "Spikes", info, h.at, h.offset, "die");
-                    int n = Math.Max(1, (int)(h.width / 0.5f));
-                    for (int i = 0; i < n; i++)
-                        for (int j = 0; j < 2; j++)
-                        {
-                            var v = new GameObject("Spike", go.transform);
-                            v.transform.localPosition = new Vector3(-h.width * 0.5f + 0.25f + i * 0.5f, 0f, j * 0.5f - 0.25f);
-                            MeshRenderer.Add(v, s_spike.Value, Material.Default);
-                        }
-                    info.deadly.Add(Trigger(go, new Vector3(h.width, 0.6f, 1.0f), new Vector3(0, 0.3f, 0)));
-                    info.hazards.Add(new TrackInfo.Hazard { s = h.at, offset = h.offset, halfWidth = h.width * 0.5f });
-                    break;
-                }
-                case "saw":
-                {
-                    var go = Place(parent.transform, "Saw", info, h.at, h.offset, "die");
-                    var b = new GameObject("Base", go.transform);
-                    b.transform.localPosition = new Vector3(0, 0.3f, 0);
-                    MeshRenderer.Add(b, s_sawBase.Value, Material.Default);
-                    var blade = new GameObject("Blade", go.transform);
-                    blade.transform.localPosition = new Vector3(0, 0.9f, 0);
-                    var disc = new GameObject("Disc", blade.transform);
-                    disc.transform.localRotation = MathEx.FromEuler(0, 0, 90);
-                    MeshRenderer.Add(disc, s_saw.Value, Material.Default);
-                    var sp = blade.AddComponent<Spinner>();
-                    sp.axis = Vector3.UnitX; sp.degreesPerSecond = 540f;
-                    info.deadly.Add(Trigger(go, new Vector3(0.5f, 1.8f, 1.8f), new Vector3(0, 0.9f, 0)));
-                    info.hazards.Add(new TrackInfo.Hazard { s = h.at, offset = h.offset, halfWidth = 0.5f });
-                    break;
-                }
-            }
-        }
-    }
+    /// <summary>Across the road and the land beside it: a car that runs wide still passes a gate.</summary>
+    static float GateWidth(TrackInfo info, float s) => info.WidthAt(s) + 2f * (KerbWidth + info.VergeAt(s)) + 3f;
 
     /// <summary>A wall across the far end of each road piece that leads nowhere, so a car coasting past the finish stops.</summary>
     static void BuildEndWall(GameObject root, TrackTemplate t, TrackInfo info)
@@ -212,14 +161,15 @@ public static partial class TrackBuilder
         var go = new GameObject("EndWall", root.transform) { tag = "fence" };
         go.transform.SetPositionAndRotation(p + Vector3.UnitY * 0.6f, r);
         var box = go.AddComponent<BoxCollider>();
-        box.size = new Vector3(t.width + 2f * KerbWidth + 1f, 1.2f, 0.6f);
+        float w = info.WidthAt(end - 0.5f) + 2f * (KerbWidth + info.VergeAt(end - 0.5f)) + 1f;
+        box.size = new Vector3(w, 1.2f, 0.6f);
         var v = new GameObject("Visual", go.transform);
-        v.transform.localScale = new Vector3((t.width + 2f * KerbWidth + 1f) / 0.3f, 1.2f / 0.9f, 0.6f);
+        v.transform.localScale = new Vector3(w / 0.3f, 1.2f / 0.9f, 0.6f);
         MeshRenderer.Add(v, s_fence.Value, new Material("endwall", t.fenceB));
         info.fences.Add(box);
     }
 
-    static void BuildDeathVolume(GameObject root, TrackTemplate t, TrackInfo info, List<Sample> samples)
+    static void BuildDeathVolume(GameObject root, TrackTemplate t, TrackInfo info, List<Sample> samples, float landY)
     {
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var s in samples) { min = Vector3.Min(min, s.p); max = Vector3.Max(max, s.p); }
@@ -230,8 +180,8 @@ public static partial class TrackBuilder
 
         // the landscape far below, and water under the jumps that ask for it
         var ground = new GameObject("Ground", root.transform);
-        ground.transform.position = new Vector3(centre.X, min.Y - 14f, centre.Z);
-        MeshRenderer.Add(ground, Shapes.Plane(max.X - min.X + 600f, max.Z - min.Z + 600f, t.ground), Material.Default);
+        ground.transform.position = new Vector3(centre.X, landY, centre.Z);
+        MeshRenderer.Add(ground, Shapes.Plane(max.X - min.X + 600f, max.Z - min.Z + 600f, t.ground.Scaled(0.82f)), Material.Default);
         // solid, so whatever falls past the death volume (a finished car, thrown tyres) comes to rest
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(max.X - min.X + 600f, 2f, max.Z - min.Z + 600f);
@@ -259,41 +209,78 @@ public static partial class TrackBuilder
         return false;
     }
 
-    static void BuildScenery(GameObject root, TrackTemplate t, List<Sample> samples)
+    static readonly Lazy<Mesh> s_palmTrunk = new(() => Shapes.Cylinder(0.18f, 4.2f, 6, new Color(0.55f, 0.4f, 0.25f)));
+    static readonly Lazy<Mesh> s_palmCrown = new(() => Shapes.Cone(2.1f, 0.9f, 7, new Color(0.2f, 0.62f, 0.25f)));
+    static readonly Lazy<Mesh> s_pine = new(() => Shapes.Cone(1.2f, 5.5f, 6, new Color(0.12f, 0.36f, 0.24f)));
+    static readonly Lazy<Mesh> s_pineTip = new(() => Shapes.Cone(0.6f, 1.6f, 6, new Color(0.96f, 0.97f, 1f)));
+    static readonly Lazy<Mesh> s_crystal = new(() => Shapes.Cone(0.8f, 4f, 5, new Color(1f, 1f, 1f)));
+    static readonly Lazy<Mesh> s_tower = new(() => Shapes.Box(Vector3.One, new Color(1f, 1f, 1f)));
+    static readonly Lazy<Mesh> s_windows = new(() => Shapes.Box(Vector3.One, new Color(1f, 0.9f, 0.55f)));
+
+    /// <summary>Props on the landscape below, clear of the road and the land beside it, in the template's style.</summary>
+    static void BuildScenery(GameObject root, TrackTemplate t, List<Sample> samples, float landY)
     {
+        if (t.scenery == "none") return;
         var parent = new GameObject("Scenery", root.transform);
         var rng = new Random(t.number * 7919);
-        float groundY = float.MaxValue;
-        foreach (var x in samples) groundY = MathF.Min(groundY, x.p.Y);
-        groundY -= 14f;
-        float clear = t.width * 0.5f + 6f;
+        var tint = new Material("prop", t.prop);
+        var glow = new Material("glow", t.prop) { emission = t.prop.Scaled(0.35f) };
         for (int i = 0; i < samples.Count; i += 3)
         {
             var sm = samples[i];
             foreach (int side in new[] { -1, 1 })
             {
                 if (rng.NextDouble() < 0.45) continue;
-                float d = clear + (float)rng.NextDouble() * 25f;
+                float clear = sm.width * 0.5f + KerbWidth + MathF.Max(sm.verge, 0f) + 4f;
+                float d = clear + (float)rng.NextDouble() * 26f;
                 var p = sm.p + Right(sm.heading) * (side * d);
-                p.Y = groundY;
+                p.Y = landY;
                 var go = new GameObject("Prop", parent.transform);
                 go.transform.position = p;
                 float sc = 0.8f + (float)rng.NextDouble() * 0.8f;
                 go.transform.localScale = new Vector3(sc);
+                GameObject Part(Mesh mesh, Material m, Vector3 at, Vector3? scale = null)
+                {
+                    var c = new GameObject("Part", go.transform);
+                    c.transform.localPosition = at;
+                    if (scale is { } k) c.transform.localScale = k;
+                    MeshRenderer.Add(c, mesh, m);
+                    return c;
+                }
                 switch (t.scenery)
                 {
                     case "rocks":
-                        MeshRenderer.Add(go, s_rock.Value, Material.Default);
+                        Part(s_rock.Value, tint, Vector3.Zero, new Vector3(1f, 0.5f + (float)rng.NextDouble(), 1f));
                         break;
                     case "cacti":
-                        if (rng.NextDouble() < 0.5) MeshRenderer.Add(go, s_rock.Value, Material.Default);
-                        else { var c = new GameObject("Cactus", go.transform); c.transform.localPosition = new Vector3(0, 1.5f, 0); MeshRenderer.Add(c, s_cactus.Value, Material.Default); }
+                        if (rng.NextDouble() < 0.5) Part(s_rock.Value, tint, Vector3.Zero);
+                        else Part(s_cactus.Value, Material.Default, new Vector3(0, 1.5f, 0));
                         break;
+                    case "palms":
+                        Part(s_palmTrunk.Value, Material.Default, new Vector3(0, 2.1f, 0));
+                        Part(s_palmCrown.Value, Material.Default, new Vector3(0, 4.0f, 0));
+                        break;
+                    case "pines":
+                        Part(s_pine.Value, Material.Default, Vector3.Zero);
+                        Part(s_pineTip.Value, Material.Default, new Vector3(0, 4.3f, 0));
+                        break;
+                    case "crystals":
+                        Part(s_crystal.Value, glow, Vector3.Zero, new Vector3(1f, 0.6f + (float)rng.NextDouble() * 1.4f, 1f));
+                        if (rng.NextDouble() < 0.5) Part(s_crystal.Value, glow, new Vector3(1.1f, 0, 0.4f), new Vector3(0.6f, 0.8f, 0.6f));
+                        break;
+                    case "towers":
+                    {
+                        float h = 6f + (float)rng.NextDouble() * 26f;
+                        go.transform.localScale = Vector3.One;
+                        float w = 4f + (float)rng.NextDouble() * 5f;
+                        Part(s_tower.Value, tint, new Vector3(0, h * 0.5f, 0), new Vector3(w, h, w));
+                        for (float y = 3f; y < h - 1f; y += 3f)
+                            Part(s_windows.Value, glow, new Vector3(0, y, 0), new Vector3(w + 0.1f, 0.5f, w * 0.7f));
+                        break;
+                    }
                     default:
-                        var trunk = new GameObject("Trunk", go.transform); trunk.transform.localPosition = new Vector3(0, 0.8f, 0);
-                        MeshRenderer.Add(trunk, s_trunk.Value, Material.Default);
-                        var crown = new GameObject("Crown", go.transform); crown.transform.localPosition = new Vector3(0, 1.6f, 0);
-                        MeshRenderer.Add(crown, s_crown.Value, Material.Default);
+                        Part(s_trunk.Value, Material.Default, new Vector3(0, 0.8f, 0));
+                        Part(s_crown.Value, Material.Default, new Vector3(0, 1.6f, 0));
                         break;
                 }
             }

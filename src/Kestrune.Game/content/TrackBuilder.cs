@@ -17,18 +17,22 @@ public static partial class TrackBuilder
 {
     const float Step = 2f, RunUp = 12f, KerbWidth = 0.7f;
 
-    sealed class Sample { public Vector3 p; public float heading, s; public bool paved = true; }
+    sealed class Sample { public Vector3 p; public float heading, s, width, verge, bank; public bool paved = true; }
 
     public static void Build(GameObject root, TrackTemplate t)
     {
         var level = root.AddComponent<Level>();
         var info = root.AddComponent<TrackInfo>();
         info.roadWidth = t.width;
+        info.startTime = Time.fixedTime;
         var samples = CentreLine(t);
         info.points = samples.Select(x => x.p).ToArray();
         info.headings = samples.Select(x => x.heading).ToArray();
         info.distances = samples.Select(x => x.s).ToArray();
         info.paved = samples.Select(x => x.paved).ToArray();
+        info.widths = samples.Select(x => x.width).ToArray();
+        info.verges = samples.Select(x => x.verge).ToArray();
+        info.banks = samples.Select(x => x.bank).ToArray();
         float end = samples[^1].s;
         info.finishDistance = t.finish > 0 ? Math.Min(t.finish, end - 10f) : end - 25f;
 
@@ -39,15 +43,52 @@ public static partial class TrackBuilder
         look.fogStart = 80f;
         look.fogEnd = 420f;
 
-        BuildRoad(root, t, samples);
+        float landY = float.MaxValue;
+        foreach (var x in samples) landY = MathF.Min(landY, x.p.Y);
+        landY -= t.drop;
+
+        BuildRoad(root, t, samples, landY);
         BuildFences(root, t, info);
         BuildCoins(root, t, info, level);
         BuildCheckpoints(root, t, info);
         BuildStartFinish(root, t, info);
         BuildHazards(root, t, info);
         BuildEndWall(root, t, info);
-        BuildDeathVolume(root, t, info, samples);
-        BuildScenery(root, t, samples);
+        BuildDeathVolume(root, t, info, samples, landY);
+        BuildScenery(root, t, samples, landY);
+    }
+
+    /// <summary>Checks what the template places against its own road: a fault names the file and the entry.</summary>
+    public static void Check(TrackTemplate t, string file)
+    {
+        float length = t.RoadLength();
+        var gaps = new List<(float a, float b)>();
+        float at = 0;
+        foreach (var seg in t.segments)
+        {
+            float l = TrackTemplate.SegmentLength(seg);
+            if (seg.type == "gap") gaps.Add((at, at + l));
+            at += l;
+        }
+        bool OverGap(float s, float margin) => gaps.Any(g => s > g.a - margin && s < g.b + margin);
+        float finish = t.finish > 0 ? t.finish : length - 25f;
+        if (finish <= 10f || finish > length - 10f) throw new ContentException($"{file}: the finish at {t.finish} m must lie on the road, 10 m or more before its end ({length:F0} m).");
+        if (OverGap(finish, 2f)) throw new ContentException($"{file}: the finish at {finish} m lies over a gap.");
+        for (int i = 0; i < t.checkpoints.Count; i++)
+        {
+            float c = t.checkpoints[i];
+            if (c <= 0 || c >= finish) throw new ContentException($"{file}: checkpoint {i} at {c} m must lie between the start line and the finish ({finish} m).");
+            // a revive starts here: it needs road under it and some run before a jump
+            if (OverGap(c, 0f) || gaps.Any(g => c < g.a && c > g.a - 25f)) throw new ContentException($"{file}: checkpoint {i} at {c} m lies over a gap or less than 25 m before one.");
+        }
+        void Range(List<TrackTemplate.Item> items, string what)
+        {
+            for (int i = 0; i < items.Count; i++)
+                if (items[i].at < 0 || items[i].at > length) throw new ContentException($"{file}: {what} {i} at {items[i].at} m is off the road (0 to {length:F0} m).");
+        }
+        Range(t.coins, "coin row");
+        Range(t.hazards, "hazard");
+        Range(t.fences, "fence");
     }
 
     static List<Sample> CentreLine(TrackTemplate t)
@@ -55,8 +96,8 @@ public static partial class TrackBuilder
         var list = new List<Sample>();
         var p = new Vector3(0, 0, -RunUp);
         float heading = 0, s = -RunUp;
-        list.Add(new Sample { p = p, heading = 0, s = s });
-        void Advance(float len, float turnDeg, float rise, bool linear, bool paved)
+        list.Add(new Sample { p = p, heading = 0, s = s, width = t.width, verge = t.verge });
+        void Advance(float len, float turnDeg, float rise, bool linear, bool paved, float width, float verge, float bank)
         {
             int n = Math.Max(1, (int)MathF.Ceiling(len / Step));
             float y0 = p.Y;
@@ -71,21 +112,24 @@ public static partial class TrackBuilder
                 float k = linear ? f : f * f * (3 - 2 * f);
                 p.Y = y0 + rise * k;
                 s += len / n;
-                list.Add(new Sample { p = p, heading = heading, s = s, paved = paved });
+                // a banked bend leans in over its first fifth and out over its last
+                float lean = MathF.Min(1f, MathF.Min(f, 1f - f) * 5f);
+                list.Add(new Sample { p = p, heading = heading, s = s, paved = paved, width = width, verge = paved ? verge : 0f, bank = bank * lean });
             }
         }
-        Advance(RunUp, 0, 0, false, true);
+        Advance(RunUp, 0, 0, false, true, t.width, t.verge, 0);
         foreach (var seg in t.segments)
         {
+            float w = seg.width > 0 ? seg.width : t.width;
+            float v = seg.verge >= 0 ? seg.verge : t.verge;
             switch (seg.type)
             {
                 case "turn":
-                    float arc = MathF.Abs(seg.angle) * MathEx.Deg2Rad * MathF.Max(seg.radius, 5f);
-                    Advance(arc, seg.angle, seg.rise, false, true);
+                    Advance(TrackTemplate.SegmentLength(seg), seg.angle, seg.rise, false, true, w, v, MathF.Sign(seg.angle) * MathF.Abs(seg.bank));
                     break;
-                case "ramp": Advance(seg.length, 0, seg.rise, true, true); break;
-                case "gap": Advance(seg.length, 0, seg.rise, true, false); break;
-                default: Advance(seg.length, 0, seg.rise, false, true); break;
+                case "ramp": Advance(seg.length, 0, seg.rise, true, true, w, v, 0); break;
+                case "gap": Advance(seg.length, 0, seg.rise, true, false, w, 0, 0); break;
+                default: Advance(seg.length, 0, seg.rise, false, true, w, v, 0); break;
             }
         }
         return list;
@@ -93,11 +137,26 @@ public static partial class TrackBuilder
 
     static Vector3 Right(float heading) { float h = heading * MathEx.Deg2Rad; return new Vector3(MathF.Cos(h), 0, -MathF.Sin(h)); }
 
-    static void BuildRoad(GameObject root, TrackTemplate t, List<Sample> samples)
+    /// <summary>Flat and banked side directions and the surface normal at each sample.</summary>
+    static void Frame(List<Sample> pts, int k, out Vector3 flat, out Vector3 side, out Vector3 up)
+    {
+        int n = pts.Count;
+        var tan = pts[Math.Min(k + 1, n - 1)].p - pts[Math.Max(k - 1, 0)].p; tan.Y = 0;
+        if (tan.LengthSquared() < 1e-8f) tan = Vector3.UnitZ;
+        tan = Vector3.Normalize(tan);
+        flat = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, tan));
+        float b = pts[k].bank * MathEx.Deg2Rad;
+        side = flat * MathF.Cos(b) - Vector3.UnitY * MathF.Sin(b);
+        up = Vector3.Normalize(Vector3.Cross(tan, side));
+    }
+
+    static void BuildRoad(GameObject root, TrackTemplate t, List<Sample> samples, float landY)
     {
         var style = Shapes.RoadStyle.Default;
         style.width = t.width; style.road = t.road; style.kerbA = t.kerbA; style.kerbB = t.kerbB; style.side = t.side; style.kerbWidth = KerbWidth;
         var roads = new GameObject("Road", root.transform);
+        var vergeMat = new Material("verge", Color.White);
+        var pillarMat = new Material("pillar", t.side.Scaled(0.85f));
         int piece = 0;
         int i = 0;
         while (i < samples.Count - 1)
@@ -105,46 +164,134 @@ public static partial class TrackBuilder
             if (!samples[i + 1].paved) { i++; continue; }
             int a = i;
             while (i < samples.Count - 1 && samples[i + 1].paved) i++;
-            var pts = new List<Vector3>();
-            for (int k = a; k <= i; k++) pts.Add(samples[k].p);
+            var pts = samples.GetRange(a, i - a + 1);
             var go = new GameObject("Piece" + piece++, roads.transform) { tag = "road" };
-            MeshRenderer.Add(go, Shapes.RoadStrip(pts, style), Material.Default);
-            AddRoadCollider(go, pts, t.width * 0.5f + KerbWidth);
+            MeshRenderer.Add(go, Shapes.RoadStrip(pts.Select(x => x.p).ToList(), style, pts.Select(x => x.width).ToList(), pts.Select(x => x.bank).ToList()), Material.Default);
+            AddRoadCollider(go, pts);
+            BuildVerges(go, t, pts, landY, vergeMat);
+            BuildPillars(go, pts, landY, pillarMat);
         }
     }
 
-    static void AddRoadCollider(GameObject go, List<Vector3> all, float hw)
+    static void AddRoadCollider(GameObject go, List<Sample> all)
     {
         // Straight, even stretches become one long quad: fewer shapes for the broad phase to keep.
-        var pts = new List<Vector3> { all[0] };
+        var keep = new List<int> { 0 };
         for (int k = 1; k + 1 < all.Count; k++)
         {
-            var a = Vector3.Normalize(all[k] - all[k - 1]);
-            var b = Vector3.Normalize(all[k + 1] - all[k]);
-            if (Vector3.Dot(a, b) < 0.999999f) pts.Add(all[k]);
+            var a = Vector3.Normalize(all[k].p - all[k - 1].p);
+            var b = Vector3.Normalize(all[k + 1].p - all[k].p);
+            bool same = Vector3.Dot(a, b) >= 0.999999f && all[k].width == all[k - 1].width && all[k].width == all[k + 1].width
+                        && all[k].bank == all[k - 1].bank && all[k].bank == all[k + 1].bank;
+            if (!same) keep.Add(k);
         }
-        pts.Add(all[^1]);
-        int n = pts.Count;
+        keep.Add(all.Count - 1);
+        int n = keep.Count;
         var v = new Vector3[n * 2];
-        for (int k = 0; k < n; k++)
+        for (int j = 0; j < n; j++)
         {
-            var tan = pts[Math.Min(k + 1, n - 1)] - pts[Math.Max(k - 1, 0)]; tan.Y = 0;
-            if (tan.LengthSquared() < 1e-8f) tan = Vector3.UnitZ;
-            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Vector3.Normalize(tan)));
-            v[k * 2] = pts[k] - side * hw;      // left
-            v[k * 2 + 1] = pts[k] + side * hw;  // right
+            int k = keep[j];
+            Frame(all, k, out _, out var side, out _);
+            float hw = all[k].width * 0.5f + KerbWidth;
+            v[j * 2] = all[k].p - side * hw;      // left
+            v[j * 2 + 1] = all[k].p + side * hw;  // right
         }
+        var mc = go.AddComponent<MeshCollider>();
+        mc.vertices = v;
+        mc.indices = StripIndices(n);
+        mc.friction = 0.2f;
+    }
+
+    /// <summary>Upward-facing triangles between a left (even) and right (odd) row of vertices.</summary>
+    static int[] StripIndices(int n)
+    {
         var idx = new int[(n - 1) * 6];
         for (int k = 0; k + 1 < n; k++)
         {
             int l0 = k * 2, r0 = k * 2 + 1, l1 = k * 2 + 2, r1 = k * 2 + 3, o = k * 6;
-            // upward-facing winding: l0, l1, r1 and l0, r1, r0
             idx[o] = l0; idx[o + 1] = l1; idx[o + 2] = r1; idx[o + 3] = l0; idx[o + 4] = r1; idx[o + 5] = r0;
         }
-        var mc = go.AddComponent<MeshCollider>();
-        mc.vertices = v;
-        mc.indices = idx;
-        mc.friction = 0.2f;
+        return idx;
+    }
+
+    /// <summary>
+    /// Level land beside the road where the template asks for it: flush with the kerbs, solid, so a car
+    /// that runs wide can drive back; its outer edge is a cliff down to the landscape, so the drop shows.
+    /// </summary>
+    static void BuildVerges(GameObject piece, TrackTemplate t, List<Sample> pts, float landY, Material mat)
+    {
+        int i = 0;
+        while (i < pts.Count)
+        {
+            if (pts[i].verge <= 0.01f) { i++; continue; }
+            int a = i;
+            while (i < pts.Count && pts[i].verge > 0.01f) i++;
+            if (i - a < 2) continue;
+            foreach (int sign in new[] { -1, 1 })
+            {
+                var mb = new MeshBuilder();
+                int n = i - a;
+                var inner = new Vector3[n];
+                var outer = new Vector3[n];
+                for (int k = 0; k < n; k++)
+                {
+                    var sm = pts[a + k];
+                    Frame(pts, a + k, out var flat, out var side, out var up);
+                    var edge = sm.p + side * (sign * (sm.width * 0.5f + KerbWidth)) - Vector3.UnitY * 0.01f;
+                    inner[k] = edge;
+                    outer[k] = edge + flat * (sign * sm.verge);
+                }
+                var top = t.vergeColor;
+                var cliff = t.side.Scaled(0.9f);
+                for (int k = 0; k + 1 < n; k++)
+                {
+                    mb.AddQuad(inner[k], inner[k + 1], outer[k + 1], outer[k], top, Vector3.UnitY);
+                    var o0 = outer[k]; var o1 = outer[k + 1];
+                    var outward = (o0 + o1) * 0.5f - (inner[k] + inner[k + 1]) * 0.5f;
+                    mb.AddQuad(o0, o1, new Vector3(o1.X, landY, o1.Z), new Vector3(o0.X, landY, o0.Z), cliff, outward);
+                }
+                // the cliff across each end, where the land stops before a jump or at the end of the road
+                foreach (var (k, dirSign) in new[] { (0, -1f), (n - 1, 1f) })
+                {
+                    Frame(pts, a + k, out var flat, out _, out _);
+                    var along = Vector3.Cross(flat, Vector3.UnitY) * dirSign;
+                    var p0 = inner[k]; var p1 = outer[k];
+                    mb.AddQuad(p0, p1, new Vector3(p1.X, landY, p1.Z), new Vector3(p0.X, landY, p0.Z), cliff.Scaled(0.85f), along);
+                }
+                var go = new GameObject(sign < 0 ? "VergeL" : "VergeR", piece.transform) { tag = "road" };
+                MeshRenderer.Add(go, mb.ToMesh("Verge"), mat);
+                var v = new Vector3[n * 2];
+                for (int k = 0; k < n; k++)
+                {
+                    // left row first so the triangles face up on both sides
+                    v[k * 2] = sign < 0 ? outer[k] : inner[k];
+                    v[k * 2 + 1] = sign < 0 ? inner[k] : outer[k];
+                }
+                var mc = go.AddComponent<MeshCollider>();
+                mc.vertices = v;
+                mc.indices = StripIndices(n);
+                mc.friction = 0.5f;
+            }
+        }
+    }
+
+    static readonly Lazy<Mesh> s_unitBox = new(() => Shapes.Box(Vector3.One));
+
+    /// <summary>Piers under road that stands over the drop, so a bridge reads as one.</summary>
+    static void BuildPillars(GameObject piece, List<Sample> pts, float landY, Material mat)
+    {
+        float next = float.MinValue;
+        foreach (var sm in pts)
+        {
+            if (sm.verge > 0.01f || sm.s < next) continue;
+            next = sm.s + 14f;
+            float top = sm.p.Y - 0.6f, h = top - landY;
+            if (h < 1f) continue;
+            var go = new GameObject("Pier", piece.transform);
+            go.transform.SetPositionAndRotation(new Vector3(sm.p.X, landY + h * 0.5f, sm.p.Z), MathEx.FromEuler(0, sm.heading, 0));
+            go.transform.localScale = new Vector3(MathF.Min(2.4f, sm.width * 0.4f), h, 1.4f);
+            MeshRenderer.Add(go, s_unitBox.Value, mat);
+        }
     }
 
     /// <summary>The pose on the road at a distance and offset, facing along it.</summary>

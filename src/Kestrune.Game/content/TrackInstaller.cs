@@ -1,22 +1,41 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;
 
-/// <summary>Registers every level template file content/levels/levelN.json as "level_mode_1/levelN".</summary>
+/// <summary>
+/// Registers every level template file content/levels/levelN.json as "level_mode_1/levelN". Each file is
+/// read and checked here, at load, so a fault names its file and entry before anyone plays; a template
+/// the level controller can ask for (1 to 30) that has no file is a fault too.
+/// </summary>
 public sealed class TrackInstaller : IContentInstaller
 {
     public void Register()
     {
         var dir = Path.Combine(Catalogue.ContentRoot(), "levels");
-        if (!Directory.Exists(dir)) return;
-        foreach (var file in Directory.GetFiles(dir, "level*.json"))
-        {
-            var stem = Path.GetFileNameWithoutExtension(file);
-            if (!int.TryParse(stem.AsSpan(5), out int n)) continue;
-            var template = TrackTemplate.Parse(File.ReadAllText(file), n);
-            Resources.Register("level_mode_1/level" + n, MakePrefab(template));
-        }
+        foreach (var t in LoadAll(dir)) Resources.Register("level_mode_1/level" + t.number, MakePrefab(t));
+    }
+
+    /// <summary>Reads and checks every template of a folder.</summary>
+    public static List<TrackTemplate> LoadAll(string dir)
+    {
+        var list = new List<TrackTemplate>();
+        var seen = new HashSet<int>();
+        if (Directory.Exists(dir))
+            foreach (var file in Directory.GetFiles(dir, "level*.json").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(file);
+                var stem = Path.GetFileNameWithoutExtension(file);
+                if (!int.TryParse(stem.AsSpan(5), out int n) || n < 1) throw new ContentException($"{name}: a level template file is named levelN.json, N from 1.");
+                var t = TrackTemplate.Parse(File.ReadAllText(file), n, name);
+                TrackBuilder.Check(t, name);
+                seen.Add(n);
+                list.Add(t);
+            }
+        for (int n = 1; n <= IngameManager.TemplateCount; n++)
+            if (!seen.Contains(n)) throw new ContentException($"level{n}.json: missing from {dir} (level template \"level_mode_1/level{n}\" is played).");
+        return list;
     }
 
     public static Prefab MakePrefab(TrackTemplate t) => new("level_mode_1/level" + t.number, go => TrackBuilder.Build(go, t));

@@ -23,7 +23,7 @@ public class Autopilot : Component
     {
         _up = DriveButtons.For("throttle"); _down = DriveButtons.For("reverse");
         _left = DriveButtons.For("left"); _right = DriveButtons.For("right"); _nitro = DriveButtons.For("nitro");
-        _seg = -1; _slowTime = 0; _reverseTime = 0;
+        _seg = -1; _slowTime = 0; _reverseTime = 0; _lane = 0; _launch = false;
     }
 
     protected override void OnDisable() => ReleaseAll();
@@ -52,20 +52,11 @@ public class Autopilot : Component
         info.Project(pos, _seg, out float s, out _);
         float v = Vector3.Dot(car.carRigidbody.velocity, t.forward);
 
-        // Hazards: take the free side of the nearest one ahead.
-        float target = 0f, edge = info.roadWidth * 0.5f - 1.3f;
-        float nearest = float.MaxValue;
-        foreach (var h in info.hazards)
-        {
-            float ahead = h.s - s;
-            if (ahead < -3f || ahead > 45f || ahead >= nearest) continue;
-            nearest = ahead;
-            float left = h.offset - h.halfWidth - 2.2f, right = h.offset + h.halfWidth + 2.2f;
-            bool leftFits = left >= -edge, rightFits = right <= edge;
-            target = leftFits && (!rightFits || MathF.Abs(left) <= MathF.Abs(right)) ? left : right;
-            target = Math.Clamp(target, -edge, edge);
-        }
-
+        // Hazards: pick a free lane through the nearest group ahead, or hold back until a moving one clears.
+        float width = MathF.Min(info.WidthAt(s), info.WidthAt(s + 12f));
+        float edge = MathF.Max(width * 0.5f - 1.3f, 0f);
+        bool wait = false;
+        float target = ChooseLane(info, s, v, edge, out float blockAhead, ref wait);
         // Steering: pure pursuit on a point ahead, matched on the button axis.
         float look = 5f + MathF.Max(v, 0f) * 0.4f;
         var aim = info.PointAt(MathF.Min(s + look, info.finishDistance + 30f), target);
@@ -86,17 +77,99 @@ public class Autopilot : Component
             float vk = MathF.Sqrt(lateralGrip / k);
             plan = MathF.Min(plan, vk + 0.4f * d);
         }
+        // A jump needs its speed: never arrive at a gap slower than it asks.
+        for (int i = info.IndexAt(s), n = info.Count; i < n && info.distances[i] < s + 60f; i++)
+        {
+            if (info.paved[i]) continue;
+            float gapStart = info.distances[i - 1], gapEnd = gapStart;
+            while (i < n && !info.paved[i]) gapEnd = info.distances[i++];
+            plan = MathF.Max(plan, MathF.Min(vMax, 12f + 1.3f * (gapEnd - gapStart)));
+            break;
+        }
+        if (wait)
+        {
+            // stop short of a hazard that blocks every lane until its cycle opens one
+            float room = MathF.Max(blockAhead - 6f, 0f);
+            plan = MathF.Min(plan, MathF.Sqrt(2f * 5f * room));
+        }
         float cap = car._originMaxSpeed / 3.6f;
         bool straight = MathF.Abs(desired) < 0.2f && plan > cap + 2f;
 
         // Stuck against something: back off for a moment.
         if (_reverseTime > 0f) { _reverseTime -= Time.deltaTime; Set(_up, false); Set(_nitro, false); Set(_down, true); return; }
-        if (MathF.Abs(v) < 0.7f && s > 3f) { _slowTime += Time.deltaTime; if (_slowTime > 2.5f) { _slowTime = 0; _reverseTime = 1.0f; } }
+        if (!wait && MathF.Abs(v) < 0.7f && s > 3f) { _slowTime += Time.deltaTime; if (_slowTime > 2.5f) { _slowTime = 0; _reverseTime = 1.0f; } }
         else _slowTime = 0f;
 
-        Set(_down, false);
-        bool go = v < plan - 0.5f;
+        bool brake = wait && v > plan + 1.5f;
+        Set(_down, brake);
+        bool go = !brake && v < plan - 0.5f;
         Set(_up, go);
-        Set(_nitro, go && straight && v > 5f);
+        // nitro on straights, and to launch through a moving hazard's opening
+        Set(_nitro, go && (straight && v > 5f || _launch));
     }
+
+    bool _launch;
+    float _lane;
+
+    /// <summary>
+    /// The sideways offset to drive at. Looks at the nearest hazard ahead and those within 10 m beyond it;
+    /// for a moving one, where it will be while the car passes (at its present speed, or accelerating from
+    /// a crawl). Prefers the lane it already holds. Sets <paramref name="wait"/> when no lane is free.
+    /// </summary>
+    float ChooseLane(TrackInfo info, float s, float v, float edge, out float blockAhead, ref bool wait)
+    {
+        blockAhead = float.MaxValue;
+        _launch = false;
+        float first = float.MaxValue;
+        foreach (var h in info.hazards)
+        {
+            float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
+            if (far < -3f || near > 50f) continue;
+            first = MathF.Min(first, MathF.Max(near, 0f));
+        }
+        if (first == float.MaxValue) { _lane = MoveTowards(_lane, 0f, 0.05f); return _lane; }
+        float now = Time.fixedTime;
+        float best = float.NaN, bestCost = float.MaxValue;
+        for (float c = -edge; c <= edge + 0.01f; c += MathF.Max(edge / 6f, 0.1f))
+        {
+            bool blocked = false;
+            foreach (var h in info.hazards)
+            {
+                float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
+                if (far < -3f || near > first + 10f) continue;
+                float margin = h.halfWidth + 1.25f;
+                var m = h.mover;
+                if (m is null || m.kind == MovingHazard.Kind.Roll) { blocked = MathF.Abs(c - h.offset) < margin; }
+                else
+                {
+                    float tIn = TimeToCover(near - 2.6f, v) - 0.25f, tOut = TimeToCover(far + 2.6f, v) + 0.25f;
+                    for (int k = 0; k <= 8 && !blocked; k++)
+                    {
+                        float tt = now + MathF.Max(tIn, 0f) + (tOut - MathF.Max(tIn, 0f)) * k / 8f;
+                        blocked = m.DangerousAt(tt) && MathF.Abs(c - m.LateralAt(tt)) < margin;
+                    }
+                    if (!blocked && v < 12f) _launch = true;
+                }
+                if (blocked) { blockAhead = MathF.Min(blockAhead, near); break; }
+            }
+            if (blocked) continue;
+            float cost = MathF.Abs(c - _lane) + 0.3f * MathF.Abs(c);
+            if (cost < bestCost) { bestCost = cost; best = c; }
+        }
+        if (float.IsNaN(best)) { wait = true; _launch = false; return _lane; }
+        _lane = best;
+        return best;
+    }
+
+    /// <summary>Seconds to drive <paramref name="d"/> metres from speed <paramref name="v"/>, picking up speed when slow.</summary>
+    static float TimeToCover(float d, float v)
+    {
+        if (d <= 0f) return 0f;
+        if (v > 14f) return d / v;
+        const float a = 5f;
+        float u = MathF.Max(v, 0f);
+        return (-u + MathF.Sqrt(u * u + 2f * a * d)) / a;
+    }
+
+    static float MoveTowards(float c, float t, float d) => MathF.Abs(t - c) <= d ? t : c + MathF.Sign(t - c) * d;
 }

@@ -57,18 +57,6 @@ public class IngameManager : SingletonComponent<IngameManager>
         int level = gm ? gm.levelSelected : 0;
         templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
         var template = LoadTemplate(templateNumber);
-        if (template is null)
-        {
-            // Until every template is written, a missing one plays an earlier one in turn.
-            int wanted = templateNumber, have = 0;
-            while (have < TemplateCount && LoadTemplate(have + 1) is not null) have++;
-            if (have > 0)
-            {
-                templateNumber = (wanted - 1) % have + 1;
-                template = LoadTemplate(templateNumber);
-            }
-            if (template is not null) Log.Warning($"Level template {wanted} is missing; playing template {templateNumber}.");
-        }
         if (template is not null)
         {
             var go = template.Instantiate();

@@ -33,7 +33,16 @@ public partial class TarvixCarController
                 GameManager.ins.rotRevive = p.eulerAngles;
             }
         }
-        else if (other.gameObject.CompareTag("die")) Die();
+        else if (other.gameObject.CompareTag("die"))
+        {
+            if (!_isDestroyed && !_finished)
+            {
+                var at = transform.position;
+                var what = other.transform.parent is { } owner && other.gameObject.name == "Mover" ? owner.name : other.gameObject.name;
+                Log.Info($"The car hit '{what}' at ({at.X:F1}, {at.Y:F1}, {at.Z:F1}).");
+            }
+            Die();
+        }
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -12,7 +12,12 @@ namespace Kestrune.Game.Play;
 /// </summary>
 public class TrackInfo : Component
 {
-    public struct Hazard { public float s, offset, halfWidth; }
+    /// <summary>
+    /// Something deadly on the road: centred at distance <see cref="s"/> and offset <see cref="offset"/>,
+    /// <see cref="halfWidth"/> across and <see cref="halfLength"/> along the road. A moving one has its
+    /// <see cref="mover"/>, which tells where it is at a given time.
+    /// </summary>
+    public struct Hazard { public float s, offset, halfWidth, halfLength; public MovingHazard mover; }
 
     public Vector3[] points = Array.Empty<Vector3>();
     /// <summary>Heading of each point in degrees (0 = +Z, positive turns right).</summary>
@@ -21,7 +26,12 @@ public class TrackInfo : Component
     public float[] distances = Array.Empty<float>();
     /// <summary>False where the road is absent (a jump).</summary>
     public bool[] paved = Array.Empty<bool>();
+    /// <summary>Road width (kerbs not counted), level land beside it, and bank angle (degrees, positive lifts the left edge) at each point.</summary>
+    public float[] widths = Array.Empty<float>(), verges = Array.Empty<float>(), banks = Array.Empty<float>();
+    /// <summary>The template's road width (the widest usual width; see <see cref="WidthAt"/>).</summary>
     public float roadWidth = 9f;
+    /// <summary>Game time when the level was built: moving hazards count their cycles from it.</summary>
+    public float startTime;
     public float finishDistance;
     public readonly List<Hazard> hazards = new();
     public readonly List<Collider> coins = new(), checkpoints = new(), deadly = new();
@@ -62,7 +72,7 @@ public class TrackInfo : Component
         lateral = Vector3.Dot(d, right);
     }
 
-    /// <summary>The centre-line point at a distance, moved sideways by an offset.</summary>
+    /// <summary>The point on the road surface at a distance, moved sideways by an offset (banked roads tilt it).</summary>
     public Vector3 PointAt(float s, float lateral = 0f)
     {
         int i = IndexAt(s);
@@ -72,8 +82,17 @@ public class TrackInfo : Component
         var dir = points[i + 1] - points[i]; dir.Y = 0;
         if (dir.LengthSquared() < 1e-8f) dir = Vector3.UnitZ;
         var right = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(dir));
-        return c + right * lateral;
+        float bank = Lerp(banks, i, t) * MathEx.Deg2Rad;
+        return c + right * (lateral * MathF.Cos(bank)) - Vector3.UnitY * (lateral * MathF.Sin(bank));
     }
+
+    /// <summary>Road width at a distance (kerbs not counted).</summary>
+    public float WidthAt(float s) { int i = IndexAt(s); return widths.Length > i ? MathF.Min(widths[i], widths[Math.Min(i + 1, widths.Length - 1)]) : roadWidth; }
+
+    /// <summary>Level land beside the road at a distance, metres each side (0 = a drop at the kerb).</summary>
+    public float VergeAt(float s) { int i = IndexAt(s); return verges.Length > i ? verges[i] : 0f; }
+
+    static float Lerp(float[] a, int i, float t) => a.Length > i + 1 ? a[i] + (a[i + 1] - a[i]) * t : 0f;
 
     public float HeadingAt(float s) => headings[IndexAt(s)];
 

@@ -26,7 +26,7 @@ internal static class LoadingCovers
         car.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(260 * UiIcons.Car.aspect, 260));
         var title = Title(root.transform, "Title", "KESTRUNE", 260);
         title.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1400, 280));
-        var sub = Label(root.transform, "Tagline", "STUNT  ROADS  \u2022  NITRO  \u2022  60 LEVELS", 40, Bold, TextMuted);
+        var sub = Label(root.transform, "Tagline", "STUNT  ROADS  \u2022  NITRO  \u2022  30 TRACKS", 40, Bold, TextMuted);
         sub.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(1400, 60));
         return root.gameObject;
     }

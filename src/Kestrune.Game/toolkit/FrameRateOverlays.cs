@@ -8,14 +8,13 @@ namespace Kestrune.Game.Toolkit;
 /// </summary>
 public sealed class FrameRateOverlays : Component
 {
-    public const Key ToggleKey = Key.F3;
     GameObject _overlays;
 
     public bool shown => _overlays is not null && _overlays.activeSelf;
 
     protected override void Update()
     {
-        if (!Application.isDevelopmentBuild || !Input.GetKeyDown(ToggleKey)) return;
+        if (!Application.isDevelopmentBuild || !Input.GetActionDown(InputAction.FrameRateOverlay)) return;
         Toggle();
     }
 

@@ -66,6 +66,25 @@ sealed class DriveSteps : IStepProvider
             a.MaxArgs(1);
             return new DriveStep(a.OptSeconds(0, 180));
         });
+        ScenarioSteps.Register("car", a =>
+        {
+            a.MaxArgs(2);
+            int Num(int i)
+            {
+                var txt = a.Arg(i, i == 0 ? "a car id" : "a colour id");
+                return int.TryParse(txt, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n
+                    : throw new ScenarioParseException($"'car' needs a car id and a colour id, not '{txt}'");
+            }
+            int id = Num(0), color = Num(1);
+            return new ActionStep(_ =>
+            {
+                // owned and selected as the garage does; the next run spawns it
+                var dm = DataManager.ins;
+                if (!dm || dm.playerData is null) throw new StepFailedException("the save record is not loaded yet");
+                if (dm.GetCarObject(id, color) is null) throw new StepFailedException($"there is no car ({id}, {color}) in the catalogue");
+                dm.UnlockCar(id, color, true);
+            });
+        });
         StateDump.Members["run"] = _ => RunNode();
     }
 
@@ -176,6 +195,7 @@ sealed class DriveSteps : IStepProvider
             {
                 ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
                 ["speedKmh"] = Math.Round(kmh, 2),
+                ["carSpeed"] = Math.Round(car.carSpeed, 2),
                 ["canControl"] = car._canControl,
                 ["isDestroyed"] = car._isDestroyed,
             };
