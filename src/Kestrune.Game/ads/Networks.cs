@@ -21,6 +21,8 @@ public class AOAManager : SingletonComponent<AOAManager>
 {
     public Coroutine i_ShowAOA;
     public bool dropAOA;
+    /// <summary>A level run has shown its controls (app-open ads then wait for a return to the game).</summary>
+    public bool isGameStared;
     /// <summary>The loaded app-open advertisement, null when none.</summary>
     public object ad;
     public void ShowAdIfAvailable() { }

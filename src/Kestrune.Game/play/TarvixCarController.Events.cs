@@ -56,6 +56,8 @@ public partial class TarvixCarController
 
     public void Finish()
     {
+        // A wreck that slides over the line has not finished: the revive offer or the fail screen is under way.
+        if (_isDestroyed) return;
         _finished = true;
         var gm = GameManager.ins;
         var im = IngameManager.ins;

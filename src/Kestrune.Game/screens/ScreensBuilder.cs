@@ -52,6 +52,7 @@ public static class ScreensBuilder
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
         ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();
+        ui.uiTutorial.Build();
 
         var block = Panel(ct, "uiBlockControl", Color4.Clear, 0);
         block.GetComponent<RectTransform>().Stretch();
