@@ -40,18 +40,42 @@ namespace Kestrune
             catch (DisplayUnavailableException e) { Say(e.Message); return 2; }
             catch (UsageException e) { Say(e.Message); return 2; }
 
+            bool crashed = false;
             ScenarioRunner runner = null;
-            using (session)
+            CrashReporter.Watch(session);
+            try
             {
-                if (scenario is not null) { runner = new ScenarioRunner(scenario, session); runner.Attach(); }
-                if (o.Seconds is { } secs)
-                    session.Host.AfterFrame += () => { if (session.Runtime.Time.unscaledTime + 1e-6 >= secs) session.Host.StopRequested = true; };
-                session.Begin();
-                session.Host.Run();
-                if (runner?.Failure is { } f) Say(f);
+                using (session)
+                {
+                    if (scenario is not null) { runner = new ScenarioRunner(scenario, session); runner.Attach(); }
+                    if (o.Seconds is { } secs)
+                        session.Host.AfterFrame += () => { if (session.Runtime.Time.unscaledTime + 1e-6 >= secs) session.Host.StopRequested = true; };
+                    try
+                    {
+                        session.Begin();
+                        session.Host.Run();
+                    }
+                    catch (Exception e)
+                    {
+                        // Reported, then the session closes as a window close does: the quit event saves what it can.
+                        var path = CrashReporter.Write(session.Data.Path, session.Logger, e, "main");
+                        Say($"stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+                        crashed = true;
+                    }
+                    crashed |= CrashReporter.WorkerCrashed;
+                    if (!crashed && runner?.Failure is { } f) Say(f);
+                }
             }
+            finally
+            {
+                CrashReporter.Unwatch();
+                if (CrashReporter.WorkerCrashed) CrashReporter.MainFinished();
+            }
+            // Progress that could not be written is said even when the run failed for another reason.
             if (session.UnsavedReason is { } unsaved) Say($"this session's progress was not saved: {unsaved}.");
-            return runner?.Failure is not null ? 1 : session.UnsavedReason is not null ? 4 : 0;
+            if (crashed) return 3;
+            if (runner?.Failure is not null) return 1;
+            return session.UnsavedReason is not null ? 4 : 0;
         }
 
         /// <summary>One line on stderr, with control characters and stray bytes shown escaped.</summary>
