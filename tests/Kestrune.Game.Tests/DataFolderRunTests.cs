@@ -133,7 +133,7 @@ public class DataFolderRunTests : IDisposable
     public void ClockNearTheEnd_RunsWithoutOverflow()
     {
         var script = Path.Combine(_dir, "s.txt");
-        File.WriteAllLines(script, new[] { "until-scene GamePlay 40", $"dump {_dir}/d.json" });
+        File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "until-scene GamePlay 40", $"dump {_dir}/d.json" });
         var (code, _, err) = Run("--headless", "--data-dir", Data, "--clock", "9899-12-31T23:59:58", "--script", script);
         Assert.True(code == 0, err);
         Assert.DoesNotContain("un-representable", err);
