@@ -20,16 +20,13 @@ public static class DisplayCheck
             return "no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
             return "the X11 library (libX11.so.6) is not installed, so no window can open; run with --headless";
-        try
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
-            var d = open(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"cannot open the display '{Printable(display)}' (no X server answers there); run with --headless, or under xvfb-run";
-            close(d);
-            return null;
-        }
-        finally { NativeLibrary.Free(lib); }
+        // The library stays loaded: GLFW opens the same one next, and unloading X11 under it is asking for trouble.
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
+        var d = open(IntPtr.Zero);
+        if (d == IntPtr.Zero) return $"cannot open the display '{Printable(display)}' (no X server answers there); run with --headless, or under xvfb-run";
+        close(d);
+        return null;
     }
 
     static string Printable(string s)
