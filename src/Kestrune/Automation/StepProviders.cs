@@ -15,5 +15,6 @@ public static class StepProviders
         new AudioDump(),
         new InputSteps(),
         new ServicesSteps(),
+        new AdSteps(),
     };
 }
