@@ -12,8 +12,8 @@ public sealed partial class UISystem
 
     /// <summary>The control that confirm presses, in the topmost scope (null when none).</summary>
     public Selectable Focused => Alive(_focus) ? _focus : null;
-    /// <summary>The topmost shown focus scope as of the last navigation.</summary>
-    public FocusScope FocusedScope => _scope;
+    /// <summary>The topmost shown focus scope now: the one that takes confirm, back and focus moves.</summary>
+    public FocusScope FocusedScope => TopScope();
     /// <summary>True once the keyboard or a pad moved the focus; the mouse hides it again.</summary>
     public bool FocusVisible { get; private set; }
     /// <summary>
