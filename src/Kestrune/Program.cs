@@ -35,6 +35,7 @@ namespace Kestrune
             GameSession session;
             try { session = GameSession.Create(o); }
             catch (DataFolderLockedException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
+            catch (Kestrune.Engine.Platform.WindowOpenException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
             catch (UsageException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
 
             bool crashed = false;
