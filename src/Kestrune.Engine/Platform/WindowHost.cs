@@ -4,9 +4,6 @@ using Raylib_cs;
 
 namespace Kestrune.Engine.Platform;
 
-/// <summary>The window could not be opened on the display.</summary>
-public sealed class WindowOpenException(string message) : Exception(message);
-
 /// <summary>A resizable raylib window: real time, device input, drawing through the runtime's draw passes.</summary>
 public sealed class WindowHost : GameHost
 {
@@ -18,39 +15,8 @@ public sealed class WindowHost : GameHost
 
     public Color ClearColor { get; set; } = new(18, 20, 28, 255);
 
-    /// <summary>
-    /// True when a display is reachable. raylib crashes inside InitWindow when it cannot open one, so a
-    /// local X display (":N") is asked first whether its server answers on its socket.
-    /// </summary>
-    public static bool DisplayAvailable()
-    {
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(x)) return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return LocalXServerAnswers(x) ?? true;
-    }
-
-    /// <summary>Whether the X server of a local display answers; null for forms this cannot check (remote displays).</summary>
-    internal static bool? LocalXServerAnswers(string display)
-    {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0 || !OperatingSystem.IsLinux()) return null;
-        var host = display[..colon];
-        if (host is not ("" or "unix")) return null;
-        var num = display[(colon + 1)..].Split('.')[0];
-        if (!int.TryParse(num, out int n) || n < 0) return null;
-        // The server listens on an abstract socket and on a file socket; either will do.
-        foreach (var path in new[] { "\0/tmp/.X11-unix/X" + n, "/tmp/.X11-unix/X" + n })
-        {
-            try
-            {
-                using var sock = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                sock.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException) { }
-        }
-        return false;
-    }
+    /// <summary>True when a display is reachable (GLFW aborts the process without one).</summary>
+    public static bool DisplayAvailable() => DisplayCheck.Problem() is null;
 
     readonly string _title;
     readonly WindowDisplay _display;
@@ -81,8 +47,8 @@ public sealed class WindowHost : GameHost
         if (mode.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, _title);
-        // A display that is named but cannot be reached leaves raylib without a window; any later call would crash.
-        if (!Raylib.IsWindowReady()) throw new WindowOpenException("the display could not be opened (check DISPLAY, or run with --headless)");
+        // Without a working GL context every later raylib call would crash the process.
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (mode.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
