@@ -47,9 +47,13 @@ public sealed class SimMaxSdk : IMaxSdk
 
     static bool IsView(MaxFormat f) => f is MaxFormat.Banner or MaxFormat.Mrec;
 
+    /// <summary>Load requests the game made, per format (also those the SDK ignores because one is loaded or loading).</summary>
+    public readonly Dictionary<MaxFormat, int> LoadRequests = new();
+
     public void Load(MaxFormat format, string unit)
     {
         if (!Initialized) return;
+        LoadRequests[format] = LoadRequests.GetValueOrDefault(format) + 1;
         var u = U(unit, format);
         if (u.loading || u.loaded) return;
         u.loading = true;
