@@ -111,6 +111,8 @@ public class AdmobManager : SingletonComponent<AdmobManager>
                 Log.Error("Interstitial ad failed to open full screen content with error : " + r.Error);
                 RequestAndLoadInterstitialAd();
                 AdAnalytics.ads_inter_display_fail_admob();
+                // The step is over here too, as for a MAX display failure: a caller never waits forever.
+                _onInter_Finish?.Invoke();
                 break;
         }
     }

@@ -36,6 +36,9 @@ public sealed partial class AdSimulator
     /// <summary>Interstitials and app-open ads can be closed once their countdown is over; rewarded ads always (with a warning).</summary>
     internal bool CloseShown => _activity is not null && (_activity.Rewarded || Elapsed + 1e-6 >= _activity.Length);
 
+    /// <summary>One full-screen ad at a time: a second show fails to display, as the networks do.</summary>
+    internal const string AnotherAdShowing = "Another full-screen ad is showing";
+
     internal void OpenActivity(FullScreenActivity a)
     {
         a.Started = Now;

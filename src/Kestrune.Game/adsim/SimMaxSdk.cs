@@ -86,6 +86,7 @@ public sealed class SimMaxSdk : IMaxSdk
         }
         string fn = FormatName(format);
         if (!u.loaded) { _sim.Post(0, () => Raise(format, AdEvent.DisplayFailed, new AdReport(unit, Error: "The ad is not ready"))); return; }
+        if (_sim.Activity is not null) { _sim.Post(0, () => Raise(format, AdEvent.DisplayFailed, new AdReport(unit, Error: AdSimulator.AnotherAdShowing))); return; }
         u.loaded = false;
         if (_sim.Draw(_sim.Setting("max", fn, "fail_display")))
         {
