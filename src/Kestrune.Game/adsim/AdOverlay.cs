@@ -86,7 +86,7 @@ internal sealed class AdOverlay
         _tagline = Label(root.transform, "Tagline", "", 46, Body, TextMain);
         _tagline.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(1600, 70));
         var cta = Button(root.transform, "btnInstall", "PLAY NOW", UiIcons.Play, ButtonKind.Primary, new Vector2(520, 140), 70);
-        cta.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -360), new Vector2(520, 140));
+        cta.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(520, 140));
         cta.onClick.AddListener(_sim.ClickCreative);
 
         _networkTag = Label(root.transform, "AdTag", "", 30, Bold, TextMuted, TextAnchor.MiddleLeft);
