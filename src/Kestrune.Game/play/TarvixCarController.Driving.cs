@@ -75,6 +75,7 @@ public partial class TarvixCarController
     /// <summary>One coasting step (every 0.1 s while no pedal is held or control is off).</summary>
     public void DecelerateCar()
     {
+        coastingSteps++;
         var local = transform.InverseTransformDirection(carRigidbody.velocity);
         localVelocityX = local.X;
         isDrifting = MathF.Abs(localVelocityX) > 2.5f;
@@ -251,6 +252,8 @@ public partial class TarvixCarController
         go.transform.localPosition = System.Numerics.Vector3.Zero;
         go.transform.localRotation = System.Numerics.Quaternion.Identity;
         go.transform.localScale = new System.Numerics.Vector3(0.2f);
+        // Sized now, while the level loads: the first nitro then costs no allocation.
+        foreach (var ps in go.GetComponentsInChildren<Kestrune.Engine.Rendering.ParticleSystem>(true)) ps.Reserve();
         return go.GetComponentInChildren<Kestrune.Engine.Rendering.ParticleSystem>(true);
     }
 
