@@ -86,6 +86,8 @@ public class Autopilot : Component
             plan = MathF.Max(plan, MathF.Min(vMax, 12f + 1.3f * (gapEnd - gapStart)));
             break;
         }
+        // through hazards at a speed that leaves time to change lanes
+        if (_hazardAhead < 40f) plan = MathF.Min(plan, 20f);
         if (wait)
         {
             // stop short of a hazard that blocks every lane until its cycle opens one
@@ -109,6 +111,7 @@ public class Autopilot : Component
     }
 
     bool _launch;
+    float _hazardAhead = float.MaxValue;
     float _lane;
 
     /// <summary>
@@ -127,6 +130,7 @@ public class Autopilot : Component
             if (far < -3f || near > 50f) continue;
             first = MathF.Min(first, MathF.Max(near, 0f));
         }
+        _hazardAhead = first;
         if (first == float.MaxValue) { _lane = MoveTowards(_lane, 0f, 0.05f); return _lane; }
         float now = Time.fixedTime;
         float best = float.NaN, bestCost = float.MaxValue;
@@ -136,13 +140,13 @@ public class Autopilot : Component
             foreach (var h in info.hazards)
             {
                 float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
-                if (far < -3f || near > first + 10f) continue;
+                if (far < -3f || near > first + 10f + 0.6f * MathF.Max(v, 0f)) continue;
                 float margin = h.halfWidth + 1.25f;
                 var m = h.mover;
                 if (m is null || m.kind == MovingHazard.Kind.Roll) { blocked = MathF.Abs(c - h.offset) < margin; }
                 else
                 {
-                    float tIn = TimeToCover(near - 2.6f, v) - 0.25f, tOut = TimeToCover(far + 2.6f, v) + 0.25f;
+                    float tIn = TimeToCover(near - 2.6f, v) - 0.35f, tOut = TimeToCover(far + 2.6f, v) + 0.35f;
                     for (int k = 0; k <= 8 && !blocked; k++)
                     {
                         float tt = now + MathF.Max(tIn, 0f) + (tOut - MathF.Max(tIn, 0f)) * k / 8f;
@@ -166,7 +170,7 @@ public class Autopilot : Component
     {
         if (d <= 0f) return 0f;
         if (v > 14f) return d / v;
-        const float a = 5f;
+        const float a = 3.5f;
         float u = MathF.Max(v, 0f);
         return (-u + MathF.Sqrt(u * u + 2f * a * d)) / a;
     }
