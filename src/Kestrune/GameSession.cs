@@ -21,12 +21,16 @@ public sealed class GameSession : IDisposable
     public Logger Logger { get; }
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
+    public DisplaySettings Display { get; }
+    /// <summary>Outside services: analytics platform, remote configuration, analytics upload.</summary>
+    internal ServicesSetup Outside { get; private set; }
 
     GameSession(Options o)
     {
         Options = o;
         // Refuse before anything touches the data folder.
         if (!o.Headless && !WindowHost.DisplayAvailable()) throw new UsageException("no display to open a window on (set DISPLAY, or run with --headless)");
+        var adSettings = AdsSetup.ReadSettings(o);
         Data = DataFolder.Open(o.DataDir);
         try
         {
@@ -41,18 +45,25 @@ public sealed class GameSession : IDisposable
             Runtime.Services.Set(Store);
             Runtime.Services.Set(Logger);
             Runtime.Services.Set(Network);
-            Network.Reachable = o.Network ?? NetworkStatus.MachineHasNetwork();
+            if (o.Network is { } online) Network.Reachable = online; else Network.FollowMachine();
             Runtime.Services.Set(new WallClock(o.Clock, () => Runtime.Time.unscaledTime));
             Analytics = new FileAnalyticsSink(Data.File("analytics.jsonl"));
             Runtime.Services.Set<IAnalyticsSink>(Analytics);
             Application.persistentDataPath = Data.Path;
             Application.QuitRequested = false;
 
-            // 3. The host (window or headless), then the devices it drives.
-            Host = o.Headless ? new HeadlessHost(Runtime) : new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
+            // 3. The host (window or headless) in the stored display mode, then the devices it drives.
+            Display = new DisplaySettings(Store, new DisplaySettings.Overrides
+            { fullscreen = o.Fullscreen ? true : null, msaa = o.Msaa, vsync = o.Vsync, fpsCap = o.Fps });
+            Host = o.Headless
+                ? new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } }
+                : new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
+            Display.Attach(Host.Display);
+            Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
             AudioSetup.AttachDevice(this);
-            ServicesSetup.Install(this);
+            Outside = ServicesSetup.Install(this);
+            AdsSetup.Install(this, adSettings);
 
             // 4. The game: content, scenes (the first opens with Begin).
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
@@ -112,6 +123,7 @@ public sealed class GameSession : IDisposable
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
         Host?.Dispose();
+        Outside?.Dispose();
         Analytics?.Dispose();
         Store?.Dispose();
         if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;

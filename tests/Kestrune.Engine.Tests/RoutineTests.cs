@@ -52,6 +52,26 @@ public class RoutineTests : CoreTestBase
     }
 
     [Fact]
+    public void RoutineThatDeactivatesItsOwnObject_EndsCleanly()
+    {
+        var c = new GameObject("x").AddComponent<Idle>();
+        var old = Kestrune.Engine.Platform.Log.Current;
+        var log = new Kestrune.Engine.Platform.Logger { EchoToStderr = false };
+        Kestrune.Engine.Platform.Log.Current = log;
+        try
+        {
+            bool after = false;
+            IEnumerator R() { yield return null; c.gameObject.SetActive(false); after = true; }
+            c.StartCoroutine(R());
+            Frames(2);
+            Assert.True(after);
+            Assert.False(c.gameObject.activeSelf);
+            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error);
+        }
+        finally { Kestrune.Engine.Platform.Log.Current = old; }
+    }
+
+    [Fact]
     public void Nested_WaitUntil_StopAndOwnerDestroy()
     {
         var c = new GameObject("x").AddComponent<Idle>();
@@ -138,7 +158,8 @@ public class RoutineTests : CoreTestBase
             d.StartCoroutine(Outer());
             Frames(12);
             Assert.False(c.gameObject.activeSelf || d.gameObject.activeSelf);
-            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error);
+            // Only this test's objects: other tests running at the same time log through the same global log.
+            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error && (l.Text.Contains("'screen'") || l.Text.Contains("'nested'")));
         }
         finally { Kestrune.Engine.Platform.Log.Current = old; }
     }

@@ -109,6 +109,7 @@ public sealed class RoutineRunner
             if (co.done) return; // stopped from inside (its last step may deactivate its own object)
             if (!more)
             {
+                if (co.done) return; // its last step stopped it (it deactivated its own object)
                 co.stack.Pop();
                 continue;
             }

@@ -9,7 +9,7 @@ namespace Kestrune.Engine.UI;
 /// TTF text. Fonts are loaded at a few atlas sizes and the nearest larger one is drawn down with
 /// trilinear filtering, so text stays crisp at any size.
 /// </summary>
-public sealed unsafe class RaylibUIRenderer : IUIRenderer
+public sealed unsafe class RaylibUIRenderer : IUIRenderer, Platform.IGpuResources
 {
     static readonly int[] s_atlasSizes = { 28, 56, 112, 200 };
     readonly Dictionary<(string, int), Font> _fonts = new();
@@ -26,6 +26,14 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
         public int count;
         public float wrapWidth = -1, wrapPx = -1;
         public readonly List<(int start, int count, float width)> lines = new();
+    }
+
+    public void ReleaseGpu()
+    {
+        var def = Raylib.GetFontDefault();
+        foreach (var f in _fonts.Values) if (f.Texture.Id != 0 && f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        _fonts.Clear(); _textures.Clear();
     }
 
     FontAsset _defaultFont;
@@ -138,6 +146,15 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
 
     void DrawSprite(Sprite sp, in UIRect r, in Color4 col, bool preserveAspect)
     {
+        if (sp.texture is { Ready: true } st)
+        {
+            var t = new Texture2D { Id = st.id, Width = st.width, Height = st.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var dst = preserveAspect ? Fit(r, st.width / (float)Math.Max(1, st.height)) : r;
+            // Render targets come out upside down.
+            var src = new Rectangle(0, 0, st.width, st.flipY ? -st.height : st.height);
+            Raylib.DrawTexturePro(t, src, R(dst), Vector2.Zero, 0, C(col));
+            return;
+        }
         if (!string.IsNullOrEmpty(sp.texturePath))
         {
             if (!_textures.TryGetValue(sp.texturePath, out var tex))

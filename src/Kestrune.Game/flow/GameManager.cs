@@ -14,7 +14,7 @@ using Timer = Kestrune.Game.Core.Timer;
 namespace Kestrune.Game.Flow;
 
 /// <summary>The start-up sequence and the level choice that travels between scenes.</summary>
-public class GameManager : Component
+public class GameManager : Component, IGameFlow
 {
     public static GameManager ins;
 
@@ -29,6 +29,7 @@ public class GameManager : Component
     protected override void Awake()
     {
         ins = this;
+        Runtime.Current.Services.Set<IGameFlow>(this);
         DontDestroyOnLoad(gameObject);
         Input.multiTouchEnabled = true;
         Application.vSyncCount = 0;
@@ -36,6 +37,9 @@ public class GameManager : Component
         Screen.sleepTimeout = Screen.NeverSleep;
         modeSelected = 1;
     }
+
+    int IGameFlow.LevelSelected => levelSelected;
+    Component IGameFlow.TaskOwner => this;
 
     protected override void Start() => StartCoroutine(ie_LoadGame());
 

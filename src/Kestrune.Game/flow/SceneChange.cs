@@ -1,4 +1,5 @@
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
 using Timer = Kestrune.Game.Core.Timer;
@@ -17,6 +18,7 @@ public static class SceneChange
     /// <param name="background">Load the scene in the background instead of switching at once.</param>
     public static void Covered(string target, Func<UIComponent> firstScreen, Action onSwitched = null, bool background = false)
     {
+        if (!Begin(target)) return;
         Time.timeScale = 1f;
         UIManager.ins.ShowLoading_2();
         Timer.Schedule(GameManager.ins, 4f, () => uiFade.ins.FadeInOut(() => Switch(target, firstScreen, onSwitched, background), 0.75f));
@@ -25,17 +27,35 @@ public static class SceneChange
     /// <summary>A fade-only change (no loading cover), as the revive and the tutorial skip make.</summary>
     public static void FadeOnly(string target, Func<UIComponent> firstScreen, float time, Action onSwitched = null)
     {
+        if (!Begin(target)) return;
         Time.timeScale = 1f;
         uiFade.ins.FadeInOut(() => Switch(target, firstScreen, onSwitched, false), time);
     }
 
+    /// <summary>A scene change has been asked for and its switch has not happened yet.</summary>
+    public static bool Pending => State.pending;
+
+    sealed class ChangeState { public bool pending; }
+    static ChangeState State => Runtime.Current.Services.GetOrAdd(0, static _ => new ChangeState());
+
+    // One change at a time: a second tap (or a late ad callback) while one is under way would switch twice.
+    static bool Begin(string target)
+    {
+        var s = State;
+        if (s.pending) { Log.Info($"Scene change to {target} ignored: another one is under way."); return false; }
+        s.pending = true;
+        return true;
+    }
+
     static void Switch(string target, Func<UIComponent> firstScreen, Action onSwitched, bool background)
     {
+        State.pending = false;
         UIManager.ins.HideAll();
+        // The trigger's work comes before the first screen shows: it may choose what that screen shows (the next level).
+        onSwitched?.Invoke();
         if (background) Runtime.Current.Scenes.LoadSceneAsync(target);
         else Runtime.Current.Scenes.LoadScene(target);
         UIManager.ins.HideLoading_2();
         firstScreen?.Invoke()?.OnShow();
-        onSwitched?.Invoke();
     }
 }

@@ -75,6 +75,7 @@ public partial class TarvixCarController
     /// <summary>One coasting step (every 0.1 s while no pedal is held or control is off).</summary>
     public void DecelerateCar()
     {
+        coastingSteps++;
         var local = transform.InverseTransformDirection(carRigidbody.velocity);
         localVelocityX = local.X;
         isDrifting = MathF.Abs(localVelocityX) > 2.5f;
@@ -85,7 +86,7 @@ public partial class TarvixCarController
             else throttleAxis += 2f * Dt;
             if (MathF.Abs(throttleAxis) < 0.15f) throttleAxis = 0f;
         }
-        carRigidbody.velocity = carRigidbody.velocity * (1f / (1f + 0.025f * decelerationMultiplier));
+        carRigidbody.velocity = carRigidbody.velocity * MathF.Pow(1f / (1f + 0.025f * decelerationMultiplier), CoastSteps());
         foreach (var w in Wheels) w.motorTorque = 0;
         if (carRigidbody.velocity.Length() < 0.25f)
         {
@@ -93,6 +94,11 @@ public partial class TarvixCarController
             CancelInvoke(nameof(DecelerateCar));
         }
     }
+
+    // While driving, one damping step per call. With control off (past the finish, or a wreck) the car is
+    // brought to rest within a few metres: as if a further coasting call had been added every frame since
+    // control went off, each running every 0.1 s, which is 60 × (seconds off) steps per call.
+    float CoastSteps() => _controlOffSince < 0 ? 1f : MathF.Max(1f, 60f * (Time.time - _controlOffSince));
 
     public void Brakes()
     {
@@ -246,6 +252,8 @@ public partial class TarvixCarController
         go.transform.localPosition = System.Numerics.Vector3.Zero;
         go.transform.localRotation = System.Numerics.Quaternion.Identity;
         go.transform.localScale = new System.Numerics.Vector3(0.2f);
+        // Sized now, while the level loads: the first nitro then costs no allocation.
+        foreach (var ps in go.GetComponentsInChildren<Kestrune.Engine.Rendering.ParticleSystem>(true)) ps.Reserve();
         return go.GetComponentInChildren<Kestrune.Engine.Rendering.ParticleSystem>(true);
     }
 

@@ -75,11 +75,17 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
     public Transform transCheckPoint;
     public float _timeFx;
     public float _curDistanceFollow = -4.5f;
+    /// <summary>Game time at which control went off (finish or death); −1 while driving.</summary>
+    float _controlOffSince = -1;
+    /// <summary>Coasting steps run so far (one routine at a time makes ten a second while rolling).</summary>
+    public int coastingSteps;
 
     static float Dt => Time.deltaTime;
 
     protected override void Start()
     {
+        PrepareInvoke(nameof(ReleaseAfterFinish));
+        PrepareInvoke(nameof(ShowVictory));
         carRigidbody = GetComponent<Rigidbody>();
         if (carRigidbody) carRigidbody.centerOfMass = bodyMassCenter;
 
@@ -149,7 +155,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
     {
         if (!_canControl)
         {
-            // One repeating coasting call at a time: stacking a new one every frame would brake ever harder.
+            if (_controlOffSince < 0) _controlOffSince = Time.time;
+            // One repeating coasting call at a time; it brakes harder the longer control is off (DecelerateCar).
             if (!IsInvoking(nameof(DecelerateCar))) InvokeRepeating(nameof(DecelerateCar), 0f, 0.1f);
             deceleratingCar = true;
             AnimateWheelMeshes();
@@ -157,6 +164,7 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
             return;
         }
 
+        _controlOffSince = -1;
         carSpeed = 2f * MathF.PI * frontLeftCollider.radius * frontLeftCollider.rpm * 60f / 1000f;
         var local = transform.InverseTransformDirection(carRigidbody.velocity);
         localVelocityX = local.X;

@@ -1,4 +1,3 @@
-using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
 namespace Kestrune.Game.Progression;
 
@@ -63,6 +62,9 @@ public partial class DataManager
         SaveData();
     }
 
+    /// <summary>A level was unlocked (its index): the level list listens and refreshes on its next show.</summary>
+    public event Action<int> LevelUnlocked;
+
     public void UnlockNewLevel(int levelUnlock, int mode)
     {
         if (mode != 1) return;
@@ -70,8 +72,7 @@ public partial class DataManager
         foreach (var l in playerData.level_Mode_1) if (l.level == levelUnlock) { found = l; break; }
         if (found is null) return;
         found.isLooked = false;
-        var ui = UIManager.ins;
-        if (ui && ui.uiSelectLevel_Mode_1) ui.uiSelectLevel_Mode_1.requireRefresh = true;
+        LevelUnlocked?.Invoke(levelUnlock);
         SaveData();
     }
 

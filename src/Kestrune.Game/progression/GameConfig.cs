@@ -1,6 +1,5 @@
 using Kestrune.Engine.Core;
 using Kestrune.Game.Core;
-using Kestrune.Game.Play;
 
 namespace Kestrune.Game.Progression;
 

@@ -100,6 +100,8 @@ public class PlayerData
 
     public void PassLevel_Mode_1(int level, int star)
     {
+        // The replays past the last level have no entry: nothing to record, and the latest level stays.
+        if (level < 0 || level >= level_Mode_1.Count) return;
         if (lastest_levelMode_1 < level) lastest_levelMode_1 = level;
         var e = level_Mode_1[level];
         if (e.star < star) e.star = star;

@@ -44,6 +44,7 @@ public static class ScreensBuilder
         ui.uiSelectLevel_Mode_1 = Screen<uiSelectLevel>("uiSelectLevel_Mode_1", popup: false);
         ui.uiSelectMode = Screen<uiSelectMode>("uiSelectMode", popup: false);
         ui.uiSetting = Screen<uiSetting>("uiSetting");
+        KeyBindingStore.Load(Kestrune.Engine.Platform.Input.Bindings);
         ui.uiStartLevel = Screen<uiStartLevel>("uiStartLevel");
         ui.uiVictory = Screen<uiVictory>("uiVictory");
         ui.uiFail = Screen<uiFail>("uiFail");
@@ -52,6 +53,7 @@ public static class ScreensBuilder
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
         ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();
+        ui.uiTutorial.Build();
 
         var block = Panel(ct, "uiBlockControl", Color4.Clear, 0);
         block.GetComponent<RectTransform>().Stretch();
@@ -64,6 +66,7 @@ public static class ScreensBuilder
         ui.obj_loading2.SetActive(false);
 
         LoadingCovers.BuildFade();
+        uiNoInternet.Build();
     }
 
 }

@@ -13,6 +13,9 @@ public class UIComponent : FocusScope
 
     Coroutine _hiding;
 
+    /// <summary>An animated hide is under way: the screen still shows but is on its way out.</summary>
+    public bool isHiding => _hiding is { IsRunning: true };
+
     /// <summary>Builds the screen's widgets under its own object; each screen keeps it in its uiX.Layout.cs.</summary>
     protected virtual void Layout() { }
 

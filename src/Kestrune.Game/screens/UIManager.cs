@@ -10,7 +10,7 @@ using Kestrune.Game.Progression;
 namespace Kestrune.Game.Screens;
 
 /// <summary>Holds every screen, the two loading covers and the garage display model.</summary>
-public class UIManager : SingletonComponent<UIManager>
+public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 {
     public uiHome uiHome;
     public uiBonusReward uiBonusReward;
@@ -32,6 +32,12 @@ public class UIManager : SingletonComponent<UIManager>
     public GameObject _modelCar;
     public CarUI _modelCarNitro;
     public Coroutine i_PlayFx;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (ins == this) Runtime.Current.Services.Set<IScreenBlocker>(this);
+    }
 
     public void ShowLoading_2()
     {
@@ -123,7 +129,7 @@ public class UIManager : SingletonComponent<UIManager>
     }
 
     /// <summary>The display model stands still: no rigid body, box collider or driving controller.</summary>
-    static void MakeInert(GameObject model)
+    internal static void MakeInert(GameObject model)
     {
         if (model.GetComponent<Rigidbody>() is { } body) DestroyImmediate(body);
         if (model.GetComponent<BoxCollider>() is { } box) DestroyImmediate(box);

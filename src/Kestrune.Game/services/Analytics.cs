@@ -6,7 +6,11 @@ using Kestrune.Game.Progression;
 namespace Kestrune.Game.Services;
 
 /// <summary>One analytics event as sent. Bit i of <paramref name="numberMask"/> marks parameter i as a number (its text is invariant).</summary>
-public sealed record AnalyticsEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters, int frame, DateTime clock, ulong numberMask = 0);
+public sealed record AnalyticsEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters, int frame, DateTime clock, ulong numberMask = 0)
+{
+    /// <summary>Unique id of the event, so that a collector can drop a repeat of it.</summary>
+    public string id { get; init; } = Guid.NewGuid().ToString("N");
+}
 
 /// <summary>Where analytics events go: the run's event list and one JSON line each in analytics.jsonl.</summary>
 public interface IAnalyticsSink
@@ -29,11 +33,14 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
 
     public IReadOnlyList<AnalyticsEvent> Events => _events;
 
+    /// <summary>Also queue every event for upload (set when an endpoint is configured).</summary>
+    public AnalyticsOutbox Outbox { get; set; }
+
     public void Send(AnalyticsEvent e)
     {
         _events.Add(e);
-        if (_file is null) return;
-        _file.WriteLine(ToJson(e, true).ToJsonString());
+        if (_file is not null) _file.WriteLine(ToJson(e, true).ToJsonString());
+        Outbox?.Add(e);
     }
 
     public static JsonObject ToJson(AnalyticsEvent e, bool withClock)
@@ -48,7 +55,11 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
             p[kv.Key] = number ? JsonValue.Create(d) : JsonValue.Create(kv.Value);
         }
         var o = new JsonObject { ["name"] = e.name, ["params"] = p, ["frame"] = e.frame };
-        if (withClock) o["clock"] = e.clock.ToString("yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        if (withClock)
+        {
+            o["clock"] = e.clock.ToString("yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            o["id"] = e.id;
+        }
         return o;
     }
 

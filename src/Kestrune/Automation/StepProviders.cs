@@ -13,5 +13,7 @@ public static class StepProviders
         new UiSteps(),
         new DriveSteps(),
         new AudioDump(),
+        new ServicesSteps(),
+        new AdSteps(),
     };
 }

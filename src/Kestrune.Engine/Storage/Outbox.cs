@@ -1,0 +1,142 @@
+using Kestrune.Engine.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Kestrune.Engine.Storage;
+
+/// <summary>One queued item: its place in the queue and its text.</summary>
+public readonly record struct OutboxItem(long Seq, string Body);
+
+/// <summary>
+/// A durable first-in first-out queue of texts in a SQLite file of its own, for messages that wait
+/// to be delivered. Safe to use from two threads (the game adds, a sender reads and removes).
+/// Holds at most <see cref="Capacity"/> items; past it the oldest are dropped and the log says how many.
+/// </summary>
+public sealed class Outbox : IDisposable
+{
+    public const int DefaultCapacity = 100_000;
+
+    readonly object _lock = new();
+    readonly SqliteConnection _db;
+    readonly SqliteCommand _insert, _peek, _removeThrough, _dropOldest;
+    long _count;
+    bool _disposed;
+
+    public string Path { get; }
+    public int Capacity { get; }
+    /// <summary>Items dropped for room in this session.</summary>
+    public long Dropped { get; private set; }
+
+    public Outbox(string path, int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Path = path;
+        Capacity = capacity;
+        try { _db = Open(path); }
+        catch (SqliteException e)
+        {
+            // A damaged file is set aside, never deleted, and the queue starts empty.
+            var aside = $"{path}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
+            SqliteConnection.ClearAllPools();
+            File.Move(path, aside);
+            Log.Warning($"Outbox '{System.IO.Path.GetFileName(path)}' could not be read ({e.Message}); kept as '{System.IO.Path.GetFileName(aside)}', starting empty.");
+            _db = Open(path);
+        }
+        _insert = Prepare("INSERT INTO items(body) VALUES ($b);", "$b");
+        _peek = Prepare("SELECT seq, body FROM items ORDER BY seq LIMIT $n;", "$n");
+        _removeThrough = Prepare("DELETE FROM items WHERE seq <= $s;", "$s");
+        _dropOldest = Prepare("DELETE FROM items WHERE seq IN (SELECT seq FROM items ORDER BY seq LIMIT $n);", "$n");
+        using var c = _db.CreateCommand();
+        c.CommandText = "SELECT COUNT(*) FROM items;";
+        _count = (long)c.ExecuteScalar();
+    }
+
+    static SqliteConnection Open(string path)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        db.Open();
+        try
+        {
+            using var c = db.CreateCommand();
+            // WAL with synchronous NORMAL: a commit survives the process being killed; only a power cut can lose the last ones.
+            c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; " +
+                            "CREATE TABLE IF NOT EXISTS items (seq INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); " +
+                            "SELECT COUNT(*) FROM items;";
+            c.ExecuteScalar();
+            return db;
+        }
+        catch { db.Dispose(); throw; }
+    }
+
+    SqliteCommand Prepare(string sql, params string[] names)
+    {
+        var c = _db.CreateCommand();
+        c.CommandText = sql;
+        foreach (var n in names) c.Parameters.Add(new SqliteParameter(n, null));
+        c.Prepare();
+        return c;
+    }
+
+    public long Count { get { lock (_lock) return _count; } }
+
+    /// <summary>Adds an item, durable when the call returns; makes room first when the queue is full.</summary>
+    public void Add(string body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        lock (_lock)
+        {
+            if (_disposed) return;
+            if (_count >= Capacity)
+            {
+                long n = _count - Capacity + 1;
+                _dropOldest.Parameters[0].Value = n;
+                int removed = _dropOldest.ExecuteNonQuery();
+                _count -= removed;
+                Dropped += removed;
+                // The first drop of a session and then every thousandth, so a long offline spell cannot flood the log.
+                if (Dropped == removed || Dropped / 1000 != (Dropped - removed) / 1000)
+                    Log.Warning($"Outbox '{System.IO.Path.GetFileName(Path)}' is full ({Capacity} items): dropped the oldest, {Dropped} so far in this run.");
+            }
+            _insert.Parameters[0].Value = body;
+            _insert.ExecuteNonQuery();
+            _count++;
+        }
+    }
+
+    /// <summary>The oldest items, up to <paramref name="max"/>, left in the queue.</summary>
+    public List<OutboxItem> Peek(int max)
+    {
+        var list = new List<OutboxItem>();
+        lock (_lock)
+        {
+            if (_disposed) return list;
+            _peek.Parameters[0].Value = max;
+            using var r = _peek.ExecuteReader();
+            while (r.Read()) list.Add(new OutboxItem(r.GetInt64(0), r.GetString(1)));
+        }
+        return list;
+    }
+
+    /// <summary>Removes every item up to and including <paramref name="seq"/> (they were delivered).</summary>
+    public void RemoveThrough(long seq)
+    {
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _removeThrough.Parameters[0].Value = seq;
+            _count -= _removeThrough.ExecuteNonQuery();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (Dropped > 0) Log.Warning($"Outbox '{System.IO.Path.GetFileName(Path)}': {Dropped} oldest items dropped for room in this run.");
+            _insert.Dispose(); _peek.Dispose(); _removeThrough.Dispose(); _dropOldest.Dispose();
+            _db.Close();
+            _db.Dispose();
+        }
+    }
+}

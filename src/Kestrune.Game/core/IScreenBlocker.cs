@@ -1,0 +1,11 @@
+namespace Kestrune.Game.Core;
+
+/// <summary>
+/// The screens' full-screen panels that swallow input, for the lower parts that must show them (a
+/// full-screen ad opening). <c>UIManager</c> offers it as a runtime service; reach it through <see cref="GameLinks.Screens"/>.
+/// </summary>
+public interface IScreenBlocker
+{
+    /// <summary>Shows or hides the panel above all screens that swallows every click.</summary>
+    void SetBlockControl(bool on);
+}

@@ -1,0 +1,56 @@
+using Kestrune.Engine.Platform;
+using Kestrune.Engine.Storage;
+
+namespace Kestrune.Engine.Tests;
+
+public class OutboxTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outbox-" + Guid.NewGuid().ToString("N"));
+    public OutboxTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); try { Directory.Delete(_dir, true); } catch { } }
+
+    [Fact]
+    public void Full_DropsTheOldest_LogsIt_KeepsOrderAcrossReopen()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        var log = new Logger { EchoToStderr = false };
+        var old = Log.Current;
+        Log.Current = log;
+        try
+        {
+            using (var o = new Outbox(path, capacity: 5))
+            {
+                for (int i = 1; i <= 8; i++) o.Add("e" + i);
+                Assert.Equal(5, o.Count);
+                Assert.Equal(3, o.Dropped);
+                Assert.Equal(new[] { "e4", "e5", "e6", "e7", "e8" }, o.Peek(10).Select(x => x.Body));
+            }
+            Assert.Contains(log.Recent(), l => l.Text.Contains("is full (5 items): dropped the oldest"));
+            Assert.Contains(log.Recent(), l => l.Text.Contains("3 oldest items dropped"));
+            using (var o = new Outbox(path, capacity: 5))
+            {
+                Assert.Equal(5, o.Count);
+                var first = o.Peek(2);
+                Assert.Equal(new[] { "e4", "e5" }, first.Select(x => x.Body));
+                o.RemoveThrough(first[^1].Seq);
+                o.Add("e9");
+                Assert.Equal(new[] { "e6", "e7", "e8", "e9" }, o.Peek(10).Select(x => x.Body));
+                Assert.Equal(4, o.Count);
+            }
+        }
+        finally { Log.Current = old; }
+    }
+
+    [Fact]
+    public void DamagedFile_IsSetAside_AndTheQueueStartsEmpty()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5A, 8192).ToArray());
+        using (var o = new Outbox(path))
+        {
+            Assert.Equal(0, o.Count);
+            o.Add("x");
+        }
+        Assert.Single(Directory.GetFiles(_dir, "outbox.db.damaged-*"));
+    }
+}
