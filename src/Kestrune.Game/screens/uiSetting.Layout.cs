@@ -57,6 +57,7 @@ public partial class uiSetting
 
         pageDisplay.SetActive(false);
         pageControls.SetActive(false);
+        MrecClearance.Wrap(t, new Vector2(MenuCardX, -30), size);
     }
 
     static SettingsSection Page(Transform card, string name)

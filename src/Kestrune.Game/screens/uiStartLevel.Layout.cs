@@ -36,6 +36,7 @@ public partial class uiStartLevel
         btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(520, 150), new Vector2(0.5f, 0));
         btnPlay.onClick.AddListener(BtnPlay);
         defaultFocus = btnPlay;
+        MrecClearance.Wrap(t, new Vector2(MenuCardX, -30), new Vector2(1040, 760));
     }
 
     /// <summary>A row: n lit stars of three, then the time that earns them.</summary>
