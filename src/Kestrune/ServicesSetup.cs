@@ -67,7 +67,7 @@ sealed class ServicesSetup : IDisposable
             // Real timers only for real time: a headless run or a set --clock would leave timers at made-up moments.
             o.Headless || clock.IsVirtual ? null : SystemdUserTimers.TryCreate(s.Data.Path))
         {
-            IconPaths = name => Path.Combine(icons, name + ".png"),
+            IconPaths = NotificationCenter.IconsIn(icons),
         };
         s.Runtime.Services.Set(Notifications);
         s.Runtime.AddSystem(Kestrune.Engine.Core.FrameStage.PreDraw, Notifications);
