@@ -133,11 +133,16 @@ public partial class uiControl : UIComponent
         else if (GameKeys.RestartDown && UIManager.ins && UIManager.ins.uiPause) UIManager.ins.uiPause.BtnRestart();
     }
 
-    // The window losing focus (or the app going to the background) mid-run stops the game on the pause screen.
+    // The window losing focus (or the app going to the background) mid-run stops the game on the pause screen;
+    // a full-screen ad taking over (it pauses the app too) does not.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && RunIsLive() && !objUiTutorial.gameObject.activeSelf) OpenPause();
+        if (!paused || !RunIsLive() || objUiTutorial.gameObject.activeSelf || FullScreenAdShowing) return;
+        OpenPause();
     }
+
+    static bool FullScreenAdShowing =>
+        (MaxManager.ins && MaxManager.ins.showingVideoAds) || (AOAManager.ins && AOAManager.ins.isShowingAd);
 
     public void ShowButtonSwitch()
     {
