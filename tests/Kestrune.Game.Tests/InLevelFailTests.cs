@@ -171,3 +171,30 @@ public class InLevelRewardedScenarioTests : IDisposable
         Assert.Equal(1, events.Count(n => n == "Level_Win_01_00"));
     }
 }
+
+/// <summary>The first launch with ads on: the intro keeps every banner away, even one that loads while it is up.</summary>
+public class InLevelIntroBannerTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-ib-" + Guid.NewGuid().ToString("N"));
+    public InLevelIntroBannerTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
+
+    [Fact]
+    public void FirstLaunchIntro_NoBannerWhileItIsUp_BannerBackAfterGotIt()
+    {
+        string up = Path.Combine(_dir, "up.json"), after = Path.Combine(_dir, "after.json"), script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[]
+        {
+            // The app-open ad of the first launch; the AdMob banner is asked for a second after it closes.
+            "until-event af_AOA 30", "wait 1", "ad close",
+            "until uiControl 30", "wait 6", $"dump {up}",
+            "tap uiControl.BtnSkipTutorial", "wait 1", $"dump {after}",
+        });
+        Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--network", "on", "--data-dir", Path.Combine(_dir, "data"), "--script", script }));
+        var d = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(up))!;
+        Assert.True((bool)d["screens"]!["uiControl"]!);
+        Assert.Null(d["ads"]!["banner"]);
+        var a = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(after))!;
+        Assert.NotNull(a["ads"]!["banner"]);
+    }
+}
