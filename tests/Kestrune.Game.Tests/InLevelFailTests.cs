@@ -172,7 +172,7 @@ public class InLevelRewardedScenarioTests : IDisposable
     }
 }
 
-/// <summary>The first launch with ads on: the intro keeps every banner away, even one that loads while it is up.</summary>
+/// <summary>The first launch with ads on: the intro keeps the collapsible banner away, even one that loads while it is up.</summary>
 public class InLevelIntroBannerTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-ib-" + Guid.NewGuid().ToString("N"));
@@ -180,7 +180,7 @@ public class InLevelIntroBannerTests : IDisposable
     public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
 
     [Fact]
-    public void FirstLaunchIntro_NoBannerWhileItIsUp_BannerBackAfterGotIt()
+    public void FirstLaunchIntro_NoCollapsibleBannerOverIt_BannerBackAfterGotIt()
     {
         string up = Path.Combine(_dir, "up.json"), after = Path.Combine(_dir, "after.json"), script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[]
@@ -193,7 +193,7 @@ public class InLevelIntroBannerTests : IDisposable
         Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--network", "on", "--data-dir", Path.Combine(_dir, "data"), "--script", script }));
         var d = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(up))!;
         Assert.True((bool)d["screens"]!["uiControl"]!);
-        Assert.Null(d["ads"]!["banner"]);
+        Assert.NotEqual("admob", (string)d["ads"]!["banner"]);
         var a = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(after))!;
         Assert.NotNull(a["ads"]!["banner"]);
     }

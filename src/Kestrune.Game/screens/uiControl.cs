@@ -104,16 +104,15 @@ public partial class uiControl : UIComponent
             if (t != _shownTime) { _shownTime = t; txtTimePlay.text = GameHelper.FormatTimeMMSSMS(im.timeRun); }
             if (txtCoins && im.coinCount != _shownCoins) { _shownCoins = im.coinCount; txtCoins.text = GameHelper.ConvertNumber(im.coinCount); }
         }
-        if (objUiTutorial.gameObject.activeSelf) KeepBannersAway();
+        if (objUiTutorial.gameObject.activeSelf) KeepCollapsibleBannerAway();
         InLevelKeys();
     }
 
-    // The intro wants the screen to itself, but a banner can come back on its own while it is up
-    // (the AdMob one shows itself when its load lands, and a second after an app-open ad closes).
-    static void KeepBannersAway()
+    // The intro hides the banner, but the AdMob one comes back on its own while the intro is up (it shows
+    // itself when its load lands, a second after an app-open ad closes), and expanded it covers the intro's buttons.
+    static void KeepCollapsibleBannerAway()
     {
         if (AdmobManager.ins && AdmobManager.ins.bannerVisible) AdmobManager.ins.HideBanner();
-        if (MaxManager.ins && MaxManager.ins.bannerVisible && AdsManager.ins) AdsManager.ins.HideBanner();
     }
 
     static int SteeringMode => AdsSDK.ins ? AdsSDK.ins.steeringControll : 0;
