@@ -101,8 +101,14 @@ public partial class uiControl : UIComponent
         {
             // Rewritten only when the shown value changes: a text change re-lays the string.
             float t = MathF.Floor(im.timeRun * 1000f) / 1000f;
-            if (t != _shownTime) { _shownTime = t; txtTimePlay.text = GameHelper.FormatTimeMMSSMS(im.timeRun); }
-            if (txtCoins && im.coinCount != _shownCoins) { _shownCoins = im.coinCount; txtCoins.text = GameHelper.ConvertNumber(im.coinCount); }
+            // Formatted into the texts' own buffers: the running clock changes every frame and must not allocate.
+            Span<char> buf = stackalloc char[32];
+            if (t != _shownTime) { _shownTime = t; txtTimePlay.SetText(buf[..GameHelper.FormatTimeMMSSMS(im.timeRun, buf)]); }
+            if (txtCoins && im.coinCount != _shownCoins && im.coinCount.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture))
+            {
+                _shownCoins = im.coinCount;
+                txtCoins.SetText(buf[..n]);
+            }
         }
         if (objUiTutorial.gameObject.activeSelf) KeepCollapsibleBannerAway();
         InLevelKeys();
