@@ -22,8 +22,9 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
     public void Send(AnalyticsEvent e)
     {
         _events.Add(e);
-        if (_file is not null) _file.WriteLine(ToJson(e, true).ToJsonString());
+        // The outbox first: a kill between the two writes must not keep an event from the collector.
         Outbox?.Add(e);
+        if (_file is not null) _file.WriteLine(ToJson(e, true).ToJsonString());
     }
 
     public static JsonObject ToJson(AnalyticsEvent e, bool withClock)
