@@ -37,7 +37,7 @@ sealed class ServicesSetup : IDisposable
         if (o.AnalyticsEndpoint is not null)
         {
             var network = s.Network;
-            made.Outbox = new AnalyticsOutbox(s.Data.File("outbox.db"));
+            made.Outbox = new AnalyticsOutbox(s.Data.File(GameSession.OutboxFileName));
             made.Sender = new AnalyticsSender(made.Outbox.Queue, o.AnalyticsEndpoint, () => network.Reachable)
             {
                 FirstRetry = TimeSpan.FromSeconds(o.AnalyticsFirstRetry),
