@@ -110,7 +110,15 @@ public partial class uiControl : UIComponent
                 txtCoins.SetText(buf[..n]);
             }
         }
+        if (objUiTutorial.gameObject.activeSelf) KeepCollapsibleBannerAway();
         InLevelKeys();
+    }
+
+    // The intro hides the banner, but the AdMob one comes back on its own while the intro is up (it shows
+    // itself when its load lands, a second after an app-open ad closes), and expanded it covers the intro's buttons.
+    static void KeepCollapsibleBannerAway()
+    {
+        if (AdmobManager.ins && AdmobManager.ins.bannerVisible) AdmobManager.ins.HideBanner();
     }
 
     static int SteeringMode => AdsSDK.ins ? AdsSDK.ins.steeringControll : 0;
@@ -139,11 +147,16 @@ public partial class uiControl : UIComponent
         else if (GameKeys.RestartDown && UIManager.ins && UIManager.ins.uiPause) UIManager.ins.uiPause.BtnRestart();
     }
 
-    // The window losing focus (or the app going to the background) mid-run stops the game on the pause screen.
+    // The window losing focus (or the app going to the background) mid-run stops the game on the pause screen;
+    // a full-screen ad taking over (it pauses the app too) does not.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && RunIsLive() && !objUiTutorial.gameObject.activeSelf) OpenPause();
+        if (!paused || !RunIsLive() || objUiTutorial.gameObject.activeSelf || FullScreenAdShowing) return;
+        OpenPause();
     }
+
+    static bool FullScreenAdShowing =>
+        (MaxManager.ins && MaxManager.ins.showingVideoAds) || (AOAManager.ins && AOAManager.ins.isShowingAd);
 
     public void ShowButtonSwitch()
     {
