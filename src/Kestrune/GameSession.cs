@@ -154,6 +154,7 @@ public sealed class GameSession : IDisposable
         Host?.Dispose();
         Outside?.Dispose();
         Analytics?.Dispose();
+        Network.Dispose();
         FinalFlush();
         Store?.Dispose();
         if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;
