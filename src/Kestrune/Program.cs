@@ -37,17 +37,38 @@ namespace Kestrune
             catch (DataFolderLockedException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
             catch (UsageException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
 
-            using (session)
+            bool crashed = false;
+            CrashReporter.Watch(session);
+            try
             {
-                ScenarioRunner runner = null;
-                if (scenario is not null) { runner = new ScenarioRunner(scenario, session); runner.Attach(); }
-                if (o.Seconds is { } secs)
-                    session.Host.AfterFrame += () => { if (session.Runtime.Time.unscaledTime + 1e-6 >= secs) session.Host.StopRequested = true; };
-                session.Begin();
-                session.Host.Run();
-                if (runner?.Failure is { } f) { Console.Error.WriteLine($"kestrune: {f}"); return 1; }
+                using (session)
+                {
+                    ScenarioRunner runner = null;
+                    if (scenario is not null) { runner = new ScenarioRunner(scenario, session); runner.Attach(); }
+                    if (o.Seconds is { } secs)
+                        session.Host.AfterFrame += () => { if (session.Runtime.Time.unscaledTime + 1e-6 >= secs) session.Host.StopRequested = true; };
+                    try
+                    {
+                        session.Begin();
+                        session.Host.Run();
+                    }
+                    catch (Exception e)
+                    {
+                        // Reported, then the session closes as a window close does: the quit event saves what it can.
+                        var path = CrashReporter.Write(session.Data.Path, session.Logger, e, "main");
+                        Console.Error.WriteLine($"kestrune: stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+                        crashed = true;
+                    }
+                    crashed |= CrashReporter.WorkerCrashed;
+                    if (!crashed && runner?.Failure is { } f) { Console.Error.WriteLine($"kestrune: {f}"); return 1; }
+                }
             }
-            return 0;
+            finally
+            {
+                CrashReporter.Unwatch();
+                if (CrashReporter.WorkerCrashed) CrashReporter.MainFinished();
+            }
+            return crashed ? 3 : 0;
         }
     }
 }

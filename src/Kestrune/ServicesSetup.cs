@@ -8,10 +8,13 @@ sealed class ServicesSetup : IDisposable
 {
     public AnalyticsOutbox Outbox { get; private set; }
     public AnalyticsSender Sender { get; private set; }
+    /// <summary>Crash reports that earlier runs left, counted at this launch.</summary>
+    public List<string> EarlierCrashes { get; private set; } = new();
 
     public static ServicesSetup Install(GameSession s)
     {
         var made = new ServicesSetup();
+        made.EarlierCrashes = CrashReporter.CountEarlier(s.Data.Path);
         var o = s.Options;
         Application.isDevelopmentBuild = o.Dev;
         if (s.Host is HeadlessHost h) h.Realtime = o.Realtime;

@@ -13,5 +13,6 @@ public static class StepProviders
         new UiSteps(),
         new DriveSteps(),
         new AudioDump(),
+        new ServicesSteps(),
     };
 }

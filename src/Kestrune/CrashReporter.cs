@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Kestrune.Engine.Platform;
+
+namespace Kestrune;
+
+/// <summary>
+/// Uncaught errors on any thread: a crash report file in the data folder (time, version, thread,
+/// stack, the last log lines), marked fatal; the game then saves what it can and exits with status 3.
+/// Reports are counted at the next launch.
+/// </summary>
+static class CrashReporter
+{
+    const string Prefix = "crash-";
+    const string NewSuffix = ".new.txt";
+
+    static GameSession s_session;
+    static volatile bool s_workerCrashed;
+    static readonly ManualResetEventSlim s_mainDone = new(false);
+    static int s_installed;
+
+    public static bool WorkerCrashed => s_workerCrashed;
+
+    /// <summary>Watches every thread of the process for errors nothing caught, on behalf of this session.</summary>
+    public static void Watch(GameSession session)
+    {
+        s_session = session;
+        s_mainDone.Reset();
+        s_workerCrashed = false;
+        if (Interlocked.Exchange(ref s_installed, 1) == 0) AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+    }
+
+    public static void Unwatch() => s_session = null;
+
+    static void OnUnhandled(object sender, UnhandledExceptionEventArgs args)
+    {
+        var s = s_session;
+        if (s is null || args.ExceptionObject is not Exception e) return;
+        var path = Write(s.Data.Path, s.Logger, e, Thread.CurrentThread.Name ?? $"thread {Environment.CurrentManagedThreadId}");
+        Console.Error.WriteLine($"kestrune: stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+        // The main thread saves and closes the session; this thread must not touch the game.
+        s_workerCrashed = true;
+        s.Host.StopRequested = true;
+        s_mainDone.Wait(TimeSpan.FromSeconds(10));
+        Environment.Exit(3);
+    }
+
+    /// <summary>The main thread has saved and closed the session after a worker's crash.</summary>
+    public static void MainFinished() => s_mainDone.Set();
+
+    /// <summary>Writes a report; returns its path (null when even that fails).</summary>
+    public static string Write(string dataDir, Logger logger, Exception e, string thread)
+    {
+        try
+        {
+            var now = DateTime.Now;
+            var sb = new StringBuilder();
+            sb.AppendLine("Kestrune crash report");
+            sb.AppendLine("time: " + now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
+            sb.AppendLine("version: " + Version);
+            sb.AppendLine("fatal: true");
+            sb.AppendLine("thread: " + thread);
+            sb.AppendLine("error: " + e.GetType().FullName + ": " + e.Message);
+            sb.AppendLine("stack:");
+            sb.AppendLine(e.ToString());
+            sb.AppendLine("last log lines:");
+            if (logger is not null)
+                foreach (var l in logger.Recent())
+                    sb.Append('[').Append(l.Level.ToString().ToLowerInvariant()).Append("] ").AppendLine(l.Text);
+            var path = Path.Combine(dataDir, Prefix + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + NewSuffix);
+            File.WriteAllText(path, sb.ToString());
+            logger?.Write(LogLevel.Error, $"Uncaught error on {thread}: {e.GetType().Name}: {e.Message} (crash report {Path.GetFileName(path)})");
+            return path;
+        }
+        catch (Exception) { return null; }
+    }
+
+    public static string Version =>
+        typeof(CrashReporter).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CrashReporter).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    /// <summary>Counts the reports left by earlier runs, logs them and marks them counted; returns their names.</summary>
+    public static List<string> CountEarlier(string dataDir)
+    {
+        var names = new List<string>();
+        try
+        {
+            foreach (var f in Directory.GetFiles(dataDir, Prefix + "*" + NewSuffix).Order(StringComparer.Ordinal))
+            {
+                var counted = f[..^NewSuffix.Length] + ".txt";
+                File.Move(f, counted, overwrite: true);
+                names.Add(Path.GetFileName(counted));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Crash reports could not be counted: " + e.Message); }
+        if (names.Count > 0)
+            Log.Warning($"The game stopped on an uncaught error {names.Count} time(s) since the last launch; crash report(s): {string.Join(", ", names)}");
+        return names;
+    }
+}
