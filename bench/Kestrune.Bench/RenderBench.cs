@@ -23,6 +23,7 @@ public sealed class RenderBench : IBenchMode
         int frames = 600, width = 1280, height = 720;
         string shot = null;
         bool lineUp = false;
+        bool? msaa = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,15 +33,31 @@ public sealed class RenderBench : IBenchMode
                 case "--width": width = int.Parse(args[++i]); break;
                 case "--height": height = int.Parse(args[++i]); break;
                 case "--lineup": lineUp = true; break;
+                case "--msaa": msaa = args[++i] == "on"; break;
             }
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render: needs a display (run under xvfb-run)"); return 1; }
         Application.targetFrameRate = 0; // unpaced, so the figure is the cost of a frame
         var rt = new Runtime(7);
-        using var host = new WindowHost(rt, width, height, false, "Kestrune render bench");
+        using var host = new WindowHost(rt, width, height, null, "Kestrune render bench");
         GameInstaller.RegisterAssets();
         var scene = RenderShowcase.Build(rt);
         scene.lineUp = lineUp;
+        // As the game: multisampling only where the GPU is real, unless asked; then the other way, through a window restart.
+        bool first = msaa ?? !host.Display.IsSoftwareRenderer;
+        var (p50, p99) = Timed(host, scene, first, frames, shot);
+        var (q50, q99) = Timed(host, scene, !first, frames, shot is null ? null : Path.ChangeExtension(shot, null) + (first ? "-nomsaa.png" : "-msaa.png"));
+        double on = first ? p50 : q50, off = first ? q50 : p50;
+        Console.WriteLine($"  4x multisampling costs {on - off:0.00} ms a frame ({(on - off) / on * 100:0}% of the frame with it); window restarts {host.Display.WindowRestarts}");
+        host.Dispose();
+        rt.Dispose();
+        Console.WriteLine(BareReference.Ratio("render", p50, p99, BareReference.Measure(width, height)));
+        return 0;
+    }
+
+    static (double p50, double p99) Timed(WindowHost host, RenderShowcase scene, bool msaa, int frames, string shot)
+    {
+        host.Display.Apply(new DisplayMode { msaa = msaa, fpsCap = 0 });
         // warm up: uploads, shader compilation, particle pools
         for (int i = 0; i < 60; i++) { scene.Animate(); host.Frame(); }
         var times = new double[frames];
@@ -57,7 +74,8 @@ public sealed class RenderBench : IBenchMode
         Array.Sort(times);
         var r = host.Runtime.Services.Get<RenderWorld>();
         var s = pass.Stats;
-        Console.WriteLine($"render {width}x{height}: {frames} frames, median {times[frames / 2]:0.00} ms, p99 {times[(int)(frames * 0.99)]:0.00} ms, max {times[^1]:0.00} ms");
+        double p50 = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+        Console.WriteLine($"render {Screen.width}x{Screen.height}: {frames} frames, median {p50:0.00} ms, p99 {p99:0.00} ms, max {times[^1]:0.00} ms; {host.Display.Mode}; renderer {host.Display.Renderer}");
         Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame");
         Console.WriteLine($"  renderers {r.RendererCount}, drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}, world pass CPU {s.cpuMs:0.00} ms (last frame)");
         if (shot is not null)
@@ -65,7 +83,6 @@ public sealed class RenderBench : IBenchMode
             bool ok = host.Screenshot(shot, out var err);
             Console.WriteLine(ok ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
         }
-        rt.Dispose();
-        return 0;
+        return (p50, p99);
     }
 }

@@ -9,8 +9,9 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// Windowed frame time of the real game in a level: the game starts on a fresh data folder, which opens the
-/// first level; the car drives (when the level code is in) while frames are timed unpaced.
-/// Options: --seconds S (timed span, default 10), --shot file.png.
+/// first level (or, with --level N, starts level N from Home); the autopilot drives while frames are timed
+/// unpaced, and the bare raylib reference runs after it for the ratio.
+/// Options: --seconds S (timed span, default 10), --level N (1-based), --msaa on/off, --shot file.png.
 /// </summary>
 public sealed class RenderGameBench : IBenchMode
 {
@@ -20,25 +21,35 @@ public sealed class RenderGameBench : IBenchMode
     public int Run(string[] args)
     {
         double seconds = 10;
-        string shot = null;
+        string shot = null, msaa = null;
+        int level = 0;
+        bool noUi = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--shot") shot = args[++i];
+            else if (args[i] == "--level") level = int.Parse(args[++i]);
+            else if (args[i] == "--msaa") msaa = args[++i];
+            else if (args[i] == "--no-ui") noUi = true; // what the UI's drawing costs
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render-game: needs a display (run under xvfb-run)"); return 1; }
         var dir = Path.Combine(Path.GetTempPath(), "kestrune-render-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var o = Options.Parse(new[] { "--data-dir", dir, "--width", "1280", "--height", "720", "--seed", "3" });
+            var opts = new List<string> { "--data-dir", dir, "--width", "1280", "--height", "720", "--seed", "3", "--fps", "0" };
+            if (msaa is not null) opts.AddRange(new[] { "--msaa", msaa });
+            var o = Options.Parse(opts);
             using var session = GameSession.Create(o);
-            Scenario sc;
-            var timed = (seconds + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            // Drive when the level code provides the controls; otherwise time the level standing still.
-            bool canDrive = typeof(Kestrune.Game.Flow.GameManager).Assembly.GetType("Kestrune.Game.Play.TarvixCarController") is not null;
-            sc = Scenario.Parse(canDrive
-                ? new[] { "until-scene GamePlay 120", "wait 1", "press throttle", $"wait {timed}" }
-                : new[] { "until-scene GamePlay 120", $"wait {timed}" });
+            if (noUi) session.Runtime.Services.Set<Kestrune.Engine.UI.IUIRenderer>(null);
+            var timed = (seconds + 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var steps = new List<string>();
+            if (level > 0)
+            {
+                session.Store.SetInt("first-open", 2); // past the first launch: start-up goes to Home
+                steps.AddRange(new[] { "until-scene Home 120", $"play {level - 1}" });
+            }
+            steps.AddRange(new[] { "until-scene GamePlay 120", "wait 1", $"drive {timed}", $"wait {timed}" });
+            var sc = Scenario.Parse(steps.ToArray());
             var runner = new ScenarioRunner(sc, session);
             runner.Attach();
             var times = new List<double>();
@@ -62,13 +73,18 @@ public sealed class RenderGameBench : IBenchMode
             if (times.Count == 0) { Console.WriteLine("render-game: no level frames timed"); return 1; }
             var (p50, p99) = Program.Percentiles(times);
             var pass = session.Runtime.DrawPasses.OfType<Kestrune.Engine.Rendering.Gpu.WorldRenderer>().FirstOrDefault();
-            Console.WriteLine($"render-game 1280x720: {times.Count} frames in the level, median {p50:0.00} ms, p99 {p99:0.00} ms");
+            var run = Kestrune.Game.Play.IngameManager.ins;
+            Console.WriteLine($"render-game 1280x720, level {(level > 0 ? level : 1)}: {times.Count} frames in the level, median {p50:0.00} ms, p99 {p99:0.00} ms; {session.Host.Display.Mode}; renderer {session.Host.Display.Renderer}");
+            var up = session.Host.Stats.Update;
+            Console.WriteLine($"  game code + physics (last 600 frames): median {up.p50:0.00} ms, p99 {up.p99:0.00} ms; run {(run ? (run.finish ? "finished" : run.carController && run.carController._isDestroyed ? "car destroyed" : "in progress") : "none")}");
             if (pass is not null)
             {
                 var s = pass.Stats;
                 Console.WriteLine($"  drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}, world pass CPU {s.cpuMs:0.00} ms (last frame); draw passes: {string.Join(", ", session.Runtime.DrawPasses.Select(d => d.GetType().Name))}");
             }
             if (shot is not null) Console.WriteLine(session.Host.Screenshot(shot, out var err) ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
+            session.Dispose();
+            Console.WriteLine(BareReference.Ratio("game", p50, p99, BareReference.Measure()));
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch { } }

@@ -22,7 +22,7 @@ sealed class UiShowcase : IBenchMode
         using var rt = new Runtime(1);
         rt.Scenes.Register("Showcase", _ => { });
         rt.Scenes.LoadSceneNow("Showcase");
-        using var host = new WindowHost(rt, 1600, 900, false, "Kestrune UI");
+        using var host = new WindowHost(rt, 1600, 900, null, "Kestrune UI");
         UISystem.For(Runtime.Current).DefaultFont ??= UiStyle.Body;
         Build();
         for (int i = 0; i < 30; i++) host.Frame();

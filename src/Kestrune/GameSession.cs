@@ -21,6 +21,7 @@ public sealed class GameSession : IDisposable
     public Logger Logger { get; }
     public FileAnalyticsSink Analytics { get; }
     public NetworkStatus Network { get; } = new();
+    public DisplaySettings Display { get; }
     /// <summary>Outside services: analytics platform, remote configuration, analytics upload.</summary>
     internal ServicesSetup Outside { get; private set; }
 
@@ -50,8 +51,14 @@ public sealed class GameSession : IDisposable
             Application.persistentDataPath = Data.Path;
             Application.QuitRequested = false;
 
-            // 3. The host (window or headless), then the devices it drives.
-            Host = o.Headless ? new HeadlessHost(Runtime) : new WindowHost(Runtime, o.Width, o.Height, o.Fullscreen, "Kestrune");
+            // 3. The host (window or headless) in the stored display mode, then the devices it drives.
+            Display = new DisplaySettings(Store, new DisplaySettings.Overrides
+            { fullscreen = o.Fullscreen ? true : null, msaa = o.Msaa, vsync = o.Vsync, fpsCap = o.Fps });
+            Host = o.Headless
+                ? new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } }
+                : new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
+            Display.Attach(Host.Display);
+            Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
             AudioSetup.AttachDevice(this);
             Outside = ServicesSetup.Install(this);

@@ -20,6 +20,10 @@ public sealed class Options
     public string ExportSoundsDir;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    public bool? Msaa, Vsync;
+    public int? Fps;
+    /// <summary>GL renderer string a headless run reports (tests of renderer-dependent defaults); not a command-line option.</summary>
+    public string HeadlessRenderer = "";
     public bool Realtime;
     public bool Dev;
     public string AnalyticsEndpoint;
@@ -31,7 +35,8 @@ public sealed class Options
     public const string Usage =
         "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
         "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen] " +
-        "[--realtime] [--dev] [--analytics-endpoint URL] [--firebase available|unavailable|error]";
+        "[--realtime] [--dev] [--analytics-endpoint URL] [--firebase available|unavailable|error] " +
+        "[--fps N] [--msaa on|off] [--vsync on|off]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -70,6 +75,12 @@ public sealed class Options
                 case "--width": o.Width = Dim(Next(), a); break;
                 case "--height": o.Height = Dim(Next(), a); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--msaa": o.Msaa = OnOff(Next(), a); break;
+                case "--vsync": o.Vsync = OnOff(Next(), a); break;
+                case "--fps":
+                    o.Fps = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) && fps >= 0 && fps <= 1000
+                        ? fps : throw new UsageException($"--fps needs a frame rate from 0 (uncapped) to 1000, not '{args[i]}'");
+                    break;
                 case "--realtime": o.Realtime = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--analytics-endpoint":
@@ -87,6 +98,9 @@ public sealed class Options
         o.DataDir ??= Kestrune.Engine.Storage.DataFolder.DefaultPath();
         return o;
     }
+
+    static bool OnOff(string v, string opt) =>
+        v switch { "on" => true, "off" => false, _ => throw new UsageException($"{opt} takes on or off, not '{v}'") };
 
     static bool IsHttpUrl(string s) =>
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);

@@ -30,6 +30,10 @@ public class CommandLineTests : IDisposable
     [InlineData("--clock", "yesterday")]
     [InlineData("--script", "/no/such/file.txt")]
     [InlineData("--ads", "/no/such/ads.json")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "fast")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--vsync", "yes")]
     public void BadOptions_ExitTwo_LeaveDataFolderUntouched(params string[] extra)
     {
         var args = new List<string> { "--headless", "--data-dir", _data };

@@ -91,6 +91,9 @@ public abstract class Component : EngineObject
     public bool IsInvoking(string methodName) => Runtime.Current.Invokes.IsInvoking(this, methodName);
     public bool IsInvoking() => Runtime.Current.Invokes.IsInvoking(this, null);
 
+    /// <summary>Looks up a delayed-call target now (say while a level loads), so its first <see cref="Invoke"/> allocates nothing.</summary>
+    protected void PrepareInvoke(string methodName) => ResolveInvoke(methodName);
+
     Action ResolveInvoke(string methodName)
     {
         _invokeTargets ??= new Dictionary<string, Action>();

@@ -332,7 +332,16 @@ public sealed partial class Runtime : IDisposable
 
     void DestroyTree(GameObject go)
     {
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject);
+        // A copy, as destroy callbacks may move children; rented so that destroying costs no garbage.
+        var kids = go.transform.children;
+        int n = kids.Count;
+        if (n > 0)
+        {
+            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            kids.CopyTo(copy);
+            try { for (int i = 0; i < n; i++) DestroyTree(copy[i].gameObject); }
+            finally { Array.Clear(copy, 0, n); System.Buffers.ArrayPool<Transform>.Shared.Return(copy); }
+        }
         go.destroyed = true;
         foreach (var comp in go.components)
         {

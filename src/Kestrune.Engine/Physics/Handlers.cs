@@ -18,7 +18,10 @@ public interface ICollisionHandler
     void OnCollisionExit(Collision collision) { }
 }
 
-/// <summary>A contact as seen from one side: everything is about the other object.</summary>
+/// <summary>
+/// A contact as seen from one side: everything is about the other object. The physics world refills one
+/// record for every callback, so keep what you need from it, not the record.
+/// </summary>
 public sealed class Collision
 {
     public Collider collider { get; internal set; }

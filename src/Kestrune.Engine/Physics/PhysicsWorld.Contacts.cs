@@ -41,8 +41,9 @@ public sealed partial class PhysicsWorld
     }
 
     // Lists keep detection order (deterministic); sets answer "was it there last step".
-    List<Pair> _triggersNow = new(), _triggersPrev = new(), _contactsNow = new(), _contactsPrev = new();
-    HashSet<long> _triggerSetNow = new(), _triggerSetPrev = new(), _contactSetNow = new(), _contactSetPrev = new();
+    // Sized for a busy level up front, so a pile-up of new contacts does not grow them mid-run.
+    List<Pair> _triggersNow = new(256), _triggersPrev = new(256), _contactsNow = new(256), _contactsPrev = new(256);
+    HashSet<long> _triggerSetNow = new(256), _triggerSetPrev = new(256), _contactSetNow = new(256), _contactSetPrev = new(256);
 
     void Record(List<Pair> list, HashSet<long> set, Collider a, Collider b, Vector3 point, Vector3 normal)
     {
@@ -118,18 +119,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void SendCollision(Collider self, Collider other, in Pair p, bool enter)
+    // One record filled per callback: a handler reads it during the call and must not keep it.
+    readonly Collision _collision = new();
+
+    void SendCollision(Collider self, Collider other, in Pair p, bool enter)
     {
         var orb = other.attachedRigidbody;
-        var c = new Collision
-        {
-            collider = other,
-            rigidbody = orb,
-            gameObject = orb is not null ? orb.gameObject : other.gameObject,
-            point = p.point,
-            normal = ReferenceEquals(self, p.a) ? p.normal : -p.normal,
-            relativeVelocity = (orb?.velocity ?? Vector3.Zero) - (self.attachedRigidbody?.velocity ?? Vector3.Zero),
-        };
+        var c = _collision;
+        c.collider = other;
+        c.rigidbody = orb;
+        c.gameObject = orb is not null ? orb.gameObject : other.gameObject;
+        c.point = p.point;
+        c.normal = ReferenceEquals(self, p.a) ? p.normal : -p.normal;
+        c.relativeVelocity = (orb?.velocity ?? Vector3.Zero) - (self.attachedRigidbody?.velocity ?? Vector3.Zero);
         var go = self.gameObject;
         SendCollisionTo(go, c, enter);
         var rb = self.attachedRigidbody;

@@ -13,6 +13,10 @@ public abstract class GameHost : IDisposable
     public InputState Input { get; } = new();
     public FrameStats Stats { get; } = new();
     public bool IsHeadless { get; protected init; }
+    /// <summary>The renderer and the display mode (a window's, or one kept without a window headless).</summary>
+    public Display Display { get; }
+    /// <summary>Milliseconds from process start to the first presented frame; null until then and headless.</summary>
+    public double? FirstFrameMs { get; protected set; }
 
     /// <summary>Called before each frame (the scenario runner's steps).</summary>
     public Action BeforeFrame;
@@ -23,9 +27,11 @@ public abstract class GameHost : IDisposable
     /// <summary>Sends the quit event when the loop ends.</summary>
     public bool QuitEventSent { get; private set; }
 
-    protected GameHost(Runtime runtime)
+    protected GameHost(Runtime runtime, Display display = null)
     {
         Runtime = runtime;
+        Display = display ?? new Display();
+        runtime.Services.Set(Display);
         runtime.Services.Set(Input);
         runtime.Services.Set(this);
         runtime.AddSystem(FrameStage.Input, new InputLatch(Input));

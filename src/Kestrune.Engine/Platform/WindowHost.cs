@@ -20,30 +20,115 @@ public sealed class WindowHost : GameHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public WindowHost(Runtime runtime, int width, int height, bool fullscreen, string title) : base(runtime)
+    readonly string _title;
+    readonly WindowDisplay _display;
+
+    /// <summary>
+    /// Opens the window in <paramref name="mode"/>; the mode can change later through <see cref="GameHost.Display"/>.
+    /// Without a mode the window is windowed, single-sampled, and paced by <see cref="Application.targetFrameRate"/>.
+    /// </summary>
+    public WindowHost(Runtime runtime, int width, int height, DisplayMode? mode, string title) : base(runtime, new WindowDisplay())
     {
+        _title = title;
+        _display = (WindowDisplay)Display;
+        _display.host = this;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
-        Raylib.SetWindowMinSize(480, 320);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (fullscreen) Raylib.ToggleFullscreen();
-        ApplyFrameRate();
-        Screen.width = Raylib.GetScreenWidth();
-        Screen.height = Raylib.GetScreenHeight();
+        Open(width, height, mode ?? default);
+        _display.Opened(mode.HasValue);
         // The 3D world draws only with a window; headless runs never touch the GPU.
         runtime.AddDrawPass(new Rendering.Gpu.WorldRenderer());
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 
+
+    void Open(int width, int height, in DisplayMode mode)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (mode.msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (mode.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, _title);
+        Raylib.SetWindowMinSize(480, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (mode.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        _display.Opened(GlInfo.Renderer(), mode);
+        _appliedFps = int.MinValue;
+        ApplyFrameRate();
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>
+    /// Multisampling is fixed when raylib creates the window: close it and open a new one, keeping the
+    /// runtime as it is. GPU objects are dropped while the old context lives and rebuilt on the next draw.
+    /// </summary>
+    void Reopen(in DisplayMode mode)
+    {
+        bool wasFull = Raylib.IsWindowFullscreen();
+        if (wasFull) Raylib.ToggleFullscreen();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var pos = Raylib.GetWindowPosition();
+        var passes = Runtime.DrawPasses;
+        for (int i = 0; i < passes.Count; i++) Release(passes[i] as IGpuResources);
+        Release(Runtime.Services.Get<UI.IUIRenderer>() as IGpuResources);
+        Raylib.CloseWindow();
+        Open(w, h, mode);
+        if (!mode.fullscreen) Raylib.SetWindowPosition((int)pos.X, (int)pos.Y);
+        _display.CountRestart();
+        Log.Info($"Window reopened: {mode}.");
+    }
+
+    static void Release(IGpuResources g)
+    {
+        if (g is null) return;
+        try { g.ReleaseGpu(); }
+        catch (Exception e) { Log.Warning($"Releasing GPU objects of {g.GetType().Name} failed: {e.Message}"); }
+    }
+
+    /// <summary>The window's display: fullscreen, cap and vsync change live; multisampling reopens the window.</summary>
+    sealed class WindowDisplay : Display
+    {
+        public WindowHost host;
+        string _renderer = "";
+        bool _windowMsaa;
+        public override string Renderer { get => _renderer; set { } }
+
+        public void Opened(string renderer, in DisplayMode mode)
+        {
+            _renderer = renderer ?? "";
+            _windowMsaa = mode.msaa;
+            Mode = mode;
+        }
+
+        public void Opened(bool hasMode) => HasMode = hasMode;
+        public void CountRestart() => WindowRestarts++;
+
+        public override void Apply(in DisplayMode mode)
+        {
+            if (mode.msaa != _windowMsaa) host.Reopen(mode);
+            if (mode.fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            if (mode.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            base.Apply(mode);
+            host.ApplyFrameRate();
+        }
+
+        public void UserToggledFullscreen()
+        {
+            var m = Mode;
+            m.fullscreen = Raylib.IsWindowFullscreen();
+            Mode = m;
+            RaiseChangedByUser(m);
+        }
+    }
+
     int _appliedFps = -1;
     void ApplyFrameRate()
     {
-        // Vertical sync stays off; raylib paces the loop to the requested rate.
-        if (_appliedFps == Application.targetFrameRate) return;
-        _appliedFps = Application.targetFrameRate;
-        Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+        // A cap from the display settings wins over the rate the game asks for; raylib paces the loop to it.
+        int fps = _display.HasMode ? _display.Mode.fpsCap : Application.targetFrameRate;
+        if (_appliedFps == fps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
     protected override bool WindowWantsClose => Raylib.WindowShouldClose();
@@ -58,7 +143,7 @@ public sealed class WindowHost : GameHost
     protected override void PollDevice()
     {
         ApplyFrameRate();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) { Raylib.ToggleFullscreen(); _display.UserToggledFullscreen(); }
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
         foreach (var (key, rl) in s_keys) Input.SetDeviceKey(key, Raylib.IsKeyDown(rl));
@@ -95,15 +180,12 @@ public sealed class WindowHost : GameHost
             _pendingShot = null;
         }
         Raylib.EndDrawing();
-        if (!_firstFrameReported)
+        if (FirstFrameMs is null)
         {
-            _firstFrameReported = true;
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Log.Info($"first frame drawn {since.TotalMilliseconds:F0} ms after process start");
+            FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
     }
-
-    bool _firstFrameReported;
 
     /// <summary>Draws one more frame's worth of passes and saves it.</summary>
     public override bool Screenshot(string path, out string error)

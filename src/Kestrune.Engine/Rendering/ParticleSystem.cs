@@ -129,6 +129,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     {
         int max = Math.Max(1, settings.maxParticles);
         if (_p is null || _p.Length != max) { var old = _p; _p = new Particle[max]; if (old is not null) { _count = Math.Min(_count, max); Array.Copy(old, _p, _count); } }
+        if (_burstCycles.Length != bursts.Length) _burstCycles = new int[bursts.Length];
     }
 
     internal void Simulate(float dt)

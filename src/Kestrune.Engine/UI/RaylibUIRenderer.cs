@@ -9,7 +9,7 @@ namespace Kestrune.Engine.UI;
 /// TTF text. Fonts are loaded at a few atlas sizes and the nearest larger one is drawn down with
 /// trilinear filtering, so text stays crisp at any size.
 /// </summary>
-public sealed unsafe class RaylibUIRenderer : IUIRenderer
+public sealed unsafe class RaylibUIRenderer : IUIRenderer, Platform.IGpuResources
 {
     static readonly int[] s_atlasSizes = { 28, 56, 112, 200 };
     readonly Dictionary<(string, int), Font> _fonts = new();
@@ -26,6 +26,14 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer
         public int count;
         public float wrapWidth = -1, wrapPx = -1;
         public readonly List<(int start, int count, float width)> lines = new();
+    }
+
+    public void ReleaseGpu()
+    {
+        var def = Raylib.GetFontDefault();
+        foreach (var f in _fonts.Values) if (f.Texture.Id != 0 && f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        _fonts.Clear(); _textures.Clear();
     }
 
     FontAsset _defaultFont;

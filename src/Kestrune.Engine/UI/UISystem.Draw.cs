@@ -51,6 +51,13 @@ public sealed partial class UISystem
     /// <summary>The font texts use when they name none; the game sets it when it builds its screens.</summary>
     public FontAsset DefaultFont;
 
+    /// <summary>Drops the back end with its fonts and textures; the next draw makes a new one.</summary>
+    public void ReleaseGpu()
+    {
+        (Renderer as IGpuResources)?.ReleaseGpu();
+        Renderer = null;
+    }
+
     public void Draw(Runtime runtime)
     {
         BuildDrawList();

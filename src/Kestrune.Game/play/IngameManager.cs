@@ -49,7 +49,11 @@ public class IngameManager : SingletonComponent<IngameManager>
         return n + 1;
     }
 
-    protected override void Start() => BuildRun();
+    protected override void Start()
+    {
+        PrepareInvoke(nameof(CountCoin));
+        BuildRun();
+    }
 
     void BuildRun()
     {
@@ -121,11 +125,19 @@ public class IngameManager : SingletonComponent<IngameManager>
         var t = obj_coin.transform;
         if (t.childCount > 0) t.GetChild(0).gameObject.SetActive(false);
         if (t.childCount > 1) t.GetChild(1).gameObject.SetActive(true);
-        Timer.Schedule(this, 1f, () =>
-        {
-            coinCount++;
-            Destroy(obj_coin);
-        });
+        // Each coin counts 1 s later. All share that delay, so a queue in pick-up order and one cached
+        // delayed call per coin do what a fresh timer routine and closure per coin did, without allocating.
+        _coinsToCount.Enqueue(obj_coin);
+        Invoke(nameof(CountCoin), 1f);
+    }
+
+    readonly Queue<GameObject> _coinsToCount = new(64);
+
+    void CountCoin()
+    {
+        if (_coinsToCount.Count == 0) return;
+        coinCount++;
+        Destroy(_coinsToCount.Dequeue());
     }
 
     public void SetFollowDistance(float distance)

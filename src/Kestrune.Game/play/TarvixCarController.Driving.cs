@@ -251,6 +251,8 @@ public partial class TarvixCarController
         go.transform.localPosition = System.Numerics.Vector3.Zero;
         go.transform.localRotation = System.Numerics.Quaternion.Identity;
         go.transform.localScale = new System.Numerics.Vector3(0.2f);
+        // Sized now, while the level loads: the first nitro then costs no allocation.
+        foreach (var ps in go.GetComponentsInChildren<Kestrune.Engine.Rendering.ParticleSystem>(true)) ps.Reserve();
         return go.GetComponentInChildren<Kestrune.Engine.Rendering.ParticleSystem>(true);
     }
 

@@ -64,20 +64,25 @@ public partial class TarvixCarController
         if (gm) gm.isRevived = false;
         if (ObjLight) ObjLight.SetActive(true);
         SoundManager.PlayEfxSound(SoundManager.ins?.firework);
-        Timer.Schedule(this, 0.5f, () =>
-        {
-            if (IngameManager.ins) IngameManager.ins.UnFollowCamera();
-            _canControl = false;
-        });
+        // Delayed calls resolved at start: the finish frame allocates nothing for them.
+        Invoke(nameof(ReleaseAfterFinish), 0.5f);
         if (im) { im.countTimePlay = false; im.finish = true; }
         if (LevelEnd.ins) LevelEnd.ins.ShowFirework();
         var ui = UIManager.ins;
         if (ui && ui.uiControl) ui.uiControl.OnHide();
-        Timer.Schedule(this, 2f, () =>
-        {
-            var m = IngameManager.ins;
-            if (UIManager.ins && UIManager.ins.uiVictory && m) UIManager.ins.uiVictory.Init(m.timeRun, m.coinCount, 0);
-        });
+        Invoke(nameof(ShowVictory), 2f);
+    }
+
+    void ReleaseAfterFinish()
+    {
+        if (IngameManager.ins) IngameManager.ins.UnFollowCamera();
+        _canControl = false;
+    }
+
+    void ShowVictory()
+    {
+        var m = IngameManager.ins;
+        if (UIManager.ins && UIManager.ins.uiVictory && m) UIManager.ins.uiVictory.Init(m.timeRun, m.coinCount, 0);
     }
 
     /// <summary>A deadly object: the car blows apart; the revive offer or the fail screen 2 s later.</summary>

@@ -82,6 +82,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
 
     protected override void Start()
     {
+        PrepareInvoke(nameof(ReleaseAfterFinish));
+        PrepareInvoke(nameof(ShowVictory));
         carRigidbody = GetComponent<Rigidbody>();
         if (carRigidbody) carRigidbody.centerOfMass = bodyMassCenter;
 

@@ -135,6 +135,7 @@ public static class StateDump
         {
             ["allocatedBytes"] = GC.GetTotalAllocatedBytes(),
             ["gcCounts"] = new JsonArray(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)),
+            ["firstFrameMs"] = s.Host.FirstFrameMs is { } ff ? Math.Round(ff, 1) : null,
             ["frameMs"] = new JsonObject { ["p50"] = f.p50, ["p99"] = f.p99, ["max"] = f.max },
             ["updateMs"] = new JsonObject { ["p50"] = u.p50, ["p99"] = u.p99, ["max"] = u.max },
         };

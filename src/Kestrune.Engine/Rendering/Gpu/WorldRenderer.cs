@@ -24,7 +24,7 @@ public sealed class RenderStats
 /// (see <see cref="Camera.worldToCameraMatrix"/>); that flips the triangles' winding on screen, so this
 /// pass culls GL "front" faces, which are our meshes' back faces.
 /// </summary>
-public sealed partial class WorldRenderer : IDrawPass
+public sealed partial class WorldRenderer : IDrawPass, IGpuResources
 {
     public int Order => 0;
     public RenderStats Stats { get; } = new();
@@ -97,6 +97,22 @@ public sealed partial class WorldRenderer : IDrawPass
         l.camPos = Raylib.GetShaderLocation(s, "camPos"); l.fog = Raylib.GetShaderLocation(s, "fogParams");
         l.emission = Raylib.GetShaderLocation(s, "emission"); l.matParams = Raylib.GetShaderLocation(s, "matParams");
         l.skyTop = Raylib.GetShaderLocation(s, "skyTop"); l.skyHor = Raylib.GetShaderLocation(s, "skyHorizon"); l.skyBot = Raylib.GetShaderLocation(s, "skyBottom");
+    }
+
+    /// <summary>Frees shaders, materials, textures and uploaded meshes; the next draw builds them again.</summary>
+    public void ReleaseGpu()
+    {
+        _meshes.Clear();
+        if (_ready && !_failed)
+        {
+            // The materials share the shaders and raylib's default texture: free the shaders once and only the materials' map arrays.
+            Raylib.UnloadShader(_surface); Raylib.UnloadShader(_instanced); Raylib.UnloadShader(_sky);
+            Raylib.UnloadTexture(_puff);
+            unsafe { Raylib.MemFree(_mat.Maps); Raylib.MemFree(_matInst.Maps); }
+        }
+        _mat = default; _matInst = default;
+        _ls.lastMaterial = null; _li.lastMaterial = null;
+        _ready = false; _failed = false;
     }
 
     public void Draw(Runtime runtime)
