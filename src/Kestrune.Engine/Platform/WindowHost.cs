@@ -37,6 +37,7 @@ public sealed class WindowHost : GameHost
         _display.Opened(mode.HasValue);
         // The 3D world draws only with a window; headless runs never touch the GPU.
         runtime.AddDrawPass(new Rendering.Gpu.WorldRenderer());
+        Rendering.ModelPictures.Of(runtime).CanTake = true;
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 

@@ -28,28 +28,27 @@ public sealed class Camera : Component, ISwapListItem
     protected override void OnDisable() => RenderWorld.Of().cameras.Remove(this);
 
     /// <summary>World to view space (row vectors, System.Numerics order): camera at the origin looking down -Z.</summary>
-    public Matrix4x4 worldToCameraMatrix
+    public Matrix4x4 worldToCameraMatrix => ViewMatrix(transform.position, transform.rotation);
+
+    /// <summary>The view matrix of an eye at <paramref name="eye"/> turned by <paramref name="q"/> (looking along its +Z).</summary>
+    public static Matrix4x4 ViewMatrix(Vector3 eye, Quaternion q)
     {
-        get
-        {
-            var t = transform;
-            var eye = t.position;
-            var q = t.rotation;
-            var r = Vector3.Transform(Vector3.UnitX, q);
-            var u = Vector3.Transform(Vector3.UnitY, q);
-            var f = Vector3.Transform(Vector3.UnitZ, q);
-            return new Matrix4x4(
-                r.X, u.X, -f.X, 0,
-                r.Y, u.Y, -f.Y, 0,
-                r.Z, u.Z, -f.Z, 0,
-                -Vector3.Dot(r, eye), -Vector3.Dot(u, eye), Vector3.Dot(f, eye), 1);
-        }
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return new Matrix4x4(
+            r.X, u.X, -f.X, 0,
+            r.Y, u.Y, -f.Y, 0,
+            r.Z, u.Z, -f.Z, 0,
+            -Vector3.Dot(r, eye), -Vector3.Dot(u, eye), Vector3.Dot(f, eye), 1);
     }
 
-    /// <summary>OpenGL-style perspective (depth -1..1), row vectors.</summary>
-    public Matrix4x4 ProjectionMatrix(float aspectRatio)
+    public Matrix4x4 ProjectionMatrix(float aspectRatio) => Perspective(fieldOfView, aspectRatio, nearClipPlane, farClipPlane);
+
+    /// <summary>A perspective projection (vertical field of view in degrees).</summary>
+    public static Matrix4x4 Perspective(float fieldOfView, float aspectRatio, float near, float far)
     {
-        float n = MathF.Max(nearClipPlane, 0.001f), fa = MathF.Max(farClipPlane, n + 0.01f);
+        float n = MathF.Max(near, 0.001f), fa = MathF.Max(far, n + 0.01f);
         float f = 1f / MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathEx.Deg2Rad * 0.5f);
         return new Matrix4x4(
             f / aspectRatio, 0, 0, 0,

@@ -146,6 +146,15 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer, Platform.IGpuResource
 
     void DrawSprite(Sprite sp, in UIRect r, in Color4 col, bool preserveAspect)
     {
+        if (sp.texture is { Ready: true } st)
+        {
+            var t = new Texture2D { Id = st.id, Width = st.width, Height = st.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var dst = preserveAspect ? Fit(r, st.width / (float)Math.Max(1, st.height)) : r;
+            // Render targets come out upside down.
+            var src = new Rectangle(0, 0, st.width, st.flipY ? -st.height : st.height);
+            Raylib.DrawTexturePro(t, src, R(dst), Vector2.Zero, 0, C(col));
+            return;
+        }
         if (!string.IsNullOrEmpty(sp.texturePath))
         {
             if (!_textures.TryGetValue(sp.texturePath, out var tex))

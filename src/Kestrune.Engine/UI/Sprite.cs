@@ -17,9 +17,21 @@ public class Sprite : Core.Asset
     public SpriteShape[] shapes = Array.Empty<SpriteShape>();
     /// <summary>Width over height of the unit box the shapes use (1: square).</summary>
     public float aspect = 1f;
+    /// <summary>A picture made while the game runs (a photographed model); drawn instead of the shapes once ready.</summary>
+    public SpriteTexture texture;
 
     public Sprite(string name) { this.name = name; }
     public Sprite(string name, SpriteShape[] shapes, float aspect = 1f) { this.name = name; this.shapes = shapes; this.aspect = aspect; }
+}
+
+/// <summary>A texture the window's renderer made for a sprite; empty (not ready) until then and in headless runs.</summary>
+public sealed class SpriteTexture
+{
+    internal uint id;
+    internal bool flipY;
+    public int width, height;
+    public bool Ready => id != 0;
+    internal SpriteTexture(uint id, int width, int height, bool flipY) { this.id = id; this.width = width; this.height = height; this.flipY = flipY; }
 }
 
 public enum ShapeKind { Circle, Ring, RoundRect, Triangle, Polygon, Line }

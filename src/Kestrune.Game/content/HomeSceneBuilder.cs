@@ -19,8 +19,8 @@ public static class HomeSceneBuilder
         hm.transHome.localPosition = new Vector3(0, 2.2f, -7f);
         hm.transHome.localEulerAngles = new Vector3(10, 0, 0);
         hm.transGarage = new GameObject("CamGarage", holder.transform).transform;
-        hm.transGarage.localPosition = new Vector3(0, 1.6f, -5f);
-        hm.transGarage.localEulerAngles = new Vector3(8, 0, 0);
+        hm.transGarage.localPosition = new Vector3(0, 2.3f, -8.6f);
+        hm.transGarage.localEulerAngles = new Vector3(6, 0, 0);
         hm.transCam = new GameObject("HomeCamera", holder.transform).transform;
         hm.transCam.localPosition = hm.transHome.localPosition;
         hm.transCam.localRotation = hm.transHome.localRotation;
@@ -29,6 +29,11 @@ public static class HomeSceneBuilder
         cam.fieldOfView = 50f;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 200f;
+        // The view's two angles; the showroom screens' drag areas move them. The start shows the car from the front left.
+        hm.hozironalScrollBar = new GameObject("ViewTurn", root.transform).AddComponent<Kestrune.Engine.UI.Scrollbar>();
+        hm.hozironalScrollBar.value = 0.5185f;
+        hm.verticalScrollBar = new GameObject("ViewTilt", root.transform).AddComponent<Kestrune.Engine.UI.Scrollbar>();
+        hm.verticalScrollBar.value = 0.25f;
         GarageLook.Build(hm.objGarage);
     }
 }

@@ -129,7 +129,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     }
 
     /// <summary>The display model stands still: no rigid body, box collider or driving controller.</summary>
-    static void MakeInert(GameObject model)
+    internal static void MakeInert(GameObject model)
     {
         if (model.GetComponent<Rigidbody>() is { } body) DestroyImmediate(body);
         if (model.GetComponent<BoxCollider>() is { } box) DestroyImmediate(box);

@@ -12,6 +12,7 @@ public partial class uiHome
     protected override void Layout()
     {
         var t = transform;
+        TurnDrag.Add(t);
         var shade = Panel(t, "TopShade", Night.WithAlpha(0.75f), 0, Night.WithAlpha(0f));
         shade.raycastTarget = false;
         var srt = shade.GetComponent<RectTransform>(); srt.anchorMin = new Vector2(0, 1); srt.anchorMax = Vector2.One; srt.pivot = new Vector2(0.5f, 1); srt.sizeDelta = new Vector2(0, 260);

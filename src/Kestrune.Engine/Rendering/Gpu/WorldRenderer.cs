@@ -118,6 +118,8 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
     public void Draw(Runtime runtime)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_ready) Init();
+        if (!_failed) TakePictures(runtime);
         DrawWorld(runtime);
         Stats.cpuMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
