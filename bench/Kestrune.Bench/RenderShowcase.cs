@@ -17,7 +17,7 @@ public sealed class RenderShowcase
     Camera _cam;
     float _t;
     readonly List<Vector3> _path = new();
-    CarParts _parts;
+    CarModelParts _parts;
 
     public static RenderShowcase Build(Runtime rt)
     {
@@ -83,7 +83,7 @@ public sealed class RenderShowcase
         ramp.transform.position = new Vector3(0, 0, 0);
 
         s._car = new GameObject("Car");
-        s._parts = CarModels.BuildVisual(s._car, 1, 1);
+        s._parts = CarModelBuilder.BuildVisual(s._car, 1, 1);
         s._parts.lights.SetActive(true);
         s._parts.skidLeft.emitting = s._parts.skidRight.emitting = true;
         foreach (var anchor in new[] { s._parts.trailLeft, s._parts.trailRight })
@@ -96,7 +96,7 @@ public sealed class RenderShowcase
         for (int id = 1; id <= 6; id++)
             for (int c = 1; c <= 3; c++)
             {
-                var other = Resources.Load<Prefab>(CarModels.ResourceName(id, c)).Instantiate();
+                var other = Resources.Load<Prefab>(CarModelBuilder.ResourceName(id, c)).Instantiate();
                 other.transform.SetPositionAndRotation(new Vector3(-14 + (id - 1) * 5.6f, 0, -70 - (c - 1) * 6.5f), MathEx.FromEuler(0, 30, 0));
                 if (id == 2 && c == 1) other.GetComponent<Transform>().Find("Lights")?.gameObject.SetActive(true);
             }

@@ -20,7 +20,7 @@ public class CarModelTests
         foreach (var info in cars)
         {
             var go = new GameObject("car");
-            var parts = CarModels.BuildVisual(go, info.idCar, info.idColor);
+            var parts = CarModelBuilder.BuildVisual(go, info.idCar, info.idColor);
             Assert.Equal(4, parts.looseTyres.Length);
             Assert.All(parts.looseTyres, t => Assert.NotNull(t.GetComponent<MeshRenderer>()));
             Assert.All(parts.Wheels, w => Assert.NotNull(w.GetComponent<MeshRenderer>()));
@@ -37,7 +37,7 @@ public class CarModelTests
             float sum = 0; foreach (var c in body.colors) sum += c.r * 3 + c.g * 5 + c.b * 7;
             bodies.Add($"{info.idCar}:{sum:0.00}:{body.vertexCount}");
             Assert.NotNull(info.obj);
-            Assert.Same(Resources.Load<Prefab>(CarModels.ResourceName(info.idCar, info.idColor)), info.obj);
+            Assert.Same(Resources.Load<Prefab>(CarModelBuilder.ResourceName(info.idCar, info.idColor)), info.obj);
             EngineObject.DestroyImmediate(go);
         }
         Assert.Equal(18, bodies.Count);
@@ -49,12 +49,12 @@ public class CarModelTests
         using var g = new TestGame();
         g.Begin();
         g.Frames(0.1);
-        CarParts seen = null;
-        var car = CarModels.MakePrefab(3, 2, (root, parts) => seen = parts).Instantiate();
+        CarModelParts seen = null;
+        var car = CarModelBuilder.MakePrefab(3, 2, (root, parts) => seen = parts).Instantiate();
         Assert.NotNull(seen);
         Assert.Same(car, seen.root);
         Assert.Equal(3, seen.idCar);
-        Assert.Equal("cars/car_3_2", CarModels.ResourceName(3, 2));
+        Assert.Equal("cars/car_3_2", CarModelBuilder.ResourceName(3, 2));
 
         var looks = new HashSet<string>();
         foreach (var t in GameConfig.ins.trailRegister.trailInfo)

@@ -44,7 +44,7 @@ public static class GameInstaller
         new SoundBankInstaller(),
         new UiIconsInstaller(),
         new EffectPrefabsInstaller(),
-        new CarModelsInstaller(CarRig.Decorate),
+        new CarModelInstaller(CarDrivingRig.Decorate),
         new TrackInstaller(),
     };
 

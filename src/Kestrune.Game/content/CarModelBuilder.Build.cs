@@ -2,11 +2,11 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Progression;
-using static Kestrune.Game.Content.CarKit;
+using static Kestrune.Game.Content.CarMeshKit;
 
 namespace Kestrune.Game.Content;
 
-public static partial class CarModels
+public static partial class CarModelBuilder
 {
     /// <summary>Shape of one model: wheels, axles and its body builder.</summary>
     sealed class Design
@@ -73,12 +73,12 @@ public static partial class CarModels
         }
     }
 
-    static CarParts Build(GameObject root, int idCar, int idColor)
+    static CarModelParts Build(GameObject root, int idCar, int idColor)
     {
         EnsureMaterials();
         var design = DesignOf(idCar);
         var m = MeshesOf(idCar, idColor);
-        var p = new CarParts
+        var p = new CarModelParts
         {
             idCar = idCar, idColor = idColor, root = root, wheelRadius = design.wheelR, wheelWidth = design.wheelW,
             bodyCenter = design.bodyCenter, bodySize = design.bodySize,

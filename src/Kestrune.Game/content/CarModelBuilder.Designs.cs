@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine.Rendering;
-using static Kestrune.Game.Content.CarKit;
+using static Kestrune.Game.Content.CarMeshKit;
 
 namespace Kestrune.Game.Content;
 
-public static partial class CarModels
+public static partial class CarModelBuilder
 {
     static Color C(float r, float g, float b) => new(r, g, b);
 

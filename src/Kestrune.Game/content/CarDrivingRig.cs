@@ -8,10 +8,10 @@ using Kestrune.Game.Play;
 namespace Kestrune.Game.Content;
 
 /// <summary>
-/// Makes a car model drivable: body and chassis collider, four wheel colliders under the visible wheels,
+/// Turns a visual model from <see cref="CarModelBuilder"/> into a drivable car: body and chassis collider, four wheel colliders under the visible wheels,
 /// loose tyres for the explosion, the driving controller with this model's tuning, engine sound.
 /// </summary>
-public static class CarRig
+public static class CarDrivingRig
 {
     public sealed class Tuning
     {
@@ -30,7 +30,7 @@ public static class CarRig
 
     const float SuspensionDistance = 0.25f, Spring = 35000f, Damper = 3800f;
 
-    public static void Decorate(GameObject root, CarParts parts)
+    public static void Decorate(GameObject root, CarModelParts parts)
     {
         var tune = For(parts.idCar);
         root.tag = "Player";

@@ -7,7 +7,7 @@ namespace Kestrune.Game.Content;
 /// The parts of a built car model that the driving controller and the death sequence need.
 /// Everything hangs under <see cref="root"/>; the car faces +Z with its wheels on y = 0.
 /// </summary>
-public sealed class CarParts
+public sealed class CarModelParts
 {
     public int idCar, idColor;
     public GameObject root;

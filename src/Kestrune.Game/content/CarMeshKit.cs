@@ -5,8 +5,8 @@ using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;
 
-/// <summary>Building blocks shared by the car models: beams, lamps, bumpers, wings.</summary>
-internal static class CarKit
+/// <summary>Mesh pieces shared by the car designs of <see cref="CarModelBuilder"/>: beams, lamps, bumpers, wings (geometry only, no objects).</summary>
+internal static class CarMeshKit
 {
     public static readonly Color Trim = new(0.11f, 0.11f, 0.12f);
     public static readonly Color Chrome = new(0.8f, 0.82f, 0.86f);
