@@ -12,6 +12,7 @@ static class BenchSession
         var s = GameSession.Create(o);
         s.Logger.EchoToStderr = false;
         if (firstOpenDone) s.Store.SetInt("first-open", 2);
+        s.Store.SetString("RemoveAds", "Done"); // the figures are the game's own; no app-open ad holds the start
         return s;
     }
 

@@ -30,6 +30,7 @@ public sealed class GameSession : IDisposable
         Options = o;
         // Refuse before anything touches the data folder.
         if (!o.Headless && !WindowHost.DisplayAvailable()) throw new UsageException("no display to open a window on (set DISPLAY, or run with --headless)");
+        var adSettings = AdsSetup.ReadSettings(o);
         Data = DataFolder.Open(o.DataDir);
         try
         {
@@ -44,7 +45,7 @@ public sealed class GameSession : IDisposable
             Runtime.Services.Set(Store);
             Runtime.Services.Set(Logger);
             Runtime.Services.Set(Network);
-            Network.Reachable = o.Network ?? NetworkStatus.MachineHasNetwork();
+            if (o.Network is { } online) Network.Reachable = online; else Network.FollowMachine();
             Runtime.Services.Set(new WallClock(o.Clock, () => Runtime.Time.unscaledTime));
             Analytics = new FileAnalyticsSink(Data.File("analytics.jsonl"));
             Runtime.Services.Set<IAnalyticsSink>(Analytics);
@@ -62,6 +63,7 @@ public sealed class GameSession : IDisposable
             Runtime.Services.Set(this);
             AudioSetup.AttachDevice(this);
             Outside = ServicesSetup.Install(this);
+            AdsSetup.Install(this, adSettings);
 
             // 4. The game: content, scenes (the first opens with Begin).
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });

@@ -60,7 +60,9 @@ public class CommandLineTests : IDisposable
         var dump = Path.Combine(_dir, "d.json");
         Assert.Equal(1, Run("--headless", "--data-dir", _data, "--script", Script("until-scene Home 3")));
         Assert.Equal(1, Run("--headless", "--data-dir", _data, "--script", Script("screenshot x.png")));
-        Assert.Equal(0, Run("--headless", "--data-dir", _data, "--seed", "5", "--clock", "2026-12-25T13:00:00", "--script",
+        var noFill = Path.Combine(_dir, "ads.json");
+        File.WriteAllText(noFill, TestGame.NoFill);
+        Assert.Equal(0, Run("--headless", "--data-dir", _data, "--seed", "5", "--clock", "2026-12-25T13:00:00", "--ads", noFill, "--script",
             Script("# first launch", "pref greeting string hello world", "until-scene GamePlay 40", "until-event level_user_start", "app pause", "dump " + dump)));
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
         var r = doc.RootElement;
@@ -72,12 +74,12 @@ public class CommandLineTests : IDisposable
         Assert.True(r.GetProperty("screens").GetProperty("uiControl").GetBoolean());
         Assert.Equal(0, r.GetProperty("game").GetProperty("levelSelected").GetInt32());
         Assert.StartsWith("2026-12-25T13:00:2", r.GetProperty("clock").GetString());
-        Assert.Equal("Level_Play_01_00", r.GetProperty("events")[2].GetProperty("name").GetString());
+        Assert.Equal("Level_Play_01_00", r.GetProperty("events")[3].GetProperty("name").GetString());
         Assert.True(r.GetProperty("perf").GetProperty("frameMs").GetProperty("p50").GetDouble() >= 0);
         Assert.Contains(r.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString().Contains("GamePlay"));
         var lines = File.ReadAllLines(Path.Combine(_data, "analytics.jsonl"));
-        Assert.Equal(5, lines.Length);
-        Assert.Contains("\"clock\":\"2026-12-25T13:00:", lines[0]);
+        Assert.Equal(7, lines.Length); // open_app of the 3 s run above; then open_app and the first launch's five
+        Assert.Contains("\"clock\":\"2026-12-25T13:00:", lines[1]);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class CrashReportTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "s.txt");
-        File.WriteAllLines(script, new[] { "until-scene GamePlay 40", "wait 1", "crash " + where, "wait 30" });
+        File.WriteAllLines(script, new[] { "ads latency 1e9", "until-scene GamePlay 40", "wait 1", "crash " + where, "wait 30" }); // no app-open ad holds the first launch
         var (code, stderr) = RunGame(data, script);
         Assert.Equal(3, code);
         Assert.Contains("crash report", stderr);

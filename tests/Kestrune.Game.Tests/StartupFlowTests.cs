@@ -21,7 +21,7 @@ public class StartupFlowTests
         var car = DataManager.ins.GetCurrentCar();
         Assert.Equal((1, 1), (car.idCar, car.idColor));
         var names = g.EventNames.ToList();
-        Assert.Equal(new[] { "Loading_Completed", "Tut_Loading_Completed", "Level_Play_01_00", "Tut_Start_Level_01", "level_user_start" }, names);
+        Assert.Equal(new[] { "open_app", "Loading_Completed", "Tut_Loading_Completed", "Level_Play_01_00", "Tut_Start_Level_01", "level_user_start" }, names);
         Assert.Equal("0", g.Session.Analytics.Events[^1].parameters.Single(p => p.Key == "level").Value);
         // Nothing is saved before the first save moment.
         Assert.False(g.Store.HasKey(DataManager.PLAYER_DATA));

@@ -11,14 +11,26 @@ public sealed class TestGame : IDisposable
     public string DataDir { get; }
     readonly bool _ownsDir;
 
-    public TestGame(string dataDir = null, int seed = 1, DateTime? clock = null, Action<Options> configure = null)
+    /// <summary>Ad networks that never answer a load: no ad interrupts a test that is not about ads.</summary>
+    public const string NoFill = "{\"latency\": 1e9}";
+
+    /// <param name="ads">The ad simulation settings (JSON); tests about ads pass their own.</param>
+    public TestGame(string dataDir = null, int seed = 1, DateTime? clock = null, Action<Options> configure = null, string ads = NoFill)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
         var o = Options.Parse(new[] { "--headless", "--data-dir", DataDir, "--seed", seed.ToString() });
         o.Clock = clock ?? new DateTime(2026, 12, 22, 12, 0, 0);
+        o.Network = true; // the machine's own state would make tests depend on where they run
+        string adsFile = null;
+        if (ads is not null)
+        {
+            o.AdsFile = adsFile = Path.Combine(Path.GetTempPath(), "kestrune-ads-" + Guid.NewGuid().ToString("N") + ".json");
+            File.WriteAllText(adsFile, ads);
+        }
         configure?.Invoke(o);
-        Session = GameSession.Create(o);
+        try { Session = GameSession.Create(o); }
+        finally { if (adsFile is not null) File.Delete(adsFile); }
     }
 
     public Kestrune.Engine.Storage.KeyValueStore Store => Session.Store;

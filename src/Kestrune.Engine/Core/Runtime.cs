@@ -28,7 +28,7 @@ public sealed partial class Runtime : IDisposable
     // Each queue has a spare: a frame's batch is swapped out, so work queued while it runs waits for the next frame without a copy.
     List<Component> _pendingStart = new(), _startBatch = new();
     List<EngineObject> _destroyQueue = new(), _destroyBatch = new();
-    readonly List<IFrameSystem>[] _systems = { new(), new(), new() };
+    readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new() };
     readonly List<IFixedStepSystem> _fixedSystems = new();
     readonly List<IDrawPass> _drawPasses = new();
     bool _updateDirty, _lateDirty, _fixedDirty;
@@ -68,11 +68,19 @@ public sealed partial class Runtime : IDisposable
         c.frameCount++;
         c.unscaledDeltaTime = unscaledDelta;
         c.unscaledTimeD += unscaledDelta;
+        c.deltaTime = 0f;
+
+        RunSystems(FrameStage.Input);
+        RunSystems(FrameStage.Platform);
+        if (ApplySuspension())
+        {
+            // The game under a platform activity is frozen: only input, platform services and layout run.
+            RunSystems(FrameStage.PreDraw);
+            return;
+        }
         float scaled = MathF.Min(unscaledDelta, c.maximumDeltaTime) * c.timeScale;
         c.deltaTime = scaled;
         c.timeD += scaled;
-
-        RunSystems(FrameStage.Input);
 
         // 2. fixed steps on scaled time
         c.accumulator += scaled;
@@ -368,6 +376,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Sends the pause (true) or resume (false) event to every active component that handles it.</summary>
     public void SendApplicationPause(bool paused)
     {
+        if (Suspended) return; // already paused by a platform activity; its own resume follows
         foreach (var c in CollectHandlers(CallbackMask.Pause)) Safe(c, x => x.CallPause(paused));
     }
 

@@ -6,6 +6,11 @@ public enum FrameStage
 {
     /// <summary>Step 1: input is read.</summary>
     Input,
+    /// <summary>
+    /// Right after input: platform services (simulated ad activities, system dialogs). They also run
+    /// while the application is suspended, when nothing else of the game does.
+    /// </summary>
+    Platform,
     /// <summary>Step 6: tweens advance.</summary>
     Tweens,
     /// <summary>After step 8, before drawing: layout and other per-frame preparation.</summary>

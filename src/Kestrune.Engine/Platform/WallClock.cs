@@ -21,7 +21,33 @@ public sealed class WallClock
 /// <summary>Device network reachability as the game sees it.</summary>
 public sealed class NetworkStatus
 {
-    public bool Reachable { get; set; } = true;
+    bool _reachable = true, _followMachine;
+    long _checkedAt = long.MinValue;
+
+    /// <summary>
+    /// Whether the device can reach the network: the value set last, or, after <see cref="FollowMachine"/>,
+    /// the machine's own state (looked up at most once a second).
+    /// </summary>
+    public bool Reachable
+    {
+        get
+        {
+            if (_followMachine)
+            {
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (_checkedAt == long.MinValue || System.Diagnostics.Stopwatch.GetElapsedTime(_checkedAt, now).TotalSeconds >= 1)
+                {
+                    _checkedAt = now;
+                    _reachable = MachineHasNetwork();
+                }
+            }
+            return _reachable;
+        }
+        set { _followMachine = false; _reachable = value; }
+    }
+
+    /// <summary>From now on the state follows the machine's network interfaces.</summary>
+    public void FollowMachine() { _followMachine = true; _checkedAt = long.MinValue; }
     public static bool IsReachable => Core.Runtime.Current?.Services.Get<NetworkStatus>()?.Reachable ?? true;
 
     /// <summary>The machine's own state: any interface that is up and not loopback.</summary>

@@ -1,4 +1,5 @@
 using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
@@ -22,8 +23,8 @@ public static class LoadingSceneBuilder
         new GameObject("GameConfig", t).AddComponent<GameConfig>().Apply(catalogue);
         var data = new GameObject("DataManager", t).AddComponent<DataManager>();
         new GameObject("GoldFactory", t).AddComponent<GoldFactory>();
-        new GameObject("AdsSDK", t).AddComponent<AdsSDK>();
-        new GameObject("AdsManager", t).AddComponent<AdsManager>();
+        new GameObject("AdsSDK", t).AddComponent<AdsSDK>().canShowAds = true;
+        var ads = new GameObject("AdsManager", t).AddComponent<AdsManager>();
         new GameObject("MaxManager", t).AddComponent<MaxManager>();
         new GameObject("AdmobManager", t).AddComponent<AdmobManager>();
         new GameObject("AOAManager", t).AddComponent<AOAManager>();
@@ -33,6 +34,7 @@ public static class LoadingSceneBuilder
 
         SoundBankBuilder.Build();
         ScreensBuilder.Build();
+        ads.panelBlockControl = BuildAdBlockPanel();
 
         // The record never calls the UI; the level list hears of unlocks and refreshes on its next show.
         data.LevelUnlocked += static _ =>
@@ -40,5 +42,19 @@ public static class LoadingSceneBuilder
             var ui = UIManager.ins;
             if (ui && ui.uiSelectLevel_Mode_1) ui.uiSelectLevel_Mode_1.requireRefresh = true;
         };
+    }
+
+    /// <summary>A clear panel above every screen and the fade that swallows the pointer while a full-screen ad opens.</summary>
+    static GameObject BuildAdBlockPanel()
+    {
+        var root = new GameObject("AdBlockCanvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().sortingOrder = 1500;
+        root.AddComponent<DontDestroy>();
+        var panel = new GameObject("panelBlockControl", root.transform);
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.AddComponent<Image>().color = Color4.Clear;
+        panel.SetActive(false);
+        return panel;
     }
 }

@@ -65,6 +65,7 @@ public static class ScreensBuilder
         ui.obj_loading2.SetActive(false);
 
         LoadingCovers.BuildFade();
+        uiNoInternet.Build();
     }
 
 }

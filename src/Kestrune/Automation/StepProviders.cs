@@ -14,5 +14,6 @@ public static class StepProviders
         new DriveSteps(),
         new AudioDump(),
         new ServicesSteps(),
+        new AdSteps(),
     };
 }

@@ -1,0 +1,21 @@
+using Kestrune.Game.AdSim;
+
+namespace Kestrune;
+
+/// <summary>The ad networks, consent service and store of a session: our simulation, tuned by --ads.</summary>
+public static class AdsSetup
+{
+    /// <summary>Reads the --ads file (defaults when none); a bad one is a usage error that names the problem.</summary>
+    public static AdSimSettings ReadSettings(Options o)
+    {
+        if (o.AdsFile is null) return new AdSimSettings();
+        string text;
+        try { text = File.ReadAllText(o.AdsFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        { throw new UsageException($"cannot read the ads file '{o.AdsFile}': {e.Message}"); }
+        try { return AdSimSettings.Parse(text); }
+        catch (FormatException e) { throw new UsageException($"bad ads file '{o.AdsFile}': {e.Message}"); }
+    }
+
+    public static AdSimulator Install(GameSession s, AdSimSettings settings) => AdSimulator.Install(s.Runtime, settings);
+}
