@@ -54,6 +54,26 @@ public class RoutineTests : CoreTestBase
     }
 
     [Fact]
+    public void RoutineThatDeactivatesItsOwnObject_EndsCleanly()
+    {
+        var c = new GameObject("x").AddComponent<Idle>();
+        var old = Kestrune.Engine.Platform.Log.Current;
+        var log = new Kestrune.Engine.Platform.Logger { EchoToStderr = false };
+        Kestrune.Engine.Platform.Log.Current = log;
+        try
+        {
+            bool after = false;
+            IEnumerator R() { yield return null; c.gameObject.SetActive(false); after = true; }
+            c.StartCoroutine(R());
+            Frames(2);
+            Assert.True(after);
+            Assert.False(c.gameObject.activeSelf);
+            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error);
+        }
+        finally { Kestrune.Engine.Platform.Log.Current = old; }
+    }
+
+    [Fact]
     public void Nested_WaitUntil_StopAndOwnerDestroy()
     {
         var c = new GameObject("x").AddComponent<Idle>();

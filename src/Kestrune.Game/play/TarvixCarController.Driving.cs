@@ -75,6 +75,7 @@ public partial class TarvixCarController
     /// <summary>One coasting step (every 0.1 s while no pedal is held or control is off).</summary>
     public void DecelerateCar()
     {
+        coastingSteps++;
         var local = transform.InverseTransformDirection(carRigidbody.velocity);
         localVelocityX = local.X;
         isDrifting = MathF.Abs(localVelocityX) > 2.5f;

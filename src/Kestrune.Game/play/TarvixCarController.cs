@@ -77,6 +77,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
     public float _curDistanceFollow = -4.5f;
     /// <summary>Game time at which control went off (finish or death); −1 while driving.</summary>
     float _controlOffSince = -1;
+    /// <summary>Coasting steps run so far (one routine at a time makes ten a second while rolling).</summary>
+    public int coastingSteps;
 
     static float Dt => Time.deltaTime;
 
