@@ -44,6 +44,7 @@ public static class ScreensBuilder
         ui.uiSelectLevel_Mode_1 = Screen<uiSelectLevel>("uiSelectLevel_Mode_1", popup: false);
         ui.uiSelectMode = Screen<uiSelectMode>("uiSelectMode", popup: false);
         ui.uiSetting = Screen<uiSetting>("uiSetting");
+        KeyBindingStore.Load(Kestrune.Engine.Platform.Input.Bindings);
         ui.uiStartLevel = Screen<uiStartLevel>("uiStartLevel");
         ui.uiVictory = Screen<uiVictory>("uiVictory");
         ui.uiFail = Screen<uiFail>("uiFail");

@@ -38,6 +38,7 @@ public partial class uiHome : UIComponent
         FirebaseManager.ins.LogOnlyTracking("Tut_Home");
         base.OnShow();
         if (objQuit) objQuit.SetActive(false);
+        if (daily) daily.Refresh(); // also when Home was already up (the day may have changed)
         PlayerPrefs.SetInt("first-open", 2);
         StartCoroutine(ie_Init());
         Timer.Schedule(this, 0.25f, ShowBanner);
@@ -149,5 +150,6 @@ public partial class uiHome : UIComponent
     {
         SoundManager.BtnClick();
         if (objQuit) objQuit.SetActive(false);
+        if (daily) daily.Refresh(); // also when Home was already up (the day may have changed)
     }
 }

@@ -100,7 +100,13 @@ public partial class uiSetting : UIComponent
         if (old) old.OnShow();
     }
 
-    public override bool HandleBack() { BtnBack(); return true; }
+    public override bool HandleBack()
+    {
+        // Escape while a key button waits for a key only stops the wait.
+        if (rebinder && rebinder.Capturing) { rebinder.Cancel(); return true; }
+        BtnBack();
+        return true;
+    }
 
     public void BtnTabSound() => Tab(pageSound);
     public void BtnTabDisplay() => Tab(pageDisplay);
