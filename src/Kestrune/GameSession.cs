@@ -29,16 +29,16 @@ public sealed class GameSession : IDisposable
     {
         Options = o;
         // Refuse before anything touches the data folder.
-        if (!o.Headless && !WindowHost.DisplayAvailable()) throw new UsageException("no display to open a window on (set DISPLAY, or run with --headless)");
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay) throw new DisplayUnavailableException(noDisplay);
         var adSettings = AdsSetup.ReadSettings(o);
-        Data = DataFolder.Open(o.DataDir);
+        Data = DataFolder.Open(o.DataDir, StoreFileName);
         try
         {
             // 1. The log and the store in the data folder.
             Logger = new Logger();
             Logger.OpenFile(Data.File("kestrune.log"));
             Log.Current = Logger;
-            Store = new KeyValueStore(Data.File("prefs.db"));
+            Store = KeyValueStore.Open(Data.File(StoreFileName));
 
             // 2. The runtime and the services the game reads from it.
             Runtime = new Runtime(o.Seed);
@@ -61,6 +61,7 @@ public sealed class GameSession : IDisposable
             Display.Attach(Host.Display);
             Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
+            Host.AfterFrame += RetryStoreWrites;
             AudioSetup.AttachDevice(this);
             Outside = ServicesSetup.Install(this);
             AdsSetup.Install(this, adSettings);
@@ -74,6 +75,30 @@ public sealed class GameSession : IDisposable
             DisposeParts();
             throw;
         }
+    }
+
+    public const string StoreFileName = "prefs.db";
+
+    /// <summary>Set at the end of the run when progress could not be written (the store's last error).</summary>
+    public string UnsavedReason { get; private set; }
+
+    void RetryStoreWrites() => Store.Tick(Runtime.Time.unscaledTime);
+
+    /// <summary>The last chance for writes that failed during the run: a few tries, then the reason is kept.</summary>
+    void FinalFlush()
+    {
+        if (Store is null || Store.PendingWrites == 0) return;
+        for (int i = 0; i < 5 && !Store.Flush(); i++) Thread.Sleep(100);
+        if (Store.PendingWrites == 0) return;
+        UnsavedReason = Store.LastWriteProblem switch
+        {
+            DataFolderProblem.NoSpace => "no space left on the disk",
+            DataFolderProblem.ReadOnly => "the saved data is read-only",
+            DataFolderProblem.InUse => "another program holds the saved data",
+            DataFolderProblem.NoPermission => "no permission to write the saved data",
+            _ => Store.LastWriteError,
+        } + $" ({Store.PendingWrites} change(s) not written to {Store.Path})";
+        Log.Error("Progress of this session could not be saved: " + UnsavedReason + ".");
     }
 
     /// <summary>Opens the data folder and builds the game; the first scene opens with <see cref="Begin"/>.</summary>
@@ -125,6 +150,7 @@ public sealed class GameSession : IDisposable
         Host?.Dispose();
         Outside?.Dispose();
         Analytics?.Dispose();
+        FinalFlush();
         Store?.Dispose();
         if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;
         Logger?.Dispose();

@@ -20,6 +20,10 @@ public sealed class Options
     public string ExportSoundsDir;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    /// <summary>--help: print <see cref="Usage"/> on stdout and exit 0.</summary>
+    public bool Help;
+
+    public static readonly DateTime ClockEarliest = new(2, 1, 1), ClockLatest = new(9899, 12, 31, 23, 59, 59);
     public bool? Msaa, Vsync;
     public int? Fps;
     /// <summary>GL renderer string a headless run reports (tests of renderer-dependent defaults); not a command-line option.</summary>
@@ -65,6 +69,9 @@ public sealed class Options
                 case "--clock":
                     o.Clock = DateTime.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var c)
                         ? DateTime.SpecifyKind(c, DateTimeKind.Unspecified) : throw new UsageException($"--clock needs a date and time such as 2026-12-25T13:00:00, not '{args[i]}'");
+                    // The clock runs on from there, and the game counts days ahead of it: leave room at both ends.
+                    if (o.Clock < ClockEarliest || o.Clock > ClockLatest)
+                        throw new UsageException($"--clock needs a date from {ClockEarliest:yyyy-MM-dd} to {ClockLatest:yyyy-MM-dd}, not '{args[i]}'");
                     break;
                 case "--remote-config": o.RemoteConfig = Next(); break;
                 case "--ads": o.AdsFile = Next(); break;
@@ -89,7 +96,7 @@ public sealed class Options
                 case "--firebase":
                     o.Firebase = Next() is "available" or "unavailable" or "error" ? args[i] : throw new UsageException($"--firebase takes available, unavailable or error, not '{args[i]}'");
                     break;
-                case "-h" or "--help": throw new UsageException(Usage);
+                case "-h" or "--help": o.Help = true; return o;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }

@@ -1,4 +1,5 @@
 using Kestrune.Automation;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
@@ -23,27 +24,29 @@ namespace Kestrune
             try
             {
                 o = Options.Parse(args);
+                if (o.Help) { Console.Out.WriteLine(Options.Usage); return 0; }
                 if (o.ExportSoundsDir is null) SoundBank.Prewarm();
                 if (o.ScriptPath is not null) scenario = Scenario.Load(o.ScriptPath);
                 _ = GameInstaller.Catalogue;
             }
-            catch (UsageException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
-            catch (ContentException e) { Console.Error.WriteLine($"kestrune: bad content: {e.Message}"); return 2; }
+            catch (UsageException e) { Say(e.Message); return 2; }
+            catch (ContentException e) { Say($"bad content: {e.Message}"); return 2; }
 
             if (o.ExportSoundsDir is not null) return SoundExport.Run(o.ExportSoundsDir);
 
             GameSession session;
             try { session = GameSession.Create(o); }
-            catch (DataFolderLockedException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
-            catch (UsageException e) { Console.Error.WriteLine($"kestrune: {e.Message}"); return 2; }
+            catch (DataFolderException e) { Say(e.Message); return 2; }
+            catch (DisplayUnavailableException e) { Say(e.Message); return 2; }
+            catch (UsageException e) { Say(e.Message); return 2; }
 
             bool crashed = false;
+            ScenarioRunner runner = null;
             CrashReporter.Watch(session);
             try
             {
                 using (session)
                 {
-                    ScenarioRunner runner = null;
                     if (scenario is not null) { runner = new ScenarioRunner(scenario, session); runner.Attach(); }
                     if (o.Seconds is { } secs)
                         session.Host.AfterFrame += () => { if (session.Runtime.Time.unscaledTime + 1e-6 >= secs) session.Host.StopRequested = true; };
@@ -56,11 +59,11 @@ namespace Kestrune
                     {
                         // Reported, then the session closes as a window close does: the quit event saves what it can.
                         var path = CrashReporter.Write(session.Data.Path, session.Logger, e, "main");
-                        Console.Error.WriteLine($"kestrune: stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+                        Say($"stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
                         crashed = true;
                     }
                     crashed |= CrashReporter.WorkerCrashed;
-                    if (!crashed && runner?.Failure is { } f) { Console.Error.WriteLine($"kestrune: {f}"); return 1; }
+                    if (!crashed && runner?.Failure is { } f) Say(f);
                 }
             }
             finally
@@ -68,7 +71,14 @@ namespace Kestrune
                 CrashReporter.Unwatch();
                 if (CrashReporter.WorkerCrashed) CrashReporter.MainFinished();
             }
-            return crashed ? 3 : 0;
+            // Progress that could not be written is said even when the run failed for another reason.
+            if (session.UnsavedReason is { } unsaved) Say($"this session's progress was not saved: {unsaved}.");
+            if (crashed) return 3;
+            if (runner?.Failure is not null) return 1;
+            return session.UnsavedReason is not null ? 4 : 0;
         }
+
+        /// <summary>One line on stderr, with control characters and stray bytes shown escaped.</summary>
+        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Printable.Escape(line));
     }
 }

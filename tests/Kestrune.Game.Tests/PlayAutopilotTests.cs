@@ -33,7 +33,8 @@ public class PlayAutopilotTests : IDisposable
             Assert.False((bool)run["car"]!["isDestroyed"], $"template {n + 1} finished without crashing");
             Assert.False((bool)run["countTimePlay"]);
             Assert.InRange((double)run["timeRun"], 10, 90);
-            Assert.True((int)run["coinCount"] >= 0);
+            // The autopilot keeps to the road, where the coins lie: a run that counts none has lost its coins.
+            Assert.True((int)run["coinCount"] >= 5, $"template {n + 1} collected {(int)run["coinCount"]} coins");
         }
         // play N starts the level as the start card does, with its events
         var events = JsonNode.Parse(File.ReadAllText($"{_dir}/run4.json"))!["events"]!.AsArray().Select(e => (string)e!["name"]).ToList();
@@ -65,10 +66,10 @@ public class PlayAutopilotTests : IDisposable
         Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data3"), "--script", Script(new[] { "press brake" }) }));
     }
 
-    [Fact]
+    [WindowFact]
     public void Windowed_DrivesAndSavesAScreenshot()
     {
-        if (!File.Exists("/usr/bin/xvfb-run")) return; // needs a virtual display
+        Assert.True(WindowFactAttribute.XvfbRun is not null, "xvfb-run is missing: CI must install xvfb and xauth (.ci/run does)");
         var dll = typeof(GameProgram).Assembly.Location;
         string shot = Path.Combine(_dir, "drive.png");
         var script = Script(new[] { "pref RemoveAds int 1", "until-scene GamePlay 60", "wait 0.5", "drive 4", $"screenshot {shot}", "quit" });

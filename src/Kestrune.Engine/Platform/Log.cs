@@ -20,12 +20,20 @@ public sealed class Logger : IDisposable
 
     public Logger(int keep = 200) { _ring = new LogLine[keep]; }
 
+    bool _fileFailed, _stderrFailed;
+
+    /// <summary>Lines the log file could not take (a full disk, a vanished folder).</summary>
+    public int DroppedFileLines { get; private set; }
+
+    /// <summary>Appends to the file from now on; a file that cannot be opened is reported once and skipped.</summary>
     public void OpenFile(string path)
     {
         lock (_lock)
         {
-            _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            CloseFile();
+            _fileFailed = false;
+            try { _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true }; }
+            catch (Exception e) { FileFailed(e); }
         }
     }
 
@@ -37,9 +45,42 @@ public sealed class Logger : IDisposable
             _next = (_next + 1) % _ring.Length;
             if (_count < _ring.Length) _count++;
             string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-            if (EchoToStderr && level >= MinimumStderrLevel) Console.Error.WriteLine($"[{tag}] {text}");
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}");
+            if (EchoToStderr && level >= MinimumStderrLevel) Echo($"[{tag}] {text}");
+            if (_file is not null)
+            {
+                try { _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"); }
+                catch (Exception e) { FileFailed(e); }
+            }
+            else if (_fileFailed) DroppedFileLines++;
         }
+    }
+
+    // Logging never throws into game code: a failing file is dropped and reported once, here and on stderr.
+    void FileFailed(Exception e)
+    {
+        CloseFile();
+        _fileFailed = true;
+        DroppedFileLines++;
+        var note = new LogLine(LogLevel.Warning, $"The log file cannot be written ({e.Message}); further log lines are kept in memory only.");
+        _ring[_next] = note;
+        _next = (_next + 1) % _ring.Length;
+        if (_count < _ring.Length) _count++;
+        Echo("[warning] " + note.Text);
+    }
+
+    void Echo(string line)
+    {
+        if (_stderrFailed) return;
+        try { Console.Error.WriteLine(line); }
+        catch (Exception) { _stderrFailed = true; }
+    }
+
+    void CloseFile()
+    {
+        var f = _file;
+        _file = null;
+        // Disposing flushes, and the flush can fail the same way the write did.
+        try { f?.Dispose(); } catch (Exception) { }
     }
 
     /// <summary>The kept lines, oldest first.</summary>
@@ -54,7 +95,7 @@ public sealed class Logger : IDisposable
         }
     }
 
-    public void Dispose() { lock (_lock) { _file?.Dispose(); _file = null; } }
+    public void Dispose() { lock (_lock) CloseFile(); }
 }
 
 /// <summary>Game-facing logging to the current logger.</summary>

@@ -12,7 +12,16 @@ public sealed class WallClock
     public WallClock(DateTime? start, Func<double> unscaledSeconds) { _start = start; _unscaledSeconds = unscaledSeconds; }
 
     public bool IsVirtual => _start.HasValue;
-    public DateTime Now => _start.HasValue ? _start.Value.AddSeconds(_unscaledSeconds()) : DateTime.Now;
+    public DateTime Now => _start.HasValue ? Advance(_start.Value, _unscaledSeconds()) : DateTime.Now;
+
+    // Saturates at the ends of the date range instead of throwing inside whatever asked for the time.
+    static DateTime Advance(DateTime start, double seconds)
+    {
+        double ticks = seconds * TimeSpan.TicksPerSecond;
+        if (!(ticks < DateTime.MaxValue.Ticks - start.Ticks)) return DateTime.MaxValue;
+        if (ticks < -start.Ticks) return DateTime.MinValue;
+        return start.AddTicks((long)ticks);
+    }
 
     /// <summary>The current wall clock of the running game (the machine's clock when none is set).</summary>
     public static DateTime LocalNow => Core.Runtime.Current?.Services.Get<WallClock>()?.Now ?? DateTime.Now;

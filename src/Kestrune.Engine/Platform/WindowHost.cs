@@ -16,9 +16,7 @@ public sealed class WindowHost : GameHost
     public Color ClearColor { get; set; } = new(18, 20, 28, 255);
 
     /// <summary>True when a display is reachable (GLFW aborts the process without one).</summary>
-    public static bool DisplayAvailable() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable() => DisplayCheck.Problem() is null;
 
     readonly string _title;
     readonly WindowDisplay _display;
@@ -49,6 +47,8 @@ public sealed class WindowHost : GameHost
         if (mode.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, _title);
+        // Without a working GL context every later raylib call would crash the process.
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (mode.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();

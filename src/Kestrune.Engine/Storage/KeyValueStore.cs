@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrune.Engine.Platform;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Kestrune.Engine.Storage;
 
@@ -12,41 +13,124 @@ public readonly record struct PrefEntry(string Key, PrefKind Kind, long IntValue
 
 /// <summary>
 /// The persistent key-value store: integers, floats and texts in one SQLite file.
-/// Every write is its own transaction, durable when the call returns. Keys and values
-/// always travel as bound parameters.
+/// Every write is its own transaction, durable when the call returns. A write that cannot
+/// complete (another program holds the file, a full disk) is kept and retried; readers see
+/// the new value at once. Keys and values always travel as bound parameters.
 /// </summary>
-public sealed class KeyValueStore : IDisposable
+public sealed partial class KeyValueStore : IDisposable
 {
+    /// <summary>How long one write waits for another program's lock before it is retried later.</summary>
+    public const int BusyTimeoutMs = 50;
+
+    const int SQLITE_ROW = 100, SQLITE_DONE = 101;
+
     readonly SqliteConnection _db;
-    readonly SqliteCommand _get, _set, _delete, _has;
+    readonly SqliteCommand _get;
+    readonly sqlite3_stmt _set, _delete, _begin, _commit, _rollback;
     readonly Dictionary<string, PrefEntry> _cache = new(StringComparer.Ordinal);
+    // Writes not yet on disk, by key; a null Text with Kind String marks a delete.
+    readonly Dictionary<string, PrefEntry?> _pending = new(StringComparer.Ordinal);
+    readonly List<string> _flushKeys = new();
+    double _nextRetry, _retryDelay = 1;
 
     public string Path { get; }
 
+    /// <summary>Set when a damaged file was put aside at open.</summary>
+    public StoreRecovery Recovery { get; private set; }
+
+    /// <summary>Writes waiting to reach the file.</summary>
+    public int PendingWrites => _pending.Count;
+
+    /// <summary>Why the last write failed, while writes are pending.</summary>
+    public string LastWriteError { get; private set; }
+
+    /// <summary>Opens the store; throws <see cref="StoreDamagedException"/> or <see cref="StoreUnavailableException"/>.</summary>
     public KeyValueStore(string path)
     {
         Path = path;
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=FULL;");
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
-        _set = Prepare("INSERT INTO prefs(key, kind, ival, fval, sval) VALUES ($k, $kind, $i, $f, $s) ON CONFLICT(key) DO UPDATE SET kind=$kind, ival=$i, fval=$f, sval=$s;", "$k", "$kind", "$i", "$f", "$s");
-        _delete = Prepare("DELETE FROM prefs WHERE key=$k;", "$k");
-        _get = Prepare("SELECT kind, ival, fval, sval FROM prefs WHERE key=$k;", "$k");
-        _has = _get;
-        LoadAll();
+        if (Directory.Exists(path)) throw new StoreUnavailableException(path, DataFolderProblem.NotAFolder, $"'{path}' is a folder, not a file");
+        try
+        {
+            _db = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 2,
+            }.ToString());
+            _db.Open();
+            raw.sqlite3_busy_timeout(_db.Handle, BusyTimeoutMs);
+            CheckIntegrity();
+            CheckLayout();
+            try { Exec("PRAGMA journal_mode=WAL;"); }
+            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+            {
+                // Another program holds the file in its own journal mode: keep that mode rather than fail.
+                Log.Warning($"The store {System.IO.Path.GetFileName(path)} is held by another program; it keeps its journal mode ({e.Message}).");
+            }
+            Exec("PRAGMA synchronous=FULL;");
+            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
+            _set = Prepare("INSERT INTO prefs(key, kind, ival, fval, sval) VALUES (?1, ?2, ?3, ?4, ?5) ON CONFLICT(key) DO UPDATE SET kind=?2, ival=?3, fval=?4, sval=?5;");
+            _delete = Prepare("DELETE FROM prefs WHERE key=?1;");
+            _begin = Prepare("BEGIN IMMEDIATE;");
+            _commit = Prepare("COMMIT;");
+            _rollback = Prepare("ROLLBACK;");
+            _get = _db.CreateCommand();
+            _get.CommandText = "SELECT kind, ival, fval, sval FROM prefs WHERE key=$k;";
+            _get.Parameters.Add(new SqliteParameter("$k", null));
+            LoadAll();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            DisposeHandles();
+            if (e is SqliteException { SqliteErrorCode: 26 or 11 } se) throw new StoreDamagedException(path, se.Message, e);
+            throw StoreUnavailableException.From(path, e);
+        }
+        catch
+        {
+            DisposeHandles();
+            throw;
+        }
+    }
+
+    void CheckIntegrity()
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = "PRAGMA quick_check;";
+        var r = c.ExecuteScalar() as string;
+        if (r != "ok") throw new StoreDamagedException(Path, "the integrity check failed: " + r);
+    }
+
+    void CheckLayout()
+    {
+        var cols = TableColumns(_db, "prefs");
+        if (cols.Count == 0)
+        {
+            // No table of ours: an empty file is a new store; a file with other tables is not ours to change.
+            using var c = _db.CreateCommand();
+            c.CommandText = "SELECT count(*) FROM sqlite_master;";
+            if (Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+                throw new StoreDamagedException(Path, "it holds tables of another layout");
+            return;
+        }
+        foreach (var need in new[] { "key", "kind", "ival", "fval", "sval" })
+            if (!cols.Contains(need)) throw new StoreDamagedException(Path, $"its table has another layout (no column '{need}')");
+    }
+
+    internal static HashSet<string> TableColumns(SqliteConnection db, string table)
+    {
+        var set = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using var c = db.CreateCommand();
+        c.CommandText = $"PRAGMA table_info({table});";
+        using var r = c.ExecuteReader();
+        while (r.Read()) set.Add(r.GetString(1));
+        return set;
     }
 
     void Exec(string sql) { using var c = _db.CreateCommand(); c.CommandText = sql; c.ExecuteNonQuery(); }
 
-    SqliteCommand Prepare(string sql, params string[] names)
+    sqlite3_stmt Prepare(string sql)
     {
-        var c = _db.CreateCommand();
-        c.CommandText = sql;
-        foreach (var n in names) c.Parameters.Add(new SqliteParameter(n, null));
-        c.Prepare();
-        return c;
+        int rc = raw.sqlite3_prepare_v2(_db.Handle, sql, out var stmt);
+        if (rc != 0) throw new SqliteException(raw.sqlite3_errmsg(_db.Handle).utf8_to_string(), rc);
+        return stmt;
     }
 
     void LoadAll()
@@ -56,13 +140,20 @@ public sealed class KeyValueStore : IDisposable
         using var r = c.ExecuteReader();
         while (r.Read())
         {
+            if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
             var key = r.GetString(0);
-            var kind = (PrefKind)r.GetInt32(1);
-            _cache[key] = new PrefEntry(key, kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetDouble(3), r.IsDBNull(4) ? "" : r.GetString(4));
+            var kind = (PrefKind)r.GetInt64(1);
+            if (kind is not (PrefKind.Int or PrefKind.Float or PrefKind.String)) continue;
+            _cache[key] = new PrefEntry(key, kind, ReadLong(r, 2), ReadDouble(r, 3), r.IsDBNull(4) ? "" : Convert.ToString(r.GetValue(4), CultureInfo.InvariantCulture));
         }
     }
 
+    static long ReadLong(SqliteDataReader r, int i) => r.IsDBNull(i) ? 0 : r.GetFieldType(i) == typeof(long) ? r.GetInt64(i) : 0;
+    static double ReadDouble(SqliteDataReader r, int i) => r.IsDBNull(i) ? 0 : r.GetFieldType(i) == typeof(double) || r.GetFieldType(i) == typeof(long) ? r.GetDouble(i) : 0;
+
     public bool HasKey(string key) => _cache.ContainsKey(key);
+
+    public bool TryGetEntry(string key, out PrefEntry entry) => _cache.TryGetValue(key, out entry);
 
     public int GetInt(string key, int def = 0) =>
         _cache.TryGetValue(key, out var e) && e.Kind == PrefKind.Int ? (int)e.IntValue : def;
@@ -80,20 +171,102 @@ public sealed class KeyValueStore : IDisposable
     void Write(in PrefEntry e)
     {
         ArgumentNullException.ThrowIfNull(e.Key);
-        _set.Parameters[0].Value = e.Key;
-        _set.Parameters[1].Value = (int)e.Kind;
-        _set.Parameters[2].Value = e.Kind == PrefKind.Int ? e.IntValue : DBNull.Value;
-        _set.Parameters[3].Value = e.Kind == PrefKind.Float ? e.FloatValue : DBNull.Value;
-        _set.Parameters[4].Value = e.Kind == PrefKind.String ? e.Text : DBNull.Value;
-        _set.ExecuteNonQuery();
         _cache[e.Key] = e;
+        _pending[e.Key] = e;
+        Flush();
     }
 
     public void DeleteKey(string key)
     {
-        _delete.Parameters[0].Value = key;
-        _delete.ExecuteNonQuery();
+        ArgumentNullException.ThrowIfNull(key);
         _cache.Remove(key);
+        _pending[key] = null;
+        Flush();
+    }
+
+    /// <summary>
+    /// Writes what is pending, all in one transaction; true when nothing is left. A failure keeps the
+    /// writes for a later retry and is logged once until a write succeeds again.
+    /// </summary>
+    public bool Flush()
+    {
+        if (_pending.Count == 0) return true;
+        var h = _db.Handle;
+        int rc = Step(_begin);
+        if (rc == SQLITE_DONE)
+        {
+            _flushKeys.Clear();
+            foreach (var kv in _pending)
+            {
+                rc = kv.Value is { } e ? Bind(e) : BindDelete(kv.Key);
+                if (rc != SQLITE_DONE) break;
+                _flushKeys.Add(kv.Key);
+            }
+            if (rc == SQLITE_DONE) rc = Step(_commit);
+        }
+        if (rc == SQLITE_DONE)
+        {
+            int n = _pending.Count;
+            _pending.Clear();
+            if (LastWriteError is not null)
+            {
+                Log.Info($"The store {System.IO.Path.GetFileName(Path)} can be written again; {n} waiting change(s) saved.");
+                LastWriteError = null;
+            }
+            _retryDelay = 1;
+            return true;
+        }
+        string why = raw.sqlite3_errmsg(h).utf8_to_string();
+        LastErrorCode = rc & 0xFF;
+        if (raw.sqlite3_get_autocommit(h) == 0) Step(_rollback);
+        if (LastWriteError is null)
+            Log.Warning($"Could not write to the store {System.IO.Path.GetFileName(Path)} ({why}); the change is kept and retried.");
+        LastWriteError = why;
+        return false;
+    }
+
+    /// <summary>SQLite's primary result code of the last failed write.</summary>
+    public int LastErrorCode { get; private set; }
+
+    /// <summary>The reason of the last failed write as a data-folder problem (for the player's message).</summary>
+    public DataFolderProblem LastWriteProblem => StoreUnavailableException.ProblemOf(LastErrorCode, LastWriteError ?? "");
+
+    /// <summary>Called every frame: retries pending writes now and then, backing off while they fail.</summary>
+    public void Tick(double now)
+    {
+        if (_pending.Count == 0 || now < _nextRetry) return;
+        if (!Flush())
+        {
+            _nextRetry = now + _retryDelay;
+            _retryDelay = Math.Min(_retryDelay * 2, 10);
+        }
+    }
+
+    int Step(sqlite3_stmt s)
+    {
+        int rc = raw.sqlite3_step(s);
+        raw.sqlite3_reset(s);
+        return rc;
+    }
+
+    int Bind(in PrefEntry e)
+    {
+        raw.sqlite3_bind_text(_set, 1, e.Key);
+        raw.sqlite3_bind_int(_set, 2, (int)e.Kind);
+        if (e.Kind == PrefKind.Int) raw.sqlite3_bind_int64(_set, 3, e.IntValue); else raw.sqlite3_bind_null(_set, 3);
+        if (e.Kind == PrefKind.Float) raw.sqlite3_bind_double(_set, 4, e.FloatValue); else raw.sqlite3_bind_null(_set, 4);
+        if (e.Kind == PrefKind.String) raw.sqlite3_bind_text(_set, 5, e.Text ?? ""); else raw.sqlite3_bind_null(_set, 5);
+        int rc = Step(_set);
+        raw.sqlite3_clear_bindings(_set);
+        return rc;
+    }
+
+    int BindDelete(string key)
+    {
+        raw.sqlite3_bind_text(_delete, 1, key);
+        int rc = Step(_delete);
+        raw.sqlite3_clear_bindings(_delete);
+        return rc;
     }
 
     /// <summary>Every entry, sorted by key.</summary>
@@ -119,12 +292,15 @@ public sealed class KeyValueStore : IDisposable
         };
     }
 
-    public void Dispose()
+    void DisposeHandles()
     {
-        _set.Dispose(); _delete.Dispose(); _get.Dispose();
-        _db.Close();
-        _db.Dispose();
+        _set?.Dispose(); _delete?.Dispose(); _begin?.Dispose(); _commit?.Dispose(); _rollback?.Dispose();
+        _get?.Dispose();
+        try { _db?.Close(); } catch (SqliteException) { }
+        _db?.Dispose();
     }
+
+    public void Dispose() => DisposeHandles();
 }
 
 /// <summary>Game-facing access to the current runtime's key-value store.</summary>
@@ -133,6 +309,8 @@ public static class PlayerPrefs
     static KeyValueStore S => Core.Runtime.Current.Services.Get<KeyValueStore>()
         ?? throw new InvalidOperationException("No key-value store is open.");
     public static bool HasKey(string key) => S.HasKey(key);
+    /// <summary>The stored kind of a key, or null when it is absent.</summary>
+    public static PrefKind? KindOf(string key) => S.TryGetEntry(key, out var e) ? e.Kind : null;
     public static int GetInt(string key, int def = 0) => S.GetInt(key, def);
     public static float GetFloat(string key, float def = 0f) => S.GetFloat(key, def);
     public static string GetString(string key, string def = "") => S.GetString(key, def);
@@ -140,6 +318,8 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float v) => S.SetFloat(key, v);
     public static void SetString(string key, string v) => S.SetString(key, v);
     public static void DeleteKey(string key) => S.DeleteKey(key);
-    /// <summary>Writes are durable as they happen; kept for callers that flush.</summary>
-    public static void Save() { }
+    /// <summary>Whether every write so far has reached the file.</summary>
+    public static bool AllWritten => S.PendingWrites == 0;
+    /// <summary>Writes are durable as they happen; this retries any that could not be written.</summary>
+    public static void Save() => S.Flush();
 }

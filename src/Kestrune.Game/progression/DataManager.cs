@@ -17,22 +17,7 @@ public partial class DataManager : SingletonComponent<DataManager>
 
     public void LoadData()
     {
-        string text = PlayerPrefs.GetString(PLAYER_DATA, "");
-        PlayerData d = null;
-        if (!string.IsNullOrEmpty(text))
-        {
-            try { d = PlayerDataJson.Read(text); }
-            catch (FormatException e)
-            {
-                // Keep the text aside (never overwrite an older kept copy with a newer failure of the same text).
-                string key = PLAYER_DATA_UNREADABLE;
-                if (PlayerPrefs.HasKey(key) && PlayerPrefs.GetString(key) != text)
-                    key = PLAYER_DATA_UNREADABLE + "_" + GameHelper.CurrentTimeInSecond;
-                PlayerPrefs.SetString(key, text);
-                Log.Error($"The save record could not be read ({e.Message}); it is kept under \"{key}\" and a new record is started.");
-            }
-        }
-        playerData = d ?? new PlayerData();
+        playerData = ReadStoredRecord() ?? new PlayerData();
 
         var cfg = GameConfig.ins;
         while (playerData.level_Mode_1.Count < cfg.totalLevel_Mode_1) playerData.AddLevel_Mode_1();
@@ -43,6 +28,8 @@ public partial class DataManager : SingletonComponent<DataManager>
             foreach (var c in playerData.carInfos) if (c.idCar == t.idCar && c.idColor == t.idColor) { found = true; break; }
             if (!found) playerData.carInfos.Add(t.DeepClone());
         }
+
+        RepairSelectionOutsideCatalogue(cfg);
 
         if (GetCurrentCar() is null)
         {
@@ -67,6 +54,8 @@ public partial class DataManager : SingletonComponent<DataManager>
     {
         if (!isLoaded) return;
         PlayerPrefs.SetString(PLAYER_DATA, PlayerDataJson.Write(playerData));
+        // A write that could not complete stays queued in the store, which retries it and reports it.
+        if (PlayerPrefs.AllWritten) Log.Info($"Progress saved (gold {playerData.gold}).");
     }
 
     public void AddGold(int gold)

@@ -27,8 +27,8 @@ public static class PlayerDataJson
         w.WriteBoolean("isVibrate", d.isVibrate);
         w.WriteBoolean("isNoAds", d.isNoAds);
         w.WriteNumber("starRate", d.starRate);
-        w.WriteNumber("volume_Sound", d.volume_Sound);
-        w.WriteNumber("volume_Music", d.volume_Music);
+        w.WriteNumber("volume_Sound", Finite(d.volume_Sound, 0.5f));
+        w.WriteNumber("volume_Music", Finite(d.volume_Music, 0.5f));
         w.WriteNumber("gold", d.gold);
         WriteLevels(w, "level_Mode_1", d.level_Mode_1);
         w.WriteNumber("lastest_levelMode_1", d.lastest_levelMode_1);
@@ -81,6 +81,9 @@ public static class PlayerDataJson
         return Encoding.UTF8.GetString(buf.WrittenSpan);
     }
 
+    // JSON has no infinity: a value that went non-finite in play is written as the default so the save still happens.
+    static float Finite(float v, float def) => float.IsFinite(v) ? v : def;
+
     static void WriteLevels(Utf8JsonWriter w, string name, List<LevelInfo> list)
     {
         w.WriteStartArray(name);
@@ -104,96 +107,157 @@ public static class PlayerDataJson
     }
 
     /// <summary>Parses a stored record; throws <see cref="FormatException"/> when the text is not a JSON object.</summary>
-    public static PlayerData Read(string text)
+    public static PlayerData Read(string text) => Read(text, null);
+
+    /// <summary>
+    /// Parses a stored record leniently: a member of the wrong kind keeps its default, a number out of its
+    /// member's range is clamped (non-finite ones keep the default). Each such member is named in
+    /// <paramref name="fellBack"/>, so the caller can keep the original text before it is saved over.
+    /// </summary>
+    public static PlayerData Read(string text, List<string> fellBack)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 64 }); }
         catch (JsonException e) { throw new FormatException("The save record is not valid JSON: " + e.Message, e); }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("The save record is not a JSON object.");
+            var r = new Reader(fellBack);
             var d = new PlayerData();
-            d.isNew = Bool(root, "isNew", d.isNew);
-            d.isMusic = Bool(root, "isMusic", d.isMusic);
-            d.isSound = Bool(root, "isSound", d.isSound);
-            d.isVibrate = Bool(root, "isVibrate", d.isVibrate);
-            d.isNoAds = Bool(root, "isNoAds", d.isNoAds);
-            d.starRate = Int(root, "starRate", d.starRate);
-            d.volume_Sound = Float(root, "volume_Sound", d.volume_Sound);
-            d.volume_Music = Float(root, "volume_Music", d.volume_Music);
-            d.gold = Int(root, "gold", d.gold);
-            d.level_Mode_1 = Levels(root, "level_Mode_1");
-            d.lastest_levelMode_1 = Int(root, "lastest_levelMode_1", d.lastest_levelMode_1);
-            d.level_Mode_2 = Levels(root, "level_Mode_2");
-            d.lastest_levelMode_2 = Int(root, "lastest_levelMode_2", d.lastest_levelMode_2);
-            d.level_Mode_3 = Levels(root, "level_Mode_3");
-            d.lastest_levelMode_3 = Int(root, "lastest_levelMode_3", d.lastest_levelMode_3);
-            if (root.TryGetProperty("carInfos", out var cars) && cars.ValueKind == JsonValueKind.Array)
-                foreach (var e in cars.EnumerateArray())
-                {
-                    if (e.ValueKind != JsonValueKind.Object) continue;
-                    var c = new CarInfo();
-                    c.idCar = Int(e, "idCar", 0);
-                    c.idColor = Int(e, "idColor", 0);
-                    c.curency = (Curency)Int(e, "curency", 0);
-                    c.value = Int(e, "value", 0);
-                    c.levelUnlock = Int(e, "levelUnlock", c.levelUnlock);
-                    c.isUnlock = Bool(e, "isUnlock", false);
-                    c.isUsed = Bool(e, "isUsed", false);
-                    d.carInfos.Add(c);
-                }
-            if (root.TryGetProperty("trailInfos", out var trails) && trails.ValueKind == JsonValueKind.Array)
-                foreach (var e in trails.EnumerateArray())
-                {
-                    if (e.ValueKind != JsonValueKind.Object) continue;
-                    var t = new TrailInfo();
-                    t.idTrail = Int(e, "idTrail", 0);
-                    t.nameTrail = Str(e, "nameTrail", "");
-                    t.curency = (Curency)Int(e, "curency", 0);
-                    t.value = Int(e, "value", 0);
-                    t.isUnlock = Bool(e, "isUnlock", false);
-                    t.isUsed = Bool(e, "isUsed", false);
-                    d.trailInfos.Add(t);
-                }
-            d.timeInstall = Str(root, "timeInstall", "");
-            d.timeLastOpen = Int(root, "timeLastOpen", 0);
-            d.timeInstallforFirebase = Int(root, "timeInstallforFirebase", 0);
-            d.daysPlayed = Int(root, "daysPlayed", 0);
-            d.sessionCount = Int(root, "sessionCount", 0);
-            d.playTime = Int(root, "playTime", 0);
-            d.playTime_Session = Int(root, "playTime_Session", 0);
-            d.dieCount_levelCur = Int(root, "dieCount_levelCur", 0);
-            d.firstDayLevelPlayed = Int(root, "firstDayLevelPlayed", 0);
+            d.isNew = r.Bool(root, "isNew", d.isNew);
+            d.isMusic = r.Bool(root, "isMusic", d.isMusic);
+            d.isSound = r.Bool(root, "isSound", d.isSound);
+            d.isVibrate = r.Bool(root, "isVibrate", d.isVibrate);
+            d.isNoAds = r.Bool(root, "isNoAds", d.isNoAds);
+            d.starRate = r.Int(root, "starRate", d.starRate);
+            d.volume_Sound = r.Volume(root, "volume_Sound", d.volume_Sound);
+            d.volume_Music = r.Volume(root, "volume_Music", d.volume_Music);
+            d.gold = r.Int(root, "gold", d.gold);
+            d.level_Mode_1 = r.Levels(root, "level_Mode_1");
+            d.lastest_levelMode_1 = r.Int(root, "lastest_levelMode_1", d.lastest_levelMode_1);
+            d.level_Mode_2 = r.Levels(root, "level_Mode_2");
+            d.lastest_levelMode_2 = r.Int(root, "lastest_levelMode_2", d.lastest_levelMode_2);
+            d.level_Mode_3 = r.Levels(root, "level_Mode_3");
+            d.lastest_levelMode_3 = r.Int(root, "lastest_levelMode_3", d.lastest_levelMode_3);
+            foreach (var e in r.Objects(root, "carInfos"))
+            {
+                var c = new CarInfo();
+                c.idCar = r.Int(e, "idCar", 0);
+                c.idColor = r.Int(e, "idColor", 0);
+                c.curency = (Curency)r.Int(e, "curency", 0);
+                c.value = r.Int(e, "value", 0);
+                c.levelUnlock = r.Int(e, "levelUnlock", c.levelUnlock);
+                c.isUnlock = r.Bool(e, "isUnlock", false);
+                c.isUsed = r.Bool(e, "isUsed", false);
+                d.carInfos.Add(c);
+            }
+            foreach (var e in r.Objects(root, "trailInfos"))
+            {
+                var t = new TrailInfo();
+                t.idTrail = r.Int(e, "idTrail", 0);
+                t.nameTrail = r.Str(e, "nameTrail", "");
+                t.curency = (Curency)r.Int(e, "curency", 0);
+                t.value = r.Int(e, "value", 0);
+                t.isUnlock = r.Bool(e, "isUnlock", false);
+                t.isUsed = r.Bool(e, "isUsed", false);
+                d.trailInfos.Add(t);
+            }
+            d.timeInstall = r.Str(root, "timeInstall", "");
+            d.timeLastOpen = r.Int(root, "timeLastOpen", 0);
+            d.timeInstallforFirebase = r.Int(root, "timeInstallforFirebase", 0);
+            d.daysPlayed = r.Int(root, "daysPlayed", 0);
+            d.sessionCount = r.Int(root, "sessionCount", 0);
+            d.playTime = r.Int(root, "playTime", 0);
+            d.playTime_Session = r.Int(root, "playTime_Session", 0);
+            d.dieCount_levelCur = r.Int(root, "dieCount_levelCur", 0);
+            d.firstDayLevelPlayed = r.Int(root, "firstDayLevelPlayed", 0);
             return d;
         }
     }
 
-    static List<LevelInfo> Levels(JsonElement root, string name)
+    /// <summary>Reads members with their fall-backs, noting each one that did not read as stored.</summary>
+    readonly struct Reader(List<string> fellBack)
     {
-        var list = new List<LevelInfo>();
-        if (!root.TryGetProperty(name, out var arr) || arr.ValueKind != JsonValueKind.Array) return list;
-        foreach (var e in arr.EnumerateArray())
+        void Note(string name, string why) => fellBack?.Add($"{name} ({why})");
+
+        public List<LevelInfo> Levels(JsonElement root, string name)
         {
-            if (e.ValueKind != JsonValueKind.Object) continue;
-            list.Add(new LevelInfo { level = Int(e, "level", list.Count), star = Int(e, "star", 0), isLooked = Bool(e, "isLooked", false), isPass = Bool(e, "isPass", false) });
+            var list = new List<LevelInfo>();
+            foreach (var e in Objects(root, name))
+                list.Add(new LevelInfo { level = Int(e, "level", list.Count), star = Int(e, "star", 0), isLooked = Bool(e, "isLooked", false), isPass = Bool(e, "isPass", false) });
+            return list;
         }
-        return list;
+
+        /// <summary>The objects of an array member; anything else in it is skipped and noted.</summary>
+        public IEnumerable<JsonElement> Objects(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var arr)) return Array.Empty<JsonElement>();
+            if (arr.ValueKind != JsonValueKind.Array) { Note(name, $"{Kind(arr)} where a list belongs"); return Array.Empty<JsonElement>(); }
+            var list = new List<JsonElement>();
+            int i = 0;
+            foreach (var e in arr.EnumerateArray())
+            {
+                if (e.ValueKind == JsonValueKind.Object) list.Add(e);
+                else Note($"{name}[{i}]", $"{Kind(e)} where an entry belongs");
+                i++;
+            }
+            return list;
+        }
+
+        public bool Bool(JsonElement o, string name, bool def)
+        {
+            if (!o.TryGetProperty(name, out var v)) return def;
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.True: return true;
+                case JsonValueKind.False: return false;
+                default: Note(name, $"{Kind(v)} where true or false belongs"); return def;
+            }
+        }
+
+        public int Int(JsonElement o, string name, int def)
+        {
+            if (!o.TryGetProperty(name, out var v)) return def;
+            if (v.ValueKind != JsonValueKind.Number) { Note(name, $"{Kind(v)} where a number belongs"); return def; }
+            if (v.TryGetInt32(out var i)) return i;
+            // Too large for a double, or out of the 32-bit range: clamp to the range, keeping the sign.
+            bool negative = v.GetRawText().StartsWith('-');
+            if (!v.TryGetDouble(out var dd) || !double.IsFinite(dd)) dd = negative ? double.NegativeInfinity : double.PositiveInfinity;
+            int clamped = dd <= int.MinValue ? int.MinValue : dd >= int.MaxValue ? int.MaxValue : (int)dd;
+            Note(name, dd < int.MinValue || dd > int.MaxValue ? $"{v.GetRawText()} out of range, read as {clamped}" : $"{v.GetRawText()} not a whole number, read as {clamped}");
+            return clamped;
+        }
+
+        /// <summary>A volume, 0 to 1; a number beyond a float's range keeps the default.</summary>
+        public float Volume(JsonElement o, string name, float def)
+        {
+            if (!o.TryGetProperty(name, out var v)) return def;
+            if (v.ValueKind != JsonValueKind.Number) { Note(name, $"{Kind(v)} where a number belongs"); return def; }
+            if (!v.TryGetDouble(out var d) || !float.IsFinite((float)d)) { Note(name, $"{v.GetRawText()} out of range, read as {def}"); return def; }
+            float f = (float)d;
+            if (f is >= 0f and <= 1f) return f;
+            float c = Math.Clamp(f, 0f, 1f);
+            Note(name, $"{v.GetRawText()} out of 0..1, read as {c}");
+            return c;
+        }
+
+        public string Str(JsonElement o, string name, string def)
+        {
+            if (!o.TryGetProperty(name, out var v)) return def;
+            if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? def;
+            Note(name, $"{Kind(v)} where a text belongs");
+            return def;
+        }
+
+        static string Kind(JsonElement v) => v.ValueKind switch
+        {
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.Array => "a list",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Null => "null",
+            _ => "true or false",
+        };
     }
-
-    static bool Bool(JsonElement o, string name, bool def) =>
-        o.TryGetProperty(name, out var v) ? v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => def } : def;
-
-    static int Int(JsonElement o, string name, int def)
-    {
-        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number) return def;
-        if (v.TryGetInt32(out var i)) return i;
-        return v.TryGetDouble(out var dd) && dd >= int.MinValue && dd <= int.MaxValue ? (int)dd : def;
-    }
-
-    static float Float(JsonElement o, string name, float def) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? (float)d : def;
-
-    static string Str(JsonElement o, string name, string def) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? def : def;
 }

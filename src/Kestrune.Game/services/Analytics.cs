@@ -28,7 +28,7 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
     public FileAnalyticsSink(string path)
     {
         if (path is not null)
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _file = new StreamWriter(new Kestrune.Engine.Platform.DroppingFileStream(path)) { AutoFlush = true };
     }
 
     public IReadOnlyList<AnalyticsEvent> Events => _events;

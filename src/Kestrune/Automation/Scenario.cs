@@ -7,8 +7,8 @@ public sealed class Scenario
 
     public static Scenario Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        List<string> lines;
+        try { lines = Printable.DecodeLines(File.ReadAllBytes(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         { throw new Kestrune.UsageException($"cannot read the script '{path}': {e.Message}"); }
         return Parse(lines, path);

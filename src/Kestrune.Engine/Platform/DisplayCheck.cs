@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace Kestrune.Engine.Platform;
+
+/// <summary>
+/// Whether a window can open. GLFW kills the process when the display named by DISPLAY is not
+/// there, so the check connects to it first (and lets go at once).
+/// </summary>
+public static class DisplayCheck
+{
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr XOpenDisplayFn(IntPtr name);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XCloseDisplayFn(IntPtr display);
+
+    /// <summary>Null when a window can open; else one line that says why not.</summary>
+    public static string Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return "the X11 library (libX11.so.6) is not installed, so no window can open; run with --headless";
+        // The library stays loaded: GLFW opens the same one next, and unloading X11 under it is asking for trouble.
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
+        var d = open(IntPtr.Zero);
+        if (d == IntPtr.Zero) return $"cannot open the display '{Printable(display)}' (no X server answers there); run with --headless, or under xvfb-run";
+        close(d);
+        return null;
+    }
+
+    static string Printable(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s) sb.Append(char.IsControl(c) ? $"\\x{(int)c:x2}" : c);
+        return sb.ToString();
+    }
+}
+
+/// <summary>No window can open: one line for the player, exit status 2.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
