@@ -82,35 +82,48 @@ sealed class SaveBench : IBenchMode
     }
 }
 
-/// <summary>Process launch to the first drawn window frame (needs a display, e.g. under xvfb-run).</summary>
+/// <summary>
+/// Process start to the first drawn window frame, the game's against the bare raylib reference's, launched
+/// in turn (needs a display, e.g. under xvfb-run). Each process reports its own time from its start.
+/// Options: --runs N (default 10).
+/// </summary>
 sealed class StartupBench : IBenchMode
 {
     public string Name => "startup";
-    public string Description => "process launch to first drawn frame of the window (target < 1 s; run under xvfb-run)";
+    public string Description => "process start to first drawn frame, game vs bare raylib, median of 10 launches each (target <= 3x; run under xvfb-run)";
 
     public int Run(string[] args)
     {
+        int n = 10;
+        for (int i = 0; i < args.Length; i++) if (args[i] == "--runs") n = int.Parse(args[++i]);
+        if (!Kestrune.Engine.Platform.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("startup: needs a display (run under xvfb-run)"); return 1; }
         var exe = Path.Combine(AppContext.BaseDirectory, "Kestrune.dll");
-        var runs = new List<double>();
-        for (int i = 0; i < 5; i++)
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < n; i++)
         {
+            if (BareReference.FirstFrame() is { } b) bare.Add(b);
             var dir = BenchSession.TempDir();
             var psi = new ProcessStartInfo("dotnet", $"\"{exe}\" --data-dir \"{dir}\" --seconds 0.5")
             { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            psi.Environment["KESTRUNE_REPORT_FIRST_FRAME"] = "1";
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            double first = -1;
-            string line;
-            while ((line = p.StandardError.ReadLine()) is not null)
-                if (line.Contains("first frame drawn") && first < 0) first = sw.Elapsed.TotalMilliseconds;
-            p.WaitForExit();
-            if (first < 0) { Console.WriteLine("no window frame was reported (is a display available?)"); return 1; }
-            runs.Add(first);
+            using (var p = Process.Start(psi)!)
+            {
+                p.StandardOutput.ReadToEnd(); p.StandardError.ReadToEnd();
+                p.WaitForExit();
+            }
+            var log = Path.Combine(dir, "kestrune.log");
+            var line = File.Exists(log) ? File.ReadLines(log).FirstOrDefault(l => l.Contains("first frame drawn ")) : null;
+            if (line is not null)
+            {
+                var rest = line[(line.IndexOf("first frame drawn ", StringComparison.Ordinal) + 18)..];
+                game.Add(double.Parse(rest[..rest.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture));
+            }
             try { Directory.Delete(dir, true); } catch { }
         }
-        var (p50, _) = Program.Percentiles(runs);
-        Console.WriteLine($"start-up to first drawn frame: median {p50:F0} ms over {runs.Count} runs (min {runs.Min():F0}, max {runs.Max():F0})");
+        if (game.Count == 0 || bare.Count == 0) { Console.WriteLine("startup: no first frame was reported (is a display available?)"); return 1; }
+        double g = Program.Percentiles(game).p50, r = Program.Percentiles(bare).p50;
+        Console.WriteLine($"first drawn frame after process start, median of {game.Count}: game {g:F0} ms (min {game.Min():F0}, max {game.Max():F0}); " +
+                          $"bare raylib {r:F0} ms (min {bare.Min():F0}, max {bare.Max():F0}); ratio {g / r:0.00}x");
         return 0;
     }
 }

@@ -16,7 +16,7 @@ static class AudioSetup
             dev = AudioDevice.CreateSilent();
             Kestrune.Engine.Platform.Log.Info("Audio: headless, so sound is silent.");
         }
-        else dev = AudioDevice.OpenSpeakers();
+        else dev = AudioDevice.OpenSpeakersInBackground();
         dev.Attach(s.Runtime);
     }
 }

@@ -25,6 +25,10 @@ namespace Kestrune
             {
                 o = Options.Parse(args);
                 if (o.Help) { Console.Out.WriteLine(Options.Usage); return 0; }
+                // Work that touches no file runs on worker threads while the rest starts up: SQLite's
+                // first load, and (with a window) rasterising the fonts.
+                KeyValueStore.Prewarm();
+                if (!o.Headless && o.ExportSoundsDir is null) Kestrune.Engine.UI.RaylibUIRenderer.Prepare(Kestrune.Game.Screens.Kit.UiStyle.FontPaths);
                 if (o.ExportSoundsDir is null) SoundBank.Prewarm();
                 if (o.ScriptPath is not null) scenario = Scenario.Load(o.ScriptPath);
                 _ = GameInstaller.Catalogue;

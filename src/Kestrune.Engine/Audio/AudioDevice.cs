@@ -46,6 +46,40 @@ public sealed class AudioDevice : IFrameSystem
         return dev;
     }
 
+    /// <summary>
+    /// Opens the sound card on a worker thread (it can take a few hundred milliseconds, more without one), so
+    /// the first frame does not wait. The device stays silent, advancing its voices itself, until the card is
+    /// ready; then the audio thread takes over the same mixer between two frames.
+    /// </summary>
+    public static AudioDevice OpenSpeakersInBackground()
+    {
+        var dev = new AudioDevice(new AudioMixer(SampleRate)) { SilentReason = "the sound card is still opening" };
+        var mixer = dev.Mixer;
+        dev._opening = Task.Run(() =>
+        {
+            var output = RaylibAudioOutput.TryOpen(mixer, out string why, feed: false);
+            return (output, why);
+        });
+        return dev;
+    }
+
+    Task<(RaylibAudioOutput output, string why)> _opening;
+
+    void TakeOpened()
+    {
+        var (output, why) = _opening.IsCompletedSuccessfully ? _opening.Result : (null, _opening.Exception?.GetBaseException().Message);
+        _opening = null;
+        if (output is null)
+        {
+            SilentReason = why;
+            Log.Warning($"Audio: no sound output ({why}); the game runs silently.");
+            return;
+        }
+        output.Feed();
+        _output = output;
+        SilentReason = null;
+    }
+
     /// <summary>Registers the device with a runtime: it becomes the runtime's audio service and steps once a frame.</summary>
     public AudioDevice Attach(Runtime runtime)
     {
@@ -63,6 +97,7 @@ public sealed class AudioDevice : IFrameSystem
 
     void IFrameSystem.RunFrame(Runtime runtime, FrameStage stage)
     {
+        if (_opening is { IsCompleted: true }) TakeOpened();
         if (_output is null) Mixer.Advance(runtime.Time.unscaledDeltaTime);
         else _output.Pump();
     }
@@ -70,6 +105,7 @@ public sealed class AudioDevice : IFrameSystem
     /// <summary>Stops every voice and releases the sound card.</summary>
     public void Close()
     {
+        if (_opening is not null) { try { _opening.Wait(); } catch (AggregateException) { } TakeOpened(); }
         Mixer.StopAll();
         _output?.Close();
         _output = null;

@@ -20,7 +20,11 @@ internal sealed unsafe class RaylibAudioOutput
     readonly AudioMixer _mixer;
     RaylibAudioOutput(AudioMixer m) { _mixer = m; }
 
-    public static RaylibAudioOutput TryOpen(AudioMixer mixer, out string why)
+    /// <summary>
+    /// Opens the sound card and its stream (any thread). With <paramref name="feed"/> false the stream plays
+    /// silence until <see cref="Feed"/> hands it the mixer on the main thread.
+    /// </summary>
+    public static RaylibAudioOutput TryOpen(AudioMixer mixer, out string why, bool feed = true)
     {
         why = null;
         lock (s_lock)
@@ -58,9 +62,15 @@ internal sealed unsafe class RaylibAudioOutput
                     return null;
                 }
             }
-            s_mixer = mixer;
+            if (feed) s_mixer = mixer;
             return new RaylibAudioOutput(mixer);
         }
+    }
+
+    /// <summary>From now on the audio thread pulls from this output's mixer.</summary>
+    public void Feed()
+    {
+        lock (s_lock) s_mixer = _mixer;
     }
 
     /// <summary>Main-thread housekeeping once a frame: reports a failed callback once.</summary>

@@ -124,6 +124,24 @@ public sealed partial class KeyValueStore : IDisposable
         return set;
     }
 
+    /// <summary>
+    /// Loads SQLite and runs its first statements on a throw-away in-memory database, on a worker thread,
+    /// so opening the real store at start-up does not pay for that. Touches no file.
+    /// </summary>
+    public static void Prewarm() => Task.Run(static () =>
+    {
+        try
+        {
+            using var db = new SqliteConnection("Data Source=:memory:");
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = "CREATE TABLE t (k TEXT PRIMARY KEY, v INTEGER); INSERT INTO t VALUES ('a', 1); SELECT k, v FROM t;";
+            using var r = c.ExecuteReader();
+            while (r.Read()) { _ = r.GetString(0); _ = r.GetInt64(1); }
+        }
+        catch (Exception) { /* the real open reports any fault */ }
+    });
+
     void Exec(string sql) { using var c = _db.CreateCommand(); c.CommandText = sql; c.ExecuteNonQuery(); }
 
     sqlite3_stmt Prepare(string sql)

@@ -9,7 +9,7 @@ namespace Kestrune.Engine.UI;
 /// TTF text. Fonts are loaded at a few atlas sizes and the nearest larger one is drawn down with
 /// trilinear filtering, so text stays crisp at any size.
 /// </summary>
-public sealed unsafe class RaylibUIRenderer : IUIRenderer, Platform.IGpuResources
+public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpuResources
 {
     static readonly int[] s_atlasSizes = { 28, 56, 112, 200 };
     readonly Dictionary<(string, int), Font> _fonts = new();
@@ -224,17 +224,14 @@ public sealed unsafe class RaylibUIRenderer : IUIRenderer, Platform.IGpuResource
         string path = fa?.path;
         var key = (path ?? "", size);
         if (_fonts.TryGetValue(key, out var f)) return f;
-        if (s_codepoints is null)
-        {
-            var cps = new List<int>();
-            for (int c = 32; c < 127; c++) cps.Add(c);
-            for (int c = 160; c < 384; c++) cps.Add(c);
-            foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x00D7 }) cps.Add(c);
-            s_codepoints = cps.ToArray();
-        }
-        if (path is not null && File.Exists(path)) f = Raylib.LoadFontEx(path, size, s_codepoints, s_codepoints.Length);
+        var cps = Codepoints();
+        if (path is not null && !TakePrepared(path, size, out f) && File.Exists(path)) f = Raylib.LoadFontEx(path, size, cps, cps.Length);
         if (f.Texture.Id == 0) f = Raylib.GetFontDefault();
-        else { Raylib.GenTextureMipmaps(ref f.Texture); Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear); }
+        else
+        {
+            if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        }
         _fonts[key] = f;
         return f;
     }

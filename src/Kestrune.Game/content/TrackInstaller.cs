@@ -23,16 +23,36 @@ public sealed class TrackInstaller : IContentInstaller
         var list = new List<TrackTemplate>();
         var seen = new HashSet<int>();
         if (Directory.Exists(dir))
-            foreach (var file in Directory.GetFiles(dir, "level*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var files = Directory.GetFiles(dir, "level*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+            var numbers = new int[files.Length];
+            for (int i = 0; i < files.Length; i++)
             {
-                var name = Path.GetFileName(file);
-                var stem = Path.GetFileNameWithoutExtension(file);
-                if (!int.TryParse(stem.AsSpan(5), out int n) || n < 1) throw new ContentException($"{name}: a level template file is named levelN.json, N from 1.");
-                var t = TrackTemplate.Parse(File.ReadAllText(file), n, name);
-                TrackBuilder.Check(t, name);
-                seen.Add(n);
-                list.Add(t);
+                var stem = Path.GetFileNameWithoutExtension(files[i]);
+                if (!int.TryParse(stem.AsSpan(5), out numbers[i]) || numbers[i] < 1)
+                    throw new ContentException($"{Path.GetFileName(files[i])}: a level template file is named levelN.json, N from 1.");
             }
+            // Read and checked side by side (start-up waits for all of them); the first fault in file order is the one reported.
+            var parsed = new TrackTemplate[files.Length];
+            var faults = new Exception[files.Length];
+            Parallel.For(0, files.Length, i =>
+            {
+                var name = Path.GetFileName(files[i]);
+                try
+                {
+                    var t = TrackTemplate.Parse(File.ReadAllText(files[i]), numbers[i], name);
+                    TrackBuilder.Check(t, name);
+                    parsed[i] = t;
+                }
+                catch (Exception e) { faults[i] = e; }
+            });
+            for (int i = 0; i < files.Length; i++)
+            {
+                if (faults[i] is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(faults[i]);
+                seen.Add(numbers[i]);
+                list.Add(parsed[i]);
+            }
+        }
         for (int n = 1; n <= IngameManager.TemplateCount; n++)
             if (!seen.Contains(n)) throw new ContentException($"level{n}.json: missing from {dir} (level template \"level_mode_1/level{n}\" is played).");
         return list;

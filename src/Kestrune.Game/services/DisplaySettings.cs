@@ -45,7 +45,15 @@ public sealed class DisplaySettings
     public bool Fullscreen => _over.fullscreen ?? Stored(KEY_FULLSCREEN) ?? false;
     /// <summary>Anti-aliasing as chosen: null when it follows the renderer.</summary>
     public bool? MsaaChoice => _over.msaa ?? Stored(KEY_MSAA);
-    public bool Msaa => MsaaChoice ?? DefaultMsaa(_display?.Renderer ?? _store.GetString(KEY_RENDERER, ""));
+    public bool Msaa => MsaaChoice ?? (_display is not null ? DefaultMsaa(_display.Renderer) : GuessMsaa());
+
+    // Before the window exists: the renderer of the last run. Unknown (a first launch), open single-sampled,
+    // as reopening the window costs far more on a software renderer than on a GPU.
+    bool GuessMsaa()
+    {
+        var last = _store.GetString(KEY_RENDERER, "");
+        return last.Length > 0 && DefaultMsaa(last);
+    }
     public int FpsCap => _over.fpsCap ?? (_store.HasKey(KEY_FPS_CAP) ? Math.Max(0, _store.GetInt(KEY_FPS_CAP)) : DefaultFpsCap);
     public bool Vsync => _over.vsync ?? Stored(KEY_VSYNC) ?? false;
 

@@ -43,6 +43,9 @@ public static class UiStyle
     public static FontAsset Body => s_body ??= Font("ui/font_body", "Inter-SemiBold.otf", 0f);
     public static FontAsset Bold => s_bold ??= Font("ui/font_bold", "Inter-ExtraBold.otf", 0f);
 
+    /// <summary>The font files of the three faces (a window rasterises them early, off the main thread).</summary>
+    public static string[] FontPaths => new[] { Title.path, Body.path, Bold.path };
+
     static FontAsset Font(string name, string file, float spacing)
     {
         string path = "";

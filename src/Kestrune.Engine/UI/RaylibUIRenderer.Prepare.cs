@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+
+namespace Kestrune.Engine.UI;
+
+public sealed unsafe partial class RaylibUIRenderer
+{
+    /// <summary>A font size rasterised off the main thread; only the texture upload waits for the GL thread.</summary>
+    sealed class PreparedFont
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public Raylib_cs.Image atlas;
+    }
+
+    static readonly ConcurrentDictionary<(string, int), Task<PreparedFont>> s_prepared = new();
+
+    /// <summary>
+    /// Starts rasterising every atlas size of these font files on worker threads, so the first frame does not
+    /// wait for them (they need no window: only the upload does, on first use).
+    /// </summary>
+    public static void Prepare(params string[] paths)
+    {
+        var cps = Codepoints();
+        foreach (var path in paths)
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
+            foreach (int size in s_atlasSizes)
+                s_prepared.GetOrAdd((path, size), static (key, cp) => Task.Run(() => Rasterise(key.Item1, key.Item2, cp)), cps);
+        }
+    }
+
+    static PreparedFont Rasterise(string path, int size, int[] cps)
+    {
+        var data = File.ReadAllBytes(path);
+        var p = new PreparedFont { count = cps.Length };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            p.glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (p.glyphs == null) return null;
+        Rectangle* recs = null;
+        // The padding raylib's own loader uses, so glyphs do not bleed into each other when filtered.
+        p.atlas = Raylib.GenImageFontAtlas(p.glyphs, &recs, p.count, size, 4, 0);
+        p.recs = recs;
+        // The mipmap chain too: on a software renderer the GPU's own would cost the main thread over 100 ms for the big atlas.
+        fixed (Raylib_cs.Image* img = &p.atlas) Raylib.ImageMipmaps(img);
+        return p;
+    }
+
+    /// <summary>The prepared atlas of this font and size as a font with its texture on the GPU; false when none was prepared or it failed.</summary>
+    static bool TakePrepared(string path, int size, out Font f)
+    {
+        f = default;
+        if (!s_prepared.TryRemove((path, size), out var task)) return false;
+        PreparedFont p;
+        try { p = task.Result; }
+        catch (AggregateException) { return false; }
+        if (p is null || p.atlas.Data == null) return false;
+        f.BaseSize = size;
+        f.GlyphCount = p.count;
+        f.GlyphPadding = 4;
+        f.Glyphs = p.glyphs;
+        f.Recs = p.recs;
+        f.Texture = Raylib.LoadTextureFromImage(p.atlas);
+        Raylib.UnloadImage(p.atlas);
+        return f.Texture.Id != 0;
+    }
+
+    static int[] Codepoints()
+    {
+        if (s_codepoints is not null) return s_codepoints;
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x00D7 }) cps.Add(c);
+        return s_codepoints = cps.ToArray();
+    }
+}
