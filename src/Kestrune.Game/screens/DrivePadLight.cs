@@ -53,3 +53,15 @@ public class Bob : Component
         if (_rt) _rt.anchoredPosition = _base + new Vector2(0, height * MathF.Abs(MathF.Sin(Time.unscaledTime * speed)));
     }
 }
+
+/// <summary>Swells and shrinks a hint ring (real time).</summary>
+public class Pulse : Component
+{
+    public float from = 0.9f, to = 1.15f, speed = 4f;
+
+    protected override void Update()
+    {
+        float k = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * speed);
+        transform.localScale = new Vector3(from + (to - from) * k, from + (to - from) * k, 1);
+    }
+}

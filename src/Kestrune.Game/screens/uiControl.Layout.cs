@@ -110,13 +110,14 @@ public partial class uiControl
         var root = Full("objTutorial", t);
         objTutorial = root.gameObject.AddComponent<CanvasGroup>();
         objTutorial.blocksRaycasts = false;
-        var bubble = Card(root.transform, "Bubble", new Vector2(1, 0), new Vector2(-50, PadBottom + 345), new Vector2(700, 150));
+        var bubble = Card(root.transform, "Bubble", new Vector2(1, 0), new Vector2(-300, PadBottom + 230), new Vector2(680, 150));
         bubble.raycastTarget = false;
         var bt = Label(bubble.transform, "Text", "Hold the green pad or W to drive!\nLeft, right or A / D to steer", 40, Bold, TextMain);
         bt.GetComponent<RectTransform>().Stretch();
-        var arrow = Icon(root.transform, "Arrow", InLevelArt.Pointer, 110, Gold);
-        arrow.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-170, PadBottom + 215), new Vector2(110, 110), new Vector2(0.5f, 0));
-        arrow.gameObject.AddComponent<Bob>();
+        // A gold ring pulses round the throttle pad.
+        var ring = Icon(root.transform, "Ring", InLevelArt.Spot, 250, Gold);
+        ring.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-170, PadBottom + 100), new Vector2(250, 250), new Vector2(0.5f, 0.5f));
+        ring.gameObject.AddComponent<Pulse>();
         root.gameObject.SetActive(false);
     }
 
@@ -128,7 +129,10 @@ public partial class uiControl
         var dim = Panel(root.transform, "Dim", new Color4(0.02f, 0.03f, 0.08f, 0.6f), 0);
         dim.GetComponent<RectTransform>().Stretch();
 
-        var card = Card(root.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1120, 780));
+        var holder = Full("Content", root.transform);
+        var fit = holder.gameObject.AddComponent<PortraitFit>();
+        fit.contentWidth = 1180; fit.contentHeight = 900;
+        var card = Card(holder.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1120, 780));
         var ribbon = Panel(card.transform, "Ribbon", Orange, 26, OrangeDeep);
         ribbon.raycastTarget = false; ribbon.outlineWidth = 3; ribbon.outlineColor = new Color4(1, 1, 1, 0.25f);
         ribbon.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(560, 110), new Vector2(0.5f, 1));

@@ -145,7 +145,7 @@ public partial class uiControl : UIComponent
         btnChooseControl.interactable = true;
         var rt = transBtnChooseControl.gameObject.GetComponent<RectTransform>();
         Tweens.Kill(rt);
-        rt.anchoredPosition = transButtonIn.gameObject.GetComponent<RectTransform>().anchoredPosition;
+        Tweens.AnchorPos(rt, transButtonIn.gameObject.GetComponent<RectTransform>().anchoredPosition, 0.4f).SetEase(Ease.OutBack);
         transTut.localScale = Vector3.Zero;
         ShowTut();
         Timer.Schedule(this, 5f, HideTut);
@@ -279,6 +279,8 @@ public partial class uiControl : UIComponent
             objTop.SetActive(true);
             objTxtLevel.SetActive(true);
             transBtnChooseControl.gameObject.SetActive(true);
+            // The switch was hidden under the intro: it slides in now, with its hint.
+            ShowButtonSwitch();
         });
         if (FirebaseManager.ins) FirebaseManager.ins.LogOnlyTracking("Tut_Skip");
     }

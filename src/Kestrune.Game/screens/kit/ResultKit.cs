@@ -16,10 +16,17 @@ public static class ResultKit
     public static Image PopupAt(Transform screen, string title, Vector2 size, float x, float y, out Button close, bool withClose = false)
     {
         var card = Popup(screen, title, size, out close, withClose);
-        foreach (var name in new[] { "Card", "Card_shadow" })
+        // The card and its shadow go into one holder that a portrait window scales up.
+        var holder = Full("Content", screen);
+        var fit = holder.gameObject.AddComponent<PortraitFit>();
+        fit.contentWidth = size.X + 2 * MathF.Abs(x) + 60;
+        fit.contentHeight = size.Y + 120;
+        foreach (var name in new[] { "Card_shadow", "Card" })
         {
             var tr = screen.Find(name);
-            if (tr?.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition += new Vector2(x, y);
+            if (tr is null) continue;
+            tr.SetParent(holder.transform, false);
+            if (tr.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition += new Vector2(x, y);
         }
         return card;
     }
