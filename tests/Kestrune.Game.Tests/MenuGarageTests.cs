@@ -11,6 +11,8 @@ public class MenuGarageTests
     static uiGarage Open(MenuFixture m)
     {
         m.Step("tap uiHome.BtnGarage");
+        // A second quick tap while Home is on its way out reaches nothing.
+        Assert.Throws<Kestrune.Automation.StepFailedException>(() => m.Step("tap uiHome.BtnGarage"));
         m.Game.For(0.6);
         Assert.True(m.Shown(m.Ui.uiGarage));
         return m.Ui.uiGarage;

@@ -100,3 +100,22 @@ public class MenuKeyboardTests
         Assert.False(m.Ui.uiHome.objQuit.activeSelf);
     }
 }
+
+public class MenuLoadTextTests
+{
+    [Fact]
+    public void LoadText_CyclesEvery0_35s_AndRestartsWhenEnabledAgain()
+    {
+        using var m = new MenuFixture();
+        var go = new GameObject("Caption", m.Ui.transform);
+        var text = go.AddComponent<Kestrune.Engine.UI.Text>();
+        var lt = go.AddComponent<LoadText>();
+        lt.txtLoading = text;
+        go.SetActive(false); go.SetActive(true);
+        var seen = new List<string> { text.text };
+        for (int i = 0; i < 4; i++) { m.Game.For(0.35); seen.Add(text.text); }
+        Assert.Equal(new[] { "Loading.", "Loading..", "Loading...", "Loading.", "Loading.." }, seen);
+        go.SetActive(false); go.SetActive(true);
+        Assert.Equal("Loading.", text.text);
+    }
+}

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Engine.Rendering;
 using Kestrune.Engine.Tween;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
@@ -32,11 +34,35 @@ public class HomeManager : Component
         if (!GameManager.ins) Runtime.Current.Scenes.LoadScene(Constant.SCENE_LOADING);
     }
 
+    /// <summary>The home camera's vertical field of view on a 16:9 window; narrower windows see wider.</summary>
+    public float fieldOfView = 50f;
+    Camera _cam;
+
     protected override void LateUpdate()
     {
+        FitCamera();
         if (cameraHolder is null) return;
         float v = verticalScrollBar ? verticalScrollBar.value : 0f, h = hozironalScrollBar ? hozironalScrollBar.value : 0f;
         cameraHolder.localEulerAngles = new Vector3(v * 20f, h * -10000f, 0f);
+    }
+
+    // Keeps the showroom's width in view on narrow and portrait windows: the horizontal angle never drops below 16:9's.
+    void FitCamera()
+    {
+        if (transCam is null) return;
+        _cam ??= transCam.gameObject.GetComponent<Camera>();
+        if (_cam is null) return;
+        float aspect = (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height);
+        _cam.fieldOfView = VerticalFov(fieldOfView, aspect);
+    }
+
+    /// <summary>The vertical angle that shows at least what <paramref name="fov"/> shows on 16:9 at <paramref name="aspect"/>.</summary>
+    public static float VerticalFov(float fov, float aspect)
+    {
+        const float wide = 16f / 9f;
+        if (aspect >= wide) return fov;
+        float t = MathF.Tan(fov * MathF.PI / 360f) * wide / aspect;
+        return MathF.Min(100f, MathF.Atan(t) * 360f / MathF.PI);
     }
 
     public void ChangeCameraGarage() { if (transCam is not null && transGarage is not null) MoveCamera(transCam, transGarage, 0.5f); }

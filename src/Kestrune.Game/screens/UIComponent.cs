@@ -27,13 +27,24 @@ public class UIComponent : FocusScope
         if (_hiding is { IsRunning: true }) StopCoroutine(_hiding);
         _hiding = null;
         gameObject.SetActive(true);
+        TakeInput(true);
         if (anim) anim.Play("Show");
+    }
+
+    // A screen on its way out takes no more presses, so a quick second tap cannot start its action twice.
+    void TakeInput(bool on)
+    {
+        var g = anim ? anim.group ?? GetComponent<CanvasGroup>() : null;
+        if (g is null) return;
+        g.interactable = on;
+        g.blocksRaycasts = on;
     }
 
     public virtual void OnHide()
     {
         if (!anim) { gameObject.SetActive(false); return; }
         anim.Play("Hide");
+        TakeInput(false);
         if (_hiding is { IsRunning: true }) StopCoroutine(_hiding);
         _hiding = StartCoroutine(ie_Hide());
     }

@@ -14,7 +14,10 @@ public partial class uiHome
     /// <summary>The daily reward card, on the left above the garage button.</summary>
     partial void DailyLayout(Transform t)
     {
-        var card = Card(t, "Daily", new Vector2(0, 0.5f), new Vector2(270, 70), new Vector2(420, 380));
+        // On narrow windows the card moves up, off the car.
+        var holder = Full("DailyHolder", t);
+        holder.gameObject.AddComponent<checkUIDevice>().newPos = new Vector2(0, 220);
+        var card = Card(holder.transform, "Daily", new Vector2(0, 0.5f), new Vector2(270, 70), new Vector2(420, 380));
         daily = card.gameObject.AddComponent<btn_getDaily>();
         var cap = Title(card.transform, "Caption", "DAILY REWARD", 56, Gold);
         cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(400, 70), new Vector2(0.5f, 1));
