@@ -126,4 +126,42 @@ public class UIFocusTests : UITestBase
         Tap(Key.Down);
         Assert.Same(done, Ui.Focused);
     }
+
+    [Fact]
+    public void HeldArrow_RepeatsAfterADelay_RingIsDrawnOnlyWhileTheFocusShows()
+    {
+        var menu = Node("List").Stretch().gameObject.AddComponent<Dialog>();
+        var rows = new List<Button>();
+        for (int i = 0; i < 8; i++) rows.Add(ButtonAt("Row" + i, new Vector2(600, 900 - i * 100), new Vector2(300, 80), menu.transform));
+        Frames(2);
+        Tap(Key.Down); // shows the focus on the first row
+        Assert.Same(rows[0], Ui.Focused);
+        Ui.BuildDrawList();
+        int rings = 0;
+        for (int i = 0; i < Ui.DrawList.Count; i++) if (Ui.DrawList[i].kind == DrawKind.FocusRing) rings++;
+        Assert.Equal(1, rings);
+
+        // Held for 0.4 s + 3 intervals of 0.12 s: one move on the press, then three repeats.
+        _input.SetDeviceKey(Key.Down, true);
+        Frames((int)MathF.Round((0.4f + 3 * 0.12f) * 60) + 1);
+        _input.SetDeviceKey(Key.Down, false);
+        Frames(2);
+        Assert.Same(rows[4], Ui.Focused);
+
+        // Back used by a scope is marked for the frame, so a pause key on Escape can stand aside.
+        _input.SetDeviceKey(Key.Escape, true);
+        bool marked = false;
+        for (int i = 0; i < 3 && !marked; i++) { Frames(1); marked = Ui.BackHandledThisFrame; }
+        Assert.True(marked);
+        Frames(1);
+        Assert.False(Ui.BackHandledThisFrame);
+        _input.SetDeviceKey(Key.Escape, false);
+
+        _input.SetMouseButton(0, true);
+        Frames(2);
+        _input.SetMouseButton(0, false);
+        Frames(1);
+        Ui.BuildDrawList();
+        for (int i = 0; i < Ui.DrawList.Count; i++) Assert.NotEqual(DrawKind.FocusRing, Ui.DrawList[i].kind);
+    }
 }

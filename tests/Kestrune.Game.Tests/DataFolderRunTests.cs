@@ -206,4 +206,25 @@ public class DataFolderRunTests : IDisposable
         Assert.Contains("read-only", KestruneLine(err));
         Assert.Contains("\"gold\":777", StoredRecord(Data));
     }
+
+    [MountFact]
+    public void FolderWithoutWritePermission_UnprivilegedChild_ExitTwo_SaysNoPermission()
+    {
+        // Root writes into a mode-555 folder anyway: the child drops to "nobody" to meet the permission.
+        SeedRecord(Data);
+        File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
+        var psi = new System.Diagnostics.ProcessStartInfo("setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", typeof(GameProgram).Assembly.Location, "--headless", "--data-dir", Data, "--seconds", "1" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = "/tmp";
+        psi.Environment["DOTNET_CLI_HOME"] = "/tmp";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.True(p.ExitCode == 2, err);
+        Assert.Contains("No permission to write in the data folder", KestruneLine(err));
+        Assert.Contains("\"gold\":777", StoredRecord(Data));
+    }
 }

@@ -36,6 +36,47 @@ public class PlayCarTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void Nitro_FromRest_TheReadOutFollowsTheBodysForwardSpeed(int idCar)
+    {
+        using var f = new PlayFixture(g => g.Store.SetInt("RemoveAds", 1));
+        Kestrune.Game.Progression.DataManager.ins.UnlockCar(idCar, 1, true);
+        f.Play(0);
+        f.PutCarOnTestStrip();
+        var car = f.Car;
+        f.Button("nitro").ButtonDown();
+        float worst = 0, top = 0;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            f.Game.Frames(1.0 / 60);
+            if (i < 30) continue; // the first half second may spin the wheels
+            float forward = Vector3.Dot(f.Body.velocity, car.transform.forward) * 3.6f;
+            top = MathF.Max(top, forward);
+            worst = MathF.Max(worst, MathF.Abs(car.carSpeed - forward) / MathF.Max(forward, 10f));
+        }
+        Assert.True(top > 60, $"nitro drives the car ({top:F0} km/h)");
+        Assert.True(worst <= 0.15f, $"the read-out strays {worst:P0} from the forward speed");
+    }
+
+    [Fact]
+    public void AtRest_WithNoInput_TheCarStaysPut()
+    {
+        using var f = new PlayFixture();
+        f.PutCarOnTestStrip();
+        f.Button("throttle").ButtonDown();
+        f.Game.For(2);
+        f.Button("throttle").ButtonUp();
+        f.Game.For(0.2);
+        f.Game.Until(() => !f.Car.IsInvoking("DecelerateCar"), 30, "coasting ends");
+        var at = f.Body.transform.position;
+        float fastest = 0;
+        for (int i = 0; i < 60 * 5; i++) { f.Game.Frames(1.0 / 60); fastest = MathF.Max(fastest, f.Kmh); }
+        Assert.True(fastest < 0.05f, $"creeps at {fastest:F2} km/h");
+        Assert.InRange(Vector3.Distance(at, f.Body.transform.position), 0, 0.02f);
+    }
+
+    [Theory]
     [InlineData(89.5f, false)]  // rounds to 90 (even): torque cut
     [InlineData(88.5f, true)]   // rounds to 88
     [InlineData(89.49f, true)]

@@ -190,15 +190,28 @@ public sealed class WheelCollider : Component
         // wheel spin: drive and brake first, then tyre friction pulls it towards rolling without slip
         _omega += (motorTorque / inertia) * h;
         _omega = MoveTowards(_omega, 0, (brakeTorque / inertia) * h);
-        float slipF = (_omega * radius - vLong) / MathF.Max(MathF.Abs(vLong), 2f);
+        float slipRef = MathF.Max(MathF.Abs(vLong), 2f);
+        float slipF = (_omega * radius - vLong) / slipRef;
         float fx = MathF.Sign(slipF) * forwardFriction.Evaluate(slipF) * load;
         float omega0 = vLong / radius;
         float dOmega = fx * radius * h / inertia;
         if (MathF.Abs(dOmega) > MathF.Abs(_omega - omega0)) { fx = (_omega - omega0) * inertia / (radius * h); _omega = omega0; }
         else _omega -= dOmega;
+        // Past the asymptote the grip is flat, so the tread slides at a steady slip: drive torque the tyre
+        // cannot pass is lost there rather than spinning the wheel up without end (the rim speed, which
+        // the speed read-out shows, stays near the ground speed).
+        float slipMax = MathF.Max(forwardFriction.asymptoteSlip, forwardFriction.extremumSlip);
+        _omega = Math.Clamp(_omega, (vLong - slipMax * slipRef) / radius, (vLong + slipMax * slipRef) / radius);
         // a braked (locked) wheel cannot pass more force than its grip
         float maxFx = forwardFriction.Evaluate(forwardFriction.extremumSlip) * load;
         fx = Math.Clamp(fx, -maxFx, maxFx);
+
+        // Undriven and all but stopped, the tyre holds the car where it stands, as rolling resistance would.
+        if (motorTorque == 0f && MathF.Abs(vLong) < 0.3f)
+        {
+            float hold = -vLong * host.mass / (_groundedShare * h);
+            fx = Math.Clamp(fx + hold, -maxFx, maxFx);
+        }
 
         float slipS = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 1f));
         float fy = -MathF.Sign(vLat) * sidewaysFriction.Evaluate(slipS) * load;

@@ -23,6 +23,7 @@ public sealed class InputState
 
     public InputBindings Bindings { get; } = new();
     readonly bool[] _padDevice = new bool[(int)GamepadButton.Count];
+    readonly bool[] _padScripted = new bool[(int)GamepadButton.Count];
     readonly float[] _axisDevice = new float[(int)GamepadAxis.Count];
     readonly bool[] _padNow = new bool[(int)GamepadButton.Count];
     readonly float[] _axisNow = new float[(int)GamepadAxis.Count];
@@ -52,6 +53,8 @@ public sealed class InputState
     /// <summary>Gamepad state, set by the window host before the frame (first connected pad).</summary>
     public void SetDeviceButton(GamepadButton b, bool down) => _padDevice[(int)b] = down;
     public void SetDeviceAxis(GamepadAxis a, float value) => _axisDevice[(int)a] = value;
+    /// <summary>Gamepad buttons held by automation, in addition to the device.</summary>
+    public void SetScriptedButton(GamepadButton b, bool down) => _padScripted[(int)b] = down;
     /// <summary>Actions held by automation, read through the same table as the devices.</summary>
     public void SetScriptedAction(InputAction a, bool down) => _actionScripted[(int)a] = down;
     public void AddWheel(float wheel) => _wheelAccum += wheel;
@@ -66,7 +69,7 @@ public sealed class InputState
         mousePosition = _devicePointer;
         mouseWheel = _wheelAccum;
         _wheelAccum = 0;
-        for (int i = 0; i < _padNow.Length; i++) _padNow[i] = _padDevice[i];
+        for (int i = 0; i < _padNow.Length; i++) _padNow[i] = _padDevice[i] || _padScripted[i];
         for (int i = 0; i < _axisNow.Length; i++) _axisNow[i] = _axisDevice[i];
         for (int i = 0; i < _actionNow.Length; i++)
         {

@@ -48,7 +48,8 @@ public sealed class InputBindings
     }
 
     /// <summary>True for the actions of a menu (focus, confirm, back); the rest drive.</summary>
-    public static bool IsMenuAction(InputAction a) => a is InputAction.Confirm or InputAction.Back or >= InputAction.NavUp and < InputAction.Count;
+    public static bool IsMenuAction(InputAction a) =>
+        a is InputAction.Confirm or InputAction.Back or InputAction.NavUp or InputAction.NavDown or InputAction.NavLeft or InputAction.NavRight;
 
     public Key KeyOf(InputAction a, int slot = 0) => _keys[(int)a, slot];
     public ReadOnlySpan<GamepadButton> ButtonsOf(InputAction a) => _buttons[(int)a];

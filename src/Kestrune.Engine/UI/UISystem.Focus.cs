@@ -12,21 +12,31 @@ public sealed partial class UISystem
 
     /// <summary>The control that confirm presses, in the topmost scope (null when none).</summary>
     public Selectable Focused => Alive(_focus) ? _focus : null;
-    /// <summary>The topmost shown focus scope as of the last navigation.</summary>
-    public FocusScope FocusedScope => _scope;
+    /// <summary>The topmost shown focus scope now: the one that takes confirm, back and focus moves.</summary>
+    public FocusScope FocusedScope => TopScope();
     /// <summary>True once the keyboard or a pad moved the focus; the mouse hides it again.</summary>
     public bool FocusVisible { get; private set; }
+    /// <summary>
+    /// True in a frame where a shown scope used the back action, so code that reads the same key for
+    /// something else (Escape also pauses a run) can leave that press alone.
+    /// </summary>
+    public bool BackHandledThisFrame => _backFrame == _rt.Time.frameCount;
+
+    /// <summary>A held direction moves again after this long, then at this interval (real seconds).</summary>
+    public float navRepeatDelay = 0.4f, navRepeatInterval = 0.12f;
+
+    int _backFrame = -1;
+    InputAction _heldNav = InputAction.Count;
+    double _nextRepeat;
 
     static bool Alive(Selectable s) => s is not null && EngineObject.IsAlive(s) && s.isActiveAndEnabled;
 
     void Navigate(InputState input)
     {
         if (input.GetMouseButtonDown(0)) HideFocus();
-        int dx = 0, dy = 0;
-        if (input.GetActionDown(InputAction.NavUp)) dy = 1;
-        else if (input.GetActionDown(InputAction.NavDown)) dy = -1;
-        else if (input.GetActionDown(InputAction.NavLeft)) dx = -1;
-        else if (input.GetActionDown(InputAction.NavRight)) dx = 1;
+        var nav = NavPressed(input);
+        int dx = nav == InputAction.NavLeft ? -1 : nav == InputAction.NavRight ? 1 : 0;
+        int dy = nav == InputAction.NavUp ? 1 : nav == InputAction.NavDown ? -1 : 0;
         bool confirm = input.GetActionDown(InputAction.Confirm), back = input.GetActionDown(InputAction.Back);
         if (dx == 0 && dy == 0 && !confirm && !back) { if (FocusVisible) RefreshFocus(); return; }
 
@@ -34,7 +44,7 @@ public sealed partial class UISystem
         if (_scope is null) return;
         if (back)
         {
-            try { _scope.HandleBack(); }
+            try { if (_scope.HandleBack()) _backFrame = _rt.Time.frameCount; }
             catch (Exception e) { Log.Error($"Back on '{_scope.gameObject.name}' failed: {e}"); }
             return;
         }
@@ -52,6 +62,19 @@ public sealed partial class UISystem
         }
         var next = FindNeighbour(_scope, _focus, new Vector2(dx, dy));
         if (next is not null) SetFocus(next, true);
+    }
+
+    /// <summary>A direction just pressed, or held long enough to repeat; Count for none.</summary>
+    InputAction NavPressed(InputState input)
+    {
+        double now = _rt.Time.unscaledTime;
+        for (var a = InputAction.NavUp; a <= InputAction.NavRight; a++)
+            if (input.GetActionDown(a)) { _heldNav = a; _nextRepeat = now + navRepeatDelay; return a; }
+        if (_heldNav == InputAction.Count) return InputAction.Count;
+        if (!input.GetAction(_heldNav)) { _heldNav = InputAction.Count; return InputAction.Count; }
+        if (now + 1e-6 < _nextRepeat) return InputAction.Count;
+        _nextRepeat = now + navRepeatInterval;
+        return _heldNav;
     }
 
     void HideFocus()

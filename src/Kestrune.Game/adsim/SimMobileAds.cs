@@ -65,6 +65,7 @@ public sealed class SimFullScreenAd : IFullScreenAd
     public void Show()
     {
         if (_spent) { _sim.Post(0, () => Raise(AdEvent.DisplayFailed, new AdReport(Error: "The ad was already shown"))); return; }
+        if (_sim.Activity is not null) { _sim.Post(0, () => Raise(AdEvent.DisplayFailed, new AdReport(Error: AdSimulator.AnotherAdShowing))); return; }
         Spend();
         if (_sim.Draw(_sim.Setting("admob", format, "fail_display")))
         {

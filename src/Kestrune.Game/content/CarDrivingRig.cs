@@ -57,7 +57,7 @@ public static class CarDrivingRig
             w.suspensionSpring = new JointSpring { spring = Spring, damper = Damper, targetPosition = 0.5f };
             w.mass = 20f;
             w.forceAppPointDistance = 0.3f;
-            w.forwardFriction = new WheelFrictionCurve(0.05f, 1f, 0.25f, 0.75f, tune.grip);
+            w.forwardFriction = new WheelFrictionCurve(0.05f, 1f, 0.12f, 0.8f, tune.grip);
             w.sidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.75f, tune.grip);
             return w;
         }

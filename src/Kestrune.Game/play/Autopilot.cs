@@ -23,7 +23,7 @@ public class Autopilot : Component
     {
         _up = DriveButtons.For("throttle"); _down = DriveButtons.For("reverse");
         _left = DriveButtons.For("left"); _right = DriveButtons.For("right"); _nitro = DriveButtons.For("nitro");
-        _seg = -1; _slowTime = 0; _reverseTime = 0; _lane = 0; _launch = false;
+        _seg = -1; _slowTime = 0; _reverseTime = 0; _lane = 0; _launch = false; _committed = float.NaN;
     }
 
     protected override void OnDisable() => ReleaseAll();
@@ -53,10 +53,25 @@ public class Autopilot : Component
         float v = Vector3.Dot(car.carRigidbody.velocity, t.forward);
 
         // Hazards: pick a free lane through the nearest group ahead, or hold back until a moving one clears.
-        float width = MathF.Min(info.WidthAt(s), info.WidthAt(s + 12f));
+        float width = info.WidthAt(s);
+        for (float d = 8f; d <= 32f; d += 8f) width = MathF.Min(width, info.WidthAt(s + d));
         float edge = MathF.Max(width * 0.5f - 1.3f, 0f);
         bool wait = false;
-        float target = ChooseLane(info, s, v, edge, out float blockAhead, ref wait);
+        _movingAhead = NextMover(info, s, out var gate);
+        float target = Math.Clamp(ChooseLane(info, s, v, edge, out float blockAhead, ref wait), -edge, edge);
+        if (_movingAhead)
+        {
+            info.Project(pos, _seg, out _, out float lateral);
+            bool committed = _committed == gate.s;
+            if (!committed && SafeToPass(gate, s, v, lateral) && gate.s - gate.halfLength - s < 14f) { _committed = gate.s; committed = true; }
+            if (!committed && !SafeToPass(gate, s, v, lateral))
+            {
+                // hold short of it until its cycle lets the car through
+                wait = true;
+                blockAhead = MathF.Min(blockAhead, gate.s - gate.halfLength - s - 1f);
+            }
+            else _launch = v < 14f;
+        }
         // Steering: pure pursuit on a point ahead, matched on the button axis.
         float look = 5f + MathF.Max(v, 0f) * 0.4f;
         var aim = info.PointAt(MathF.Min(s + look, info.finishDistance + 30f), target);
@@ -86,11 +101,13 @@ public class Autopilot : Component
             plan = MathF.Max(plan, MathF.Min(vMax, 12f + 1.3f * (gapEnd - gapStart)));
             break;
         }
+        // through hazards at a speed that leaves time to change lanes
+        if (_hazardAhead < 40f) plan = MathF.Min(plan, 20f);
         if (wait)
         {
             // stop short of a hazard that blocks every lane until its cycle opens one
             float room = MathF.Max(blockAhead - 6f, 0f);
-            plan = MathF.Min(plan, MathF.Sqrt(2f * 5f * room));
+            plan = MathF.Min(plan, MathF.Sqrt(2f * 3f * room));
         }
         float cap = car._originMaxSpeed / 3.6f;
         bool straight = MathF.Abs(desired) < 0.2f && plan > cap + 2f;
@@ -108,7 +125,48 @@ public class Autopilot : Component
         Set(_nitro, go && (straight && v > 5f || _launch));
     }
 
-    bool _launch;
+    bool _launch, _movingAhead;
+    /// <summary>The moving hazard the car has set off to pass: it goes through without second thoughts.</summary>
+    float _committed = float.NaN;
+
+    /// <summary>The nearest moving hazard (other than a roller, which keeps its lane) within 45 m ahead.</summary>
+    static bool NextMover(TrackInfo info, float s, out TrackInfo.Hazard gate)
+    {
+        gate = default;
+        float best = float.MaxValue;
+        foreach (var h in info.hazards)
+        {
+            if (h.mover is null || h.mover.kind == MovingHazard.Kind.Roll) continue;
+            float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
+            if (far < -2.8f || near > 45f || near >= best) continue;
+            best = near; gate = h;
+        }
+        return best != float.MaxValue;
+    }
+
+    /// <summary>
+    /// Whether driving on from here, at the present speed or picking up speed from a crawl, takes the car
+    /// past a moving hazard in its present lane while the hazard is clear of it, with time to spare both ways.
+    /// </summary>
+    static bool SafeToPass(in TrackInfo.Hazard h, float s, float v, float lateral)
+    {
+        float near = h.s - h.halfLength - s - 2.6f, far = h.s + h.halfLength - s + 2.6f;
+        if (far <= 0f) return true;
+        float tIn = near <= 0f ? 0f : Earliest(near, v) - 0.3f, tOut = Latest(far, v) + 0.3f;
+        var m = h.mover;
+        float now = Time.fixedTime, margin = h.halfWidth + 1.3f;
+        for (int k = 0; k <= 24; k++)
+        {
+            float t = now + MathF.Max(tIn, 0f) + (tOut - MathF.Max(tIn, 0f)) * k / 24f;
+            if (m.DangerousAt(t) && MathF.Abs(lateral - m.LateralAt(t)) < margin) return false;
+        }
+        return true;
+    }
+
+    static float Earliest(float d, float v) => v > 14f ? d / (v * 1.2f) : Cover(d, v, 8f);
+    static float Latest(float d, float v) => v > 14f ? d / (v * 0.85f) : Cover(d, v, 4f);
+    static float Cover(float d, float v, float a) { float u = MathF.Max(v, 0f); return (-u + MathF.Sqrt(u * u + 2f * a * d)) / a; }
+    float _hazardAhead = float.MaxValue;
     float _lane;
 
     /// <summary>
@@ -125,9 +183,15 @@ public class Autopilot : Component
         {
             float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
             if (far < -3f || near > 50f) continue;
+            if (h.mover is { } mv && mv.kind != MovingHazard.Kind.Roll) continue;
             first = MathF.Min(first, MathF.Max(near, 0f));
         }
-        if (first == float.MaxValue) { _lane = MoveTowards(_lane, 0f, 0.05f); return _lane; }
+        _hazardAhead = first;
+        if (first == float.MaxValue)
+        {
+            _lane = MoveTowards(_lane, _movingAhead ? (_lane < 0f ? -edge : edge) : 0f, 0.05f);
+            return _lane;
+        }
         float now = Time.fixedTime;
         float best = float.NaN, bestCost = float.MaxValue;
         for (float c = -edge; c <= edge + 0.01f; c += MathF.Max(edge / 6f, 0.1f))
@@ -136,24 +200,15 @@ public class Autopilot : Component
             foreach (var h in info.hazards)
             {
                 float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
-                if (far < -3f || near > first + 10f) continue;
-                float margin = h.halfWidth + 1.25f;
+                if (far < -3f || near > first + 10f + 0.6f * MathF.Max(v, 0f)) continue;
+                float margin = h.halfWidth + 1.6f;
                 var m = h.mover;
-                if (m is null || m.kind == MovingHazard.Kind.Roll) { blocked = MathF.Abs(c - h.offset) < margin; }
-                else
-                {
-                    float tIn = TimeToCover(near - 2.6f, v) - 0.25f, tOut = TimeToCover(far + 2.6f, v) + 0.25f;
-                    for (int k = 0; k <= 8 && !blocked; k++)
-                    {
-                        float tt = now + MathF.Max(tIn, 0f) + (tOut - MathF.Max(tIn, 0f)) * k / 8f;
-                        blocked = m.DangerousAt(tt) && MathF.Abs(c - m.LateralAt(tt)) < margin;
-                    }
-                    if (!blocked && v < 12f) _launch = true;
-                }
+                if (m is null || m.kind == MovingHazard.Kind.Roll) blocked = MathF.Abs(c - h.offset) < margin;
                 if (blocked) { blockAhead = MathF.Min(blockAhead, near); break; }
             }
             if (blocked) continue;
-            float cost = MathF.Abs(c - _lane) + 0.3f * MathF.Abs(c);
+            // before a moving hazard, an edge lane: the sweep reaches it least
+            float cost = MathF.Abs(c - _lane) + (_movingAhead ? 0.3f * (edge - MathF.Abs(c)) : 0.3f * MathF.Abs(c));
             if (cost < bestCost) { bestCost = cost; best = c; }
         }
         if (float.IsNaN(best)) { wait = true; _launch = false; return _lane; }
@@ -166,7 +221,7 @@ public class Autopilot : Component
     {
         if (d <= 0f) return 0f;
         if (v > 14f) return d / v;
-        const float a = 5f;
+        const float a = 3.5f;
         float u = MathF.Max(v, 0f);
         return (-u + MathF.Sqrt(u * u + 2f * a * d)) / a;
     }

@@ -9,7 +9,7 @@ public sealed class ContentException(string message) : Exception(message);
 
 /// <summary>
 /// The catalogues as read from the content data files (content/catalogue/*.json).
-/// Models and pictures are resolved by resource name; a name nobody registered gets an empty template.
+/// Models and pictures are resolved by resource name; a name nobody registered is a <see cref="ContentException"/>.
 /// </summary>
 public sealed class Catalogue
 {
@@ -58,8 +58,9 @@ public sealed class Catalogue
                     levelUnlock = e.TryGetProperty("levelUnlock", out var lu) ? lu.GetInt32() : 5,
                 };
                 if (!seen.Add((ci.idCar, ci.idColor))) throw new ContentException($"cars.json: car ({ci.idCar}, {ci.idColor}) is listed twice.");
-                ci.obj = ResolvePrefab(Str(e, "model") ?? $"cars/car_{ci.idCar}_{ci.idColor}");
-                ci.icon = ResolveSprite(Str(e, "icon") ?? $"icons/car_{ci.idCar}_{ci.idColor}");
+                string entry = $"cars.json: car ({ci.idCar}, {ci.idColor})";
+                ci.obj = ResolvePrefab(Str(e, "model") ?? $"cars/car_{ci.idCar}_{ci.idColor}", entry, "model");
+                ci.icon = ResolveSprite(Str(e, "icon") ?? $"icons/car_{ci.idCar}_{ci.idColor}", entry);
                 if (Str(e, "name") is { } n) c.carNames[ci.idCar] = n;
                 if (Str(e, "color") is { } col) c.colorNames[(ci.idCar, ci.idColor)] = col;
                 c.cars.carInfos.Add(ci);
@@ -77,8 +78,9 @@ public sealed class Catalogue
                     curency = (Curency)(e.TryGetProperty("curency", out var cu) ? cu.GetInt32() : 0),
                     value = e.TryGetProperty("value", out var v) ? v.GetInt32() : 0,
                 };
-                ti.obj = ResolvePrefab(Str(e, "effect") ?? $"trails/trail_{ti.idTrail}");
-                ti.icon = ResolveSprite(Str(e, "icon") ?? $"icons/trail_{ti.idTrail}");
+                string entry = $"trails.json: trail {ti.idTrail}";
+                ti.obj = ResolvePrefab(Str(e, "effect") ?? $"trails/trail_{ti.idTrail}", entry, "effect");
+                ti.icon = ResolveSprite(Str(e, "icon") ?? $"icons/trail_{ti.idTrail}", entry);
                 c.trails.trailInfo.Add(ti);
             }
             for (int i = 0; i < c.trails.trailInfo.Count; i++)
@@ -106,19 +108,12 @@ public sealed class Catalogue
         return c;
     }
 
-    static Prefab ResolvePrefab(string name)
-    {
-        var p = Resources.Load<Prefab>(name);
-        if (p is null) { p = new Prefab(name, static _ => { }); Resources.Register(name, p); }
-        return p;
-    }
+    // A name nobody registered is a typo in the catalogue: say so now rather than spawn an empty object later.
+    static Prefab ResolvePrefab(string name, string entry, string what) =>
+        Resources.Load<Prefab>(name) ?? throw new ContentException($"{entry}: the {what} \"{name}\" does not exist.");
 
-    static Sprite ResolveSprite(string name)
-    {
-        var s = Resources.Load<Sprite>(name);
-        if (s is null) { s = new Sprite(name); Resources.Register(name, s); }
-        return s;
-    }
+    static Sprite ResolveSprite(string name, string entry) =>
+        Resources.Load<Sprite>(name) ?? throw new ContentException($"{entry}: the icon \"{name}\" does not exist.");
 
     static JsonDocument Open(string dir, string file)
     {

@@ -13,6 +13,7 @@ public static class StepProviders
         new UiSteps(),
         new DriveSteps(),
         new AudioDump(),
+        new InputSteps(),
         new ServicesSteps(),
         new AdSteps(),
     };
