@@ -1,8 +1,12 @@
 using System.Numerics;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
+using Kestrune.Engine.Storage;
+using Kestrune.Engine.UI;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Tests;
 
@@ -48,6 +52,16 @@ public class GhostTests
         var expect = race.best.At(f.Im.timeRun, out _).position;
         Assert.True(Vector3.Distance(expect, race.car.position) < 0.01f);
         Assert.True(race.car.position.Length() > 20f, "the ghost should have left the start");
+
+        // The same autopilot line reaches the first checkpoint on the ghost's time: the split shows, near zero.
+        var ui = UIManager.ins.uiControl;
+        f.Game.Until(() => race.SplitShowing, 60, "a checkpoint split");
+        f.Game.For(0.1);
+        Assert.True(ui.objSplit.activeSelf);
+        Assert.Matches(@"^[+\u2212\u00B1]\d+\.\d\d$", ui.txtSplit.text);
+        Assert.True(MathF.Abs(race.split) < 0.05f, $"split {race.split}");
+        f.Game.For(GhostRace.SplitSeconds + 0.2);
+        Assert.False(ui.objSplit.activeSelf);
     }
 
     [Fact]
@@ -58,11 +72,16 @@ public class GhostTests
         stale.Add(new GhostSample { position = new Vector3(0, 0, 1), rotation = Quaternion.Identity });
         Assert.True(GhostStore.Save(stale));
         f.Play(0);
+        f.Game.Until(() => GhostRace.ins.best is not null, 2, "the stored ghost");
         Assert.Equal(1f, GhostRace.ins.best.finishTime);
         DriveToFinish(f);
         Assert.False(GhostRace.ins.newBest);
         Assert.True(GhostRace.ins.gap > 5f);
         Assert.Equal(1f, GhostStore.Load(1).finishTime);
+        var victory = UIManager.ins.uiVictory;
+        f.Game.Until(() => victory.gameObject.activeSelf, 10, "the victory screen");
+        Assert.StartsWith("BEST 00:01.000  +", victory.txtBest.text);
+        Assert.Equal(UiStyle.Red, victory.txtBest.color);
 
         stale.finishTime = 9999f;
         GhostStore.Save(stale);
@@ -71,6 +90,9 @@ public class GhostTests
         Assert.True(GhostRace.ins.newBest);
         Assert.True(GhostRace.ins.gap < -9000f);
         Assert.True(GhostStore.Load(1).finishTime < 100f);
+        f.Game.Until(() => victory.gameObject.activeSelf, 10, "the victory screen");
+        Assert.StartsWith("NEW BEST  \u2212", victory.txtBest.text);
+        Assert.Equal(UiStyle.Green, victory.txtBest.color);
 
         // A ghost driven on another version of the template is dropped, not replayed through walls.
         var other = new GhostTrack { template = 1, templateHash = new byte[32], finishTime = 5f };
@@ -93,17 +115,29 @@ public class GhostTests
         Assert.Null(GhostRace.ins.best);
     }
 
+    [Theory]
+    [InlineData(0.42f, "+0.42")]
+    [InlineData(-0.18f, "\u22120.18")]
+    [InlineData(0f, "\u00B10.00")]
+    [InlineData(-0.004f, "\u00B10.00")]
+    [InlineData(65.5f, "+65.50")]
+    public void SplitsReadAsTheyShow(float seconds, string shown) => Assert.Equal(shown, GhostRace.FormatSplit(seconds));
+
     [Fact]
     public void GhostSetting_AndTheHideKey()
     {
         using var f = new PlayFixture();
         DriveToFinish(f);
-        GhostRace.Enabled = false;
+        // The settings switch is what turns it off, stored in the key-value store.
+        var toggle = UIManager.ins.uiSetting.GetComponentsInChildren<Button>(true).Single(b => b.name == "ghost");
+        toggle.onClick.Invoke();
+        Assert.Equal(0, PlayerPrefs.GetInt(GhostRace.PrefKey, 1));
         f.Play(0);
         f.Game.For(0.5);
         Assert.Null(GhostRace.ins.car);
 
-        GhostRace.Enabled = true;
+        toggle.onClick.Invoke();
+        Assert.True(GhostRace.Enabled);
         f.Play(0);
         f.Game.Until(() => GhostRace.ins.car is not null, 5, "the ghost car");
         f.Im.GetComponent<Autopilot>().enabled = true;

@@ -1,3 +1,4 @@
+using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Screens;
@@ -11,5 +12,6 @@ public partial class uiSetting
     /// </summary>
     static void DisplayRows(SettingsSection display)
     {
+        display.Toggle("ghost", "GHOST CAR", static () => GhostRace.Enabled, static v => GhostRace.Enabled = v);
     }
 }

@@ -43,8 +43,14 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     /// <summary>After the finish: whether this run became the ghost, and its time against the old best.</summary>
     public bool finished, newBest;
     public float gap;
+    string _line = "";
     /// <summary>The step of the ghost's recording shown now.</summary>
     public int frame;
+
+    // The stored best, read and decoded on a worker so the level's first frames never wait for the disk.
+    System.Threading.Tasks.Task<GhostTrack> _loading;
+    GhostTrack _stored;
+    bool _loaded;
 
     IngameManager _im;
     TarvixCarController _player;
@@ -55,8 +61,9 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     protected override void Update()
     {
         if (!_ready) { TryBegin(); return; }
+        if (!_loaded && _loading.IsCompleted) TakeLoaded();
         if (Input.GetActionDown(InputAction.Ghost)) hidden = !hidden;
-        if (!finished && _im.finish) OnFinish();
+        if (!finished && _im.finish) Finish();
     }
 
     void TryBegin()
@@ -70,16 +77,23 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         recording.templateHash = GhostStore.TemplateHash(_template);
         recording.stepSeconds = Time.fixedDeltaTime;
         _im.currentCar.AddComponent<GhostProbe>().race = this;
-        if (Enabled)
-        {
-            best = GhostStore.Load(_template);
-            if (best is not null && DataManager.ins)
-            {
-                var info = DataManager.ins.GetCurrentCar() is { } c ? DataManager.ins.GetCarObject(c.idCar, c.idColor) : null;
-                car = GhostCar.Create(info?.obj);
-            }
-        }
+        int template = _template;
+        _loading = System.Threading.Tasks.Task.Run(() => GhostStore.Load(template));
         _ready = true;
+    }
+
+    // On the main thread: the ghost car is built from scene objects.
+    void TakeLoaded()
+    {
+        _loaded = true;
+        _stored = _loading.Result;
+        if (!Enabled || _stored is null) return;
+        best = _stored;
+        if (DataManager.ins)
+        {
+            var info = DataManager.ins.GetCurrentCar() is { } c ? DataManager.ins.GetCarObject(c.idCar, c.idColor) : null;
+            car = GhostCar.Create(info?.obj);
+        }
     }
 
     protected override void FixedUpdate()
@@ -139,18 +153,38 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
 
     public bool SplitShowing => splitUntil >= 0 && Time.time < splitUntil;
 
-    void OnFinish()
+    /// <summary>
+    /// Settles the finished run once (whether it becomes the ghost, its gap to the best) and gives the
+    /// victory screen's line: a new best in green, or the best and the gap in red; empty for a revived run.
+    /// </summary>
+    public (string line, bool ahead) Finish()
     {
+        if (!_ready || !_im.finish) return ("", false);
+        if (finished) return (_line, newBest);
         finished = true;
         recording.finishTime = _im.timeRun;
-        var old = best ?? (Enabled ? null : GhostStore.Load(_template));
+        if (!_loaded) TakeLoaded(); // a finish within the first frames waits for the read
+        var old = _stored;
         gap = old is null ? 0 : recording.finishTime - old.finishTime;
         // A revived run restarts its clock at the checkpoint: its time is no lap of the level.
         newBest = !_revivedRun && recording.Count > 0 && (old is null || recording.finishTime < old.finishTime);
-        if (!newBest) return;
-        var copy = recording;
-        // Coding and writing the file stay off the frame.
-        saving = System.Threading.Tasks.Task.Run(() => GhostStore.Save(copy));
+        _line = _revivedRun ? ""
+            : newBest ? (old is null ? "NEW BEST" : "NEW BEST  " + FormatSplit(gap))
+            : old is null ? "" : "BEST " + GameHelper.FormatTimeMMSSMS(old.finishTime) + "  " + FormatSplit(gap);
+        if (newBest)
+        {
+            var copy = recording;
+            // Coding and writing the file stay off the frame.
+            saving = System.Threading.Tasks.Task.Run(() => GhostStore.Save(copy));
+        }
+        return (_line, newBest);
+    }
+
+    /// <summary>A time difference as the split read-out shows it: "+0.42" behind, "−0.18" ahead.</summary>
+    public static string FormatSplit(float seconds)
+    {
+        float a = MathF.Round(MathF.Abs(seconds), 2);
+        return (seconds > 0 && a > 0 ? "+" : a > 0 ? "−" : "±") + a.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The state dump's view: null without a ghost, else its best time, the step shown and where it is.</summary>

@@ -109,11 +109,13 @@ public sealed class GhostTrack
             float step = r.ReadSingle(), finish = r.ReadSingle();
             if (!(step > 0 && step < 1) || !float.IsFinite(finish)) throw new InvalidDataException("bad timing");
             var body = r.ReadBytes(r.ReadInt32());
-            var z = new BinaryReader(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress));
-            int count = z.ReadInt32(), cps = z.ReadInt32();
+            // Inflated at once and read from memory: byte-wise reads through the inflater cost more than the rest of a level load.
+            var raw = Inflate(body);
+            int at = 0;
+            int count = ReadInt(raw, ref at), cps = ReadInt(raw, ref at);
             if (count < 0 || count > 60 * 60 * 60 || cps < 0 || cps > 10_000) throw new InvalidDataException("bad sizes");
             var t = new GhostTrack(count) { template = template, templateHash = hash, stepSeconds = step, finishTime = finish };
-            for (int i = 0; i < cps; i++) t.checkpointTimes.Add(z.ReadSingle());
+            for (int i = 0; i < cps; i++) t.checkpointTimes.Add(BitConverter.Int32BitsToSingle(ReadInt(raw, ref at)));
             Span<int> prev = stackalloc int[Channels], prevDelta = stackalloc int[Channels];
             prev.Clear(); prevDelta.Clear();
             Span<int> q = stackalloc int[Channels];
@@ -121,7 +123,7 @@ public sealed class GhostTrack
             {
                 for (int c = 0; c < Channels; c++)
                 {
-                    int delta = prevDelta[c] + Unzig(ReadVarint(z));
+                    int delta = prevDelta[c] + Unzig(ReadVarint(raw, ref at));
                     prevDelta[c] = delta;
                     q[c] = prev[c] + delta;
                     if (c >= SpinChannel && c < SpinChannel + 4) q[c] = Wrap(q[c], 3600);
@@ -170,14 +172,40 @@ public sealed class GhostTrack
         w.Write((byte)x);
     }
 
-    static uint ReadVarint(BinaryReader r)
+    // No stored ghost inflates past this (an hour of steps at the widest numbers); a crafted file stops here.
+    const int MaxInflated = 60 * 60 * 60 * Channels * 5 + 100_000;
+
+    static byte[] Inflate(byte[] body)
+    {
+        using var z = new DeflateStream(new MemoryStream(body), CompressionMode.Decompress);
+        using var o = new MemoryStream(body.Length * 4);
+        var buf = new byte[16 * 1024];
+        int n;
+        while ((n = z.Read(buf, 0, buf.Length)) > 0)
+        {
+            if (o.Length + n > MaxInflated) throw new InvalidDataException("too large");
+            o.Write(buf, 0, n);
+        }
+        return o.ToArray();
+    }
+
+    static int ReadInt(byte[] b, ref int at)
+    {
+        if (at + 4 > b.Length) throw new EndOfStreamException();
+        int v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at));
+        at += 4;
+        return v;
+    }
+
+    static uint ReadVarint(byte[] b, ref int at)
     {
         uint x = 0;
         for (int shift = 0; shift < 35; shift += 7)
         {
-            byte b = r.ReadByte();
-            x |= (uint)(b & 0x7F) << shift;
-            if (b < 0x80) return x;
+            if (at >= b.Length) throw new EndOfStreamException();
+            byte v = b[at++];
+            x |= (uint)(v & 0x7F) << shift;
+            if (v < 0x80) return x;
         }
         throw new InvalidDataException("bad number");
     }
