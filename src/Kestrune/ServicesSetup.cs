@@ -37,7 +37,7 @@ sealed class ServicesSetup : IDisposable
         if (o.AnalyticsEndpoint is not null)
         {
             var network = s.Network;
-            made.Outbox = new AnalyticsOutbox(s.Data.File("outbox.db"));
+            made.Outbox = new AnalyticsOutbox(s.Data.File(GameSession.OutboxFileName));
             made.Sender = new AnalyticsSender(made.Outbox.Queue, o.AnalyticsEndpoint, () => network.Reachable)
             {
                 FirstRetry = TimeSpan.FromSeconds(o.AnalyticsFirstRetry),
@@ -67,7 +67,7 @@ sealed class ServicesSetup : IDisposable
             // Real timers only for real time: a headless run or a set --clock would leave timers at made-up moments.
             o.Headless || clock.IsVirtual ? null : SystemdUserTimers.TryCreate(s.Data.Path))
         {
-            IconPaths = name => Path.Combine(icons, name + ".png"),
+            IconPaths = NotificationCenter.IconsIn(icons),
         };
         s.Runtime.Services.Set(Notifications);
         s.Runtime.AddSystem(Kestrune.Engine.Core.FrameStage.PreDraw, Notifications);

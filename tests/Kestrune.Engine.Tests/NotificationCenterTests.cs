@@ -19,16 +19,17 @@ public class NotificationCenterTests
         var timers = new SystemdUserTimers("/tmp/kestrune-a", commands.Add);
         var display = new Shown();
         var now = new DateTime(2026, 12, 31, 23, 0, 0);
-        var c = new NotificationCenter(null, () => now, display, timers) { IconPaths = n => "/icons/" + n + ".png" };
+        var c = new NotificationCenter(null, () => now, display, timers) { IconPaths = n => "/games/$x/icons/" + n + ".png" };
         c.RegisterChannel(new NotificationChannel("Cragmoor", "someID", "Generic notifications", NotificationImportance.High));
-        int id = c.Schedule(new NotificationRequest("Cragmoor", "Title; rm -rf ~", "it's $HOME `x`", new DateTime(2027, 1, 1, 12, 0, 0), "small_icon", "large_icon"));
+        int id = c.Schedule(new NotificationRequest("Cragmoor", "Title; rm -rf ~", "it's $HOME ${USER} $$ `x`", new DateTime(2027, 1, 1, 12, 0, 0), "small_icon", "large_icon"));
 
         var run = commands.Single();
         Assert.Equal(new[]
         {
             "systemd-run", "--user", "--quiet", "--collect", "--unit=" + timers.UnitName(id), "--on-calendar=2027-01-01 12:00:00",
             "--timer-property=AccuracySec=1s", "--", "notify-send", "--app-name=Kestrune", "--urgency=critical",
-            "--icon=/icons/small_icon.png", "--hint=string:image-path:/icons/large_icon.png", "--", "Title; rm -rf ~", "it's $HOME `x`",
+            // No shell sees these; the service manager's own expansion of $ is escaped.
+            "--icon=/games/$$x/icons/small_icon.png", "--hint=string:image-path:/games/$$x/icons/large_icon.png", "--", "Title; rm -rf ~", "it's $$HOME $${USER} $$$$ `x`",
         }, run);
         // Units of another data folder have other names.
         Assert.NotEqual(timers.UnitName(id), new SystemdUserTimers("/tmp/kestrune-b", _ => { }).UnitName(id));
@@ -44,5 +45,30 @@ public class NotificationCenterTests
         c.CancelAll();
         Assert.Equal("stop", commands[^1][2]);
         Assert.EndsWith("-*.timer", commands[^1][3]);
+    }
+
+    [Theory]
+    [InlineData("small_icon", true)]
+    [InlineData("large-icon2", true)]
+    [InlineData("missing", false)]
+    [InlineData("../outside", false)]
+    [InlineData("/tmp/outside", false)]
+    [InlineData("sub/inner", false)]
+    [InlineData(".hidden", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void IconNames_FromTheScheduleFile_OnlyMapToIconsOfTheFolder(string name, bool found)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kestrune-icons-" + Guid.NewGuid().ToString("N"));
+        var icons = Path.Combine(root, "icons");
+        Directory.CreateDirectory(Path.Combine(icons, "sub"));
+        try
+        {
+            foreach (var f in new[] { "small_icon", "large-icon2", ".hidden", "sub/inner" }) File.WriteAllBytes(Path.Combine(icons, f + ".png"), new byte[] { 1 });
+            File.WriteAllBytes(Path.Combine(root, "outside.png"), new byte[] { 1 });
+            var path = NotificationCenter.IconsIn(icons)(name);
+            Assert.Equal(found ? Path.Combine(icons, name + ".png") : null, path);
+        }
+        finally { Directory.Delete(root, true); }
     }
 }

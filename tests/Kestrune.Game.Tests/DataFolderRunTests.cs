@@ -54,15 +54,34 @@ public class DataFolderRunTests : IDisposable
     [InlineData("", "empty path")]
     [InlineData("lockdir", "'kestrune.lock' in it is a folder")]
     [InlineData("storedir", "'prefs.db' in it is a folder")]
+    [InlineData("waldir", "'prefs.db-wal' in it is a folder")]
+    [InlineData("shmdir", "'prefs.db-shm' in it is a folder")]
+    [InlineData("outboxdir", "'outbox.db' in it is a folder")]
+    [InlineData("storelink", "'prefs.db' in it is a link to '/nonexistent/prefs.db', which does not exist")]
     public void UnusableDataFolder_OneLine_ExitTwo(string name, string says)
     {
+        Directory.CreateDirectory(Path.Combine(_dir, "waldir", "prefs.db-wal"));
+        Directory.CreateDirectory(Path.Combine(_dir, "shmdir", "prefs.db-shm"));
+        Directory.CreateDirectory(Path.Combine(_dir, "outboxdir", "outbox.db"));
+        Directory.CreateDirectory(Path.Combine(_dir, "storelink"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "storelink", "prefs.db"), "/nonexistent/prefs.db");
         File.WriteAllText(Path.Combine(_dir, "file"), "x");
         Directory.CreateDirectory(Path.Combine(_dir, "lockdir", "kestrune.lock"));
         Directory.CreateDirectory(Path.Combine(_dir, "storedir", "prefs.db"));
-        var (code, _, err) = Run("--headless", "--data-dir", name.Length == 0 ? "" : Path.Combine(_dir, name), "--seconds", "1");
+        var (code, _, err) = Run("--headless", "--data-dir", name.Length == 0 ? "" : Path.Combine(_dir, name), "--seconds", "1",
+                                 "--analytics-endpoint", "http://127.0.0.1:9/");
         Assert.Equal(2, code);
         Assert.Contains(says, KestruneLine(err));
         Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void AnEventFileThatCannotOpen_DropsItsLines_TheGamePlaysOn()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, "analytics.jsonl"));
+        var (code, _, err) = Run("--headless", "--data-dir", Data, "--seconds", "3");
+        Assert.Equal(0, code);
+        Assert.Single(Lines(err), l => l.Contains("Cannot write analytics.jsonl"));
     }
 
     [Fact]

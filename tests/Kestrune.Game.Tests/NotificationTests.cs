@@ -123,4 +123,24 @@ public class NotificationTests
         Assert.True(File.Exists(call.Hints["image-path"].GetString()));
         Assert.Equal("Cragmoor", call.Hints["x-kestrune-channel"].GetString());
     }
+
+    [DesktopFact]
+    public void DueNotification_ShowsOnARealDesktopNotificationService()
+    {
+        using var dunst = new DunstDaemon();
+        using var g = Launched(new DateTime(2026, 12, 22, 11, 59, 58), bus: dunst.Address);
+        g.For(3);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!dunst.Printed.Contains("summary: 'Kestrune - Come Back My Friend!'") && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        var shown = dunst.Printed;
+        Assert.Contains("appname: 'Kestrune'", shown);
+        Assert.Contains("summary: 'Kestrune - Come Back My Friend!'", shown);
+        Assert.Contains($"body: '{NotificationManager.ins.stringNotis[0]}'", shown);
+        // The picture it shows is the large icon (the image hint wins over the application icon).
+        Assert.Matches(@"icon: '/[^']*/large_icon\.png'", shown);
+        Assert.Contains("desktop_entry: 'kestrune'", shown);
+        Assert.Contains("urgency: CRITICAL", shown);
+        // Only today's noon one was due.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(shown, "summary: "));
+    }
 }

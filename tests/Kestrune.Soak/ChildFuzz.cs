@@ -55,7 +55,13 @@ public static class ChildFuzz
         var env = new Dictionary<string, string>();
         if (!args.Contains("--headless")) env["DISPLAY"] = new[] { ":93", "garbage", "", ":0.\u0001" }[rng.Next(4)];
         if (!args.Contains("--seconds") && !args.Contains("--script")) { args.Add("--seconds"); args.Add("2"); }
-        var r = Child.Run(args, 90, env);
+        // "--seconds 99999999999" is a long run by request, not a hang: it must still be running when stopped.
+        int at = args.LastIndexOf("--seconds");
+        bool asksLong = at >= 0 && at + 1 < args.Count && double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) && secs > 60;
+        var r = Child.Run(args, asksLong ? 20 : 90, env, dir);
+        if (asksLong && r.Hung) r = r with { Hung = false, Code = Child.StillRunningAsAsked };
+        // The arguments go into the report, so a failing case can be run by hand.
+        File.WriteAllLines(Path.Combine(dir, "args.txt"), env.Select(kv => $"{kv.Key}={kv.Value}").Concat(args));
         return (r, null);
     });
 
@@ -63,7 +69,7 @@ public static class ChildFuzz
     {
         var script = Path.Combine(dir, "s.txt");
         File.WriteAllBytes(script, RandomScript(rng));
-        var r = Child.Run(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seconds", "30", "--script", script }, 120);
+        var r = Child.Run(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seconds", "30", "--script", script }, 120, null, dir);
         return (r, null);
     });
 
@@ -75,7 +81,8 @@ public static class ChildFuzz
         var codes = new ConcurrentDictionary<int, int>();
         long slowestMs = 0;
         var sw = Stopwatch.StartNew();
-        Parallel.For(0, cases, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, i =>
+        int from = o.Only ?? 0, to = o.Only is { } only ? only + 1 : cases;
+        Parallel.For(from, to, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, i =>
         {
             var rng = new Random(o.Seed * 7919 + i);
             var dir = Path.Combine(o.Work, name, i.ToString(CultureInfo.InvariantCulture));

@@ -12,7 +12,7 @@ var modes = new Dictionary<string, Func<SoakOptions, int>>
 };
 if (args.Length == 0 || !modes.ContainsKey(args[0]) && args[0] != "all")
 {
-    Console.Error.WriteLine("usage: Kestrune.Soak kill9|fuzz-record|fuzz-load|fuzz-store|fuzz-cli|fuzz-script|all [--cases N] [--jobs J] [--seed S] [--work DIR]");
+    Console.Error.WriteLine("usage: Kestrune.Soak kill9|fuzz-record|fuzz-load|fuzz-store|fuzz-cli|fuzz-script|all [--cases N] [--jobs J] [--seed S] [--work DIR] [--case I]");
     return 2;
 }
 var o = SoakOptions.Parse(args[1..]);

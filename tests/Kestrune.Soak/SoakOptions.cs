@@ -7,6 +7,8 @@ public sealed class SoakOptions
     public int? Cases;
     public int Jobs = Math.Max(1, Environment.ProcessorCount - 2);
     public int Seed = 1;
+    /// <summary>Run only this case (to reproduce one that failed).</summary>
+    public int? Only;
     public string Work = Path.Combine(Path.GetTempPath(), "kestrune-soak-" + Environment.ProcessId);
 
     public int CasesOr(int def) => Cases ?? def;
@@ -23,6 +25,7 @@ public sealed class SoakOptions
                 case "--jobs": o.Jobs = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--seed": o.Seed = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--work": o.Work = v; break;
+                case "--case": o.Only = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
             i++;

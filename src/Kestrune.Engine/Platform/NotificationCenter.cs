@@ -34,6 +34,19 @@ public sealed class NotificationCenter : IFrameSystem
     public IOutsideNotificationScheduler Outside { get; }
     /// <summary>Maps an icon name ("small_icon") to its file.</summary>
     public Func<string, string> IconPaths { get; init; } = _ => null;
+
+    /// <summary>
+    /// Icon names to the PNG files of one folder. Names come back from the schedule file, so only a plain
+    /// name of letters, digits, '_' and '-' with a file in that folder maps to a path; anything else has no icon.
+    /// </summary>
+    public static Func<string, string> IconsIn(string folder) => name =>
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 64) return null;
+        foreach (char ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-')) return null;
+        var path = Path.Combine(folder, name + ".png");
+        return File.Exists(path) ? path : null;
+    };
     /// <summary>Notifications waiting for their time, in the order they were scheduled.</summary>
     public IReadOnlyList<ScheduledNotification> Pending => _pending;
     public IReadOnlyDictionary<string, NotificationChannel> Channels => _channels;

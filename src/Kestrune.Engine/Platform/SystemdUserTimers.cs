@@ -58,14 +58,20 @@ public sealed class SystemdUserTimers : IOutsideNotificationScheduler
             "--", "notify-send", "--app-name=Kestrune",
             "--urgency=" + (channel?.Importance == NotificationImportance.High ? "critical" : "normal"),
         };
-        if (r.SmallIcon is not null && iconPaths(r.SmallIcon) is { } small) args.Add("--icon=" + small);
-        if (r.LargeIcon is not null && iconPaths(r.LargeIcon) is { } large) args.Add("--hint=string:image-path:" + large);
+        if (r.SmallIcon is not null && iconPaths(r.SmallIcon) is { } small) args.Add("--icon=" + Literal(small));
+        if (r.LargeIcon is not null && iconPaths(r.LargeIcon) is { } large) args.Add("--hint=string:image-path:" + Literal(large));
         args.Add("--");
-        args.Add(r.Title ?? "");
-        args.Add(r.Text ?? "");
+        args.Add(Literal(r.Title ?? ""));
+        args.Add(Literal(r.Text ?? ""));
         _run(args);
         return true;
     }
+
+    /// <summary>
+    /// The service manager expands $VAR and ${VAR} in a unit's command line (and splits a lone $VAR into
+    /// words); "$$" is its literal dollar, so texts and paths reach notify-send as they are.
+    /// </summary>
+    public static string Literal(string arg) => arg.Replace("$", "$$", StringComparison.Ordinal);
 
     public void Cancel(int id) => _run(new[] { "systemctl", "--user", "stop", UnitName(id) + ".timer" });
 
