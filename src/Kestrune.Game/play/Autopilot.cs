@@ -59,13 +59,17 @@ public class Autopilot : Component
         bool wait = false;
         _movingAhead = NextMover(info, s, out var gate);
         _timed = false;
+        float laneBefore = _lane;
         float target = Math.Clamp(ChooseLane(info, s, v, edge, out float blockAhead, ref wait), -edge, edge);
         // Speed plan: the slowest bend within reach, plus what coasting sheds per metre.
         float vMax = MathF.Min(cruiseLimit, (car._originMaxSpeed + 150) / 3.6f);
         float plan = vMax;
         for (float d = 0f; d < 90f; d += 4f) plan = MathF.Min(plan, BendSpeed(info, s + d, s + d) + 0.4f * d);
         // through hazards at a speed that leaves time to change lanes
-        if (_hazardAhead < 40f) plan = MathF.Min(plan, 20f);
+        // (one beyond a moving hazard waits until that is passed: the pass keeps its timed speed and lane)
+        float gateFar = _movingAhead ? gate.s + gate.halfLength - s + 4f : float.MinValue;
+        bool stillFirst = _hazardAhead < gateFar || !_movingAhead;
+        if (_hazardAhead < 40f && stillFirst) plan = MathF.Min(plan, 20f);
         // Moving hazards: meet the next one at a speed that takes the car through while it is clear of
         // the car's lane, and never come closer to one it has not timed than it can stop in.
         if (_movingAhead)
@@ -73,11 +77,15 @@ public class Autopilot : Component
             info.Project(pos, _seg, out _, out float lateral);
             float room = gate.s - gate.halfLength - s - 5f;
             // with no still hazard to steer round, the lane is the timing's to pick
-            bool pickLane = _hazardAhead == float.MaxValue;
+            bool pickLane = !stillFirst;
+            if (pickLane && _hazardAhead != float.MaxValue) target = _lane = Math.Clamp(laneBefore, -edge, edge);
             if (_committed != gate.s)
             {
                 // no faster than the bends on the way let it go
-                float uMax = MathF.Min(plan, BendSpeed(info, s, gate.s + gate.halfLength + 3f));
+                // (bends beyond it count too, less what coasting sheds on the way)
+                float pastGate = gate.s + gate.halfLength + 3f, uMax = plan;
+                for (float d = s; d < pastGate + 90f; d += 4f)
+                    uMax = MathF.Min(uMax, BendSpeed(info, d, d) + 0.4f * MathF.Max(d - pastGate, 0f));
                 float u = PassSpeed(gate, s, v, lateral, target, uMax), lane = target;
                 // a little in from the edge lane: the timing must not cost the road
                 float side = MathF.Min(MathF.Max(info.WidthAt(gate.s) * 0.5f - 1.7f, 0f), edge);
@@ -122,7 +130,7 @@ public class Autopilot : Component
             break;
         }
         // Steering: pure pursuit on a point ahead, matched on the button axis.
-        float look = 5f + MathF.Max(v, 0f) * 0.4f;
+        float look = 7f + MathF.Max(v, 0f) * 0.4f;
         var aim = info.PointAt(MathF.Min(s + look, info.finishDistance + 30f), target);
         var local = t.InverseTransformPoint(aim);
         float desired = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg / MathF.Max(1, car.maxSteeringAngle), -1f, 1f);
