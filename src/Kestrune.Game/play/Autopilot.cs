@@ -7,7 +7,8 @@ namespace Kestrune.Game.Play;
 /// <summary>
 /// Drives the run's car with the player's own five buttons along the track's recorded centre line:
 /// pure-pursuit steering on the button axis, a speed plan from the bends ahead (coasting is the car's
-/// strongest brake), hazards passed on the free side, nitro on straights.
+/// strongest brake), still hazards passed on the free side, moving ones met at a speed and in a lane
+/// that take the car through while they are clear, straight take-offs, nitro on straights.
 /// </summary>
 public class Autopilot : Component
 {
@@ -144,7 +145,6 @@ public class Autopilot : Component
             float room = MathF.Max(blockAhead - 6f, 0f);
             plan = MathF.Min(plan, MathF.Sqrt(2f * 3f * room));
         }
-        if (s_trace) { info.Project(pos, _seg, out _, out float lat0); Console.Error.WriteLine($"TRACE t={Time.fixedTime:F2} s={s:F1} v={v:F1} lat={lat0:F2} tgt={target:F2} plan={plan:F1} wait={wait} haz={_hazardAhead:F0} gate={(_movingAhead ? gate.s : -1)} com={_committed} cs={_commitSpeed:F1} y={pos.Y:F1}"); }
         float cap = car._originMaxSpeed / 3.6f;
         bool straight = MathF.Abs(desired) < 0.2f && plan > cap + 2f;
 
@@ -285,7 +285,6 @@ public class Autopilot : Component
     static float StopSpeed(float d) => d <= 0f ? 0f : d <= 6f ? MathF.Sqrt(6f * d) : 6f + 0.45f * (d - 6f);
 
     float _commitSpeed, _commitLane;
-    static readonly bool s_trace = Environment.GetEnvironmentVariable("KESTRUNE_TRACE") == "1";
 
     /// <summary>The slowest speed the bends between two distances allow.</summary>
     float BendSpeed(TrackInfo info, float from, float to)
