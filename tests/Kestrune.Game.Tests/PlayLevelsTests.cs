@@ -139,6 +139,7 @@ public class PlayLevelsTests
     [InlineData("""{ "segments": [ { "type": "straight", "length": 200 } ], "colors": { "road": "#12345" } }""", "colors: colour \"road\"")]
     [InlineData("""{ "segments": [ { "type": "straight", "length": 100 }, { "type": "gap", "length": 10 }, { "type": "straight", "length": 100 } ], "checkpoints": [ 95 ] }""", "checkpoint 0 at 95 m")]
     [InlineData("""{ "segments": [ { "type": "straight", "length": 200 } ], "coins": [ { "at": 400 } ] }""", "coin row 0 at 400 m is off the road")]
+    [InlineData("""{ "segments": [ { "type": "straight", "length": 200 } ], "checkpoints": [ 90 ], "hazards": [ { "type": "barrel", "at": 40, "offset": 3 }, { "type": "crusher", "at": 100, "period": 4 } ] }""", "checkpoint 0 at 90 m: a revive there starts on hazard 1 (crusher at 100 m)")]
     [InlineData("""{ "segments": [ ] }""", "the level has no road")]
     public void Content_ABadTemplateNamesItsFileAndEntry(string json, string expected)
     {
