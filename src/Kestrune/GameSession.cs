@@ -31,7 +31,7 @@ public sealed class GameSession : IDisposable
         // Refuse before anything touches the data folder.
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay) throw new DisplayUnavailableException(noDisplay);
         var adSettings = AdsSetup.ReadSettings(o);
-        Data = DataFolder.Open(o.DataDir, StoreFileName);
+        Data = DataFolder.Open(o.DataDir, SqliteFiles(StoreFileName).Concat(o.AnalyticsEndpoint is null ? [] : SqliteFiles(OutboxFileName)).ToArray());
         try
         {
             // 1. The log and the store in the data folder.
@@ -78,6 +78,10 @@ public sealed class GameSession : IDisposable
     }
 
     public const string StoreFileName = "prefs.db";
+    public const string OutboxFileName = "outbox.db";
+
+    /// <summary>An SQLite file and the side files SQLite makes beside it: none of them may be a folder.</summary>
+    static string[] SqliteFiles(string name) => [name, name + "-wal", name + "-shm", name + "-journal"];
 
     /// <summary>Set at the end of the run when progress could not be written (the store's last error).</summary>
     public string UnsavedReason { get; private set; }
@@ -150,6 +154,7 @@ public sealed class GameSession : IDisposable
         Host?.Dispose();
         Outside?.Dispose();
         Analytics?.Dispose();
+        Network.Dispose();
         FinalFlush();
         Store?.Dispose();
         if (ReferenceEquals(Log.Current, Logger)) Log.Current = null;

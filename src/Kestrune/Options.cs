@@ -33,6 +33,8 @@ public sealed class Options
     public string AnalyticsEndpoint;
     /// <summary>First wait after a failed analytics upload, seconds; it doubles up to five minutes (tests shorten it).</summary>
     public double AnalyticsFirstRetry = 1;
+    /// <summary>D-Bus address for desktop notifications; by default the session bus in a window, none headless (tests set it).</summary>
+    public string NotificationBus;
     /// <summary>Answer of the simulated analytics dependency check ("available" unless set).</summary>
     public string Firebase = "available";
 

@@ -14,11 +14,8 @@ public class OutboxTests : IDisposable
     {
         var path = Path.Combine(_dir, "outbox.db");
         var log = new Logger { EchoToStderr = false };
-        var old = Log.Current;
-        Log.Current = log;
-        try
         {
-            using (var o = new Outbox(path, capacity: 5))
+            using (var o = new Outbox(path, capacity: 5, log))
             {
                 for (int i = 1; i <= 8; i++) o.Add("e" + i);
                 Assert.Equal(5, o.Count);
@@ -27,7 +24,7 @@ public class OutboxTests : IDisposable
             }
             Assert.Contains(log.Recent(), l => l.Text.Contains("is full (5 items): dropped the oldest"));
             Assert.Contains(log.Recent(), l => l.Text.Contains("3 oldest items dropped"));
-            using (var o = new Outbox(path, capacity: 5))
+            using (var o = new Outbox(path, capacity: 5, log))
             {
                 Assert.Equal(5, o.Count);
                 var first = o.Peek(2);
@@ -38,7 +35,6 @@ public class OutboxTests : IDisposable
                 Assert.Equal(4, o.Count);
             }
         }
-        finally { Log.Current = old; }
     }
 
     [Fact]

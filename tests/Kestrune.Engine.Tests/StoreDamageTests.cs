@@ -63,6 +63,32 @@ public class StoreDamageTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(18)] // write version: SQLite opens it read-only, so no save would ever land
+    [InlineData(19)] // read version: SQLite refuses to read it at all
+    public void AHeaderClaimingANewerFormat_IsKeptAside_WithEveryKeyCarriedOver(int offset)
+    {
+        WriteGoodStore(rows: 50);
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(Db);
+        bytes[offset] = 3;
+        File.WriteAllBytes(Db, bytes);
+
+        using (var s = KeyValueStore.Open(Db))
+        {
+            Assert.NotNull(s.Recovery);
+            Assert.Equal(54, s.Recovery.CarriedOver);
+            Assert.Equal("{\"gold\":321}", s.GetString("PLAYER_DATA"));
+            Assert.Equal(1, s.GetInt("RemoveAds"));
+            s.SetInt("after", 5);
+            Assert.Equal(0, s.PendingWrites); // saving works again
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Kept())));
+        using var r = KeyValueStore.Open(Db);
+        Assert.Null(r.Recovery);
+        Assert.Equal(5, r.GetInt("after"));
+    }
+
     [Fact]
     public void OtherTableLayouts_AreKeptAside_CarryingEveryKeyThatReads()
     {

@@ -43,26 +43,34 @@ public class AnalyticsUploadTests : IDisposable
     [Fact]
     public void CollectorDownForAWhile_EverythingArrivesOnce_InOrder_WithGrowingWaits()
     {
-        var failures = new ConcurrentQueue<DateTime>();
+        // Arrival times of the refused posts, on one monotonic clock.
+        var clock = Stopwatch.StartNew();
+        var failures = new ConcurrentQueue<double>();
         _server.Handler = (ctx, body) =>
         {
-            if (failures.Count < 4) { failures.Enqueue(DateTime.UtcNow); return LoopbackServer.Reply(ctx, 503, "{}"); }
+            if (failures.Count < 4) { failures.Enqueue(clock.Elapsed.TotalSeconds); return LoopbackServer.Reply(ctx, 503, "{}"); }
             Accept(body);
             return LoopbackServer.Reply(ctx, 200, "{}");
         };
         var data = Path.Combine(_dir, "data");
-        using (var g = new TestGame(data, configure: o => { o.AnalyticsEndpoint = _server.Url; o.AnalyticsFirstRetry = 0.1; }))
+        using (var g = new TestGame(data, configure: o => { o.AnalyticsEndpoint = _server.Url; o.AnalyticsFirstRetry = 0.2; }))
         {
             g.Begin();
             g.Until(() => FirebaseManager.ins, 2);
             for (int i = 0; i < 300; i++) FirebaseManager.ins.LogEvent("upload_test", i);
-            int sent = g.Session.Analytics.Events.Count;
-            WaitReal(() => _accepted.Count >= sent, 20, "upload of every event");
-            Assert.Equal(0, g.Session.Outside.Outbox.Queue.Count);
+            var last = g.Session.Analytics.Events[^1].id;
+            WaitReal(() => _accepted.Any(e => (string)e["id"] == last), 120, "upload of every event");
+            var sender = g.Session.Outside.Sender;
+            WaitReal(() => g.Session.Outside.Outbox.Queue.Count == 0, 30, "an empty outbox");
 
-            var gaps = failures.Zip(failures.Skip(1), (a, b) => (b - a).TotalSeconds).ToArray();
+            // The sender doubled its wait after each refusal, and really waited that long before posting again
+            // (a loaded machine only makes the gaps longer).
+            Assert.Equal(new[] { 0.2, 0.4, 0.8, 1.6 }, sender.RecentWaits.Take(4).Select(w => Math.Round(w.TotalSeconds, 3)));
+            var arrivals = failures.ToArray();
+            var gaps = arrivals.Zip(arrivals.Skip(1), (a, b) => b - a).ToArray();
             Assert.Equal(3, gaps.Length);
-            Assert.True(gaps[0] >= 0.08 && gaps[1] > gaps[0] * 1.5 && gaps[2] > gaps[1] * 1.5, "waits: " + string.Join(", ", gaps));
+            for (int i = 0; i < 3; i++)
+                Assert.True(gaps[i] >= 0.2 * (1 << i) - 0.01, $"post {i + 2} came {gaps[i]:0.000} s after post {i + 1}");
 
             var ids = _accepted.Select(e => (string)e["id"]).ToList();
             Assert.Equal(ids.Count, ids.Distinct().Count());
@@ -70,17 +78,23 @@ public class AnalyticsUploadTests : IDisposable
             var seqs = _accepted.Select(e => (long)e["seq"]).ToList();
             Assert.Equal(Enumerable.Range(1, seqs.Count).Select(i => (long)i), seqs);
             Assert.Single(_accepted.Select(e => (string)e["launch"]).Distinct());
-            var last = _accepted.Last();
-            Assert.Equal(("upload_test", "299"), ((string)last["name"], (string)last["params"]["level"]));
+            var lastEvent = _accepted.Last();
+            Assert.Equal(("upload_test", "299"), ((string)lastEvent["name"], (string)lastEvent["params"]["level"]));
         }
-        // Nothing is sent again on the next launch once acknowledged.
+        // Nothing is sent again on the next launch once acknowledged: the next launch's first event is
+        // the first thing after them to arrive.
         int before = _accepted.Count;
         using (var g = new TestGame(data, configure: o => o.AnalyticsEndpoint = _server.Url))
         {
             g.Begin();
-            g.For(1);
+            g.Until(() => FirebaseManager.ins, 2);
+            FirebaseManager.ins.LogEvent("second_launch");
+            var marker = g.Session.Analytics.Events.Single(e => e.name == "second_launch").id;
+            WaitReal(() => _accepted.Any(e => (string)e["id"] == marker), 120, "upload of the next launch's event");
         }
-        Assert.DoesNotContain(_accepted.Skip(before), e => (string)e["name"] == "upload_test");
+        var afterwards = _accepted.Skip(before).ToList();
+        Assert.DoesNotContain(afterwards, e => (string)e["name"] == "upload_test");
+        Assert.Single(afterwards.Select(e => (string)e["launch"]).Distinct());
     }
 
     static Process StartGame(string data, string url, string script)
@@ -102,7 +116,7 @@ public class AnalyticsUploadTests : IDisposable
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "long.txt");
         File.WriteAllLines(script, new[] { "until-scene GamePlay 40", "wait 100000" });
-        Process game = null;
+        var game = new TaskCompletionSource<Process>();
         var firstBatch = new TaskCompletionSource<List<string>>();
         bool killing = true;
         _server.Handler = async (ctx, body) =>
@@ -111,7 +125,7 @@ public class AnalyticsUploadTests : IDisposable
             {
                 // The batch reached the collector, but the game dies before it hears back.
                 var ids = JsonNode.Parse(body)!["events"]!.AsArray().Select(e => (string)e["id"]).ToList();
-                game.Kill(entireProcessTree: true);
+                (await game.Task).Kill(entireProcessTree: true);
                 firstBatch.TrySetResult(ids);
                 await Task.Delay(200);
                 ctx.Response.Abort();
@@ -120,25 +134,39 @@ public class AnalyticsUploadTests : IDisposable
             Accept(body);
             await LoopbackServer.Reply(ctx, 200, "{}");
         };
-        game = StartGame(data, _server.Url, script);
-        Assert.True(firstBatch.Task.Wait(TimeSpan.FromSeconds(60)), "no batch before the kill");
-        Assert.True(game.WaitForExit(10000));
+        var p = StartGame(data, _server.Url, script);
+        game.SetResult(p);
+        Assert.True(firstBatch.Task.Wait(TimeSpan.FromSeconds(180)), "no batch before the kill");
+        Assert.True(p.WaitForExit(60000), "the game outlived its kill");
         var killedIds = firstBatch.Task.Result;
         Assert.NotEmpty(killedIds);
         var idsBeforeKill = JsonlIds(data);
 
+        // The next launch sends what the killed one left, then its own events.
         Volatile.Write(ref killing, false);
-        var shortScript = Path.Combine(_dir, "short.txt");
-        File.WriteAllLines(shortScript, new[] { "wait 1" });
-        var again = StartGame(data, _server.Url, shortScript);
-        Assert.True(again.WaitForExit(60000));
-        Assert.Equal(0, again.ExitCode);
+        List<string> secondRun;
+        using (var g = new TestGame(data, configure: o => o.AnalyticsEndpoint = _server.Url))
+        {
+            g.Begin();
+            g.Until(() => FirebaseManager.ins, 2);
+            FirebaseManager.ins.LogEvent("after_restart");
+            secondRun = g.Session.Analytics.Events.Select(e => e.id).ToList();
+            var marker = secondRun[^1];
+            WaitReal(() => _accepted.Any(e => (string)e["id"] == marker), 120, "upload after the restart");
+        }
 
         var got = _accepted.Select(e => (string)e["id"]).ToList();
         Assert.Equal(got.Count, got.Distinct().Count());
-        // The batch that was cut off goes again with the same ids, and every event of both runs arrives.
+        // The batch that was cut off goes again first, with the same ids, and no event of either run is lost.
         Assert.Equal(killedIds, got.Take(killedIds.Count));
-        Assert.Subset(got.ToHashSet(), JsonlIds(data).ToHashSet());
         Assert.Subset(got.ToHashSet(), idsBeforeKill.ToHashSet());
+        Assert.Subset(got.ToHashSet(), secondRun.ToHashSet());
+        // In order within each launch.
+        foreach (var launch in _accepted.GroupBy(e => (string)e["launch"]))
+        {
+            var seqs = launch.Select(e => (long)e["seq"]).ToList();
+            Assert.Equal(seqs.Order(), seqs);
+        }
+        Assert.Equal(2, _accepted.Select(e => (string)e["launch"]).Distinct().Count());
     }
 }

@@ -54,15 +54,34 @@ public class DataFolderRunTests : IDisposable
     [InlineData("", "empty path")]
     [InlineData("lockdir", "'kestrune.lock' in it is a folder")]
     [InlineData("storedir", "'prefs.db' in it is a folder")]
+    [InlineData("waldir", "'prefs.db-wal' in it is a folder")]
+    [InlineData("shmdir", "'prefs.db-shm' in it is a folder")]
+    [InlineData("outboxdir", "'outbox.db' in it is a folder")]
+    [InlineData("storelink", "'prefs.db' in it is a link to '/nonexistent/prefs.db', which does not exist")]
     public void UnusableDataFolder_OneLine_ExitTwo(string name, string says)
     {
+        Directory.CreateDirectory(Path.Combine(_dir, "waldir", "prefs.db-wal"));
+        Directory.CreateDirectory(Path.Combine(_dir, "shmdir", "prefs.db-shm"));
+        Directory.CreateDirectory(Path.Combine(_dir, "outboxdir", "outbox.db"));
+        Directory.CreateDirectory(Path.Combine(_dir, "storelink"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "storelink", "prefs.db"), "/nonexistent/prefs.db");
         File.WriteAllText(Path.Combine(_dir, "file"), "x");
         Directory.CreateDirectory(Path.Combine(_dir, "lockdir", "kestrune.lock"));
         Directory.CreateDirectory(Path.Combine(_dir, "storedir", "prefs.db"));
-        var (code, _, err) = Run("--headless", "--data-dir", name.Length == 0 ? "" : Path.Combine(_dir, name), "--seconds", "1");
+        var (code, _, err) = Run("--headless", "--data-dir", name.Length == 0 ? "" : Path.Combine(_dir, name), "--seconds", "1",
+                                 "--analytics-endpoint", "http://127.0.0.1:9/");
         Assert.Equal(2, code);
         Assert.Contains(says, KestruneLine(err));
         Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void AnEventFileThatCannotOpen_DropsItsLines_TheGamePlaysOn()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, "analytics.jsonl"));
+        var (code, _, err) = Run("--headless", "--data-dir", Data, "--seconds", "3");
+        Assert.Equal(0, code);
+        Assert.Single(Lines(err), l => l.Contains("Cannot write analytics.jsonl"));
     }
 
     [Fact]
@@ -204,6 +223,27 @@ public class DataFolderRunTests : IDisposable
         var (code, _, err) = Run("--headless", "--data-dir", ro.Path, "--seconds", "2");
         Assert.Equal(2, code);
         Assert.Contains("read-only", KestruneLine(err));
+        Assert.Contains("\"gold\":777", StoredRecord(Data));
+    }
+
+    [MountFact]
+    public void FolderWithoutWritePermission_UnprivilegedChild_ExitTwo_SaysNoPermission()
+    {
+        // Root writes into a mode-555 folder anyway: the child drops to "nobody" to meet the permission.
+        SeedRecord(Data);
+        File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
+        var psi = new System.Diagnostics.ProcessStartInfo("setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", typeof(GameProgram).Assembly.Location, "--headless", "--data-dir", Data, "--seconds", "1" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = "/tmp";
+        psi.Environment["DOTNET_CLI_HOME"] = "/tmp";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.True(p.ExitCode == 2, err);
+        Assert.Contains("No permission to write in the data folder", KestruneLine(err));
         Assert.Contains("\"gold\":777", StoredRecord(Data));
     }
 }

@@ -42,29 +42,32 @@ public class DisplaySettingsTests
         var dir = Path.Combine(Path.GetTempPath(), "kestrune-display-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var chosen = new DisplayMode { fullscreen = true, msaa = true, fpsCap = 120, vsync = true };
-            using (var g = new TestGame(dir, configure: o => o.HeadlessRenderer = "llvmpipe (LLVM 19.1.7, 256 bits)"))
+            // Headless reports no renderer, so multisampling starts on, as on a GPU.
+            var chosen = new DisplayMode { fullscreen = true, msaa = false, fpsCap = 120, vsync = true };
+            using (var m = new MenuFixture(dataDir: dir))
             {
-                Assert.Equal(new DisplayMode { fullscreen = false, msaa = false, fpsCap = 60, vsync = false }, Applied(g));
-                g.Begin();
-                g.UntilScene("GamePlay");
-                var s = g.Session.Display;
-                s.SetFullscreen(true); s.SetMsaa(true); s.SetFpsCap(120); s.SetVsync(true);
-                Assert.Equal(chosen, Applied(g));
-                s.SetFpsCap(0);
-                Assert.Equal(0, Applied(g).fpsCap);
-                s.SetFpsCap(120);
-                g.For(1);
-                Assert.Equal("GamePlay", g.Session.SceneName);
+                Assert.Equal(new DisplayMode { fullscreen = false, msaa = true, fpsCap = 60, vsync = false }, Applied(m.Game));
+                m.Step("tap uiHome.BtnSetting");
+                m.Game.For(0.6);
+                m.Step("tap uiSetting.BtnTabDisplay");
+                foreach (var b in new[] { "fullscreen", "msaa", "fpsNext", "vsync" }) m.Step("tap uiSetting." + b);
+                Assert.Equal(chosen, Applied(m.Game));
+                var fps = m.Ui.uiSetting.displaySection.GetComponentsInChildren<Kestrune.Engine.UI.Text>(true).First(t => t.name == "fpsValue");
+                Assert.Equal("120", fps.text);
+                m.Step("tap uiSetting.fpsNext");
+                Assert.Equal(0, Applied(m.Game).fpsCap);
+                Assert.Equal("UNLIMITED", fps.text);
+                m.Step("tap uiSetting.fpsPrev");
+                Assert.Equal(120, m.Game.Store.GetInt(DisplaySettings.KEY_FPS_CAP));
             }
 
-            using (var g = new TestGame(dir, configure: o => o.HeadlessRenderer = "llvmpipe (LLVM 19.1.7, 256 bits)"))
+            using (var g = new TestGame(dir))
                 Assert.Equal(chosen, Applied(g));
 
             // Options of the command line hold for their run only; the stored choices come back after.
-            using (var g = new TestGame(dir, configure: o => { o.Fps = 30; o.Msaa = false; o.Vsync = false; }))
+            using (var g = new TestGame(dir, configure: o => { o.Fps = 30; o.Msaa = true; o.Vsync = false; }))
             {
-                Assert.Equal(new DisplayMode { fullscreen = true, msaa = false, fpsCap = 30, vsync = false }, Applied(g));
+                Assert.Equal(new DisplayMode { fullscreen = true, msaa = true, fpsCap = 30, vsync = false }, Applied(g));
                 Assert.Equal(120, g.Store.GetInt(DisplaySettings.KEY_FPS_CAP));
             }
             using (var g = new TestGame(dir))

@@ -69,6 +69,14 @@ public class InLevelControlsTests
             Assert.Equal(1f, Time.timeScale);
         }
 
+        // A full-screen ad pauses the app too, but it is no reason to stop the run under it.
+        MaxManager.ins.showingVideoAds = true;
+        f.Game.Session.Runtime.SendApplicationPause(true);
+        MaxManager.ins.showingVideoAds = false;
+        f.Game.Session.Runtime.SendApplicationPause(false);
+        Assert.False(Shown(f.Ui.uiPause));
+        Assert.Equal(1f, Time.timeScale);
+
         // The window losing focus mid-run opens the pause screen.
         f.Game.Session.Runtime.SendApplicationPause(true);
         f.Game.Session.Runtime.SendApplicationPause(false);

@@ -137,3 +137,64 @@ public class InLevelFailTests
         Assert.False(DataManager.ins.GetLevel(0, 1).isPass);
     }
 }
+
+/// <summary>The rewarded paths through the ad facade and its simulated network, as a scenario run.</summary>
+public class InLevelRewardedScenarioTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-rw-" + Guid.NewGuid().ToString("N"));
+    public InLevelRewardedScenarioTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
+
+    [Fact]
+    public void ReviveAndDoubleClaim_ThroughWatchedAds_ClosedAdsPayNothing()
+    {
+        string dump = Path.Combine(_dir, "d.json"), script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "pref first-revive int 1",
+            "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 3",
+            "event die", "until uiRevive 5", "wait 0.5",
+            "tap uiRevive.BtnRevive", "wait 0.5", "ad close", "wait 1.5", // the next ad loads in 1 s
+            "tap uiRevive.BtnRevive", "wait 0.5", "ad watch", "until uiControl 5", "wait 2",
+            "event finish", "until uiVictory 5", "wait 2", "tap uiVictory.BtnNext", "until uiBonusReward 3", "wait 0.5",
+            "tap uiBonusReward.BtnClaim", "wait 0.5", "ad close", "wait 1.5",
+            "tap uiBonusReward.BtnClaim", "wait 0.5", "ad watch", "wait 0.5",
+            $"dump {dump}",
+        });
+        Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--network", "on", "--data-dir", Path.Combine(_dir, "data"), "--script", script }));
+        var d = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump))!;
+        var events = d["events"]!.AsArray().Select(e => (string)e!["name"]).ToList();
+        // One revive (the closed ad revived nothing), then the win paid twice: 350 won + 350 claimed.
+        Assert.Equal(700, (int)d["playerData"]!["gold"]!);
+        Assert.Equal(700, (int)System.Text.Json.Nodes.JsonNode.Parse((string)d["prefs"]!["PLAYER_DATA"]!)!["gold"]!);
+        Assert.False((bool)d["screens"]!["uiFail"]!);
+        Assert.Equal(1, events.Count(n => n == "Level_Win_01_00"));
+    }
+}
+
+/// <summary>The first launch with ads on: the intro keeps the collapsible banner away, even one that loads while it is up.</summary>
+public class InLevelIntroBannerTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-ib-" + Guid.NewGuid().ToString("N"));
+    public InLevelIntroBannerTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
+
+    [Fact]
+    public void FirstLaunchIntro_NoCollapsibleBannerOverIt_BannerBackAfterGotIt()
+    {
+        string up = Path.Combine(_dir, "up.json"), after = Path.Combine(_dir, "after.json"), script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[]
+        {
+            // The app-open ad of the first launch; the AdMob banner is asked for a second after it closes.
+            "until-event af_AOA 30", "wait 1", "ad close",
+            "until uiControl 30", "wait 6", $"dump {up}",
+            "tap uiControl.BtnSkipTutorial", "wait 1", $"dump {after}",
+        });
+        Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--network", "on", "--data-dir", Path.Combine(_dir, "data"), "--script", script }));
+        var d = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(up))!;
+        Assert.True((bool)d["screens"]!["uiControl"]!);
+        Assert.NotEqual("admob", (string)d["ads"]!["banner"]);
+        var a = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(after))!;
+        Assert.NotNull(a["ads"]!["banner"]);
+    }
+}

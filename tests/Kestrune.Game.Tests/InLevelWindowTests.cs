@@ -13,10 +13,9 @@ public class InLevelWindowTests : IDisposable
     public InLevelWindowTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
 
-    [Fact]
+    [WindowFact]
     public void Windowed_WinALevel_TheVictoryScreenShowsItsStarsOnItsCard()
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed for the window test (apt-get install xvfb)");
         string shot = Path.Combine(_dir, "victory.png"), dump = Path.Combine(_dir, "d.json"), script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[]
         {
@@ -24,7 +23,7 @@ public class InLevelWindowTests : IDisposable
             "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 1",
             "event finish", "until uiVictory 10", "wait 2.5", $"screenshot {shot}", $"dump {dump}", "quit",
         });
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(WindowFactAttribute.XvfbRun) { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -84,6 +84,18 @@ public class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void LoginAndKeyInTheUrl_StayOutOfTheLog()
+    {
+        _server.Handler = (ctx, _) => LoopbackServer.Reply(ctx, 500, "{}");
+        using var g = Game(_server.Url.Replace("http://", "http://ops:s3cret@") + "config?key=s3cret");
+        g.Begin();
+        g.Until(() => FirebaseManager.ins && FirebaseManager.ins.is_remote_config_done, 30, "fetch answer");
+        Assert.Equal(1, _server.Requests);
+        Assert.Contains(Log(g), l => l.Contains("HTTP 500 from " + _server.Url + "config?…"));
+        Assert.DoesNotContain(Log(g), l => l.Contains("s3cret"));
+    }
+
+    [Fact]
     public void NonBooleanAoaIsShow_KeepsWhatCameBefore_LogsAndFetchesAgain_ABoundedNumberOfTimes()
     {
         _server.Handler = (ctx, _) => LoopbackServer.Reply(ctx, 200,

@@ -21,6 +21,7 @@ public class SaveRecordRepairTests
     [InlineData("{\"volume_Sound\":1e39,\"volume_Music\":0.25}", "volume_Sound (1e39 out of range, read as 0.5)")]
     [InlineData("{\"volume_Sound\":-2,\"volume_Music\":0.25}", "volume_Sound (-2 out of 0..1, read as 0)")]
     [InlineData("{\"carInfos\":[1,{\"idCar\":2,\"idColor\":1}],\"volume_Music\":0.25}", "carInfos[0] (a number where an entry belongs)")]
+    [InlineData("{\"timeInstall\":\"\\ud800\",\"volume_Music\":0.25}", "timeInstall (a text that is not valid Unicode)")]
     public void PartlyReadRecord_KeepsItsOriginalAside_BeforeTheFirstSave(string stored, string note)
     {
         using var g = new TestGame();
@@ -116,5 +117,14 @@ public class SaveRecordRepairTests
 
         // And a level can be played with it.
         g.UntilScene("GamePlay", 40);
+    }
+
+    [Fact]
+    public void RandomAndMutatedRecords_ReadOrAreRefused_AndWhatReadsSavesCleanly()
+    {
+        // A bounded run of the soak tool's record fuzzer; the full run is tests/Kestrune.Soak fuzz-record.
+        var r = Kestrune.Soak.RecordFuzz.Run(20_000, seed: 12);
+        Assert.Empty(r.Crashes);
+        Assert.True(r.Read > 1000 && r.Refused > 1000 && r.Unclean > 1000, $"{r.Read} read, {r.Refused} refused, {r.Unclean} unclean");
     }
 }

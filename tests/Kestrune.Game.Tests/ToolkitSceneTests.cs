@@ -40,7 +40,12 @@ public class ToolkitSceneTests
         {
             var p = new Vector3(r.Next(-120, 120), r.Next(-30, 30), r.Next(-120, 120));
             float best = all.Min(m => Vector3.DistanceSquared(m.transform.position, p));
-            Assert.Equal(best, Vector3.DistanceSquared(tree.FindClosest(p).transform.position, p));
+            var found = tree.FindClosest(p);
+            Assert.Equal(best, Vector3.DistanceSquared(found.transform.position, p));
+            // Integer points tie often: the nearest query skips subtrees, yet it must pick the element
+            // the full breadth-first walk examines first at that distance.
+            var walk = tree.FindClose(p);
+            Assert.Same(walk.First(m => Vector3.DistanceSquared(m.transform.position, p) == best), found);
         }
         Assert.InRange(tree.AverageSearchLength, 1f, 499f);
         Assert.Same(all[0], tree[-1]);

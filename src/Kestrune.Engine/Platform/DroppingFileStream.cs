@@ -11,10 +11,12 @@ public sealed class DroppingFileStream : Stream
 
     public bool Failed { get; private set; }
 
+    /// <summary>A file that cannot even be opened (a folder in its place, no permission) drops every line the same way.</summary>
     public DroppingFileStream(string path, FileShare share = FileShare.Read)
     {
         _path = path;
-        _file = new FileStream(path, FileMode.Append, FileAccess.Write, share);
+        try { _file = new FileStream(path, FileMode.Append, FileAccess.Write, share); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
     }
 
     public override void Write(byte[] buffer, int offset, int count) => Guard(() => _file.Write(buffer, offset, count));
@@ -31,7 +33,7 @@ public sealed class DroppingFileStream : Stream
         try { a(); } catch (IOException e) { Fail(e); }
     }
 
-    void Fail(IOException e)
+    void Fail(Exception e)
     {
         Failed = true;
         Log.Warning($"Cannot write {Path.GetFileName(_path)} ({e.Message}); its further lines are dropped for this run.");
@@ -39,15 +41,15 @@ public sealed class DroppingFileStream : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) { try { _file.Dispose(); } catch (IOException) { } }
+        if (disposing) { try { _file?.Dispose(); } catch (IOException) { } }
         base.Dispose(disposing);
     }
 
     public override bool CanRead => false;
     public override bool CanSeek => false;
     public override bool CanWrite => true;
-    public override long Length => _file.Length;
-    public override long Position { get => _file.Position; set => throw new NotSupportedException(); }
+    public override long Length => _file?.Length ?? 0;
+    public override long Position { get => _file?.Position ?? 0; set => throw new NotSupportedException(); }
     public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();

@@ -125,27 +125,3 @@ public static class Input
     /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>
     public static bool multiTouchEnabled { get; set; }
 }
-
-/// <summary>Window size and display settings.</summary>
-public static class Screen
-{
-    public static int width { get; set; } = 1280;
-    public static int height { get; set; } = 720;
-    /// <summary>Screen dimming is a phone notion; the desktop window never sleeps. Kept for callers.</summary>
-    public static int sleepTimeout { get; set; }
-    public const int NeverSleep = -1;
-}
-
-/// <summary>Frame-rate settings the game asks for; the window host applies them.</summary>
-public static class Application
-{
-    public static int targetFrameRate { get; set; } = 60;
-    /// <summary>0: vertical sync off.</summary>
-    public static int vSyncCount { get; set; }
-    public static bool isEditor => false;
-    public static bool isDevelopmentBuild { get; set; }
-    public static string persistentDataPath { get; set; } = "";
-    /// <summary>Asks the host to end the run as a window close does.</summary>
-    public static void Quit() => QuitRequested = true;
-    public static bool QuitRequested { get; set; }
-}

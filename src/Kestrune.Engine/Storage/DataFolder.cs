@@ -25,7 +25,7 @@ public sealed class DataFolder : IDisposable
 
     /// <summary>
     /// Creates and locks the folder. <paramref name="files"/> names files the caller keeps there;
-    /// one that exists as a folder makes the data folder unusable. Throws <see cref="DataFolderException"/>
+    /// one that exists as a folder, or as a link to nothing, makes the data folder unusable. Throws <see cref="DataFolderException"/>
     /// (<see cref="DataFolderLockedException"/> when another process holds it).
     /// </summary>
     public static DataFolder Open(string path, params string[] files)
@@ -49,8 +49,14 @@ public sealed class DataFolder : IDisposable
 
         var lockPath = System.IO.Path.Combine(full, LockFileName);
         foreach (var name in files.Append(LockFileName))
-            if (Directory.Exists(System.IO.Path.Combine(full, name)))
+        {
+            var file = System.IO.Path.Combine(full, name);
+            if (Directory.Exists(file))
                 throw new DataFolderException(path, DataFolderProblem.NotAFolder, $"'{name}' in it is a folder, not a file");
+            // A link left behind by moved data: SQLite could only say "unable to open".
+            if (new FileInfo(file).LinkTarget is { } target && !LinkResolves(file))
+                throw new DataFolderException(path, DataFolderProblem.NotAFolder, $"'{name}' in it is a link to '{target}', which does not exist");
+        }
 
         FileStream fs = null;
         try
@@ -67,6 +73,12 @@ public sealed class DataFolder : IDisposable
             try { fs?.Dispose(); } catch (Exception) { }
             throw Classify(path, e);
         }
+    }
+
+    static bool LinkResolves(string link)
+    {
+        try { return new FileInfo(link).ResolveLinkTarget(returnFinalTarget: true)?.Exists == true; }
+        catch (IOException) { return false; } // a loop of links
     }
 
     /// <summary>Names the reason of an input/output failure on the folder: in use, read-only, full, not permitted.</summary>

@@ -65,6 +65,7 @@ public sealed partial class KeyValueStore
         {
             File.Copy(path, copy, true);
             if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", true);
+            LowerFormatVersions(copy);
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false, DefaultTimeout = 1 }.ToString());
             db.Open();
             // Lets a cut-short file open with the pages it still has, instead of refusing it whole.
@@ -85,6 +86,19 @@ public sealed partial class KeyValueStore
         var list = new List<PrefEntry>(found.Values);
         list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
+    }
+
+    /// <summary>A header that claims a newer format keeps SQLite from reading the copy at all; the rows below it are ours.</summary>
+    static void LowerFormatVersions(string copy)
+    {
+        using var f = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
+        Span<byte> head = stackalloc byte[20];
+        if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..16].SequenceEqual("SQLite format 3\0"u8)) return;
+        if (head[18] <= 2 && head[19] <= 2) return;
+        // 2 reads the write-ahead log copied beside it, 1 the file alone.
+        byte v = File.Exists(copy + "-wal") ? (byte)2 : (byte)1;
+        f.Position = 18;
+        f.Write([head[18] > 2 ? v : head[18], head[19] > 2 ? v : head[19]]);
     }
 
     static void ScanInto(SqliteConnection db, HashSet<string> cols, string order, Dictionary<string, PrefEntry> found)

@@ -49,6 +49,9 @@ public sealed partial class KeyValueStore : IDisposable
     {
         Path = path;
         if (Directory.Exists(path)) throw new StoreUnavailableException(path, DataFolderProblem.NotAFolder, $"'{path}' is a folder, not a file");
+        // A header that claims a newer file format opens read-only, and every save would fail for good.
+        if (HeaderVersions(path) is var (write, read) && (write > 2 || read > 2))
+            throw new StoreDamagedException(path, $"its header names file format versions {write}/{read}, which this game cannot write");
         try
         {
             _db = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -88,6 +91,19 @@ public sealed partial class KeyValueStore : IDisposable
             DisposeHandles();
             throw;
         }
+    }
+
+    /// <summary>The header's write and read format versions (1 legacy, 2 WAL), or null for a file without an SQLite header.</summary>
+    static (byte Write, byte Read)? HeaderVersions(string path)
+    {
+        Span<byte> head = stackalloc byte[20];
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // the open below reports it
+        return head[..16].SequenceEqual("SQLite format 3\0"u8) ? (head[18], head[19]) : null;
     }
 
     void CheckIntegrity()

@@ -26,8 +26,12 @@ public sealed class Outbox : IDisposable
     /// <summary>Items dropped for room in this session.</summary>
     public long Dropped { get; private set; }
 
-    public Outbox(string path, int capacity = DefaultCapacity)
+    readonly Logger _log;
+
+    /// <param name="log">Where drops are reported (the current log when null).</param>
+    public Outbox(string path, int capacity = DefaultCapacity, Logger log = null)
     {
+        _log = log;
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Path = path;
         Capacity = capacity;
@@ -78,6 +82,8 @@ public sealed class Outbox : IDisposable
 
     public long Count { get { lock (_lock) return _count; } }
 
+    void Warn(string text) { if (_log is not null) _log.Write(LogLevel.Warning, text); else Log.Warning(text); }
+
     /// <summary>Adds an item, durable when the call returns; makes room first when the queue is full.</summary>
     public void Add(string body)
     {
@@ -94,7 +100,7 @@ public sealed class Outbox : IDisposable
                 Dropped += removed;
                 // The first drop of a session and then every thousandth, so a long offline spell cannot flood the log.
                 if (Dropped == removed || Dropped / 1000 != (Dropped - removed) / 1000)
-                    Log.Warning($"Outbox '{System.IO.Path.GetFileName(Path)}' is full ({Capacity} items): dropped the oldest, {Dropped} so far in this run.");
+                    Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' is full ({Capacity} items): dropped the oldest, {Dropped} so far in this run.");
             }
             _insert.Parameters[0].Value = body;
             _insert.ExecuteNonQuery();
@@ -133,7 +139,7 @@ public sealed class Outbox : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            if (Dropped > 0) Log.Warning($"Outbox '{System.IO.Path.GetFileName(Path)}': {Dropped} oldest items dropped for room in this run.");
+            if (Dropped > 0) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}': {Dropped} oldest items dropped for room in this run.");
             _insert.Dispose(); _peek.Dispose(); _removeThrough.Dispose(); _dropOldest.Dispose();
             _db.Close();
             _db.Dispose();

@@ -43,8 +43,41 @@ public class Image : Graphic
 public class Text : Graphic
 {
     string _text = "";
+    // Set through SetText: the characters live here and the string is made only if someone reads text.
+    char[] _chars = Array.Empty<char>();
+    int _charCount = -1;
     internal int version;
-    public string text { get => _text; set { value ??= ""; if (!ReferenceEquals(value, _text) && value != _text) { _text = value; version++; } } }
+
+    public string text
+    {
+        get
+        {
+            if (_charCount >= 0) { _text = new string(_chars, 0, _charCount); _charCount = -1; }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (_charCount < 0 && (ReferenceEquals(value, _text) || value == _text)) return;
+            _text = value; _charCount = -1; version++;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> chars => _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters formatted by the caller (a running clock): copied into a buffer the
+    /// text keeps, so changing it every frame allocates nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(chars)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        version++;
+    }
     public float fontSize = 36;
     public FontAsset font;
     public TextAnchor alignment = TextAnchor.MiddleCenter;

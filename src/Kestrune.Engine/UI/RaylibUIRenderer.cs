@@ -243,8 +243,8 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
         if (L.version != t.version || L.upper != t.upperCase)
         {
             L.version = t.version; L.upper = t.upperCase; changed = true;
-            var s = t.text;
-            if (L.cps.Length < s.Length) L.cps = new int[s.Length];
+            var s = t.chars;
+            if (L.cps.Length < s.Length) L.cps = new int[Math.Max(16, s.Length)];
             int n = 0;
             for (int i = 0; i < s.Length; i++)
             {

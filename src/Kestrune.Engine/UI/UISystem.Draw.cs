@@ -131,7 +131,7 @@ public sealed partial class UISystem
         if (ts is not null && EngineObject.IsAlive(ts) && ReferenceEquals(ts.targetGraphic, g)) col = col * ts.Tint;
         col.a *= alpha;
         if (col.a <= 0.002f && !(g is Image im0 && im0.outlineWidth > 0)) return;
-        if (g is Text tx && tx.text.Length == 0) return;
+        if (g is Text tx && tx.chars.Length == 0) return;
         float es = s * elementScale;
         DrawList.Add(new DrawCmd { kind = g is Text ? DrawKind.Text : DrawKind.Image, rect = ToScreen(r, s, screenH), color = col, scale = es, source = g });
     }

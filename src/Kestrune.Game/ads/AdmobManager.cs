@@ -30,9 +30,22 @@ public class AdmobManager : SingletonComponent<AdmobManager>
         _bannerListener = OnBannerEvent;
     }
 
+    bool _setupStarted, _loadPending, _retryPending;
+
+    /// <summary>
+    /// Starts the SDK and the interstitial. Start-up calls it twice (after consent and when the loading
+    /// screen ends): a later call only asks for an interstitial when none is held, loading or waiting for
+    /// a retry, so failures never run two retry chains side by side.
+    /// </summary>
     public void Setup()
     {
         if (Sdk is null) return;
+        if (_setupStarted)
+        {
+            if (_initDone && interstitialAd is null && !_loadPending && !_retryPending) RequestAndLoadInterstitialAd();
+            return;
+        }
+        _setupStarted = true;
         Sdk.SetiOSAppPauseOnBackground(true);
         Sdk.Initialize(() => _initDone = true);
         StartCoroutine(ie_AfterInit());
@@ -51,22 +64,31 @@ public class AdmobManager : SingletonComponent<AdmobManager>
     {
         if (Sdk is null) return;
         if (interstitialAd is not null) { interstitialAd.Destroy(); interstitialAd = null; }
+        _loadPending = true;
         Sdk.Load(AdmobFormat.Interstitial, Units.AdmobInterstitial, new AdRequest(), OnInterstitialLoaded);
     }
 
     void OnInterstitialLoaded(IFullScreenAd ad, string error)
     {
+        _loadPending = false;
         if (ad is null || error is not null)
         {
             Log.Error("interstitial ad failed to load an ad with error : " + error);
             interstitialRetryAttempt++;
-            Timer.Schedule(this, MathF.Pow(2, Math.Min(4, interstitialRetryAttempt)), RequestAndLoadInterstitialAd);
+            _retryPending = true;
+            Timer.Schedule(this, MathF.Pow(2, Math.Min(4, interstitialRetryAttempt)), Retry);
             return;
         }
         Log.Info("Interstitial ad loaded with response : " + ad.ResponseInfo);
         interstitialAd = ad;
         interstitialRetryAttempt = 0;
         ad.Listener = _interListener;
+    }
+
+    void Retry()
+    {
+        _retryPending = false;
+        RequestAndLoadInterstitialAd();
     }
 
     void OnInterstitialEvent(AdEvent e, in AdReport r)
@@ -89,6 +111,8 @@ public class AdmobManager : SingletonComponent<AdmobManager>
                 Log.Error("Interstitial ad failed to open full screen content with error : " + r.Error);
                 RequestAndLoadInterstitialAd();
                 AdAnalytics.ads_inter_display_fail_admob();
+                // The step is over here too, as for a MAX display failure: a caller never waits forever.
+                _onInter_Finish?.Invoke();
                 break;
         }
     }

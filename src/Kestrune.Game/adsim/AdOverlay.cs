@@ -65,6 +65,21 @@ internal sealed class AdOverlay
 
     // ---------------- full-screen ads ----------------
 
+    /// <summary>Takes the keyboard and pad while on top: back closes (or asks first), confirm presses the focused button.</summary>
+    sealed class OverlayScope : FocusScope
+    {
+        public Action back;
+        public override bool HandleBack() { back?.Invoke(); return true; }
+    }
+
+    static OverlayScope Scope(GameObject on, Action back, Selectable first)
+    {
+        var s = on.AddComponent<OverlayScope>();
+        s.back = back;
+        s.defaultFocus = first;
+        return s;
+    }
+
     GameObject BuildActivity(Transform parent)
     {
         var root = Full("FullScreenAd", parent);
@@ -86,7 +101,7 @@ internal sealed class AdOverlay
         _tagline = Label(root.transform, "Tagline", "", 46, Body, TextMain);
         _tagline.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(1600, 70));
         var cta = Button(root.transform, "btnInstall", "PLAY NOW", UiIcons.Play, ButtonKind.Primary, new Vector2(520, 140), 70);
-        cta.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -360), new Vector2(520, 140));
+        cta.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(520, 140));
         cta.onClick.AddListener(_sim.ClickCreative);
 
         _networkTag = Label(root.transform, "AdTag", "", 30, Bold, TextMuted, TextAnchor.MiddleLeft);
@@ -106,6 +121,7 @@ internal sealed class AdOverlay
         close.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-50, -40), new Vector2(110, 110), new Vector2(1, 1));
         close.onClick.AddListener(_sim.PressClose);
         _closeButton = close.gameObject;
+        Scope(root.gameObject, _sim.PressClose, close);
 
         _progress = Panel(root.transform, "Progress", Night.WithAlpha(0.8f), 14).gameObject;
         _progress.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1500, 28), new Vector2(0.5f, 0));
@@ -128,6 +144,7 @@ internal sealed class AdOverlay
         var quit = Button(card.transform, "btnCloseVideo", "CLOSE VIDEO", null, ButtonKind.Danger, new Vector2(380, 120), 56);
         quit.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(-200, 60), new Vector2(380, 120), new Vector2(0.5f, 0));
         quit.onClick.AddListener(_sim.PressClose);
+        Scope(_warning, _sim.PressClose, resume);
         _warning.SetActive(false);
         return root.gameObject;
     }
@@ -267,6 +284,7 @@ internal sealed class AdOverlay
         cancel.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(-240, 60), new Vector2(440, 120), new Vector2(0.5f, 0));
         cancel.onClick.AddListener(() => _sim.AnswerDialog(false));
         _cancelLabel = cancel.GetComponentsInChildren<Text>(true)[0];
+        Scope(parent.gameObject, () => _sim.AnswerDialog(false), accept);
     }
 
     internal void ShowDialog(SimDialog d)

@@ -1,5 +1,3 @@
-using Kestrune.Engine.Platform;
-
 namespace Kestrune.Game.AdSim;
 
 /// <summary>A full-screen ad on screen: it covers the game, which is suspended until it closes.</summary>
@@ -36,6 +34,9 @@ public sealed partial class AdSimulator
     /// <summary>Interstitials and app-open ads can be closed once their countdown is over; rewarded ads always (with a warning).</summary>
     internal bool CloseShown => _activity is not null && (_activity.Rewarded || Elapsed + 1e-6 >= _activity.Length);
 
+    /// <summary>One full-screen ad at a time: a second show fails to display, as the networks do.</summary>
+    internal const string AnotherAdShowing = "Another full-screen ad is showing";
+
     internal void OpenActivity(FullScreenActivity a)
     {
         a.Started = Now;
@@ -48,13 +49,7 @@ public sealed partial class AdSimulator
     {
         var a = _activity;
         if (a.Rewarded && !a.Earned && Elapsed + 1e-6 >= a.Length) { a.Earned = true; a.Warning = false; }
-        var input = _rt.Services.Get<InputState>();
-        if (input is not null)
-        {
-            if (input.GetKeyDown(Key.Escape)) PressClose();
-            else if (a.Warning && input.GetKeyDown(Key.Enter)) KeepWatching();
-        }
-        if (_activity is not null) Overlay.UpdateActivity(_activity);
+        Overlay.UpdateActivity(a);
     }
 
     /// <summary>The close button: a rewarded ad not yet earned asks first; a countdown still running ignores it.</summary>
@@ -108,14 +103,6 @@ public sealed partial class AdSimulator
     {
         _dialog = d;
         Overlay.ShowDialog(d);
-    }
-
-    void TickDialog()
-    {
-        var input = _rt.Services.Get<InputState>();
-        if (input is null) return;
-        if (input.GetKeyDown(Key.Escape)) AnswerDialog(false);
-        else if (input.GetKeyDown(Key.Enter)) AnswerDialog(true);
     }
 
     /// <summary>Answers the dialog showing. False when none shows.</summary>

@@ -45,6 +45,6 @@ public sealed partial class AdSimulator
         if (Now - b.expandedAt >= ExpandedSeconds) b.Collapse();
     }
 
-    internal const double ExpandedSeconds = 5;
+    internal const double ExpandedSeconds = 3;
     internal void ClickBanner() => Admob.banner?.Click();
 }

@@ -63,7 +63,6 @@ public sealed partial class AdSimulator : IFrameSystem
     public void RunFrame(Runtime runtime, FrameStage stage)
     {
         if (_activity is not null) TickActivity();
-        if (_dialog is not null) TickDialog();
         if (Admob.banner is { expanded: true } b) FoldExpandedBanner(b);
         if (_rt.Suspended || _queue.Count == 0) return;
         double now = Now;

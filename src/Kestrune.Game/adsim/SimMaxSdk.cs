@@ -47,9 +47,13 @@ public sealed class SimMaxSdk : IMaxSdk
 
     static bool IsView(MaxFormat f) => f is MaxFormat.Banner or MaxFormat.Mrec;
 
+    /// <summary>Load requests the game made, per format (also those the SDK ignores because one is loaded or loading).</summary>
+    public readonly Dictionary<MaxFormat, int> LoadRequests = new();
+
     public void Load(MaxFormat format, string unit)
     {
         if (!Initialized) return;
+        LoadRequests[format] = LoadRequests.GetValueOrDefault(format) + 1;
         var u = U(unit, format);
         if (u.loading || u.loaded) return;
         u.loading = true;
@@ -82,6 +86,7 @@ public sealed class SimMaxSdk : IMaxSdk
         }
         string fn = FormatName(format);
         if (!u.loaded) { _sim.Post(0, () => Raise(format, AdEvent.DisplayFailed, new AdReport(unit, Error: "The ad is not ready"))); return; }
+        if (_sim.Activity is not null) { _sim.Post(0, () => Raise(format, AdEvent.DisplayFailed, new AdReport(unit, Error: AdSimulator.AnotherAdShowing))); return; }
         u.loaded = false;
         if (_sim.Draw(_sim.Setting("max", fn, "fail_display")))
         {

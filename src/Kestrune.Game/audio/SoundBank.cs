@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
-using Kestrune.Game.Content;
-using Kestrune.Game.Core;
-using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Audio;
 
@@ -99,11 +96,4 @@ public sealed partial class SoundBank
     {
         foreach (var (slot, clip) in All()) Resources.Register(ResourcePrefix + slot, clip);
     }
-}
-
-/// <summary>Makes the clips loadable by name before the scenes and car templates ask for them.</summary>
-public sealed class SoundBankInstaller : IContentInstaller
-{
-    // Made on a worker while the window opens; the sound manager waits for it when the first scene is built.
-    public void Register() => SoundBank.Prewarm();
 }

@@ -5,14 +5,6 @@ using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Audio;
 
-/// <summary>A sound slot: a clip and a volume the operations never read (the save record sets every volume).</summary>
-[Serializable]
-public class SoundInfor
-{
-    public AudioClip Clip;
-    public float Volume = 1f;
-}
-
 /// <summary>
 /// The game's one music track and its sound effects, on two players that live across scene loads.
 /// Whether each is heard, and how loud, comes from the save record.

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
-using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;
 
@@ -187,14 +186,4 @@ public static class EffectPrefabs
     {
         ("fx/smoke", BuildSmoke), ("fx/dust", BuildDust), ("fx/coin", BuildCoin), ("fx/explosion", BuildExplosion), ("fx/fireworks", BuildFireworks),
     };
-}
-
-/// <summary>Registers the effects and the nitro trails.</summary>
-public sealed class EffectPrefabsInstaller : IContentInstaller
-{
-    public void Register()
-    {
-        foreach (var (name, build) in EffectPrefabs.Effects) Resources.Register(name, new Prefab(name, build));
-        for (int i = 0; i < EffectPrefabs.TrailCount; i++) Resources.Register(EffectPrefabs.TrailName(i), EffectPrefabs.Trail(i));
-    }
 }

@@ -29,7 +29,12 @@ public static class LoadingSceneBuilder
         new GameObject("AdmobManager", t).AddComponent<AdmobManager>();
         new GameObject("AOAManager", t).AddComponent<AOAManager>();
         new GameObject("FirebaseManager", t).AddComponent<FirebaseManager>();
-        new GameObject("NotificationManager", t).AddComponent<NotificationManager>();
+        new GameObject("NotificationManager", t).AddComponent<NotificationManager>().stringNotis = new()
+        {
+            "Lunch break? The track is warm and your car is waiting. Come back for a quick run!",
+            "Evening drive! Beat your best time and collect today's gold.",
+            "Your garage misses you! Jump back in and finish the level you left.",
+        };
         new GameObject("FrameRateOverlays", t).AddComponent<FrameRateOverlays>();
 
         SoundBankBuilder.Build();

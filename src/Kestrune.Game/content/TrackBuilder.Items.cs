@@ -3,7 +3,6 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Play;
-using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;
 
@@ -286,13 +285,4 @@ public static partial class TrackBuilder
             }
         }
     }
-}
-
-/// <summary>Turns its object steadily (coins, saw blades).</summary>
-public sealed class Spinner : Component
-{
-    public Vector3 axis = Vector3.UnitY;
-    public float degreesPerSecond = 90f;
-    protected override void Update() =>
-        transform.localRotation = transform.localRotation * Quaternion.CreateFromAxisAngle(axis, degreesPerSecond * MathEx.Deg2Rad * Time.deltaTime);
 }

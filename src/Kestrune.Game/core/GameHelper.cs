@@ -45,9 +45,21 @@ public static class GameHelper
 
     public static string FormatTimeMMSSMS(float second)
     {
+        Span<char> buf = stackalloc char[32];
+        return new string(buf[..FormatTimeMMSSMS(second, buf)]);
+    }
+
+    /// <summary>The same text written into <paramref name="into"/> (32 characters are always enough); returns its length.</summary>
+    public static int FormatTimeMMSSMS(float second, Span<char> into)
+    {
         int s = (int)second;
         int ms = (int)((second - s) * 1000f);
-        return string.Format(Inv, "{0:00}:{1:00}.{2:000}", s / 60, s % 60, ms);
+        (s / 60).TryFormat(into, out int n, "00", Inv);
+        into[n++] = ':';
+        (s % 60).TryFormat(into[n..], out int w, "00", Inv); n += w;
+        into[n++] = '.';
+        ms.TryFormat(into[n..], out w, "000", Inv);
+        return n + w;
     }
 
     // ---- clock ----

@@ -18,17 +18,3 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         ins = (T)this;
     }
 }
-
-/// <summary>A plain object with one lazily created instance.</summary>
-public abstract class Singleton<T> where T : class, new()
-{
-    public static T instance;
-    public static T Instance => instance ??= new T();
-    public static void ResetKey() => instance = new T();
-}
-
-/// <summary>Keeps its object alive across scene loads.</summary>
-public sealed class DontDestroy : Component
-{
-    protected override void Awake() => DontDestroyOnLoad(gameObject);
-}

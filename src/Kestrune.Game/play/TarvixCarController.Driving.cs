@@ -188,14 +188,13 @@ public partial class TarvixCarController
             int v = Math.Abs(RoundSpeed(carSpeed));
             if (v == _shownSpeed || !carSpeedText) return;
             _shownSpeed = v;
-            carSpeedText.text = SpeedText(v);
+            // Written into the text's own buffer: any speed, however high, allocates nothing.
+            Span<char> buf = stackalloc char[12];
+            v.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+            carSpeedText.SetText(buf[..n]);
         }
         catch (Exception e) { Log.Warning(e.ToString()); }
     }
-
-    static readonly string[] s_speedTexts = BuildSpeedTexts();
-    static string[] BuildSpeedTexts() { var a = new string[400]; for (int i = 0; i < a.Length; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture); return a; }
-    static string SpeedText(int v) => v < s_speedTexts.Length ? s_speedTexts[v] : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void CarSounds()
     {

@@ -245,9 +245,10 @@ public static class PlayerDataJson
         public string Str(JsonElement o, string name, string def)
         {
             if (!o.TryGetProperty(name, out var v)) return def;
-            if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? def;
-            Note(name, $"{Kind(v)} where a text belongs");
-            return def;
+            if (v.ValueKind != JsonValueKind.String) { Note(name, $"{Kind(v)} where a text belongs"); return def; }
+            // "\ud800" alone is valid JSON but no valid text: reading it throws.
+            try { return v.GetString() ?? def; }
+            catch (InvalidOperationException) { Note(name, "a text that is not valid Unicode"); return def; }
         }
 
         static string Kind(JsonElement v) => v.ValueKind switch

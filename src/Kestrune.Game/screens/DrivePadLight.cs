@@ -32,36 +32,3 @@ public class DrivePadLight : Component
         if (visual) visual.localScale = new Vector3(s == 1 ? 0.92f : 1f);
     }
 }
-
-/// <summary>Bobs a hint arrow up and down (real time, so it moves on a paused screen too).</summary>
-public class Bob : Component
-{
-    public float height = 18f, speed = 5f;
-    RectTransform _rt;
-    Vector2 _base;
-
-    protected override void OnEnable()
-    {
-        _rt ??= GetComponent<RectTransform>();
-        if (_rt) _base = _rt.anchoredPosition;
-    }
-
-    protected override void OnDisable() { if (_rt) _rt.anchoredPosition = _base; }
-
-    protected override void Update()
-    {
-        if (_rt) _rt.anchoredPosition = _base + new Vector2(0, height * MathF.Abs(MathF.Sin(Time.unscaledTime * speed)));
-    }
-}
-
-/// <summary>Swells and shrinks a hint ring (real time).</summary>
-public class Pulse : Component
-{
-    public float from = 0.9f, to = 1.15f, speed = 4f;
-
-    protected override void Update()
-    {
-        float k = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * speed);
-        transform.localScale = new Vector3(from + (to - from) * k, from + (to - from) * k, 1);
-    }
-}

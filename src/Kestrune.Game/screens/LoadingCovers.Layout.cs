@@ -61,8 +61,8 @@ internal static class LoadingCovers
         var title = Title(root.transform, "Title", "KESTRUNE", 150);
         title.GetComponent<RectTransform>().At(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1200, 170), new Vector2(0.5f, 1f));
 
-        // Where the medium-rectangle advertisement shows (300 x 250 at twice the size).
-        var frame = Card(root.transform, "MrecFrame", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 540), UiStyle.Panel, Deep);
+        // Frames the medium-rectangle advertisement where it shows, at the centre-left (300 x 250 at twice the size).
+        var frame = Card(root.transform, "MrecFrame", new Vector2(0, 0.5f), new Vector2(20, 18), new Vector2(640, 540), UiStyle.Panel, Deep);
         var slot = Panel(frame.transform, "MrecSlot", Night.WithAlpha(0.9f), 16);
         slot.outlineWidth = 3; slot.outlineColor = new Color4(1, 1, 1, 0.14f);
         slot.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(600, 500));
@@ -72,6 +72,10 @@ internal static class LoadingCovers
         adIcon.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
         var adText = Label(slot.transform, "AdText", "Ad space", 34, Body, TextMuted.WithAlpha(0.6f));
         adText.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(500, 50));
+
+        // The right half: our car, on its way.
+        var car = Icon(root.transform, "Car", UiIcons.CarIn(Orange), 300);
+        car.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(380, 10), new Vector2(300 * UiIcons.Car.aspect, 300));
 
         var ringBack = Panel(root.transform, "SpinnerBack", Color4.Clear, 0);
         ringBack.raycastTarget = false;

@@ -101,10 +101,24 @@ public partial class uiControl : UIComponent
         {
             // Rewritten only when the shown value changes: a text change re-lays the string.
             float t = MathF.Floor(im.timeRun * 1000f) / 1000f;
-            if (t != _shownTime) { _shownTime = t; txtTimePlay.text = GameHelper.FormatTimeMMSSMS(im.timeRun); }
-            if (txtCoins && im.coinCount != _shownCoins) { _shownCoins = im.coinCount; txtCoins.text = GameHelper.ConvertNumber(im.coinCount); }
+            // Formatted into the texts' own buffers: the running clock changes every frame and must not allocate.
+            Span<char> buf = stackalloc char[32];
+            if (t != _shownTime) { _shownTime = t; txtTimePlay.SetText(buf[..GameHelper.FormatTimeMMSSMS(im.timeRun, buf)]); }
+            if (txtCoins && im.coinCount != _shownCoins && im.coinCount.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture))
+            {
+                _shownCoins = im.coinCount;
+                txtCoins.SetText(buf[..n]);
+            }
         }
+        if (objUiTutorial.gameObject.activeSelf) KeepCollapsibleBannerAway();
         InLevelKeys();
+    }
+
+    // The intro hides the banner, but the AdMob one comes back on its own while the intro is up (it shows
+    // itself when its load lands, a second after an app-open ad closes), and expanded it covers the intro's buttons.
+    static void KeepCollapsibleBannerAway()
+    {
+        if (AdmobManager.ins && AdmobManager.ins.bannerVisible) AdmobManager.ins.HideBanner();
     }
 
     static int SteeringMode => AdsSDK.ins ? AdsSDK.ins.steeringControll : 0;
@@ -133,11 +147,16 @@ public partial class uiControl : UIComponent
         else if (GameKeys.RestartDown && UIManager.ins && UIManager.ins.uiPause) UIManager.ins.uiPause.BtnRestart();
     }
 
-    // The window losing focus (or the app going to the background) mid-run stops the game on the pause screen.
+    // The window losing focus (or the app going to the background) mid-run stops the game on the pause screen;
+    // a full-screen ad taking over (it pauses the app too) does not.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && RunIsLive() && !objUiTutorial.gameObject.activeSelf) OpenPause();
+        if (!paused || !RunIsLive() || objUiTutorial.gameObject.activeSelf || FullScreenAdShowing) return;
+        OpenPause();
     }
+
+    static bool FullScreenAdShowing =>
+        (MaxManager.ins && MaxManager.ins.showingVideoAds) || (AOAManager.ins && AOAManager.ins.isShowingAd);
 
     public void ShowButtonSwitch()
     {

@@ -71,12 +71,7 @@ public partial class uiHome : UIComponent
 
     static void ShowBanner()
     {
-        if (!AdsSDK.ins || !AdsManager.ins) return;
-        switch (AdsSDK.ins.banner_type)
-        {
-            case 0: AdsManager.ins.ShowBanner(); break;
-            case 1: if (AdmobManager.ins) AdmobManager.ins.ShowBanner(); break;
-        }
+        if (AdsManager.ins) AdsManager.ins.ShowBannerByType();
     }
 
     public void BtnPlay()

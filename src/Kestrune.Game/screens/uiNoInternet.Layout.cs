@@ -27,6 +27,8 @@ public partial class uiNoInternet
         var retry = Button(card.transform, "btnRetry", "RETRY", UiIcons.Replay, ButtonKind.Primary, new Vector2(420, 130), 60);
         retry.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 130), new Vector2(0.5f, 0));
         retry.onClick.AddListener(watcher.Unlock);
+        // While it shows it keeps the keyboard: back does nothing, confirm retries.
+        lockPanel.gameObject.AddComponent<FocusScope>().defaultFocus = retry;
         watcher.objLock = lockPanel.gameObject;
         watcher.objLock.SetActive(false);
         return watcher;

@@ -26,6 +26,7 @@ public partial class uiRemoveAds
         var buy = Button(objNoads.transform, "btnBuy", "REMOVE ADS", UiIcons.Tick, ButtonKind.Primary, new Vector2(520, 140), 64);
         buy.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, 140), new Vector2(0.5f, 0));
         buy.onClick.AddListener(BtnBuy);
+        defaultFocus = buy;
 
         objBuyDone = Full("objBuyDone", ct).gameObject;
         var tick = Icon(objBuyDone.transform, "Icon", UiIcons.Tick, 200, Green);

@@ -49,6 +49,9 @@ public partial class uiRemoveAds : UIComponent
         ShowPanel(objNoads);
     }
 
+    /// <summary>Back closes the offer, as its close button does.</summary>
+    public override bool HandleBack() { OnClose(); return true; }
+
     public void OnClose()
     {
         SoundManager.BtnClick();

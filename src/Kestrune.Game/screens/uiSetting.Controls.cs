@@ -15,7 +15,7 @@ public partial class uiSetting
     partial void ControlsLayout(RectTransform page)
     {
         rebinder = page.gameObject.AddComponent<KeyRebinder>();
-        const float rowH = 52, gap = 6, header = 40;
+        const float rowH = 50, gap = 6, header = 40;
         var hdr = new[] { ("ACTION", 30f, 320f), ("KEY", 360f, 200f), ("ALT KEY", 580f, 200f), ("GAMEPAD", 800f, 200f) };
         foreach (var (text, x, w) in hdr)
         {

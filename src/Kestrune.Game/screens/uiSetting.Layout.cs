@@ -15,9 +15,9 @@ public partial class uiSetting
         var dim = UiKit.Panel(t, "Dim", new Color4(0.02f, 0.03f, 0.08f, 0.78f), 0);
         dim.GetComponent<RectTransform>().Stretch();
 
-        // The card keeps to the left half; the medium-rectangle ad shows on the right.
-        var size = new Vector2(1120, 860);
-        var card = Card(t, "Card", new Vector2(0.5f, 0.5f), new Vector2(MenuCardX, -10), size);
+        // Right of centre: the medium-rectangle ad shows at the centre-left while settings are open.
+        var size = new Vector2(1120, 800);
+        var card = Card(t, "Card", new Vector2(0.5f, 0.5f), new Vector2(MenuCardX, -30), size);
         var ribbon = UiKit.Panel(card.transform, "Ribbon", Orange, 26, OrangeDeep);
         ribbon.raycastTarget = false; ribbon.outlineWidth = 3; ribbon.outlineColor = new Color4(1, 1, 1, 0.25f);
         ribbon.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(640, 110), new Vector2(0.5f, 1));
@@ -51,17 +51,18 @@ public partial class uiSetting
         displaySection.SetEmptyText("Nothing to set here yet.");
         DisplayRows(displaySection);
 
-        var controls = Node("pageControls", card.transform).At(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(1000, 580), new Vector2(0.5f, 1));
+        var controls = Node("pageControls", card.transform).At(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1000, 560), new Vector2(0.5f, 1));
         pageControls = controls.gameObject;
         ControlsLayout(controls);
 
         pageDisplay.SetActive(false);
         pageControls.SetActive(false);
+        MrecClearance.Wrap(t, new Vector2(MenuCardX, -30), size);
     }
 
     static SettingsSection Page(Transform card, string name)
     {
-        var rt = Node(name, card).At(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(1000, 580), new Vector2(0.5f, 1));
+        var rt = Node(name, card).At(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1000, 560), new Vector2(0.5f, 1));
         var col = rt.gameObject.AddComponent<VerticalLayoutGroup>();
         col.spacing = 18; col.childControlCross = false; col.childAlignment = TextAnchor.UpperCenter;
         var s = rt.gameObject.AddComponent<SettingsSection>();

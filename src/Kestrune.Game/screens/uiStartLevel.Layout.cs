@@ -14,8 +14,8 @@ public partial class uiStartLevel
         var t = transform;
         var dim = Panel(t, "Dim", new Color4(0.02f, 0.03f, 0.08f, 0.72f), 0);
         dim.GetComponent<RectTransform>().Stretch();
-        // Left of centre: the medium-rectangle ad shows on the right while the card is up.
-        var card = Card(t, "Card", new Vector2(0.5f, 0.5f), new Vector2(MenuCardX, -10), new Vector2(1040, 800));
+        // Right of centre: the medium-rectangle ad shows at the centre-left while the card is up.
+        var card = Card(t, "Card", new Vector2(0.5f, 0.5f), new Vector2(MenuCardX, -30), new Vector2(1040, 760));
         var ribbon = Panel(card.transform, "Ribbon", Orange, 26, OrangeDeep);
         ribbon.raycastTarget = false; ribbon.outlineWidth = 3; ribbon.outlineColor = new Color4(1, 1, 1, 0.25f);
         ribbon.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(640, 110), new Vector2(0.5f, 1));
@@ -28,14 +28,15 @@ public partial class uiStartLevel
 
         var goal = Label(card.transform, "Goal", "BEAT THE CLOCK FOR STARS", 40, Bold, TextMuted);
         goal.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(900, 60), new Vector2(0.5f, 1));
-        txt_1Star = StarLine(card.transform, 1, -200);
-        txt_2Star = StarLine(card.transform, 2, -330);
-        txt_3Star = StarLine(card.transform, 3, -460);
+        txt_1Star = StarLine(card.transform, 1, -190);
+        txt_2Star = StarLine(card.transform, 2, -305);
+        txt_3Star = StarLine(card.transform, 3, -420);
 
         btnPlay = Button(card.transform, "btnPlay", "PLAY", UiIcons.Play, ButtonKind.Primary, new Vector2(520, 150), 80);
-        btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 150), new Vector2(0.5f, 0));
+        btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(520, 150), new Vector2(0.5f, 0));
         btnPlay.onClick.AddListener(BtnPlay);
         defaultFocus = btnPlay;
+        MrecClearance.Wrap(t, new Vector2(MenuCardX, -30), new Vector2(1040, 760));
     }
 
     /// <summary>A row: n lit stars of three, then the time that earns them.</summary>

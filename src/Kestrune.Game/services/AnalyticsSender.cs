@@ -36,6 +36,19 @@ public sealed class AnalyticsSender : IDisposable
     public long Sent => Interlocked.Read(ref _sent);
     public long Attempts => Interlocked.Read(ref _attempts);
 
+    // The waits chosen after failed posts, the latest few, for the log and for checking the back-off.
+    readonly Queue<TimeSpan> _waits = new();
+    public TimeSpan[] RecentWaits { get { lock (_waits) return _waits.ToArray(); } }
+
+    void NoteWait(TimeSpan d)
+    {
+        lock (_waits)
+        {
+            if (_waits.Count == 16) _waits.Dequeue();
+            _waits.Enqueue(d);
+        }
+    }
+
     public AnalyticsSender(Outbox outbox, string endpoint, Func<bool> networkUp)
     {
         _outbox = outbox;
@@ -81,6 +94,7 @@ public sealed class AnalyticsSender : IDisposable
                 if (_draining) return;
                 if (!failing) Log.Warning($"Analytics upload failed ({Describe(result)}); {_outbox.Count} events wait in the outbox and will be retried.");
                 failing = true;
+                NoteWait(delay);
                 if (_closing.WaitOne(delay)) return;
                 delay = TimeSpan.FromTicks(Math.Min(MaxRetry.Ticks, delay.Ticks * 2));
             }

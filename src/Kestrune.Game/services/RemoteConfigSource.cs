@@ -47,6 +47,8 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource
     };
 
     readonly Uri _url;
+    // What the log shows of the URL: a key in its query or a login in it stays out of logs and crash reports.
+    readonly string _shown;
     public TimeSpan FetchTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
     public HttpRemoteConfigSource(string url)
@@ -54,7 +56,11 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"not an http:// or https:// URL: '{url}'");
         _url = u;
+        _shown = Shown(u);
     }
+
+    /// <summary>The URL without its login and query, for log lines.</summary>
+    public static string Shown(Uri u) => $"{u.Scheme}://{u.Authority}{u.AbsolutePath}{(u.Query.Length > 1 ? "?…" : "")}";
 
     public void Fetch(Action<RemoteFetchResult> answer)
     {
@@ -75,7 +81,7 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource
             req.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
             req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
             using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-            if (!resp.IsSuccessStatusCode) return RemoteFetchResult.Fail($"HTTP {(int)resp.StatusCode} from {_url}");
+            if (!resp.IsSuccessStatusCode) return RemoteFetchResult.Fail($"HTTP {(int)resp.StatusCode} from {_shown}");
             if (resp.Content.Headers.ContentLength is long n && n > RemoteConfigDocument.MaxBytes)
             {
                 Log.Warning($"Remote configuration refused: answer larger than 10 MB ({n} bytes)");
@@ -90,8 +96,8 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource
             Log.Warning("Remote configuration refused: " + e.Message);
             return RemoteFetchResult.Fail(e.Message);
         }
-        catch (OperationCanceledException) { return RemoteFetchResult.Fail($"no answer from {_url} within {FetchTimeout.TotalSeconds:0} s"); }
-        catch (HttpRequestException e) { return RemoteFetchResult.Fail($"{_url}: {e.Message}"); }
-        catch (IOException e) { return RemoteFetchResult.Fail($"{_url}: {e.Message}"); }
+        catch (OperationCanceledException) { return RemoteFetchResult.Fail($"no answer from {_shown} within {FetchTimeout.TotalSeconds:0} s"); }
+        catch (HttpRequestException e) { return RemoteFetchResult.Fail($"{_shown}: {e.Message}"); }
+        catch (IOException e) { return RemoteFetchResult.Fail($"{_shown}: {e.Message}"); }
     }
 }

@@ -29,6 +29,8 @@ public class KdTree<T> : ICollection<T> where T : Component
     protected KdNode<T>[] _open;
     // Entries of _open written by the last search; only those are cleared before the next one.
     int _openUsed;
+    // Lower bound of the squared distance from the query to anything under each queued node.
+    float[] _bound;
 
     public float AverageSearchLength;
     public float AverageSearchDeep;
@@ -220,16 +222,25 @@ public class KdTree<T> : ICollection<T> where T : Component
     T _findClosest(Vector3 position, List<T> traversed)
     {
         if (_root is null) return null;
-        if (_open is null || _open.Length < _count) { _open = new KdNode<T>[_count]; _openUsed = 0; }
+        if (_open is null || _open.Length < _count)
+        {
+            _open = new KdNode<T>[_count]; _bound = new float[_count]; _openUsed = 0;
+        }
         Array.Clear(_open, 0, _openUsed);
 
+        // The walk is breadth-first. A far child is queued when the best so far is farther than its
+        // split plane; by the time it comes out of the queue the best has usually shrunk below that
+        // distance, and then nothing under it can be strictly closer, so the nearest query skips it
+        // (the same answer, a tenth of the nodes). The examined list of FindClose is the whole walk.
+        bool prune = traversed is null;
         int tail = 0;
-        _open[tail++] = _root;
+        _open[tail] = _root; _bound[tail++] = 0f;
         float bestDist = float.MaxValue;
         KdNode<T> best = null;
         int examined = 0;
         for (int i = 0; i < _open.Length && _open[i] is not null; i++)
         {
+            if (prune && _bound[i] >= bestDist) continue;
             var cur = _open[i];
             examined++;
             traversed?.Add(cur.component);
@@ -238,16 +249,12 @@ public class KdTree<T> : ICollection<T> where T : Component
             if (d < bestDist) { bestDist = d; best = cur; }
             float s = _getSplitValue(cur.level, at), t = _getSplitValue(cur.level, position);
             float gap = (s - t) * (s - t);
-            if (s > t)
-            {
-                if (cur.left is not null) _open[tail++] = cur.left;
-                if (bestDist > gap && cur.right is not null) _open[tail++] = cur.right;
-            }
-            else
-            {
-                if (cur.right is not null) _open[tail++] = cur.right;
-                if (bestDist > gap && cur.left is not null) _open[tail++] = cur.left;
-            }
+            // A child's bound is the larger of its parent's and its own plane's: both planes lie
+            // between the query and everything under it.
+            float inherited = _bound[i];
+            KdNode<T> near = s > t ? cur.left : cur.right, far = s > t ? cur.right : cur.left;
+            if (near is not null) { _open[tail] = near; _bound[tail++] = inherited; }
+            if (bestDist > gap && far is not null) { _open[tail] = far; _bound[tail++] = MathF.Max(gap, inherited); }
         }
         _openUsed = tail;
 

@@ -66,29 +66,3 @@ public sealed class StepArgs(string name, string[] args, string rest)
 
     public void MaxArgs(int n) { if (Args.Length > n) throw new ScenarioParseException($"'{Name}' takes at most {n} argument(s)"); }
 }
-
-/// <summary>The steps the scenario language knows, by name. Subsystems add theirs.</summary>
-public static class ScenarioSteps
-{
-    static readonly Dictionary<string, Func<StepArgs, ScenarioStep>> s_factories = new(StringComparer.Ordinal);
-
-    public static void Register(string name, Func<StepArgs, ScenarioStep> factory) => s_factories[name] = factory;
-
-    /// <summary>Steps of the contract that this build cannot serve yet fail clearly when run.</summary>
-    public static void RegisterUnavailable(string name, string why) =>
-        s_factories.TryAdd(name, a => new ActionStep(_ => throw new StepFailedException($"'{name}' is not available: {why}")));
-
-    public static ScenarioStep Create(StepArgs args) =>
-        s_factories.TryGetValue(args.Name, out var f) ? f(args) : throw new ScenarioParseException($"unknown step '{args.Name}'");
-
-    static ScenarioSteps()
-    {
-        foreach (var provider in StepProviders.All()) provider.Register();
-    }
-}
-
-/// <summary>A subsystem's scenario steps (and dump members); listed in <see cref="StepProviders.All"/>.</summary>
-public interface IStepProvider
-{
-    void Register();
-}

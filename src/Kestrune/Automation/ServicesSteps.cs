@@ -24,10 +24,29 @@ sealed class ServicesSteps : IStepProvider
                 var v => throw new ScenarioParseException($"'{v}' is not main or worker"),
             };
         });
-        StateDump.Members["crashes"] = s => new JsonObject
-        {
-            ["countedAtLaunch"] = s.Outside?.EarlierCrashes.Count ?? 0,
-            ["reports"] = new JsonArray((s.Outside?.EarlierCrashes ?? new()).Select(n => (JsonNode)n).ToArray()),
-        };
     }
+
+    /// <summary>The dump's "notifications": the scheduled notifications.</summary>
+    public static JsonNode Notifications(GameSession s)
+    {
+        var a = new JsonArray();
+        var c = s.Outside?.Notifications;
+        if (c is null) return a;
+        foreach (var n in c.Pending)
+            a.Add(new JsonObject
+            {
+                ["id"] = n.Id,
+                ["title"] = n.Request.Title,
+                ["text"] = n.Request.Text,
+                ["fireAt"] = n.Request.FireAt.ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        return a;
+    }
+
+    /// <summary>The dump's "crashes": crash reports of earlier runs counted at this launch.</summary>
+    public static JsonNode Crashes(GameSession s) => new JsonObject
+    {
+        ["countedAtLaunch"] = s.Outside?.EarlierCrashes.Count ?? 0,
+        ["reports"] = new JsonArray((s.Outside?.EarlierCrashes ?? new()).Select(n => (JsonNode)n).ToArray()),
+    };
 }

@@ -19,7 +19,8 @@ public static class StateDump
     {
         ["run"] = _ => null,
         ["ads"] = _ => null,
-        ["notifications"] = _ => new JsonArray(),
+        ["notifications"] = ServicesSteps.Notifications,
+        ["crashes"] = ServicesSteps.Crashes,
     };
 
     static readonly JsonSerializerOptions s_pretty = new() { WriteIndented = true };

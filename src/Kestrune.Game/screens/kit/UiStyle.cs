@@ -32,10 +32,8 @@ public static class UiStyle
 
     /// <summary>Height of the bottom strip kept clear for the banner ad (canvas units, 1080 high).</summary>
     public const float BannerStrip = 150f;
-    /// <summary>Centre x (from the canvas centre) of a menu card that leaves the right side to the MREC ad.</summary>
-    public const float MenuCardX = -340f;
-    /// <summary>Where the medium-rectangle ad shows beside a menu card: centre offset and size (300 x 250 at twice the size).</summary>
-    public static readonly System.Numerics.Vector2 MrecCentre = new(580, -10), MrecSize = new(600, 500);
+    /// <summary>Centre x (from the canvas centre) of a menu card shown with the MREC ad, which takes the centre-left.</summary>
+    public const float MenuCardX = 250f;
 
     static FontAsset s_title, s_body, s_bold;
     /// <summary>Display face for titles and big numbers.</summary>
