@@ -234,6 +234,34 @@ public class AdsFacadeTests
     }
 
     [Fact]
+    public void Banners_ShowOneAtATime_AndEachReportsItsPaidImpression()
+    {
+        using var f = new AdsFixture($"{{ {NoAppOpen} }}");
+        f.ToHome();
+        f.Game.Until(() => f.Sim.Banner == "max", 3, "the MAX banner on the home screen");
+        int from = f.EventCount;
+        AdmobManager.ins.ShowBanner();
+        f.Game.Until(() => f.Sim.Banner == "admob", 3, "the AdMob banner");
+        f.Game.For(0.1);
+        Assert.False(f.Sim.Max.ViewShown(MaxFormat.Banner));
+        // The view was asked to show before its first load answered: the impression still counts once.
+        Assert.Equal(new[] { "0.0015" }, Impressions(f, from, "bannerView"));
+        AdsManager.ins.ShowBanner();
+        f.Game.For(0.1);
+        Assert.Equal("max", f.Sim.Banner);
+        Assert.False(f.Sim.Admob.banner.Shown);
+        AdsManager.ins.ShowMrec();
+        f.Game.For(0.1);
+        Assert.True(f.Sim.Mrec);
+        Assert.Null(f.Sim.Banner);
+        Assert.Single(Impressions(f, from, "mrec"));
+    }
+
+    static string[] Impressions(AdsFixture f, int from, string format) => f.Game.Session.Analytics.Events.Skip(from)
+        .Where(e => e.name == "ad_impression" && e.parameters.Any(p => p.Key == "ad_format" && p.Value == format))
+        .Select(e => e.parameters.First(p => p.Key == "value").Value).ToArray();
+
+    [Fact]
     public void LegacyIntRemoveAds_ReadsAsRemoved()
     {
         using var f = new AdsFixture(beforeBegin: g => g.Store.SetInt("RemoveAds", 1));

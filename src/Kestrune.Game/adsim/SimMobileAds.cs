@@ -105,6 +105,7 @@ public sealed class SimBannerView : IBannerView
     internal bool loaded, visible, expanded, destroyed;
     /// <summary>When the expanded banner first showed (real seconds; -1 before).</summary>
     internal double expandedAt = -1;
+    bool _counted;
 
     internal SimBannerView(AdSimulator sim, SimMobileAds owner) { _sim = sim; _owner = owner; }
 
@@ -123,6 +124,8 @@ public sealed class SimBannerView : IBannerView
             loaded = true;
             if (first && collapsible) { expanded = true; expandedAt = -1; }
             Listener?.Invoke(AdEvent.Loaded, default);
+            // Shown before its first ad arrived: that ad's impression counts now.
+            if (Shown) Impression();
             _sim.RefreshViews();
         });
     }
@@ -130,18 +133,24 @@ public sealed class SimBannerView : IBannerView
     public void Show()
     {
         if (destroyed) return;
-        bool was = visible;
         visible = true;
-        if (!was && loaded)
-            _sim.Post(0, () =>
-            {
-                Listener?.Invoke(AdEvent.Impression, default);
-                Listener?.Invoke(AdEvent.RevenuePaid, new AdReport(ValueMicros: 1500, Currency: "USD"));
-            });
+        if (Shown) Impression();
         _sim.RefreshViews();
     }
 
-    public void Hide() { visible = false; _sim.RefreshViews(); }
+    /// <summary>One impression each time the banner comes on screen.</summary>
+    void Impression()
+    {
+        if (_counted) return;
+        _counted = true;
+        _sim.Post(0, () =>
+        {
+            Listener?.Invoke(AdEvent.Impression, default);
+            Listener?.Invoke(AdEvent.RevenuePaid, new AdReport(ValueMicros: 1500, Currency: "USD"));
+        });
+    }
+
+    public void Hide() { visible = false; _counted = false; _sim.RefreshViews(); }
 
     internal void Collapse() { expanded = false; _sim.RefreshViews(); }
 

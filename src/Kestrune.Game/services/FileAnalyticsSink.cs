@@ -1,23 +1,6 @@
 using System.Text.Json.Nodes;
-using System.Text.Json;
-using Kestrune.Engine.Platform;
-using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Services;
-
-/// <summary>One analytics event as sent. Bit i of <paramref name="numberMask"/> marks parameter i as a number (its text is invariant).</summary>
-public sealed record AnalyticsEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters, int frame, DateTime clock, ulong numberMask = 0)
-{
-    /// <summary>Unique id of the event, so that a collector can drop a repeat of it.</summary>
-    public string id { get; init; } = Guid.NewGuid().ToString("N");
-}
-
-/// <summary>Where analytics events go: the run's event list and one JSON line each in analytics.jsonl.</summary>
-public interface IAnalyticsSink
-{
-    void Send(AnalyticsEvent e);
-    IReadOnlyList<AnalyticsEvent> Events { get; }
-}
 
 /// <summary>The desktop analytics service: events are recorded in memory and appended to a file.</summary>
 public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
