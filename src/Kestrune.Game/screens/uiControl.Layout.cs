@@ -99,11 +99,11 @@ public partial class uiControl
         btnChooseControl.interactable = false;
         transBtnChooseControl = b.transform;
 
-        // The hint bubble grows out of the button's right side.
+        // The hint bubble grows out from under the button (beside it, it ran into the timer).
         var tip = Panel(b.transform, "transTut", Color4.White, 26, Color4.Hex(0xDDE4FF));
         tip.raycastTarget = false;
         tip.outlineWidth = 3; tip.outlineColor = Blue;
-        tip.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(24, 0), new Vector2(520, 96), new Vector2(0, 0.5f));
+        tip.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(0, -18), new Vector2(520, 96), new Vector2(0, 1));
         var tt = Label(tip.transform, "Text", "Tap to steer with buttons or a wheel", 34, Bold, Night);
         tt.wrap = true;
         var ttr = tt.GetComponent<RectTransform>().Stretch(); ttr.offsetMin = new Vector2(20, 6); ttr.offsetMax = new Vector2(-20, -6);

@@ -63,6 +63,8 @@ public partial class uiHome
         var no = Button(card.transform, "btnQuitNo", "STAY", UiIcons.Play, ButtonKind.Primary, new Vector2(320, 120), 54);
         no.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(190, 60), new Vector2(320, 120), new Vector2(0.5f, 0));
         no.onClick.AddListener(BtnQuitNo);
+        var fit = root.gameObject.AddComponent<PortraitFit>();
+        fit.contentWidth = 960; fit.contentHeight = 640;
         var prompt = root.gameObject.AddComponent<QuitPrompt>();
         prompt.home = this; prompt.defaultFocus = no;
         objQuit = root.gameObject;

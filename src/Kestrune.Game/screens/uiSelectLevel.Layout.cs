@@ -14,12 +14,17 @@ public partial class uiSelectLevel
     protected override void Layout()
     {
         var t = transform;
-        var card = Popup(t, "SELECT LEVEL", new Vector2(1780, 900), out var close);
+        var card = Popup(t, "SELECT LEVEL", new Vector2(1780, 880), out var close);
+        // Up a little, so that the list ends above the banner strip.
+        foreach (var name in new[] { "Card_shadow", "Card" })
+            if (t.Find(name)?.gameObject.GetComponent<RectTransform>() is { } crt) crt.anchoredPosition += new Vector2(0, 20);
+        // A narrower ribbon keeps clear of the gold counter in the top right.
+        if (card.transform.Find("Ribbon")?.gameObject.GetComponent<RectTransform>() is { } rib) rib.sizeDelta = new Vector2(560, rib.sizeDelta.Y);
         close.onClick.AddListener(BtnBack);
         txtGold = GoldCounter(t);
 
         var view = Panel(card.transform, "Viewport", Night.WithAlpha(0.5f), 24);
-        view.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1700, 740));
+        view.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1700, 720));
         view.gameObject.AddComponent<RectMask>();
         transContent = Node("Content", view.transform);
         transContent.anchorMin = new Vector2(0, 1); transContent.anchorMax = new Vector2(1, 1); transContent.pivot = new Vector2(0.5f, 1);
@@ -34,7 +39,7 @@ public partial class uiSelectLevel
         scrollView = view.gameObject.AddComponent<ScrollRect>();
         scrollView.content = transContent;
         var bar = Panel(view.transform, "Scrollbar", new Color4(1, 1, 1, 0.08f), 10);
-        bar.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(20, 700), new Vector2(1, 0.5f));
+        bar.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(20, 680), new Vector2(1, 0.5f));
         var handle = Panel(bar.transform, "Handle", Orange, 10, OrangeDeep);
         var sb = bar.gameObject.AddComponent<Scrollbar>();
         sb.handleRect = handle.GetComponent<RectTransform>();
