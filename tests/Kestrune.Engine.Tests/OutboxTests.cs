@@ -3,6 +3,8 @@ using Kestrune.Engine.Storage;
 
 namespace Kestrune.Engine.Tests;
 
+// Swaps the process-wide logger: never beside another test that does.
+[Collection("process log")]
 public class OutboxTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outbox-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +37,29 @@ public class OutboxTests : IDisposable
                 Assert.Equal(4, o.Count);
             }
         }
+    }
+
+    [Fact]
+    public void CheckpointsOnAnotherThread_WhileAdding_LoseNothing_AndKeepTheLogBounded()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        const int n = 6000;
+        using var o = new Outbox(path);
+        bool adding = true;
+        int checkpoints = 0;
+        var reader = new Thread(() =>
+        {
+            while (Volatile.Read(ref adding)) { if (o.CheckpointDue) { o.Checkpoint(); checkpoints++; } Thread.Sleep(1); }
+        });
+        reader.Start();
+        for (int i = 0; i < n; i++) o.Add("event " + i);
+        Volatile.Write(ref adding, false);
+        reader.Join();
+        Assert.True(checkpoints >= 1, $"{checkpoints} checkpoints");
+        Assert.Equal(Enumerable.Range(0, n).Select(i => "event " + i), o.Peek(n + 1).Select(x => x.Body));
+        // Every add writes a page or two to the log: unchecked, it would hold n to 2n of them.
+        long wal = new FileInfo(path + "-wal").Length;
+        Assert.True(wal < n * 4096L, $"log of {wal} bytes");
     }
 
     [Fact]

@@ -79,4 +79,26 @@ public class AnalyticsEventsTests
         }
         Application.isDevelopmentBuild = false;
     }
+
+    [Fact]
+    public void LevelStarts_TwoDigitSuffix_LevelAsText_AndAtMostTwentyOneFirstStarts()
+    {
+        // Nineteen fresh starts already counted; the fixture's own first run is the twentieth.
+        using var f = new PlayFixture(g => { for (int i = 0; i <= 18; i++) g.Store.SetInt("level_play_" + i + "st", 1); });
+        var events = f.Game.Session.Analytics.Events;
+        Assert.Equal("level_play_19st", Assert.Single(events, e => e.name.StartsWith("level_play_")).name);
+
+        f.Play(9);
+        var twentyFirst = Assert.Single(events, e => e.name == "level_play_20st");
+        Assert.Equal(("level", "9"), (twentyFirst.parameters.Single().Key, twentyFirst.parameters.Single().Value));
+        Assert.Contains(events, e => e.name == "Level_Play_01_09");
+        var start = events.Last(e => e.name == "level_user_start");
+        Assert.Equal(("level", "9", 0UL), (start.parameters.Single().Key, start.parameters.Single().Value, start.numberMask));
+
+        int before = events.Count(e => e.name.StartsWith("level_play_"));
+        f.Play(10);
+        Assert.Contains(events, e => e.name == "Level_Play_01_10");
+        Assert.Equal(before, events.Count(e => e.name.StartsWith("level_play_")));
+        Assert.Equal("10", events.Last(e => e.name == "level_user_start").parameters.Single().Value);
+    }
 }

@@ -62,7 +62,8 @@ public sealed class Outbox : IDisposable
         {
             using var c = db.CreateCommand();
             // WAL with synchronous NORMAL: a commit survives the process being killed; only a power cut can lose the last ones.
-            c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; " +
+            // No automatic checkpoint: it would run inside an add, on the game's thread; the reader runs it (Checkpoint).
+            c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; " +
                             "CREATE TABLE IF NOT EXISTS items (seq INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); " +
                             "SELECT COUNT(*) FROM items;";
             c.ExecuteScalar();
@@ -81,6 +82,40 @@ public sealed class Outbox : IDisposable
     }
 
     public long Count { get { lock (_lock) return _count; } }
+
+    // Adds since the log was last copied into the database. Every add writes a page or two of log.
+    long _sinceCheckpoint;
+    const int CheckpointEvery = 500;
+    // Nobody called Checkpoint for long (no sending thread): the adding thread copies the log itself.
+    const int CheckpointForcedAt = 2000;
+
+    public bool CheckpointDue => Interlocked.Read(ref _sinceCheckpoint) >= CheckpointEvery;
+
+    /// <summary>
+    /// Copies the write-ahead log into the database, which lets the log start afresh. SQLite would do it
+    /// inside an add, on the game's thread; the sending thread calls this between batches instead, so an
+    /// add waits for it only when the two meet.
+    /// </summary>
+    public void Checkpoint()
+    {
+        lock (_lock)
+        {
+            if (_disposed) return;
+            RunCheckpoint();
+        }
+    }
+
+    void RunCheckpoint()
+    {
+        try
+        {
+            using var c = _db.CreateCommand();
+            c.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            c.ExecuteNonQuery();
+            Interlocked.Exchange(ref _sinceCheckpoint, 0);
+        }
+        catch (SqliteException e) { Warn("Outbox checkpoint failed: " + e.Message); }
+    }
 
     void Warn(string text) { if (_log is not null) _log.Write(LogLevel.Warning, text); else Log.Warning(text); }
 
@@ -105,6 +140,7 @@ public sealed class Outbox : IDisposable
             _insert.Parameters[0].Value = body;
             _insert.ExecuteNonQuery();
             _count++;
+            if (Interlocked.Increment(ref _sinceCheckpoint) >= CheckpointForcedAt) RunCheckpoint();
         }
     }
 

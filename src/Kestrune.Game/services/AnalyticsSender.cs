@@ -72,6 +72,7 @@ public sealed class AnalyticsSender : IDisposable
         {
             while (!_stop)
             {
+                if (_outbox.CheckpointDue) _outbox.Checkpoint();
                 var batch = _outbox.Peek(batchSize);
                 if (batch.Count == 0)
                 {
