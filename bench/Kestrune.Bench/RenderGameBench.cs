@@ -42,8 +42,8 @@ public sealed class RenderGameBench : IBenchMode
             using var session = GameSession.Create(o);
             if (noUi) session.Runtime.Services.Set<Kestrune.Engine.UI.IUIRenderer>(null);
             var timed = (seconds + 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            // The figures are the game's own: no app-open ad holds the start.
-            var steps = new List<string> { "pref RemoveAds string Done" };
+            // The figures are the game's own: no app-open ad holds the start, no how-to-drive card covers the road.
+            var steps = new List<string> { "pref RemoveAds string Done", "pref TutUI int 1" };
             if (level > 0)
             {
                 session.Store.SetInt("first-open", 2); // past the first launch: start-up goes to Home

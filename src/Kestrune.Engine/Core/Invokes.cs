@@ -15,12 +15,18 @@ public sealed class InvokeScheduler
     }
 
     readonly Runtime _rt;
-    readonly List<Entry> _entries = new();
-    readonly Stack<Entry> _free = new();
+    // Room for a burst of calls made at once (a row of coins picked up within a second) without growing mid-run.
+    const int Reserved = 64;
+    readonly List<Entry> _entries = new(Reserved);
+    readonly Stack<Entry> _free = new(Reserved);
     bool _running;
-    readonly List<Entry> _added = new();
+    readonly List<Entry> _added = new(Reserved);
 
-    internal InvokeScheduler(Runtime rt) { _rt = rt; }
+    internal InvokeScheduler(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Reserved; i++) _free.Push(new Entry());
+    }
 
     internal void Add(Component owner, string name, Action action, float delay, float rate)
     {

@@ -86,6 +86,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
     {
         PrepareInvoke(nameof(ReleaseAfterFinish));
         PrepareInvoke(nameof(ShowVictory));
+        PrepareInvoke(nameof(DecelerateCar));
+        PrepareInvoke(nameof(RecoverTraction));
         carRigidbody = GetComponent<Rigidbody>();
         if (carRigidbody) carRigidbody.centerOfMass = bodyMassCenter;
 
