@@ -3,6 +3,8 @@ using Kestrune.Engine.Storage;
 
 namespace Kestrune.Engine.Tests;
 
+// Swaps the process-wide logger: never beside another test that does.
+[Collection("process log")]
 public class OutboxTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outbox-" + Guid.NewGuid().ToString("N"));
