@@ -120,6 +120,23 @@ public class InLevelControlsTests
     }
 
     [Fact]
+    public void UnknownSteeringMode_NoSteeringPanel_AndTheSwitchDoesNothing()
+    {
+        using var f = new InLevelFixture();
+        AdsSDK.ins.steeringControll = 2;
+        try
+        {
+            f.Play(0);
+            var c = f.Ui.uiControl;
+            Assert.False(c.objControl_1.activeSelf || c.objControl_2.activeSelf);
+            f.Step("tap uiControl.BtnSwitchControl");
+            Assert.Equal(2, AdsSDK.ins.steeringControll);
+            Assert.False(c.objControl_1.activeSelf || c.objControl_2.activeSelf);
+        }
+        finally { AdsSDK.ins.steeringControll = 0; }
+    }
+
+    [Fact]
     public void SteeringWheel_DraggedClockwiseSteersRight_SpringsBackWhenLetGo()
     {
         using var f = new InLevelFixture();

@@ -47,6 +47,25 @@ public class InLevelResultTests
     }
 
     [Fact]
+    public void Win_InAnotherMode_ShowsNoStars_AndCreditsOrRecordsNothing()
+    {
+        using var f = new InLevelFixture();
+        f.Play(0);
+        int before = f.Gold;
+        GameManager.ins.modeSelected = 2;
+        try
+        {
+            f.Win(10f, coins: 5);
+            Assert.True(Shown(f.Ui.uiVictory));
+            Assert.DoesNotContain(f.Ui.uiVictory.lstStars, s => s.activeSelf);
+            Assert.Equal(before, f.Gold);
+            Assert.False(DataManager.ins.GetLevel(0, 1).isPass);
+            Assert.Equal(0, f.Count("Level_Win_01_00"));
+        }
+        finally { GameManager.ins.modeSelected = 1; }
+    }
+
+    [Fact]
     public void Bonus_OffersTheTotalTwice_ClaimPaysOnce_NextPlaysTheFollowingLevel()
     {
         using var f = new InLevelFixture();

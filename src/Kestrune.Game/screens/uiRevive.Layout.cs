@@ -13,7 +13,8 @@ public partial class uiRevive
 
     protected override void Layout()
     {
-        var card = PopupAt(transform, "CONTINUE?", new Vector2(860, 880), 0, 20, out var close, withClose: true).transform;
+        // Raised so that the tall card ends above the banner strip.
+        var card = PopupAt(transform, "CONTINUE?", new Vector2(860, 880), 0, 50, out var close, withClose: true).transform;
         close.onClick.AddListener(OnClick_Close);
 
         var back = Panel(card, "RingBack", Night.WithAlpha(0.6f), 140);
