@@ -16,7 +16,7 @@ namespace Kestrune.Bench;
 sealed class DriveBench : IBenchMode
 {
     public string Name => "drive";
-    public string Description => "autopilot on templates 1-5: frame cost (target < 1 ms median, no allocation), run speed (>= 50x), build (< 150 ms)";
+    public string Description => "autopilot on every template: frame cost (target < 1 ms median, no allocation), run speed (>= 100x), build (< 150 ms)";
 
     public int Run(string[] args)
     {
@@ -27,13 +27,14 @@ sealed class DriveBench : IBenchMode
             s.RunUntil(() => s.SceneName == Constant.SCENE_HOME, 60);
             // The first run of the process also pays for compiling the code; it is shown apart.
             for (int pass = 0; pass < 2; pass++)
-                for (int level = 0; level < 5; level++)
+                for (int level = 0; level < IngameManager.TemplateCount; level++)
                 {
                     if (pass == 0 && level > 0) break;
                     if (!DriveOne(s, level, pass == 0 ? "cold " : "")) rc = 1;
                 }
 
-            foreach (int t in new[] { 1, 3, 5 })
+            double worst = 0; int worstT = 0;
+            for (int t = 1; t <= IngameManager.TemplateCount; t++)
             {
                 var prefab = IngameManager.LoadTemplate(t);
                 var times = new List<double>();
@@ -46,7 +47,10 @@ sealed class DriveBench : IBenchMode
                     EngineObject.DestroyImmediate(go);
                 }
                 Console.WriteLine($"build template {t} with its colliders: first {times[0]:F1} ms, then median {Program.Percentiles(times.Skip(1).ToList()).p50:F1} ms, max {times.Skip(1).Max():F1} ms");
+                if (times.Max() > worst) { worst = times.Max(); worstT = t; }
             }
+            Console.WriteLine($"slowest build: template {worstT}, {worst:F1} ms");
+            if (worst > 150) rc = 1;
         }
         Directory.Delete(dir, true);
         return rc;

@@ -54,8 +54,8 @@ public class PlayLevelsTests
         return new Dictionary<(int, int), JsonNode>(results);
     }
 
-    // The templates the autopilot clears today on both cars (1 is the default car, 6 the fastest).
-    static readonly int[] s_driven = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 16, 19, 21 };
+    // Every template, on the default car (1) and the fastest (6).
+    static readonly int[] s_driven = Enumerable.Range(1, IngameManager.TemplateCount).ToArray();
 
     [Fact]
     public void Autopilot_FinishesTheTemplates_OnTheDefaultAndTheFastestCar()
@@ -71,6 +71,31 @@ public class PlayLevelsTests
                 // the loosest star limit is always within reach of a clean run
                 Assert.True((double)run["timeRun"] < levels[t - 1].time3Star, $"car {car} template {t}: {run["timeRun"]} s");
             }
+    }
+
+    [Fact]
+    public void LevelsFrom30On_DrawTemplatesSevenTo30_AndTheSeedRepeatsTheDraw()
+    {
+        List<int> Draws(int seed)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "kestrune-draw-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var lines = new List<string> { "pref RemoveAds int 1", "until-scene GamePlay 60" };
+                for (int i = 0; i < 8; i++)
+                    lines.AddRange(new[] { $"play {30 + i * 7}", "wait 3", "until-scene GamePlay", "wait 0.2", $"dump {dir}/d{i}.json" });
+                var script = Path.Combine(dir, "s.txt");
+                File.WriteAllLines(script, lines);
+                Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seed", seed.ToString(), "--script", script }));
+                return Enumerable.Range(0, 8).Select(i => (int)JsonNode.Parse(File.ReadAllText($"{dir}/d{i}.json"))!["run"]!["template"]!).ToList();
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+        var a = Draws(21);
+        Assert.All(a, t => Assert.InRange(t, 7, IngameManager.TemplateCount));
+        Assert.Equal(a, Draws(21));
+        Assert.True(a.Distinct().Count() > 1, $"eight draws, one template: {string.Join(",", a)}");
     }
 
     [Fact]
@@ -91,6 +116,13 @@ public class PlayLevelsTests
         var cat = Catalogue.Load(ContentDir);
         Assert.True(cat.levels.Length >= cat.totalLevel_Mode_1);
         Assert.All(cat.levels, l => Assert.True(l.time3Star >= l.time2Star && l.time2Star >= l.time1Star && l.time1Star > 0));
+        // from index 30 on the run is any of templates 7..30: its limits are within reach on each of them
+        for (int i = IngameManager.TemplateCount; i < cat.levels.Length; i++)
+            for (int t = 7; t <= IngameManager.TemplateCount; t++)
+            {
+                var l = cat.levels[i]; var own = cat.levels[t - 1];
+                Assert.True(l.time3Star >= own.time3Star && l.time2Star >= own.time2Star && l.time1Star >= own.time1Star, $"level {i + 1} against template {t}");
+            }
         foreach (var c in cat.cars.carInfos)
         {
             var car = c.obj.Instantiate();
@@ -107,6 +139,7 @@ public class PlayLevelsTests
     [InlineData("""{ "segments": [ { "type": "straight", "length": 200 } ], "colors": { "road": "#12345" } }""", "colors: colour \"road\"")]
     [InlineData("""{ "segments": [ { "type": "straight", "length": 100 }, { "type": "gap", "length": 10 }, { "type": "straight", "length": 100 } ], "checkpoints": [ 95 ] }""", "checkpoint 0 at 95 m")]
     [InlineData("""{ "segments": [ { "type": "straight", "length": 200 } ], "coins": [ { "at": 400 } ] }""", "coin row 0 at 400 m is off the road")]
+    [InlineData("""{ "segments": [ { "type": "straight", "length": 200 } ], "checkpoints": [ 90 ], "hazards": [ { "type": "barrel", "at": 40, "offset": 3 }, { "type": "crusher", "at": 100, "period": 4 } ] }""", "checkpoint 0 at 90 m: a revive there starts on hazard 1 (crusher at 100 m)")]
     [InlineData("""{ "segments": [ ] }""", "the level has no road")]
     public void Content_ABadTemplateNamesItsFileAndEntry(string json, string expected)
     {

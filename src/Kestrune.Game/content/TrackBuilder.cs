@@ -80,6 +80,14 @@ public static partial class TrackBuilder
             if (c <= 0 || c >= finish) throw new ContentException($"{file}: checkpoint {i} at {c} m must lie between the start line and the finish ({finish} m).");
             // a revive starts here: it needs road under it and some run before a jump
             if (OverGap(c, 0f) || gaps.Any(g => c < g.a && c > g.a - 25f)) throw new ContentException($"{file}: checkpoint {i} at {c} m lies over a gap or less than 25 m before one.");
+            // and standing on the centre line with room to see what comes
+            for (int j = 0; j < t.hazards.Count; j++)
+            {
+                var h = t.hazards[j];
+                if (h.type == "roller" || !ReachesCentre(h)) continue;
+                if (c > h.at - 15f && c < h.at + 5f)
+                    throw new ContentException($"{file}: checkpoint {i} at {c} m: a revive there starts on hazard {j} ({h.type} at {h.at} m) or less than 15 m before it.");
+            }
         }
         void Range(List<TrackTemplate.Item> items, string what)
         {
@@ -89,6 +97,14 @@ public static partial class TrackBuilder
         Range(t.coins, "coin row");
         Range(t.hazards, "hazard");
         Range(t.fences, "fence");
+    }
+
+    /// <summary>Whether a hazard moves, or stands close enough to the centre line to catch a car there.</summary>
+    static bool ReachesCentre(TrackTemplate.Item h)
+    {
+        if (h.type is "crusher" or "hammer" || h.amplitude != 0) return true;
+        float half = h.type switch { "spikes" => h.width * 0.5f, "block" => (h.width > 1f ? h.width : 2.2f) * 0.5f, _ => 0.5f };
+        return MathF.Abs(h.offset) < half + 1.2f;
     }
 
     static List<Sample> CentreLine(TrackTemplate t)
@@ -175,17 +191,7 @@ public static partial class TrackBuilder
 
     static void AddRoadCollider(GameObject go, List<Sample> all)
     {
-        // Straight, even stretches become one long quad: fewer shapes for the broad phase to keep.
-        var keep = new List<int> { 0 };
-        for (int k = 1; k + 1 < all.Count; k++)
-        {
-            var a = Vector3.Normalize(all[k].p - all[k - 1].p);
-            var b = Vector3.Normalize(all[k + 1].p - all[k].p);
-            bool same = Vector3.Dot(a, b) >= 0.999999f && all[k].width == all[k - 1].width && all[k].width == all[k + 1].width
-                        && all[k].bank == all[k - 1].bank && all[k].bank == all[k + 1].bank;
-            if (!same) keep.Add(k);
-        }
-        keep.Add(all.Count - 1);
+        var keep = KeyRows(all, 0, all.Count);
         int n = keep.Count;
         var v = new Vector3[n * 2];
         for (int j = 0; j < n; j++)
@@ -200,6 +206,25 @@ public static partial class TrackBuilder
         mc.vertices = v;
         mc.indices = StripIndices(n);
         mc.friction = 0.2f;
+    }
+
+    /// <summary>
+    /// The samples in [a, b) a collider needs: straight, even stretches become one long quad, so the
+    /// broad phase keeps fewer shapes and the wheels' rays test fewer triangles.
+    /// </summary>
+    static List<int> KeyRows(List<Sample> all, int a, int b)
+    {
+        var keep = new List<int> { a };
+        for (int k = a + 1; k + 1 < b; k++)
+        {
+            var u = Vector3.Normalize(all[k].p - all[k - 1].p);
+            var w = Vector3.Normalize(all[k + 1].p - all[k].p);
+            bool Even(Func<Sample, float> f) => f(all[k]) == f(all[k - 1]) && f(all[k]) == f(all[k + 1]);
+            bool same = Vector3.Dot(u, w) >= 0.999999f && Even(x => x.width) && Even(x => x.bank) && Even(x => x.verge);
+            if (!same) keep.Add(k);
+        }
+        keep.Add(b - 1);
+        return keep;
     }
 
     /// <summary>Upward-facing triangles between a left (even) and right (odd) row of vertices.</summary>
@@ -260,16 +285,18 @@ public static partial class TrackBuilder
                 }
                 var go = new GameObject(sign < 0 ? "VergeL" : "VergeR", piece.transform) { tag = "road" };
                 MeshRenderer.Add(go, mb.ToMesh("Verge"), mat);
-                var v = new Vector3[n * 2];
-                for (int k = 0; k < n; k++)
+                var rows = KeyRows(pts, a, i);
+                var v = new Vector3[rows.Count * 2];
+                for (int j = 0; j < rows.Count; j++)
                 {
+                    int k = rows[j] - a;
                     // left row first so the triangles face up on both sides
-                    v[k * 2] = sign < 0 ? outer[k] : inner[k];
-                    v[k * 2 + 1] = sign < 0 ? inner[k] : outer[k];
+                    v[j * 2] = sign < 0 ? outer[k] : inner[k];
+                    v[j * 2 + 1] = sign < 0 ? inner[k] : outer[k];
                 }
                 var mc = go.AddComponent<MeshCollider>();
                 mc.vertices = v;
-                mc.indices = StripIndices(n);
+                mc.indices = StripIndices(rows.Count);
                 mc.friction = 0.5f;
             }
         }

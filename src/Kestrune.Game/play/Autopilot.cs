@@ -7,7 +7,8 @@ namespace Kestrune.Game.Play;
 /// <summary>
 /// Drives the run's car with the player's own five buttons along the track's recorded centre line:
 /// pure-pursuit steering on the button axis, a speed plan from the bends ahead (coasting is the car's
-/// strongest brake), hazards passed on the free side, nitro on straights.
+/// strongest brake), still hazards passed on the free side, moving ones met at a speed and in a lane
+/// that take the car through while they are clear, straight take-offs, nitro on straights.
 /// </summary>
 public class Autopilot : Component
 {
@@ -23,7 +24,7 @@ public class Autopilot : Component
     {
         _up = DriveButtons.For("throttle"); _down = DriveButtons.For("reverse");
         _left = DriveButtons.For("left"); _right = DriveButtons.For("right"); _nitro = DriveButtons.For("nitro");
-        _seg = -1; _slowTime = 0; _reverseTime = 0; _lane = 0; _launch = false; _committed = float.NaN;
+        _seg = -1; _slowTime = 0; _reverseTime = 0; _lane = 0; _committed = float.NaN;
     }
 
     protected override void OnDisable() => ReleaseAll();
@@ -58,22 +59,79 @@ public class Autopilot : Component
         float edge = MathF.Max(width * 0.5f - 1.3f, 0f);
         bool wait = false;
         _movingAhead = NextMover(info, s, out var gate);
+        _timed = false;
+        float laneBefore = _lane;
         float target = Math.Clamp(ChooseLane(info, s, v, edge, out float blockAhead, ref wait), -edge, edge);
+        // Speed plan: the slowest bend within reach, plus what coasting sheds per metre.
+        float vMax = MathF.Min(cruiseLimit, (car._originMaxSpeed + 150) / 3.6f);
+        float plan = vMax;
+        for (float d = 0f; d < 90f; d += 4f) plan = MathF.Min(plan, BendSpeed(info, s + d, s + d) + 0.4f * d);
+        // through hazards at a speed that leaves time to change lanes
+        // (one beyond a moving hazard waits until that is passed: the pass keeps its timed speed and lane)
+        float gateFar = _movingAhead ? gate.s + gate.halfLength - s + 4f : float.MinValue;
+        bool stillFirst = _hazardAhead < gateFar || !_movingAhead;
+        if (_hazardAhead < 40f && stillFirst) plan = MathF.Min(plan, 20f);
+        // Moving hazards: meet the next one at a speed that takes the car through while it is clear of
+        // the car's lane, and never come closer to one it has not timed than it can stop in.
         if (_movingAhead)
         {
             info.Project(pos, _seg, out _, out float lateral);
-            bool committed = _committed == gate.s;
-            if (!committed && SafeToPass(gate, s, v, lateral) && gate.s - gate.halfLength - s < 14f) { _committed = gate.s; committed = true; }
-            if (!committed && !SafeToPass(gate, s, v, lateral))
+            float room = gate.s - gate.halfLength - s - 5f;
+            // with no still hazard to steer round, the lane is the timing's to pick
+            bool pickLane = !stillFirst;
+            if (pickLane && _hazardAhead != float.MaxValue) target = _lane = Math.Clamp(laneBefore, -edge, edge);
+            if (_committed != gate.s)
             {
-                // hold short of it until its cycle lets the car through
-                wait = true;
-                blockAhead = MathF.Min(blockAhead, gate.s - gate.halfLength - s - 1f);
+                // no faster than the bends on the way let it go
+                // (bends beyond it count too, less what coasting sheds on the way)
+                float pastGate = gate.s + gate.halfLength + 3f, uMax = plan;
+                for (float d = s; d < pastGate + 90f; d += 4f)
+                    uMax = MathF.Min(uMax, BendSpeed(info, d, d) + 0.4f * MathF.Max(d - pastGate, 0f));
+                float u = PassSpeed(gate, s, v, lateral, target, uMax), lane = target;
+                // a little in from the edge lane: the timing must not cost the road
+                float side = MathF.Min(MathF.Max(info.WidthAt(gate.s) * 0.5f - 1.7f, 0f), edge);
+                if (pickLane)
+                    foreach (float c in stackalloc[] { -side, 0f, side })
+                    {
+                        float uc = PassSpeed(gate, s, v, lateral, c, uMax);
+                        if (uc > u + 0.5f) { u = uc; lane = c; }
+                    }
+                // close enough that the timing holds: go at that speed whatever the guess said before
+                if (u > 0f && room <= StopDistance(v) + 6f) { _committed = gate.s; _commitSpeed = u; _commitLane = lane; }
+                else if (u > 0f) { plan = MathF.Min(plan, u); if (pickLane) target = _lane = lane; }
+                else
+                {
+                    wait |= room < 3f;
+                    blockAhead = MathF.Min(blockAhead, room + 5f);
+                }
             }
-            else _launch = v < 14f;
+            if (_committed == gate.s)
+            {
+                plan = MathF.Min(plan, _commitSpeed);
+                if (pickLane) target = _lane = Math.Clamp(_commitLane, -edge, edge);
+                _timed = true;
+            }
+        }
+        foreach (var h in info.hazards)
+        {
+            if (h.mover is null || h.mover.kind == MovingHazard.Kind.Roll || h.s == _committed) continue;
+            float room = h.s - h.halfLength - s - 5f;
+            if (room < -8f || room > 160f) continue;
+            plan = MathF.Min(plan, StopSpeed(room));
+        }
+        // A jump needs its speed: never arrive at a gap slower than it asks, whatever waits beyond it.
+        for (int i = info.IndexAt(s), n = info.Count; i < n && info.distances[i] < s + 60f; i++)
+        {
+            if (info.paved[i]) continue;
+            float gapStart = info.distances[i - 1], gapEnd = gapStart;
+            while (i < n && !info.paved[i]) gapEnd = info.distances[i++];
+            plan = MathF.Max(plan, MathF.Min(vMax, 12f + 1.3f * (gapEnd - gapStart)));
+            // take off straight down the middle: a jump begun on a slant lands sideways
+            if (gapStart - s < 40f && _hazardAhead > gapEnd - s + 30f) target = 0f;
+            break;
         }
         // Steering: pure pursuit on a point ahead, matched on the button axis.
-        float look = 5f + MathF.Max(v, 0f) * 0.4f;
+        float look = 7f + MathF.Max(v, 0f) * 0.4f;
         var aim = info.PointAt(MathF.Min(s + look, info.finishDistance + 30f), target);
         var local = t.InverseTransformPoint(aim);
         float desired = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg / MathF.Max(1, car.maxSteeringAngle), -1f, 1f);
@@ -81,28 +139,6 @@ public class Autopilot : Component
         Set(_right, desired > axis + 0.06f);
         Set(_left, desired < axis - 0.06f);
 
-        // Speed plan: the slowest bend within reach, plus what coasting sheds per metre.
-        float vMax = MathF.Min(cruiseLimit, (car._originMaxSpeed + 150) / 3.6f);
-        float plan = vMax;
-        for (float d = 0f; d < 90f; d += 4f)
-        {
-            float a = info.HeadingAt(s + d), b = info.HeadingAt(s + d + 8f);
-            float k = MathF.Abs(MathEx.DeltaAngle(a, b)) * MathEx.Deg2Rad / 8f;
-            if (k < 1e-4f) continue;
-            float vk = MathF.Sqrt(lateralGrip / k);
-            plan = MathF.Min(plan, vk + 0.4f * d);
-        }
-        // A jump needs its speed: never arrive at a gap slower than it asks.
-        for (int i = info.IndexAt(s), n = info.Count; i < n && info.distances[i] < s + 60f; i++)
-        {
-            if (info.paved[i]) continue;
-            float gapStart = info.distances[i - 1], gapEnd = gapStart;
-            while (i < n && !info.paved[i]) gapEnd = info.distances[i++];
-            plan = MathF.Max(plan, MathF.Min(vMax, 12f + 1.3f * (gapEnd - gapStart)));
-            break;
-        }
-        // through hazards at a speed that leaves time to change lanes
-        if (_hazardAhead < 40f) plan = MathF.Min(plan, 20f);
         if (wait)
         {
             // stop short of a hazard that blocks every lane until its cycle opens one
@@ -117,19 +153,20 @@ public class Autopilot : Component
         if (!wait && MathF.Abs(v) < 0.7f && s > 3f) { _slowTime += Time.deltaTime; if (_slowTime > 2.5f) { _slowTime = 0; _reverseTime = 1.0f; } }
         else _slowTime = 0f;
 
-        bool brake = wait && v > plan + 1.5f;
+        // Coasting sheds speed faster than the brakes above a crawl: brake only when slow.
+        bool brake = v > plan + 1.5f && v < 8f;
         Set(_down, brake);
         bool go = !brake && v < plan - 0.5f;
         Set(_up, go);
-        // nitro on straights, and to launch through a moving hazard's opening
-        Set(_nitro, go && (straight && v > 5f || _launch));
+        // nitro on straights, and when timed through a moving hazard (the timing counts on its pull)
+        Set(_nitro, go && (straight && v > 5f || _timed));
     }
 
-    bool _launch, _movingAhead;
+    bool _movingAhead, _timed;
     /// <summary>The moving hazard the car has set off to pass: it goes through without second thoughts.</summary>
     float _committed = float.NaN;
 
-    /// <summary>The nearest moving hazard (other than a roller, which keeps its lane) within 45 m ahead.</summary>
+    /// <summary>The nearest moving hazard (other than a roller, which keeps its lane) within 60 m ahead.</summary>
     static bool NextMover(TrackInfo info, float s, out TrackInfo.Hazard gate)
     {
         gate = default;
@@ -138,34 +175,60 @@ public class Autopilot : Component
         {
             if (h.mover is null || h.mover.kind == MovingHazard.Kind.Roll) continue;
             float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
-            if (far < -2.8f || near > 45f || near >= best) continue;
+            if (far < -2.8f || near > 60f || near >= best) continue;
             best = near; gate = h;
         }
         return best != float.MaxValue;
     }
 
     /// <summary>
-    /// Whether driving on from here, at the present speed or picking up speed from a crawl, takes the car
-    /// past a moving hazard in its present lane while the hazard is clear of it, with time to spare both ways.
+    /// The fastest speed, up to <paramref name="uMax"/>, at which the car, changing to it from
+    /// <paramref name="v"/>, passes a moving hazard in its present lane while the hazard is clear of it,
+    /// with time to spare both ways; 0 when no speed does this cycle.
     /// </summary>
-    static bool SafeToPass(in TrackInfo.Hazard h, float s, float v, float lateral)
+    static float PassSpeed(in TrackInfo.Hazard h, float s, float v, float lateral, float lane, float uMax)
+    {
+        for (float u = MathF.Floor(uMax); u >= 4f; u -= 1f)
+            if (ClearAt(h, s, v, u, lateral, lane)) return u;
+        return 0f;
+    }
+
+    /// <summary>Whether the pass at speed <paramref name="u"/> is clear, the car drifting from its lateral to the lane at about 2.5 m/s.</summary>
+    static bool ClearAt(in TrackInfo.Hazard h, float s, float v, float u, float lateral, float lane)
     {
         float near = h.s - h.halfLength - s - 2.6f, far = h.s + h.halfLength - s + 2.6f;
         if (far <= 0f) return true;
-        float tIn = near <= 0f ? 0f : Earliest(near, v) - 0.3f, tOut = Latest(far, v) + 0.3f;
+        float tIn = near <= 0f ? 0f : Travel(near, v, u, true) * 0.95f - 0.2f, tOut = Travel(far, v, u, false) * 1.05f + 0.2f;
+        tIn = MathF.Max(tIn, 0f);
         var m = h.mover;
         float now = Time.fixedTime, margin = h.halfWidth + 1.3f;
-        for (int k = 0; k <= 24; k++)
+        int steps = Math.Clamp((int)((tOut - tIn) * 20f), 4, 60);
+        for (int k = 0; k <= steps; k++)
         {
-            float t = now + MathF.Max(tIn, 0f) + (tOut - MathF.Max(tIn, 0f)) * k / 24f;
-            if (m.DangerousAt(t) && MathF.Abs(lateral - m.LateralAt(t)) < margin) return false;
+            float dt = tIn + (tOut - tIn) * k / steps;
+            float at = lateral + Math.Clamp(lane - lateral, -2.5f * dt, 2.5f * dt);
+            if (m.DangerousAt(now + dt) && MathF.Abs(at - m.LateralAt(now + dt)) < margin) return false;
         }
         return true;
     }
 
-    static float Earliest(float d, float v) => v > 14f ? d / (v * 1.2f) : Cover(d, v, 8f);
-    static float Latest(float d, float v) => v > 14f ? d / (v * 0.85f) : Cover(d, v, 4f);
-    static float Cover(float d, float v, float a) { float u = MathF.Max(v, 0f); return (-u + MathF.Sqrt(u * u + 2f * a * d)) / a; }
+    /// <summary>
+    /// Seconds to cover <paramref name="d"/> metres from <paramref name="v"/> m/s while changing to
+    /// <paramref name="u"/>: nitro pulls about 8 m/s², coasting sheds about 0.49 m/s a metre. The early
+    /// guess takes the quicker end of each, the late one the slower.
+    /// </summary>
+    static float Travel(float d, float v, float u, bool early)
+    {
+        v = MathF.Max(v, 0.3f);
+        if (u >= v)
+        {
+            float a = early ? 9.5f : 6.5f, ramp = (u * u - v * v) / (2f * a);
+            return d <= ramp ? (-v + MathF.Sqrt(v * v + 2f * a * d)) / a : (u - v) / a + (d - ramp) / u;
+        }
+        float k = early ? 0.4f : 0.6f, shed = (v - u) / k;
+        return d <= shed ? MathF.Log(v / (v - k * d)) / k : MathF.Log(v / u) / k + (d - shed) / u;
+    }
+
     float _hazardAhead = float.MaxValue;
     float _lane;
 
@@ -177,7 +240,6 @@ public class Autopilot : Component
     float ChooseLane(TrackInfo info, float s, float v, float edge, out float blockAhead, ref bool wait)
     {
         blockAhead = float.MaxValue;
-        _launch = false;
         float first = float.MaxValue;
         foreach (var h in info.hazards)
         {
@@ -201,7 +263,7 @@ public class Autopilot : Component
             {
                 float near = h.s - h.halfLength - s, far = h.s + h.halfLength - s;
                 if (far < -3f || near > first + 10f + 0.6f * MathF.Max(v, 0f)) continue;
-                float margin = h.halfWidth + 1.6f;
+                float margin = h.halfWidth + 2.0f;
                 var m = h.mover;
                 if (m is null || m.kind == MovingHazard.Kind.Roll) blocked = MathF.Abs(c - h.offset) < margin;
                 if (blocked) { blockAhead = MathF.Min(blockAhead, near); break; }
@@ -211,19 +273,29 @@ public class Autopilot : Component
             float cost = MathF.Abs(c - _lane) + (_movingAhead ? 0.3f * (edge - MathF.Abs(c)) : 0.3f * MathF.Abs(c));
             if (cost < bestCost) { bestCost = cost; best = c; }
         }
-        if (float.IsNaN(best)) { wait = true; _launch = false; return _lane; }
+        if (float.IsNaN(best)) { wait = true; return _lane; }
         _lane = best;
         return best;
     }
 
-    /// <summary>Seconds to drive <paramref name="d"/> metres from speed <paramref name="v"/>, picking up speed when slow.</summary>
-    static float TimeToCover(float d, float v)
+    /// <summary>Metres the car needs to stop from <paramref name="v"/> m/s: coasting sheds about 0.45 m/s a metre, the brakes 3 m/s² at a crawl.</summary>
+    static float StopDistance(float v) => v <= 6f ? MathF.Max(v, 0f) * v / 6f : 6f + (v - 6f) / 0.45f;
+
+    /// <summary>The speed from which the car stops within <paramref name="d"/> metres.</summary>
+    static float StopSpeed(float d) => d <= 0f ? 0f : d <= 6f ? MathF.Sqrt(6f * d) : 6f + 0.45f * (d - 6f);
+
+    float _commitSpeed, _commitLane;
+
+    /// <summary>The slowest speed the bends between two distances allow.</summary>
+    float BendSpeed(TrackInfo info, float from, float to)
     {
-        if (d <= 0f) return 0f;
-        if (v > 14f) return d / v;
-        const float a = 3.5f;
-        float u = MathF.Max(v, 0f);
-        return (-u + MathF.Sqrt(u * u + 2f * a * d)) / a;
+        float v = float.MaxValue;
+        for (float d = from; d <= to; d += 4f)
+        {
+            float k = MathF.Abs(MathEx.DeltaAngle(info.HeadingAt(d), info.HeadingAt(d + 8f))) * MathEx.Deg2Rad / 8f;
+            if (k > 1e-4f) v = MathF.Min(v, MathF.Sqrt(lateralGrip / k));
+        }
+        return v;
     }
 
     static float MoveTowards(float c, float t, float d) => MathF.Abs(t - c) <= d ? t : c + MathF.Sign(t - c) * d;

@@ -8,6 +8,7 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
+using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
@@ -191,9 +192,13 @@ sealed class DriveSteps : IStepProvider
         {
             var p = car.transform.position;
             float kmh = car.carRigidbody ? car.carRigidbody.velocity.Length() * 3.6f : 0f;
+            var info = im.currentLevel ? im.currentLevel.GetComponent<TrackInfo>() : null;
+            double? along = null;
+            if (info) { info.Project(p, info.Nearest(p), out float s, out _); along = Math.Round(s, 1); }
             o["car"] = new JsonObject
             {
                 ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
+                ["distance"] = along,
                 ["speedKmh"] = Math.Round(kmh, 2),
                 ["carSpeed"] = Math.Round(car.carSpeed, 2),
                 ["canControl"] = car._canControl,
@@ -201,6 +206,14 @@ sealed class DriveSteps : IStepProvider
             };
         }
         else o["car"] = null;
+        o["ghost"] = GhostRace.DumpState() is { } g
+            ? new JsonObject
+            {
+                ["bestTime"] = Math.Round(g.bestTime, 3),
+                ["frame"] = g.frame,
+                ["position"] = new JsonArray(Math.Round(g.position.X, 3), Math.Round(g.position.Y, 3), Math.Round(g.position.Z, 3)),
+            }
+            : null;
         return o;
     }
 
