@@ -100,6 +100,7 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
 
         // The in-level controls may carry the read-out under this name.
         if (useUI && !carSpeedText) carSpeedText = GameObject.Find("txtSpeed")?.GetComponent<Text>();
+        if (useUI && carSpeedText) carSpeedText.Reserve(16);
         if (useUI) InvokeRepeating(nameof(CarSpeedUI), 0f, 0.1f);
         else if (carSpeedText) carSpeedText.text = "0";
 

@@ -98,7 +98,10 @@ public partial class uiControl : UIComponent
         _shownCoins = -1;
         _shownSplitUntil = -1;
         if (objSplit) objSplit.SetActive(false);
+        // The run's changing texts get their buffers now, not on their first value mid-run.
         if (txtSplit) txtSplit.Reserve(24);
+        if (txtTimePlay) txtTimePlay.Reserve(16);
+        if (txtCoins) txtCoins.Reserve(16);
         Timer.Schedule(this, 0.5f, ShowButtonSwitch);
     }
 
