@@ -3,11 +3,34 @@ using Kestrune.Engine.Storage;
 
 namespace Kestrune.Engine.Tests;
 
+// Swaps the process-wide logger: never beside another test that does.
+[Collection("process log")]
 public class OutboxTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outbox-" + Guid.NewGuid().ToString("N"));
     public OutboxTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); try { Directory.Delete(_dir, true); } catch { } }
+
+    [Fact]
+    public void AWriteThatFails_NeverReachesTheCaller_TheItemsWaitAndLandInOrder()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        var log = new Logger { EchoToStderr = false };
+        using var o = new Outbox(path, log: log) { RetryInterval = TimeSpan.Zero };
+        o.Add("e1");
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN IMMEDIATE;"; begin.ExecuteNonQuery(); }
+            o.Add("e2"); // "database is locked", as a full disk fails: the game goes on
+            o.Add("e3");
+            Assert.Equal(3, o.Count);
+        }
+        Assert.Single(log.Recent(), l => l.Text.Contains("cannot be written"));
+        o.Add("e4");
+        Assert.Equal(new[] { "e1", "e2", "e3", "e4" }, o.Peek(10).Select(x => x.Body));
+        Assert.Contains(log.Recent(), l => l.Text.Contains("can be written again"));
+    }
 
     [Fact]
     public void Full_DropsTheOldest_LogsIt_KeepsOrderAcrossReopen()

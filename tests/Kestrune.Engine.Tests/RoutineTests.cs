@@ -3,6 +3,8 @@ using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Tests;
 
+// Swaps the process-wide logger: never beside another test that does.
+[Collection("process log")]
 public class RoutineTests : CoreTestBase
 {
     [Fact]

@@ -205,6 +205,7 @@ public class AdsFacadeTests
         {
             f.ToHome();
             f.Game.Until(() => f.Sim.Banner == "max", 3, "the home banner");
+            Assert.True(CoverFrameShown());
             AdsManager.ins.SetNoAds();
             Assert.Equal("Done", f.Game.Store.GetString("RemoveAds"));
             Assert.True(AdsSDK.ins.isNoAds);
@@ -231,6 +232,16 @@ public class AdsFacadeTests
         Assert.True(AdsSDK.ins.isNoAds);
         Assert.Null(again.Sim.Banner);
         Assert.DoesNotContain("af_AOA", again.Game.EventNames);
+        Assert.False(CoverFrameShown()); // no empty ad space on the loading cover either
+    }
+
+    /// <summary>Shows and hides the loading cover; whether its advertisement frame was on it.</summary>
+    static bool CoverFrameShown()
+    {
+        UIManager.ins.ShowLoading_2();
+        bool shown = UIManager.ins.obj_loading2.transform.Find("MrecFrame").gameObject.activeInHierarchy;
+        UIManager.ins.HideLoading_2();
+        return shown;
     }
 
     [Fact]

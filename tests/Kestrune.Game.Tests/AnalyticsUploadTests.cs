@@ -97,6 +97,33 @@ public class AnalyticsUploadTests : IDisposable
         Assert.Single(afterwards.Select(e => (string)e["launch"]).Distinct());
     }
 
+    [Fact]
+    public void CollectorRefusingOneEvent_DropsOnlyThatOne_ALoginOrPathErrorIsRetried()
+    {
+        int posts = 0;
+        _server.Handler = (ctx, body) =>
+        {
+            // A collector that first wants a login, then takes everything but one event it cannot parse.
+            if (Interlocked.Increment(ref posts) <= 2) return LoopbackServer.Reply(ctx, 403, "{}");
+            if (JsonNode.Parse(body)!["events"]!.AsArray().Any(e => (string)e["name"] == "poison")) return LoopbackServer.Reply(ctx, 400, "{}");
+            Accept(body);
+            return LoopbackServer.Reply(ctx, 200, "{}");
+        };
+        using var g = new TestGame(configure: o => { o.AnalyticsEndpoint = _server.Url; o.AnalyticsFirstRetry = 0.05; });
+        g.Begin();
+        g.Until(() => FirebaseManager.ins, 2);
+        for (int i = 0; i < 40; i++)
+        {
+            if (i == 17) FirebaseManager.ins.LogEvent("poison");
+            FirebaseManager.ins.LogEvent("upload_test", i);
+        }
+        WaitReal(() => g.Session.Outside.Outbox.Queue.Count == 0, 120, "an empty outbox");
+        var expected = g.Session.Analytics.Events.Where(e => e.name != "poison").Select(e => e.id);
+        Assert.Equal(expected, _accepted.Select(e => (string)e["id"]));
+        Assert.Equal(1, g.Session.Outside.Sender.Refused);
+        Assert.Contains(g.Session.Logger.Recent(), l => l.Text == "Analytics upload: the collector refused one event (HTTP 400); it is dropped.");
+    }
+
     static Process StartGame(string data, string url, string script)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Kestrune.dll");

@@ -37,6 +37,13 @@ public class DataFolderRunTests : IDisposable
         g.Store.SetInt("RemoveAds", 1);
     }
 
+    static void Chown(string path, string user)
+    {
+        using var p = System.Diagnostics.Process.Start("chown", new[] { user, path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     static string StoredRecord(string dir)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "prefs.db")};Mode=ReadOnly;Pooling=False");
@@ -226,11 +233,15 @@ public class DataFolderRunTests : IDisposable
         Assert.Contains("\"gold\":777", StoredRecord(Data));
     }
 
-    [MountFact]
-    public void FolderWithoutWritePermission_UnprivilegedChild_ExitTwo_SaysNoPermission()
+    [MountTheory]
+    [InlineData(false)]
+    [InlineData(true)] // the player's own files in a folder made read-only: SQLite alone would say "read-only"
+    public void FolderWithoutWritePermission_UnprivilegedChild_ExitTwo_SaysNoPermission(bool filesOwnedByTheChild)
     {
         // Root writes into a mode-555 folder anyway: the child drops to "nobody" to meet the permission.
         SeedRecord(Data);
+        if (filesOwnedByTheChild)
+            foreach (var f in Directory.GetFiles(Data)) Chown(f, "nobody");
         File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
         var psi = new System.Diagnostics.ProcessStartInfo("setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

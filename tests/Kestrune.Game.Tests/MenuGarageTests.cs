@@ -121,12 +121,16 @@ public class MenuGarageTests
         Assert.Throws<StepFailedException>(() => m.Step("tap uiGarage.OnNextNitro"));
         Assert.Equal(0.45f, g.btnNitro.transform.localScale.X, 3);
         var preview = m.Ui._modelCarNitro;
-        m.Game.For(1.7);
+        // The car turns its pipes into view for the flame, and stands as before once the preview is over.
+        m.Game.For(0.5);
+        Assert.Equal(-70f, NormalisedYaw(m.Ui._modelCar.transform), 1);
+        m.Game.For(1.2);
         Assert.False(g.nextNitro.IsInteractable());
         m.Game.For(0.1);
         Assert.True(g.nextNitro.IsInteractable() && g.prevNitro.IsInteractable() && g.btnNitro.interactable);
         Assert.Equal(0.5f, g.btnNitro.transform.localScale.X, 3);
         Assert.False(preview.transFx1.gameObject.activeSelf);
+        Assert.Equal(0f, NormalisedYaw(m.Ui._modelCar.transform), 1);
 
         m.Step("tap uiGarage.OnNextNitro"); // last -> 0, owned
         Assert.Equal(0, g.curTrail.idTrail);
@@ -137,5 +141,11 @@ public class MenuGarageTests
         Assert.True(g.objTick.activeSelf);
         Assert.False(g.btnUnlockNitro.gameObject.activeSelf);
         Assert.Single(m.Record.trailInfos, t => t.isUsed);
+    }
+
+    static float NormalisedYaw(Kestrune.Engine.Core.Transform t)
+    {
+        float y = t.localEulerAngles.Y % 360f;
+        return y > 180f ? y - 360f : y < -180f ? y + 360f : y;
     }
 }

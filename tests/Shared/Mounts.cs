@@ -73,3 +73,12 @@ public sealed class MountFactAttribute : FactAttribute
         if (!Mount.CanMount) Skip = "needs root to mount a tmpfs or a read-only bind mount (CI runs as root)";
     }
 }
+
+/// <summary>A theory that needs root, as <see cref="MountFactAttribute"/>.</summary>
+public sealed class MountTheoryAttribute : TheoryAttribute
+{
+    public MountTheoryAttribute()
+    {
+        if (!Mount.CanMount) Skip = "needs root to mount a tmpfs or a read-only bind mount, or to run a child as another user (CI runs as root)";
+    }
+}

@@ -6,6 +6,8 @@ public enum InputAction
     Throttle, Reverse, Left, Right, Nitro, Camera, Pause, Restart,
     /// <summary>Development builds: show or hide the frame-rate overlays.</summary>
     FrameRateOverlay,
+    /// <summary>Hides or shows the ghost car for the rest of a run.</summary>
+    Ghost,
     Confirm, Back, NavUp, NavDown, NavLeft, NavRight,
     Count,
 }

@@ -166,13 +166,34 @@ public sealed class StoreUnavailableException : DataFolderException
         _ => $"The saved data '{path}' cannot be opened: {detail}.",
     };
 
-    internal static StoreUnavailableException From(string path, Exception e)
+    internal static DataFolderException From(string path, Exception e)
     {
-        if (e is StoreUnavailableException u) return u;
+        if (e is DataFolderException u) return u;
         var problem = e is SqliteException s ? ProblemOf(s.SqliteErrorCode, s.Message) : DataFolder.ProblemOf(e);
+        // SQLite says "read-only" or "unable to open" also when it cannot make its side files: the folder says which.
+        if (problem is DataFolderProblem.ReadOnly or DataFolderProblem.NoPermission or DataFolderProblem.Other && FolderProblem(path) is { } folder)
+            return folder;
         // SQLite reports a full disk met while making its side files as a plain I/O error.
         if (problem == DataFolderProblem.Other && NoFreeSpace(path)) problem = DataFolderProblem.NoSpace;
         return new StoreUnavailableException(path, problem, e.Message);
+    }
+
+    /// <summary>Why nothing can be created beside the file (a folder without write permission, a read-only file system), or null.</summary>
+    static DataFolderException FolderProblem(string path)
+    {
+        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        try
+        {
+            using var probe = new FileStream(System.IO.Path.Combine(dir, $".kestrune-probe-{Environment.ProcessId}"), FileMode.CreateNew,
+                                             FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var problem = DataFolder.ProblemOf(e);
+            return problem is DataFolderProblem.ReadOnly or DataFolderProblem.NoPermission or DataFolderProblem.NoSpace
+                ? new DataFolderException(dir, problem, problem == DataFolderProblem.NoPermission ? "this user may not create files in it" : e.Message) : null;
+        }
     }
 
     static bool NoFreeSpace(string path)

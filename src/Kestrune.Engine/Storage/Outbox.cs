@@ -36,12 +36,18 @@ public sealed class Outbox : IDisposable
         Path = path;
         Capacity = capacity;
         try { _db = Open(path); }
+        catch (SqliteException e) when (e.SqliteErrorCode is not (26 or 11))
+        {
+            // Locked, read-only, full: the file is sound, so it is not set aside; the player is told why.
+            throw StoreUnavailableException.From(path, e);
+        }
         catch (SqliteException e)
         {
             // A damaged file is set aside, never deleted, and the queue starts empty.
             var aside = $"{path}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
             SqliteConnection.ClearAllPools();
-            File.Move(path, aside);
+            try { File.Move(path, aside); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { throw StoreUnavailableException.From(path, m); }
             Log.Warning($"Outbox '{System.IO.Path.GetFileName(path)}' could not be read ({e.Message}); kept as '{System.IO.Path.GetFileName(aside)}', starting empty.");
             _db = Open(path);
         }
@@ -56,14 +62,14 @@ public sealed class Outbox : IDisposable
 
     static SqliteConnection Open(string path)
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 1 }.ToString());
         db.Open();
         try
         {
             using var c = db.CreateCommand();
             // WAL with synchronous NORMAL: a commit survives the process being killed; only a power cut can lose the last ones.
             // No automatic checkpoint: it would run inside an add, on the game's thread; the reader runs it (Checkpoint).
-            c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; " +
+            c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=50; PRAGMA wal_autocheckpoint=0; " +
                             "CREATE TABLE IF NOT EXISTS items (seq INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL); " +
                             "SELECT COUNT(*) FROM items;";
             c.ExecuteScalar();
@@ -80,8 +86,6 @@ public sealed class Outbox : IDisposable
         c.Prepare();
         return c;
     }
-
-    public long Count { get { lock (_lock) return _count; } }
 
     // Adds since the log was last copied into the database. Every add writes a page or two of log.
     long _sinceCheckpoint;
@@ -119,30 +123,74 @@ public sealed class Outbox : IDisposable
 
     void Warn(string text) { if (_log is not null) _log.Write(LogLevel.Warning, text); else Log.Warning(text); }
 
-    /// <summary>Adds an item, durable when the call returns; makes room first when the queue is full.</summary>
+    // Items the file could not take yet (a full disk, another program holding it), oldest first.
+    readonly Queue<string> _waiting = new();
+    bool _failing;
+    long _retryAt;
+
+    /// <summary>While writes fail, how long adds only queue in memory before the file is tried again.</summary>
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Adds an item, durable when the call returns; makes room first when the queue is full. A write that
+    /// fails never reaches the caller: the item waits in memory and goes to the file with the next add.
+    /// </summary>
     public void Add(string body)
     {
         ArgumentNullException.ThrowIfNull(body);
         lock (_lock)
         {
             if (_disposed) return;
-            if (_count >= Capacity)
-            {
-                long n = _count - Capacity + 1;
-                _dropOldest.Parameters[0].Value = n;
-                int removed = _dropOldest.ExecuteNonQuery();
-                _count -= removed;
-                Dropped += removed;
-                // The first drop of a session and then every thousandth, so a long offline spell cannot flood the log.
-                if (Dropped == removed || Dropped / 1000 != (Dropped - removed) / 1000)
-                    Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' is full ({Capacity} items): dropped the oldest, {Dropped} so far in this run.");
-            }
-            _insert.Parameters[0].Value = body;
-            _insert.ExecuteNonQuery();
-            _count++;
-            if (Interlocked.Increment(ref _sinceCheckpoint) >= CheckpointForcedAt) RunCheckpoint();
+            _waiting.Enqueue(body);
+            if (_count + _waiting.Count > Capacity && _waiting.Count > 1) { _waiting.Dequeue(); Dropped++; }
+            WriteWaiting();
         }
     }
+
+    void WriteWaiting(bool now = false)
+    {
+        // Each failed try can wait a second for a lock: not on every add while it keeps failing.
+        if (_failing && !now && Environment.TickCount64 < _retryAt) return;
+        while (_waiting.Count > 0)
+        {
+            try { Insert(_waiting.Peek()); }
+            catch (SqliteException e)
+            {
+                if (!_failing) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' cannot be written ({e.Message}); its items wait in memory and are tried again.");
+                _failing = true;
+                _retryAt = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+                return;
+            }
+            _waiting.Dequeue();
+            if (_failing)
+            {
+                _failing = false;
+                Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' can be written again.");
+            }
+        }
+    }
+
+    void Insert(string body)
+    {
+        if (_count >= Capacity)
+        {
+            long n = _count - Capacity + 1;
+            _dropOldest.Parameters[0].Value = n;
+            int removed = _dropOldest.ExecuteNonQuery();
+            _count -= removed;
+            Dropped += removed;
+            // The first drop of a session and then every thousandth, so a long offline spell cannot flood the log.
+            if (Dropped == removed || Dropped / 1000 != (Dropped - removed) / 1000)
+                Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' is full ({Capacity} items): dropped the oldest, {Dropped} so far in this run.");
+        }
+        _insert.Parameters[0].Value = body;
+        _insert.ExecuteNonQuery();
+        _count++;
+        if (Interlocked.Increment(ref _sinceCheckpoint) >= CheckpointForcedAt) RunCheckpoint();
+    }
+
+    /// <summary>Items in the file and those still waiting to reach it.</summary>
+    public long Count { get { lock (_lock) return _count + _waiting.Count; } }
 
     /// <summary>The oldest items, up to <paramref name="max"/>, left in the queue.</summary>
     public List<OutboxItem> Peek(int max)
@@ -152,8 +200,12 @@ public sealed class Outbox : IDisposable
         {
             if (_disposed) return list;
             _peek.Parameters[0].Value = max;
-            using var r = _peek.ExecuteReader();
-            while (r.Read()) list.Add(new OutboxItem(r.GetInt64(0), r.GetString(1)));
+            try
+            {
+                using var r = _peek.ExecuteReader();
+                while (r.Read()) list.Add(new OutboxItem(r.GetInt64(0), r.GetString(1)));
+            }
+            catch (SqliteException) { } // read again on the sender's next round
         }
         return list;
     }
@@ -165,7 +217,9 @@ public sealed class Outbox : IDisposable
         {
             if (_disposed) return;
             _removeThrough.Parameters[0].Value = seq;
-            _count -= _removeThrough.ExecuteNonQuery();
+            // Items that stay are sent again; their ids let the collector drop the repeats.
+            try { _count -= _removeThrough.ExecuteNonQuery(); }
+            catch (SqliteException) { }
         }
     }
 
@@ -174,6 +228,8 @@ public sealed class Outbox : IDisposable
         lock (_lock)
         {
             if (_disposed) return;
+            WriteWaiting(now: true);
+            if (_waiting.Count > 0) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}': {_waiting.Count} items could not be written and are not queued for upload.");
             _disposed = true;
             if (Dropped > 0) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}': {Dropped} oldest items dropped for room in this run.");
             _insert.Dispose(); _peek.Dispose(); _removeThrough.Dispose(); _dropOldest.Dispose();

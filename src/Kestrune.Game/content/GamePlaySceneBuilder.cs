@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Play;
+using Kestrune.Game.Play.Ghost;
 
 namespace Kestrune.Game.Content;
 
@@ -50,5 +51,6 @@ public static class GamePlaySceneBuilder
         im.obj_explosion = explosion;
         im.fx_explosion = fx;
         go.AddComponent<Autopilot>().enabled = false;
+        new GameObject("GhostRace").AddComponent<GhostRace>();
     }
 }

@@ -72,6 +72,7 @@ internal static class LoadingCovers
         adIcon.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
         var adText = Label(slot.transform, "AdText", "Ad space", 34, Body, TextMuted.WithAlpha(0.6f));
         adText.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(500, 50));
+        root.gameObject.AddComponent<MrecFrame>().parts = new[] { frame.gameObject, root.transform.Find("MrecFrame_shadow").gameObject };
 
         // The right half: our car, on its way.
         var car = Icon(root.transform, "Car", UiIcons.CarIn(Orange), 300);

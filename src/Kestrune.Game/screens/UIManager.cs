@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 using Kestrune.Engine.Physics;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
@@ -74,7 +75,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     /// <summary>Puts a pooled copy of a car model on the garage platform, inert, with its trail preview.</summary>
     public void ChangeModel(Prefab obj)
     {
-        if (_modelCar) ObjectPool.Despawn(_modelCar);
+        if (_modelCar) { Tweens.Kill(_modelCar.transform); ObjectPool.Despawn(_modelCar); }
         _modelCar = ObjectPool.Spawn(obj);
         _modelCar.transform.position = System.Numerics.Vector3.Zero;
         _modelCar.transform.rotation = System.Numerics.Quaternion.Identity;
@@ -111,12 +112,19 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         i_PlayFx = StartCoroutine(ie_PlayFx());
     }
 
+    /// <summary>The display model's turn on the platform during a trail preview: side on, pipes to the left.</summary>
+    static readonly System.Numerics.Vector3 ShowPipes = new(0, -70, 0);
+
     public IEnumerator ie_PlayFx()
     {
         if (uiGarage) uiGarage.OnChanging();
+        // The showroom view faces the car's front: it turns its rear pipes into view while the flame plays.
+        var car = _modelCar ? _modelCar.transform : null;
+        if (car is not null) { Tweens.Kill(car); Tweens.RotateLocal(car, ShowPipes, 0.35f); }
         if (_modelCarNitro) _modelCarNitro.OnPlayFx();
         yield return Yielders.Get(1f);
         if (_modelCarNitro) _modelCarNitro.OnStopFx();
+        if (car is not null && _modelCar && car == _modelCar.transform) Tweens.RotateLocal(car, System.Numerics.Vector3.Zero, 0.6f);
         yield return Yielders.Get(0.75f);
         if (uiGarage) uiGarage.OnRelease();
     }

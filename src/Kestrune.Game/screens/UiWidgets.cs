@@ -35,6 +35,18 @@ public class LoadingDots : Component
     }
 }
 
+/// <summary>The loading cover's advertisement frame: a player who removed ads sees no empty ad space.</summary>
+public class MrecFrame : Component
+{
+    public GameObject[] parts;
+
+    protected override void OnEnable()
+    {
+        bool on = !(Ads.AdsSDK.ins && Ads.AdsSDK.ins.isNoAds);
+        foreach (var p in parts) if (p) p.SetActive(on);
+    }
+}
+
 /// <summary>A ring that grows and shrinks around the circle while something loads.</summary>
 public class RingSpinner : Component
 {

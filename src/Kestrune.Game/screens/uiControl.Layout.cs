@@ -55,13 +55,20 @@ public partial class uiControl
         objTxtLevel_text.upperCase = true;
         objTxtLevel_text.GetComponent<RectTransform>().Stretch();
 
-        // Running time and coins under the caption; the row below them is free for split read-outs.
+        // Running time and coins under the caption, the ghost split below them.
         var time = Pill(top, "TimePill", new Vector2(0.5f, 1), new Vector2(-95, -122), new Vector2(330, 74), new Vector2(0.5f, 1));
         var ci = Icon(time.transform, "Icon", InLevelArt.Clock, 54);
         ci.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
         txtTimePlay = Label(time.transform, "txtTimePlay", "00:00.000", 50, UiStyle.Title, TextMain);
         var trt = txtTimePlay.GetComponent<RectTransform>().Stretch();
         trt.offsetMin = new Vector2(70, 0); trt.offsetMax = new Vector2(-12, 0);
+
+        // The split against the ghost at the last checkpoint, under the time while it shows.
+        var split = Pill(top, "SplitPill", new Vector2(0.5f, 1), new Vector2(-95, -204), new Vector2(220, 64), new Vector2(0.5f, 1));
+        objSplit = split.gameObject;
+        txtSplit = Label(split.transform, "txtSplit", "+0.00", 46, UiStyle.Title, Red);
+        txtSplit.GetComponent<RectTransform>().Stretch();
+        objSplit.SetActive(false);
 
         var coins = Pill(top, "CoinPill", new Vector2(0.5f, 1), new Vector2(170, -122), new Vector2(180, 74), new Vector2(0.5f, 1));
         var coi = Icon(coins.transform, "Icon", UiIcons.Coin, 60);

@@ -12,6 +12,9 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
 
+using Kestrune.Game.Play.Ghost;
+using Kestrune.Game.Screens.Kit;
+
 namespace Kestrune.Game.Screens;
 
 /// <summary>
@@ -31,6 +34,9 @@ public partial class uiControl : UIComponent
     public Transform transButtonIn, transButtonOut;
     public Text txtTimePlay;
     public Text txtCoins;
+    /// <summary>The split against the ghost car at the last checkpoint (+ behind, − ahead).</summary>
+    public GameObject objSplit;
+    public Text txtSplit;
     public GameObject objControl_1;
     public GameObject objControl_2;
     public Transform transSteering;
@@ -46,6 +52,7 @@ public partial class uiControl : UIComponent
 
     float _shownTime = -1;
     int _shownCoins = -1;
+    float _shownSplitUntil = -1;
 
     public override void OnShow()
     {
@@ -89,6 +96,8 @@ public partial class uiControl : UIComponent
     {
         _shownTime = -1;
         _shownCoins = -1;
+        _shownSplitUntil = -1;
+        if (objSplit) objSplit.SetActive(false);
         Timer.Schedule(this, 0.5f, ShowButtonSwitch);
     }
 
@@ -109,9 +118,25 @@ public partial class uiControl : UIComponent
                 _shownCoins = im.coinCount;
                 txtCoins.SetText(buf[..n]);
             }
+            ShowSplit();
         }
         if (objUiTutorial.gameObject.activeSelf) KeepCollapsibleBannerAway();
         InLevelKeys();
+    }
+
+    // A new split is written once; the pill hides when its time is up.
+    void ShowSplit()
+    {
+        if (!objSplit) return;
+        var race = GhostRace.ins;
+        bool show = race && race.SplitShowing && !race.hidden;
+        if (show && race.splitUntil != _shownSplitUntil)
+        {
+            _shownSplitUntil = race.splitUntil;
+            txtSplit.text = GhostRace.FormatSplit(race.split);
+            txtSplit.color = race.split > 0 ? UiStyle.Red : UiStyle.Green;
+        }
+        if (objSplit.activeSelf != show) objSplit.SetActive(show);
     }
 
     // The intro hides the banner, but the AdMob one comes back on its own while the intro is up (it shows

@@ -1,4 +1,5 @@
 using Kestrune.Engine.Core;
+using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Services;
 
@@ -24,5 +25,6 @@ public partial class uiSetting
             static () => Array.IndexOf(DisplaySettings.FpsCapChoices, Display?.FpsCap ?? DisplaySettings.DefaultFpsCap),
             static i => Display?.SetFpsCap(DisplaySettings.FpsCapChoices[i]));
         display.Toggle("vsync", "VERTICAL SYNC", static () => Display?.Vsync ?? false, static v => Display?.SetVsync(v));
+        display.Toggle("ghost", "GHOST CAR", static () => GhostRace.Enabled, static v => GhostRace.Enabled = v);
     }
 }

@@ -13,6 +13,8 @@ public partial class uiVictory
     public Button btnNext;
     /// <summary>Left column under the limits, free for a best-time line.</summary>
     public RectTransform slotExtra;
+    /// <summary>The run against the ghost: a new best, or the gap to the best.</summary>
+    public Text txtBest;
 
     protected override void Layout()
     {
@@ -63,6 +65,8 @@ public partial class uiVictory
         }
         (txtRequire_1, txtRequire_2, txtRequire_3) = (req[0], req[1], req[2]);
         slotExtra = Node("slotExtra", left.transform).At(new Vector2(0.5f, 1), new Vector2(0, -610), new Vector2(620, 60), new Vector2(0.5f, 1));
+        txtBest = Label(slotExtra.transform, "txtBest", "", 40, UiStyle.Title, Green);
+        txtBest.GetComponent<RectTransform>().Stretch();
 
         var head = Title(right.transform, "RewardHead", "REWARD", 56, Gold);
         head.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 70), new Vector2(0.5f, 1));

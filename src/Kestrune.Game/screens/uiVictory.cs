@@ -7,8 +7,10 @@ using Kestrune.Game.Ads;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
+using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Services;
+using Kestrune.Game.Screens.Kit;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens;
@@ -59,6 +61,7 @@ public partial class uiVictory : UIComponent
             }
         }
         stars = n;
+        ShowBest();
 
         int levelGold = d.coin, claim = coinCollected * 10, starGold = n * 100;
         int total = claim + starGold + levelGold;
@@ -85,6 +88,16 @@ public partial class uiVictory : UIComponent
             fb.LogEvent("level_user_complete", level);
             fb.LogOnlyTracking("Tut_Win_Level_01");
         }
+    }
+
+    void ShowBest()
+    {
+        if (!txtBest) return;
+        var race = GhostRace.ins;
+        var r = race ? race.Finish() : default;
+        txtBest.text = r.line;
+        txtBest.color = r.ahead ? UiStyle.Green : UiStyle.Red;
+        txtBest.gameObject.SetActive(r.line.Length > 0);
     }
 
     // A star or tick pops in after a delay (real time, like the screen's own animation).

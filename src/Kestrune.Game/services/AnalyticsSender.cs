@@ -32,8 +32,10 @@ public sealed class AnalyticsSender : IDisposable
     /// <summary>How long closing the game waits for the queue to empty.</summary>
     public TimeSpan DrainOnClose { get; init; } = TimeSpan.FromSeconds(2);
 
-    long _sent, _attempts;
+    long _sent, _attempts, _refused;
     public long Sent => Interlocked.Read(ref _sent);
+    /// <summary>Events the collector refused one by one (dropped).</summary>
+    public long Refused => Interlocked.Read(ref _refused);
     public long Attempts => Interlocked.Read(ref _attempts);
 
     // The waits chosen after failed posts, the latest few, for the log and for checking the back-off.
@@ -81,17 +83,26 @@ public sealed class AnalyticsSender : IDisposable
                     continue;
                 }
                 var result = _networkUp() ? Post(batch) : PostResult.Offline;
-                if (result == PostResult.Accepted || result == PostResult.Rejected)
+                if (result == PostResult.Accepted)
                 {
                     _outbox.RemoveThrough(batch[^1].Seq);
-                    if (result == PostResult.Accepted) Interlocked.Add(ref _sent, batch.Count);
+                    Interlocked.Add(ref _sent, batch.Count);
                     if (failing) Log.Info("Analytics upload: the collector answers again.");
                     failing = false;
                     delay = FirstRetry;
                     batchSize = BatchSize;
                     continue;
                 }
-                if (result == PostResult.TooLarge && batchSize > 1) { batchSize = Math.Max(1, batchSize / 2); continue; }
+                if (result == PostResult.Refused)
+                {
+                    // The content was refused: halve the batch until the one event it refuses is alone, and drop only that one.
+                    if (batch.Count > 1) { batchSize = Math.Max(1, batch.Count / 2); continue; }
+                    _outbox.RemoveThrough(batch[0].Seq);
+                    Interlocked.Increment(ref _refused);
+                    Log.Warning($"Analytics upload: the collector refused one event ({_lastError}); it is dropped.");
+                    batchSize = BatchSize;
+                    continue;
+                }
                 if (_draining) return;
                 if (!failing) Log.Warning($"Analytics upload failed ({Describe(result)}); {_outbox.Count} events wait in the outbox and will be retried.");
                 failing = true;
@@ -105,7 +116,7 @@ public sealed class AnalyticsSender : IDisposable
         finally { _stopped.Set(); }
     }
 
-    enum PostResult { Accepted, Rejected, TooLarge, Failed, Offline }
+    enum PostResult { Accepted, Refused, Failed, Offline }
     string _lastError = "";
 
     string Describe(PostResult r) => r == PostResult.Offline ? "no network" : _lastError;
@@ -126,14 +137,9 @@ public sealed class AnalyticsSender : IDisposable
             int code = (int)resp.StatusCode;
             if (resp.IsSuccessStatusCode) return PostResult.Accepted;
             _lastError = $"HTTP {code}";
-            if (resp.StatusCode == HttpStatusCode.RequestEntityTooLarge) return PostResult.TooLarge;
-            // A collector that refuses the content itself will refuse it again: log the loss instead of blocking the queue.
-            if (code is >= 400 and < 500 and not 408 and not 429)
-            {
-                Log.Warning($"Analytics upload: the collector refused {batch.Count} events (HTTP {code}); they are dropped.");
-                return PostResult.Rejected;
-            }
-            return PostResult.Failed;
+            // Bad request, too large, unprocessable: about the content, which a retry would not change.
+            // Anything else (a login, a missing path, throttling, a server error) is the collector's state: wait and retry.
+            return code is 400 or 413 or 422 ? PostResult.Refused : PostResult.Failed;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {

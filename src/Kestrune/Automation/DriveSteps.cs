@@ -8,6 +8,7 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
+using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
@@ -205,6 +206,14 @@ sealed class DriveSteps : IStepProvider
             };
         }
         else o["car"] = null;
+        o["ghost"] = GhostRace.DumpState() is { } g
+            ? new JsonObject
+            {
+                ["bestTime"] = Math.Round(g.bestTime, 3),
+                ["frame"] = g.frame,
+                ["position"] = new JsonArray(Math.Round(g.position.X, 3), Math.Round(g.position.Y, 3), Math.Round(g.position.Z, 3)),
+            }
+            : null;
         return o;
     }
 

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
+
+namespace Kestrune.Game.Play.Ghost;
+
+/// <summary>
+/// The see-through copy of the car in use that drives a recorded run: meshes only (no body, collider,
+/// trigger, sound or controller), its wheels turned from the recording and its nitro trail shown when
+/// the run had nitro on.
+/// </summary>
+public sealed class GhostCar : Component
+{
+    public const float MaxAlpha = 0.45f;
+
+    readonly List<Material> _materials = new();
+    readonly List<Color> _baseColors = new();
+    readonly Transform[] _wheels = new Transform[4];
+    readonly Vector3[] _wheelRest = new Vector3[4];
+    readonly List<ParticleSystem> _nitro = new();
+    bool _nitroOn;
+    float _alpha = -1;
+
+    /// <summary>Builds the ghost from a car template; null when the template makes no car.</summary>
+    public static GhostCar Create(Prefab car)
+    {
+        if (car is null) return null;
+        // Built under an inactive holder, so none of the car's own start-up runs before it is stripped.
+        var holder = new GameObject("Ghost");
+        holder.SetActive(false);
+        var model = car.Instantiate(holder.transform);
+        var ghost = holder.AddComponent<GhostCar>();
+        ghost.Strip(model);
+        holder.SetActive(true);
+        return ghost;
+    }
+
+    void Strip(GameObject model)
+    {
+        var controller = model.GetComponent<TarvixCarController>();
+        Transform fx1 = null, fx2 = null;
+        if (controller)
+        {
+            var meshes = new[] { controller.frontLeftMesh, controller.frontRightMesh, controller.rearLeftMesh, controller.rearRightMesh };
+            for (int i = 0; i < 4; i++)
+            {
+                if (meshes[i] is null) continue;
+                _wheels[i] = meshes[i].transform;
+                _wheelRest[i] = model.transform.InverseTransformPoint(meshes[i].transform.position);
+            }
+            fx1 = controller.transFx1; fx2 = controller.transFx2;
+        }
+        foreach (var c in model.GetComponentsInChildren<Component>(true))
+            if (c is not Transform and not MeshRenderer) DestroyImmediate(c);
+
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var m = (r.material ?? Material.Default).Clone(r.material?.name + " (ghost)");
+            m.transparent = true;
+            r.material = m;
+            _materials.Add(m);
+            _baseColors.Add(m.color);
+        }
+        SetAlpha(MaxAlpha);
+        AttachTrail(fx1);
+        AttachTrail(fx2);
+    }
+
+    void AttachTrail(Transform anchor)
+    {
+        if (anchor is null || !DataManager.ins || DataManager.ins.playerData is null) return;
+        var trail = DataManager.ins.GetCurrentTrail();
+        var prefab = trail is null ? null : DataManager.ins.GetTrailObject(trail.idTrail);
+        if (prefab is null) return;
+        GameHelper.DespawnAllChild(anchor);
+        var go = ObjectPool.Spawn(prefab);
+        go.transform.SetParent(anchor, false);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        go.transform.localScale = new Vector3(0.2f);
+        var ps = go.GetComponentInChildren<ParticleSystem>(true);
+        if (ps is null) return;
+        ps.Stop();
+        _nitro.Add(ps);
+    }
+
+    /// <summary>Places the ghost at a recorded pose.</summary>
+    public void Show(in GhostSample s)
+    {
+        var t = transform.GetChild(0);
+        t.SetPositionAndRotation(s.position, s.rotation);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = _wheels[i];
+            if (w is null) continue;
+            float steer = i switch { 0 => s.steer.X, 1 => s.steer.Y, 2 => s.steer.Z, _ => s.steer.W };
+            float spin = i switch { 0 => s.spin.X, 1 => s.spin.Y, 2 => s.spin.Z, _ => s.spin.W };
+            w.SetPositionAndRotation(t.TransformPoint(_wheelRest[i]),
+                s.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathEx.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin * MathEx.Deg2Rad));
+        }
+        if (s.nitro != _nitroOn)
+        {
+            _nitroOn = s.nitro;
+            foreach (var p in _nitro) { if (_nitroOn) p.Play(); else p.Stop(); }
+        }
+    }
+
+    public Vector3 position => transform.GetChild(0).position;
+
+    /// <summary>Sets how see-through the ghost is (0 gone, <see cref="MaxAlpha"/> at most); hidden when 0.</summary>
+    public void SetAlpha(float a)
+    {
+        if (MathF.Abs(a - _alpha) < 0.005f) return;
+        _alpha = a;
+        for (int i = 0; i < _materials.Count; i++)
+        {
+            var c = _baseColors[i];
+            _materials[i].color = new Color(c.r, c.g, c.b, c.a * a);
+        }
+        var model = transform.GetChild(0).gameObject;
+        bool visible = a > 0.01f;
+        if (model.activeSelf != visible) model.SetActive(visible);
+    }
+
+    public float alpha => _alpha;
+}
