@@ -62,6 +62,13 @@ public class InLevelFailTests
         Assert.Equal(2, f.Count("Level_Fail_01_00"));
         Assert.Equal(2, f.Count("Level_User_Fail"));
         Assert.Equal(1, f.Count("Tut_Fail_Level_01"));
+
+        // A reward that lands after the offer was closed still revives; the fail gold stays paid.
+        var old = f.Im;
+        f.Ui.uiRevive.Revive();
+        f.WaitForRun(old);
+        Assert.False(Shown(f.Ui.uiFail));
+        Assert.Equal(gold + 200, f.Gold);
     }
 
     [Fact]

@@ -29,6 +29,33 @@ public static class DisplayCheck
         return null;
     }
 
+    /// <summary>
+    /// Holds a connection to the X server until disposed. An X server resets once its last client leaves, and
+    /// Xvfb (tests, CI) has no other client than us: closing the window to reopen it would then meet a server
+    /// in the middle of its reset, GLFW fails to connect and raylib crashes. Nothing to do off X11.
+    /// </summary>
+    public static IDisposable HoldConnection()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
+        var d = open(IntPtr.Zero);
+        return d == IntPtr.Zero ? null : new Connection(d, close);
+    }
+
+    sealed class Connection(IntPtr display, XCloseDisplayFn close) : IDisposable
+    {
+        IntPtr _display = display;
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            close(_display);
+            _display = IntPtr.Zero;
+        }
+    }
+
     static string Printable(string s)
     {
         var sb = new System.Text.StringBuilder(s.Length);

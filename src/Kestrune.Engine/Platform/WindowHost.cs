@@ -72,8 +72,12 @@ public sealed class WindowHost : GameHost
         var passes = Runtime.DrawPasses;
         for (int i = 0; i < passes.Count; i++) Release(passes[i] as IGpuResources);
         Release(Runtime.Services.Get<UI.IUIRenderer>() as IGpuResources);
-        Raylib.CloseWindow();
-        Open(w, h, mode);
+        // Between the two windows we would be no client of the X server at all: hold it so it does not reset.
+        using (DisplayCheck.HoldConnection())
+        {
+            Raylib.CloseWindow();
+            Open(w, h, mode);
+        }
         if (!mode.fullscreen) Raylib.SetWindowPosition((int)pos.X, (int)pos.Y);
         _display.CountRestart();
         Log.Info($"Window reopened: {mode}.");

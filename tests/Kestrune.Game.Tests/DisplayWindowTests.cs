@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Kestrune.Game.Tests;
+
+public sealed class DisplayWindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-display-window-" + Guid.NewGuid().ToString("N"));
+    public DisplayWindowTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
+
+    [WindowFact]
+    public void Switching_anti_aliasing_mid_run_reopens_the_window_and_the_run_goes_on()
+    {
+        string dump = Path.Combine(_dir, "d.json"), shot = Path.Combine(_dir, "after.png"), script = Path.Combine(_dir, "s.txt");
+        var steps = new List<string>
+        {
+            "pref RemoveAds int 1", "pref TutUI int 1",
+            "until-scene GamePlay 60", "wait 1", "press throttle", "wait 2",
+            "tap uiControl.btnPause", "wait 0.6", "tap uiPause.btnSetting", "wait 0.6", "tap uiSetting.BtnTabDisplay", "wait 0.3",
+        };
+        // Each switch closes the window and opens a new one; under Xvfb we are the server's only client.
+        for (int i = 0; i < 4; i++) steps.AddRange(new[] { "tap uiSetting.msaa", "wait 0.4" });
+        steps.AddRange(new[] { $"screenshot {shot}", $"dump {dump}", "quit" });
+        File.WriteAllLines(script, steps);
+
+        var psi = new ProcessStartInfo(WindowFactAttribute.XvfbRun ?? "xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(180_000), "the window run finished");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+
+        var d = JsonNode.Parse(File.ReadAllText(dump))!;
+        Assert.Equal("GamePlay", (string)d["scene"]!);
+        Assert.Equal(4, d["log"]!.AsArray().Count(l => ((string)l!["text"]!).StartsWith("Window reopened")));
+        var (w, h, _) = Png.Read(shot);
+        Assert.Equal((1280, 720), (w, h));
+    }
+}
