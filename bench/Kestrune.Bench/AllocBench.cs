@@ -78,7 +78,9 @@ sealed class AllocBench : IBenchMode
         pilot.enabled = false;
         if (report)
         {
-            Console.WriteLine($"template {level + 1}: {(im.finish ? "finished" : "NOT finished")} after {frames} frames from the start line; {total} B allocated before the finish frame, {finishFrame} B on it");
+            // A wreck also ends the run (the finish flag is set by both): say which it was.
+            string end = !im.finish ? "NOT finished" : im.carController && im.carController._isDestroyed ? "wrecked" : "finished";
+            Console.WriteLine($"template {level + 1}: {end} after {frames} frames from the start line; {total} B allocated before the last frame, {finishFrame} B on it");
             foreach (var l in lines) Console.WriteLine(l);
         }
         s.RunFor(3);

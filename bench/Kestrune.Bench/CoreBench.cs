@@ -23,7 +23,7 @@ static class BenchSession
 sealed class IdleHomeBench : IBenchMode
 {
     public string Name => "idle";
-    public string Description => "headless idle Home scene: speed against real time (target >= 200x)";
+    public string Description => "headless idle Home scene: speed against real time (target >= 1000x)";
 
     public int Run(string[] args)
     {

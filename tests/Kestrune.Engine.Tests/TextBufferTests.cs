@@ -43,5 +43,13 @@ public class TextBufferTests : UITestBase
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("04992", t.text);
+
+        // Sized while the screen is built, the first value shown mid-run allocates nothing either.
+        var split = Node("Split").gameObject.AddComponent<Text>();
+        split.Reserve(24);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        split.SetText("+1.25");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("+1.25", split.chars.ToString());
     }
 }

@@ -56,6 +56,7 @@ public class MenuGarageTests
         Assert.True(g.btnBuyAds.activeSelf && g.btnBuyAds.GetComponent<Button>().IsInteractable());
         Assert.Equal("300", g.txtValue.text);
         Assert.Equal(buys, g.btnBuy.GetComponent<Button>().IsInteractable());
+        Assert.Equal(buys ? Kestrune.Game.Screens.Kit.UiStyle.TextMain : Kestrune.Game.Screens.Kit.UiStyle.Red, g.txtValue.color);
         var car = m.Record.carInfos[i];
         if (!buys)
         {

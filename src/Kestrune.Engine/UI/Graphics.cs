@@ -66,6 +66,15 @@ public class Text : Graphic
     /// <summary>The characters shown, without making a string.</summary>
     public ReadOnlySpan<char> chars => _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 
+    /// <summary>Sizes the buffer <see cref="SetText"/> writes into now (while a screen is built), so its first use allocates nothing.</summary>
+    public void Reserve(int chars)
+    {
+        if (_chars.Length >= chars) return;
+        var grown = new char[chars];
+        if (_charCount > 0) _chars.AsSpan(0, _charCount).CopyTo(grown);
+        _chars = grown;
+    }
+
     /// <summary>
     /// Sets the text from characters formatted by the caller (a running clock): copied into a buffer the
     /// text keeps, so changing it every frame allocates nothing.

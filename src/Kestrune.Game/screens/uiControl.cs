@@ -98,6 +98,7 @@ public partial class uiControl : UIComponent
         _shownCoins = -1;
         _shownSplitUntil = -1;
         if (objSplit) objSplit.SetActive(false);
+        if (txtSplit) txtSplit.Reserve(24);
         Timer.Schedule(this, 0.5f, ShowButtonSwitch);
     }
 
@@ -133,7 +134,8 @@ public partial class uiControl : UIComponent
         if (show && race.splitUntil != _shownSplitUntil)
         {
             _shownSplitUntil = race.splitUntil;
-            txtSplit.text = GhostRace.FormatSplit(race.split);
+            Span<char> buf = stackalloc char[24];
+            txtSplit.SetText(buf[..GhostRace.FormatSplit(race.split, buf)]);
             txtSplit.color = race.split > 0 ? UiStyle.Red : UiStyle.Green;
         }
         if (objSplit.activeSelf != show) objSplit.SetActive(show);

@@ -99,7 +99,8 @@ public partial class uiGarage
 
     void TrailSelector(Transform t)
     {
-        var card = Card(t, "TrailCard", new Vector2(1, 0.5f), new Vector2(-250, 40), new Vector2(420, 560));
+        // Its bottom edge stays above the buy buttons' row.
+        var card = Card(t, "TrailCard", new Vector2(1, 0.5f), new Vector2(-250, 60), new Vector2(420, 560));
         var cap = Title(card.transform, "Caption", "NITRO", 64, Gold);
         cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 80), new Vector2(0.5f, 1));
         txtNitroName = Label(card.transform, "txtNitroName", "- Nitro 1 -", 44, UiStyle.Title, TextMain);

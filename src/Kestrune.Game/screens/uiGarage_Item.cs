@@ -73,7 +73,10 @@ public class uiGarage_Item : Component
             g.txtValue.text = GameHelper.ConvertNumber(info.value);
             g.btnBuy.SetActive(true);
             g.btnBuyAds.SetActive(true);
-            g.btnBuy.GetComponent<Button>().interactable = Record.gold >= info.value;
+            bool affordable = Record.gold >= info.value;
+            g.btnBuy.GetComponent<Button>().interactable = affordable;
+            // Short of gold: the price reads red on the dimmed button.
+            g.txtValue.color = affordable ? Kit.UiStyle.TextMain : Kit.UiStyle.Red;
         }
         g.ShowChosen(this);
         if (carOriginInfo?.obj is not null) UIManager.ins.ChangeModel(carOriginInfo.obj);

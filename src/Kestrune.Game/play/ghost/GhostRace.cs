@@ -56,7 +56,7 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     TarvixCarController _player;
     int _template;
     bool _revivedRun, _ready;
-    readonly List<Collider> _checkpoints = new();
+    readonly List<Collider> _checkpoints = new(16); // sized up front: passing a checkpoint allocates nothing
 
     protected override void Update()
     {
@@ -183,8 +183,17 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     /// <summary>A time difference as the split read-out shows it: "+0.42" behind, "−0.18" ahead.</summary>
     public static string FormatSplit(float seconds)
     {
+        Span<char> buf = stackalloc char[24];
+        return new string(buf[..FormatSplit(seconds, buf)]);
+    }
+
+    /// <summary>The same text written into <paramref name="into"/> (24 characters are enough); returns its length.</summary>
+    public static int FormatSplit(float seconds, Span<char> into)
+    {
         float a = MathF.Round(MathF.Abs(seconds), 2);
-        return (seconds > 0 && a > 0 ? "+" : a > 0 ? "−" : "±") + a.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        into[0] = seconds > 0 && a > 0 ? '+' : a > 0 ? '−' : '±';
+        a.TryFormat(into[1..], out int n, "0.00", System.Globalization.CultureInfo.InvariantCulture);
+        return n + 1;
     }
 
     /// <summary>The state dump's view: null without a ghost, else its best time, the step shown and where it is.</summary>

@@ -20,7 +20,7 @@ public sealed class GhostTrack
     public byte[] templateHash = Array.Empty<byte>();
     public float stepSeconds = 1f / 60f;
     public float finishTime;
-    public readonly List<float> checkpointTimes = new();
+    public readonly List<float> checkpointTimes = new(16);
 
     GhostSample[] _samples;
     int _count;
