@@ -20,7 +20,8 @@ public class AdsWindowTests : IDisposable
         {
             "ads consent required", "wait 1", $"screenshot {S("consent")}", "dialog accept",
             "until-event af_AOA 30", "wait 0.5", $"screenshot {S("appopen")}", "ad close",
-            "until-scene GamePlay 40", "wait 5", $"screenshot {S("banner")}",
+            // the banner comes up once the first run's "how to drive" card is dismissed
+            "until-scene GamePlay 40", "wait 2", "tap uiControl.BtnSkipTutorial", "wait 5", $"screenshot {S("banner")}",
             "event die", "until uiRevive 5", "tap uiRevive.BtnRevive", "wait 1", $"screenshot {S("rewarded")}", "ad watch",
             "wait 3", "until uiControl 10", "wait 21", "event die", "until uiFail 10", "wait 1", $"screenshot {S("interstitial")}",
             "ad close", "wait 1", $"screenshot {S("mrec")}",

@@ -134,4 +134,34 @@ public class MenuLevelsTests
         m.Game.Until(() => Kestrune.Game.Play.IngameManager.ins, 5, "the run");
         Assert.Equal(2, GameManager.ins.levelSelected);
     }
+
+    [Fact]
+    public void MouseWheel_ScrollsTheListUnderThePointer_LevelsAndCars()
+    {
+        using var m = new MenuFixture(g => g.Store.SetInt("Tut_First_Click_Play", 1));
+        var input = m.Game.Session.Runtime.Services.Get<Kestrune.Engine.Platform.InputState>();
+        void Wheel(float x, float y, float notches)
+        {
+            input.SetPointer(new System.Numerics.Vector2(x * Kestrune.Engine.Platform.Screen.width, y * Kestrune.Engine.Platform.Screen.height));
+            input.AddWheel(notches);
+            m.Game.For(0.1);
+        }
+        var list = m.Ui.uiSelectLevel_Mode_1;
+        m.Step("tap uiHome.BtnPlay");
+        m.Game.For(0.6);
+        float y0 = list.transContent.anchoredPosition.Y;
+        Wheel(0.5f, 0.5f, -2); // two notches down over the grid
+        Assert.True(list.transContent.anchoredPosition.Y > y0 + 100, $"{y0} -> {list.transContent.anchoredPosition.Y}");
+        Wheel(0.5f, 0.5f, 5); // back up: stops at the top
+        Assert.Equal(0f, list.transContent.anchoredPosition.Y, 1);
+
+        m.Step("tap uiSelectLevel_Mode_1.BtnBack");
+        m.Game.For(0.6);
+        m.Step("tap uiHome.BtnGarage");
+        m.Game.For(0.8);
+        var cars = m.Ui.uiGarage.transParent.gameObject.GetComponent<Kestrune.Engine.UI.RectTransform>();
+        float c0 = cars.anchoredPosition.Y;
+        Wheel(0.17f, 0.5f, -2); // over the car list on the left
+        Assert.True(cars.anchoredPosition.Y > c0 + 100, $"{c0} -> {cars.anchoredPosition.Y}");
+    }
 }

@@ -91,9 +91,9 @@ public class PlayCameraTests : IDisposable
         var vc = new GameObject("vcam").AddComponent<VirtualFollowCamera>();
         vc.Follow = car.transform; vc.LookAt = car.transform;
         var body = vc.GetBody();
-        Assert.Equal(-4.5f, body.followOffset.Z);
+        Assert.Equal(FollowTransposer.CruiseOffset, body.followOffset);
         vc.SnapToTarget();
-        Assert.Equal(new Vector3(0, body.followOffset.Y, -4.5f), vc.transform.position, new Vec3Near(1e-3f));
+        Assert.Equal(FollowTransposer.CruiseOffset, vc.transform.position, new Vec3Near(1e-3f));
         body.followOffset.Z = -5.5f;
         Frames(120);
         Assert.Equal(-5.5f, vc.transform.position.Z, 2);

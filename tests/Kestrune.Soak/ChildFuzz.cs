@@ -193,6 +193,12 @@ public static class ChildFuzz
         return args;
     }
 
+    static bool Parses(string step)
+    {
+        try { Kestrune.Automation.Scenario.Parse(new[] { step }); return true; }
+        catch (Kestrune.UsageException) { return false; }
+    }
+
     static byte[] RandomScript(Random rng)
     {
         string[] steps =
@@ -207,8 +213,16 @@ public static class ChildFuzz
         var sb = new MemoryStream();
         void Line(string s) { var b = Encoding.UTF8.GetBytes(s + "\n"); sb.Write(b); }
         Line("pref RemoveAds int 1");
+        // Half the scripts hold only whole steps, so they get past the parser and play.
+        bool whole = rng.Next(2) == 0;
         for (int k = rng.Next(1, 25); k > 0; k--)
         {
+            if (whole)
+            {
+                string step = steps[rng.Next(steps.Length)];
+                if (Parses(step)) Line(step);
+                continue;
+            }
             switch (rng.Next(10))
             {
                 case 0: sb.Write(RandomBytes(rng, rng.Next(1, 40))); sb.WriteByte((byte)'\n'); break;

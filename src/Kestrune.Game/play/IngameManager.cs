@@ -140,12 +140,19 @@ public class IngameManager : SingletonComponent<IngameManager>
         Destroy(_coinsToCount.Dequeue());
     }
 
+    /// <summary>The car's cruising follow distance; nitro pulls it back towards -5.5.</summary>
+    public const float CruiseFollowDistance = -4.5f;
+
+    /// <summary>
+    /// The car's follow distance is read as a pull-back from cruising: the framing itself sits further
+    /// back and higher (the body's offset), so the road ahead reads; nitro adds half as much again.
+    /// </summary>
     public void SetFollowDistance(float distance)
     {
         if (!virtualCamera) return;
         _cTransposer ??= virtualCamera.GetBody();
         _cOffset = _cTransposer.followOffset;
-        _cOffset.Z = distance;
+        _cOffset.Z = FollowTransposer.CruiseOffset.Z + 1.5f * (distance - CruiseFollowDistance);
         _cTransposer.followOffset = _cOffset;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 
 namespace Kestrune.Game.Play;
@@ -14,7 +15,9 @@ public class VirtualFollowCamera : Component
     public Transform LookAt;
     /// <summary>The camera it moves (the one that draws the level).</summary>
     public Camera outputCamera;
-    public float lookAtHeight = 1.0f;
+    public float lookAtHeight = 1.5f;
+    /// <summary>Vertical field of view on a 16:9 window; narrower and portrait windows see wider, so the road keeps its width.</summary>
+    public float fieldOfView = 62f;
     public float aimDamping = 0.06f;
     readonly FollowTransposer _body = new();
     Vector3 _aim;
@@ -70,6 +73,10 @@ public class VirtualFollowCamera : Component
     {
         var dir = _aim - transform.position;
         if (dir.LengthSquared() > 1e-6f) transform.rotation = MathEx.LookRotation(dir, Vector3.UnitY);
-        if (outputCamera) outputCamera.transform.SetPositionAndRotation(transform.position, transform.rotation);
+        if (outputCamera)
+        {
+            outputCamera.transform.SetPositionAndRotation(transform.position, transform.rotation);
+            outputCamera.fieldOfView = Kestrune.Game.Flow.HomeManager.VerticalFov(fieldOfView, (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height));
+        }
     }
 }

@@ -27,7 +27,8 @@ public class cameraController : Component
 
     protected override void Start()
     {
-        cameraPos = new[] { new Vector2(2f, 0f), new Vector2(7.5f, 1f), new Vector2(8.4f, 1.6f) };
+        // behind and over the focus (above the roof): a low chase, a high chase, a long view down the road
+        cameraPos = new[] { new Vector2(5.5f, 0.6f), new Vector2(8f, 2.2f), new Vector2(10f, 4.5f) };
         camera = GetComponent<Camera>();
         atachedVehicle = FindWithTag("Player");
         target = atachedVehicle ? atachedVehicle.transform.Find("focus") : null;
