@@ -100,8 +100,9 @@ internal sealed class AdOverlay
         _headline.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(1600, 170));
         _tagline = Label(root.transform, "Tagline", "", 46, Body, TextMain);
         _tagline.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -220), new Vector2(1600, 70));
-        var cta = Button(root.transform, "btnInstall", "PLAY NOW", UiIcons.Play, ButtonKind.Primary, new Vector2(520, 140), 70);
-        cta.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(520, 140));
+        // Between the tagline and the rewarded ad's reward line, clear of both.
+        var cta = Button(root.transform, "btnInstall", "PLAY NOW", UiIcons.Play, ButtonKind.Primary, new Vector2(520, 120), 64);
+        cta.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -307), new Vector2(520, 120));
         cta.onClick.AddListener(_sim.ClickCreative);
 
         _networkTag = Label(root.transform, "AdTag", "", 30, Bold, TextMuted, TextAnchor.MiddleLeft);
