@@ -29,8 +29,9 @@ public class KdTree<T> : ICollection<T> where T : Component
     protected KdNode<T>[] _open;
     // Entries of _open written by the last search; only those are cleared before the next one.
     int _openUsed;
-    // Lower bound of the squared distance from the query to anything under each queued node.
-    float[] _bound;
+    // For each queued node: how far the query is, on each axis, outside the region of space under it
+    // (zero on the axes it is not outside). The squared length is a lower bound of the distance to anything there.
+    Vector3[] _outside;
 
     public float AverageSearchLength;
     public float AverageSearchDeep;
@@ -224,23 +225,24 @@ public class KdTree<T> : ICollection<T> where T : Component
         if (_root is null) return null;
         if (_open is null || _open.Length < _count)
         {
-            _open = new KdNode<T>[_count]; _bound = new float[_count]; _openUsed = 0;
+            _open = new KdNode<T>[_count]; _outside = new Vector3[_count]; _openUsed = 0;
         }
         Array.Clear(_open, 0, _openUsed);
 
         // The walk is breadth-first. A far child is queued when the best so far is farther than its
         // split plane; by the time it comes out of the queue the best has usually shrunk below that
         // distance, and then nothing under it can be strictly closer, so the nearest query skips it
-        // (the same answer, a tenth of the nodes). The examined list of FindClose is the whole walk.
+        // (the same answer, a quarter of the nodes). The bound adds up how far the query lies outside the
+        // subtree's region on each axis. The examined list of FindClose is the whole walk.
         bool prune = traversed is null;
         int tail = 0;
-        _open[tail] = _root; _bound[tail++] = 0f;
+        _open[tail] = _root; _outside[tail++] = Vector3.Zero;
         float bestDist = float.MaxValue;
         KdNode<T> best = null;
         int examined = 0;
         for (int i = 0; i < _open.Length && _open[i] is not null; i++)
         {
-            if (prune && _bound[i] >= bestDist) continue;
+            if (prune && _outside[i].LengthSquared() >= bestDist) continue;
             var cur = _open[i];
             examined++;
             traversed?.Add(cur.component);
@@ -249,12 +251,22 @@ public class KdTree<T> : ICollection<T> where T : Component
             if (d < bestDist) { bestDist = d; best = cur; }
             float s = _getSplitValue(cur.level, at), t = _getSplitValue(cur.level, position);
             float gap = (s - t) * (s - t);
-            // A child's bound is the larger of its parent's and its own plane's: both planes lie
-            // between the query and everything under it.
-            float inherited = _bound[i];
+            // The far child lies beyond this node's plane: the query is outside its region on this axis by at
+            // least |s - t|, and still by whatever its ancestors' planes put it outside on the other axes.
+            var outside = _outside[i];
             KdNode<T> near = s > t ? cur.left : cur.right, far = s > t ? cur.right : cur.left;
-            if (near is not null) { _open[tail] = near; _bound[tail++] = inherited; }
-            if (bestDist > gap && far is not null) { _open[tail] = far; _bound[tail++] = MathF.Max(gap, inherited); }
+            if (near is not null) { _open[tail] = near; _outside[tail++] = outside; }
+            if (bestDist > gap && far is not null)
+            {
+                float o = MathF.Abs(s - t);
+                switch (_axis(cur.level))
+                {
+                    case 0: outside.X = MathF.Max(outside.X, o); break;
+                    case 1: outside.Y = MathF.Max(outside.Y, o); break;
+                    default: outside.Z = MathF.Max(outside.Z, o); break;
+                }
+                _open[tail] = far; _outside[tail++] = outside;
+            }
         }
         _openUsed = tail;
 
@@ -264,6 +276,8 @@ public class KdTree<T> : ICollection<T> where T : Component
     }
 
     protected float _getSplitValue(KdNode<T> node) => _getSplitValue(node.level, node.tf.position);
+
+    int _axis(int level) => _just2D ? ((level & 1) == 0 ? 0 : 2) : level % 3;
 
     protected float _getSplitValue(int level, Vector3 position)
     {
