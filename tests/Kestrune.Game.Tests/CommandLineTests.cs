@@ -75,7 +75,10 @@ public class CommandLineTests : IDisposable
         Assert.Equal(0, r.GetProperty("game").GetProperty("levelSelected").GetInt32());
         Assert.StartsWith("2026-12-25T13:00:2", r.GetProperty("clock").GetString());
         Assert.Equal("Level_Play_01_00", r.GetProperty("events")[3].GetProperty("name").GetString());
-        Assert.True(r.GetProperty("perf").GetProperty("frameMs").GetProperty("p50").GetDouble() >= 0);
+        // Frames of a real level take measurable wall time, and the percentiles are ordered.
+        var frameMs = r.GetProperty("perf").GetProperty("frameMs");
+        double p50 = frameMs.GetProperty("p50").GetDouble(), p99 = frameMs.GetProperty("p99").GetDouble(), max = frameMs.GetProperty("max").GetDouble();
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, $"frameMs p50 {p50}, p99 {p99}, max {max}");
         Assert.Contains(r.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString().Contains("GamePlay"));
         var lines = File.ReadAllLines(Path.Combine(_data, "analytics.jsonl"));
         Assert.Equal(7, lines.Length); // open_app of the 3 s run above; then open_app and the first launch's five

@@ -12,6 +12,12 @@ namespace Kestrune.Game.Flow;
 /// </summary>
 public static class SceneChange
 {
+    /// <summary>Back to the Home scene with the home screen, under the loading cover.</summary>
+    public static void ToHome() => Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+
+    /// <summary>The level again (the same <c>levelSelected</c>), under the loading cover.</summary>
+    public static void ToGamePlay() => Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl);
+
     /// <param name="target">Scene to switch to.</param>
     /// <param name="firstScreen">Screen shown under the dark cover after the switch (may be null).</param>
     /// <param name="onSwitched">The trigger's own work under the dark cover (analytics events).</param>

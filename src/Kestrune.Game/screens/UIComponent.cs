@@ -16,6 +16,9 @@ public class UIComponent : FocusScope
     /// <summary>An animated hide is under way: the screen still shows but is on its way out.</summary>
     public bool isHiding => _hiding is { IsRunning: true };
 
+    /// <summary>On its way out (hiding, a scene change pending, or already hidden): its buttons do nothing.</summary>
+    protected bool Leaving => isHiding || Flow.SceneChange.Pending || !gameObject.activeSelf;
+
     /// <summary>Builds the screen's widgets under its own object; each screen keeps it in its uiX.Layout.cs.</summary>
     protected virtual void Layout() { }
 

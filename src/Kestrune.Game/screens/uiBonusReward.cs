@@ -37,8 +37,6 @@ public partial class uiBonusReward : UIComponent
 
     protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }
 
-    bool Leaving => isHiding || SceneChange.Pending || !gameObject.activeSelf;
-
     public void BtnClaim()
     {
         if (Leaving || !btnClaim.activeSelf) return;
@@ -64,14 +62,14 @@ public partial class uiBonusReward : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
-        SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+        SceneChange.ToHome();
     }
 
     public void BtnReplay()
     {
         if (Leaving) return;
         SoundManager.BtnClick();
-        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl);
+        SceneChange.ToGamePlay();
     }
 
     public void BtnNext()

@@ -258,7 +258,7 @@ public partial class uiControl : UIComponent
         if (SceneChange.Pending) return;
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
-        SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+        SceneChange.ToHome();
     }
 
     public void ShowTut()

@@ -33,8 +33,6 @@ public partial class uiFail : UIComponent
 
     protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }
 
-    bool Leaving => isHiding || SceneChange.Pending || !gameObject.activeSelf;
-
     public override bool HandleBack() { BtnHome(); return true; }
 
     public void BtnHome()
@@ -42,14 +40,14 @@ public partial class uiFail : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
-        SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+        SceneChange.ToHome();
     }
 
     public void BtnReplay()
     {
         if (Leaving) return;
         SoundManager.BtnClick();
-        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl);
+        SceneChange.ToGamePlay();
     }
 
     public void BtnSkip()

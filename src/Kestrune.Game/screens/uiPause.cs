@@ -18,15 +18,12 @@ public partial class uiPause : UIComponent
     }
     protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }
 
-    // Hidden but still fading out: its buttons answer no more.
-    bool Leaving => isHiding;
-
     protected override void Update()
     {
         // Keys answer only while this is the top screen (not under the settings).
         var ui = UIManager.ins;
         // The key that opened the pause must not close it in the same frame.
-        if (Time.frameCount == _shownFrame || Leaving || SceneChange.Pending || ui && ui.uiSetting && ui.uiSetting.gameObject.activeSelf) return;
+        if (Time.frameCount == _shownFrame || isHiding || SceneChange.Pending || ui && ui.uiSetting && ui.uiSetting.gameObject.activeSelf) return;
         if (GameKeys.PauseDown) BtnResume();
         else if (GameKeys.RestartDown) BtnRestart();
     }
@@ -39,7 +36,7 @@ public partial class uiPause : UIComponent
 
     public void BtnBack()
     {
-        if (Leaving || SceneChange.Pending) return;
+        if (isHiding || SceneChange.Pending) return;
         OnHide();
         Time.timeScale = 1f;
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
@@ -47,14 +44,14 @@ public partial class uiPause : UIComponent
 
     public void BtnResume()
     {
-        if (Leaving || SceneChange.Pending) return;
+        if (isHiding || SceneChange.Pending) return;
         SoundManager.BtnClick();
         BtnBack();
     }
 
     public void BtnSetting()
     {
-        if (Leaving || SceneChange.Pending) return;
+        if (isHiding || SceneChange.Pending) return;
         SoundManager.BtnClick();
         // The pause stays under the settings: no screen to bring back, time still stands.
         UIManager.ins.uiSetting.Init(null);
@@ -62,18 +59,18 @@ public partial class uiPause : UIComponent
 
     public void BtnHome()
     {
-        if (Leaving || SceneChange.Pending) return;
+        if (isHiding || SceneChange.Pending) return;
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
         Time.timeScale = 1f;
-        SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+        SceneChange.ToHome();
     }
 
     public void BtnRestart()
     {
-        if (Leaving || SceneChange.Pending) return;
+        if (isHiding || SceneChange.Pending) return;
         SoundManager.BtnClick();
         Time.timeScale = 1f;
-        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl);
+        SceneChange.ToGamePlay();
     }
 }

@@ -68,8 +68,6 @@ public partial class uiRevive : UIComponent
         if (imgRing) imgRing.fillAmount = Math.Clamp(1f - (Time.time - _tickStart), 0f, 1f);
     }
 
-    bool Leaving => isHiding || SceneChange.Pending || !gameObject.activeSelf;
-
     public void BtnRevive()
     {
         if (Leaving) return;

@@ -126,12 +126,12 @@ public partial class uiVictory : UIComponent
 
     public void BtnNext()
     {
-        if (isHiding || SceneChange.Pending || !gameObject.activeSelf) return;
+        if (Leaving) return;
         SoundManager.BtnClick();
         if (PlayerPrefs.HasKey("first-open") && PlayerPrefs.GetInt("first-open", 0) == 1)
         {
             PlayerPrefs.SetInt("first-open", 2);
-            SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+            SceneChange.ToHome();
             return;
         }
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);

@@ -21,6 +21,8 @@ public sealed class GhostCar : Component
     readonly Vector3[] _wheelRest = new Vector3[4];
     readonly List<ParticleSystem> _nitro = new();
     bool _nitroOn;
+    // The car model under the holder: placed every frame, so looked up once.
+    Transform _model;
     float _alpha = -1;
 
     /// <summary>Builds the ghost from a car template; null when the template makes no car.</summary>
@@ -32,6 +34,7 @@ public sealed class GhostCar : Component
         holder.SetActive(false);
         var model = car.Instantiate(holder.transform);
         var ghost = holder.AddComponent<GhostCar>();
+        ghost._model = model.transform;
         ghost.Strip(model);
         holder.SetActive(true);
         return ghost;
@@ -89,7 +92,7 @@ public sealed class GhostCar : Component
     /// <summary>Places the ghost at a recorded pose.</summary>
     public void Show(in GhostSample s)
     {
-        var t = transform.GetChild(0);
+        var t = _model;
         t.SetPositionAndRotation(s.position, s.rotation);
         for (int i = 0; i < 4; i++)
         {
@@ -107,7 +110,7 @@ public sealed class GhostCar : Component
         }
     }
 
-    public Vector3 position => transform.GetChild(0).position;
+    public Vector3 position => _model.position;
 
     /// <summary>Sets how see-through the ghost is (0 gone, <see cref="MaxAlpha"/> at most); hidden when 0.</summary>
     public void SetAlpha(float a)
@@ -119,7 +122,7 @@ public sealed class GhostCar : Component
             var c = _baseColors[i];
             _materials[i].color = new Color(c.r, c.g, c.b, c.a * a);
         }
-        var model = transform.GetChild(0).gameObject;
+        var model = _model.gameObject;
         bool visible = a > 0.01f;
         if (model.activeSelf != visible) model.SetActive(visible);
     }
