@@ -29,14 +29,14 @@ sealed class DriveSteps : IStepProvider
             a.MaxArgs(2);
             string c = CheckControl(a);
             double s = a.Seconds(1);
-            return new TimedStep(s, ctx => Hold(ctx, c, true), ctx => Hold(ctx, c, false));
+            return new HoldStep(s, ctx => Hold(ctx, c, true), ctx => Hold(ctx, c, false));
         });
         ScenarioSteps.Register("key", a =>
         {
             a.MaxArgs(2);
             var key = ParseKey(a.Arg(0, "a key"));
             double s = a.Seconds(1);
-            return new TimedStep(s, ctx => Keys(ctx)?.SetScriptedKey(key, true), ctx => Keys(ctx)?.SetScriptedKey(key, false));
+            return new HoldStep(s, ctx => Keys(ctx)?.SetScriptedKey(key, true), ctx => Keys(ctx)?.SetScriptedKey(key, false));
         });
         ScenarioSteps.Register("wheel", a =>
         {
@@ -215,26 +215,6 @@ sealed class DriveSteps : IStepProvider
             }
             : null;
         return o;
-    }
-
-    /// <summary>Does something, advances some seconds, then undoes it.</summary>
-    sealed class TimedStep(double seconds, Action<ScenarioContext> begin, Action<ScenarioContext> end) : ScenarioStep
-    {
-        double _end;
-        public override bool Begin(ScenarioContext ctx)
-        {
-            begin(ctx);
-            _end = ctx.Session.Runtime.Time.unscaledTime + seconds;
-            if (seconds > 0) return false;
-            end(ctx);
-            return true;
-        }
-        public override bool AfterFrame(ScenarioContext ctx)
-        {
-            if (ctx.Session.Runtime.Time.unscaledTime + 1e-6 < _end) return false;
-            end(ctx);
-            return true;
-        }
     }
 
     /// <summary>Starts a level as the start card's Play does, once start-up has left "Loading".</summary>
