@@ -110,6 +110,38 @@ public class PhysicsTests : CoreTestBase
     }
 
     [Fact]
+    public void LevelGeometrySleeps_WhileOurBodiesStayAwake_AndAParkedBodyStillMeetsTriggers()
+    {
+        // Overlapping road pieces: with all of them awake every touching pair went through the narrow phase.
+        for (int i = 0; i < 30; i++)
+        {
+            var tile = new GameObject("tile" + i);
+            tile.transform.position = new Vector3(0, -0.5f, i * 1.5f);
+            tile.AddComponent<BoxCollider>().size = new Vector3(6, 1, 2);
+        }
+        var zone = new GameObject("zone") { tag = "CheckPoint" };
+        zone.transform.position = new Vector3(0, 1, 12);
+        var tc = zone.AddComponent<BoxCollider>();
+        tc.size = new Vector3(6, 4, 1);
+        tc.isTrigger = true;
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(0, 0.5f, 0);
+        var rb = box.AddComponent<Rigidbody>();
+        rb.mass = 10;
+        box.AddComponent<BoxCollider>();
+        var ev = box.AddComponent<Events>();
+
+        Frames(600); // parked far longer than any sleep delay
+        var phys = PhysicsWorld.Of(Rt);
+        Assert.Equal(1, phys.AwakeBodies);
+
+        // Still awake: a push moves it and it meets the trigger on the way.
+        for (int i = 0; i < 150; i++) { rb.velocity = new Vector3(0, rb.velocity.Y, 8); Rt.Tick(Dt); }
+        Assert.True(box.transform.position.Z > 12, $"the box stopped at z {box.transform.position.Z:F1}");
+        Assert.Contains("enter:CheckPoint:", ev.Log);
+    }
+
+    [Fact]
     public void Raycast_HitsSolidsOnly_AndSkipsTheCallersBody()
     {
         Ground();

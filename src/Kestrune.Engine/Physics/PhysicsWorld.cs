@@ -12,8 +12,9 @@ namespace Kestrune.Engine.Physics;
 
 /// <summary>
 /// The physics of one runtime over Jitter2: a fixed step on the runtime's fixed-step stage, single-threaded
-/// so that a seed and an input script always give the same run. Bodies never sleep (a parked car must
-/// still see triggers). Triggers and contact callbacks are worked out from the narrow phase each step.
+/// so that a seed and an input script always give the same run. Our own bodies never sleep (a parked car
+/// must still see triggers); level geometry does, so the broad phase only ever pairs what can move.
+/// Triggers and contact callbacks are worked out from the narrow phase each step.
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
@@ -38,6 +39,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     readonly Dictionary<ulong, Collider> _shapeOwner = new();
     readonly List<RigidBodyShape> _build = new();
 
+    /// <summary>Bodies the solver and broad phase visit each step; sleeping level geometry is not among them.</summary>
+    public int AwakeBodies => world.RigidBodies.Active.Length;
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
@@ -49,7 +53,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         world = new World();
         world.SubstepCount = 4;
         world.SolverIterations = (8, 4);
-        world.AllowDeactivation = false;
+        // Static bodies only leave the broad phase's active set by going to sleep; with sleeping off, every
+        // pair of touching road pieces went through the narrow phase on every step. Sleeping stays on and
+        // each body of ours is kept awake instead (AddBody).
+        world.AllowDeactivation = true;
         world.NarrowPhaseFilter = new ContactFilter(this);
         world.PreStep += OnPreStep;
         world.PreSubStep += OnPreSubStep;
@@ -66,6 +73,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         b.Tag = rb;
         b.Damping = (0f, 0.002f);
         b.Friction = 0.3f;
+        b.DeactivationTime = NeverSleep;
         b.AffectedByGravity = rb.useGravity;
         rb.body = b;
         rb.shapeCount = 0;
@@ -100,6 +108,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     readonly List<Collider> _allColliders = new();
+    static readonly TimeSpan NeverSleep = TimeSpan.FromDays(365 * 100);
 
     internal void AddCollider(Collider c)
     {
