@@ -19,6 +19,12 @@ public abstract class Component : EngineObject
     bool _enabled = true;
     internal bool awoken, started, enabledCalled;
     internal CallbackMask callbacks;
+    /// <summary>
+    /// What a subsystem's per-frame passes look for in this component (bits of that subsystem's own),
+    /// fixed by the component's constructor. Testing a bit is far cheaper than a type test on every
+    /// component of every object, every frame.
+    /// </summary>
+    internal int kinds;
     Dictionary<string, Action> _invokeTargets;
 
     public GameObject gameObject => _go;

@@ -6,6 +6,8 @@ public sealed class GameObject : EngineObject
     static int s_nextId;
     readonly int _id = Interlocked.Increment(ref s_nextId);
     internal readonly List<Component> components = new(4);
+    /// <summary>Every <see cref="Component.kinds"/> bit of the live components.</summary>
+    internal int kinds;
     internal Scene scene;
     bool _activeSelf = true;
     internal bool keepAcrossLoads;
@@ -68,7 +70,24 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         c.Attach(this);
         components.Add(c);
+        kinds |= c.kinds;
         Runtime.Current.OnComponentAdded(c);
+    }
+
+    /// <summary>The first live component with a kind bit; null when none has it.</summary>
+    internal Component FirstOfKind(int kind)
+    {
+        if ((kinds & kind) == 0) return null;
+        var comps = components;
+        for (int i = 0; i < comps.Count; i++) if ((comps[i].kinds & kind) != 0 && !comps[i].destroyed) return comps[i];
+        return null;
+    }
+
+    internal void RecountKinds()
+    {
+        int k = 0;
+        foreach (var c in components) k |= c.kinds;
+        kinds = k;
     }
 
     public T GetComponent<T>() where T : class

@@ -325,6 +325,7 @@ public sealed partial class Runtime : IDisposable
         if (c.awoken) Safe(c, static x => x.CallOnDestroy());
         c.destroyed = true;
         c.gameObject.components.Remove(c);
+        c.gameObject.RecountKinds();
         _pendingStart.Remove(c);
     }
 

@@ -6,6 +6,8 @@ namespace Kestrune.Engine.UI;
 /// <summary>Something drawn in an element's rectangle; with <see cref="raycastTarget"/> it also takes pointer hits.</summary>
 public abstract class Graphic : Component
 {
+    protected Graphic() { kinds |= UIKind.Graphic; }
+
     public Color4 color = Color4.White;
     /// <summary>Whether the pointer hits this element (a hit element swallows the event for everything below).</summary>
     public bool raycastTarget = true;
@@ -106,6 +108,8 @@ public class Text : Graphic
 /// <summary>Opacity and input switches for a whole subtree.</summary>
 public class CanvasGroup : Component
 {
+    public CanvasGroup() { kinds |= UIKind.CanvasGroup; }
+
     public float alpha = 1f;
     /// <summary>False makes every control below ignore input (they still draw and block).</summary>
     public bool interactable = true;
@@ -115,11 +119,13 @@ public class CanvasGroup : Component
 }
 
 /// <summary>Clips the drawing and pointer hits of the children to this rectangle (scroll view viewports).</summary>
-public sealed class RectMask : Component { }
+public sealed class RectMask : Component { public RectMask() { kinds = UIKind.RectMask; } }
 
 /// <summary>Layout settings of one child of a layout group.</summary>
 public sealed class LayoutElement : Component
 {
+    public LayoutElement() { kinds = UIKind.LayoutElement; }
+
     public bool ignoreLayout;
     /// <summary>Preferred size along each axis; negative: use the size delta.</summary>
     public float preferredWidth = -1, preferredHeight = -1;

@@ -12,11 +12,13 @@ namespace Kestrune.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Component
 {
+    protected LayoutGroup() { kinds |= UIKind.LayoutGroup; }
+
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     RectTransform _rt;
-    protected RectTransform rectTransform => _rt ??= GetComponent<RectTransform>();
+    protected RectTransform rectTransform => _rt ??= UIKind.RectOf(gameObject);
 
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }
@@ -32,9 +34,9 @@ public abstract class LayoutGroup : Component
         {
             var go = kids[i].gameObject;
             if (!go.activeSelf) continue;
-            var rt = go.GetComponent<RectTransform>();
+            var rt = UIKind.RectOf(go);
             if (rt is null) continue;
-            var le = go.GetComponent<LayoutElement>();
+            var le = UIKind.LayoutOf(go);
             if (le is not null && le.enabled && le.ignoreLayout) continue;
             into.Add(rt);
         }
@@ -43,7 +45,7 @@ public abstract class LayoutGroup : Component
 
     protected static float Preferred(RectTransform rt, int axis)
     {
-        var le = rt.gameObject.GetComponent<LayoutElement>();
+        var le = UIKind.LayoutOf(rt.gameObject);
         if (le is not null && le.enabled)
         {
             float p = axis == 0 ? le.preferredWidth : le.preferredHeight;

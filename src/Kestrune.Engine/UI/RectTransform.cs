@@ -11,6 +11,8 @@ namespace Kestrune.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    public RectTransform() { kinds = UIKind.Rect; }
+
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);

@@ -22,6 +22,8 @@ public struct ColorBlock
 /// <summary>Base of the controls: interactable switch, hover and press states, tinting of its graphics.</summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    protected Selectable() { kinds |= UIKind.Selectable; }
+
     bool _interactable = true;
     public bool interactable { get => _interactable; set => _interactable = value; }
     public ColorBlock colors = ColorBlock.Default;

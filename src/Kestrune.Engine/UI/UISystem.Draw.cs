@@ -85,25 +85,35 @@ public sealed partial class UISystem
     void Emit(Transform t, float alpha, UIRect clip, float s, float screenH)
     {
         var go = t.gameObject;
-        var rt = go.GetComponent<RectTransform>();
+        var rt = UIKind.RectOf(go);
         Graphic g1 = null, g2 = null;
         Selectable sel = null;
         bool mask = false;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        if ((go.kinds & (UIKind.CanvasGroup | UIKind.Graphic | UIKind.Selectable | UIKind.RectMask)) != 0)
         {
-            var c = comps[i];
-            if (!c.enabled) continue;
-            switch (c)
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                case CanvasGroup cg:
+                var c = comps[i];
+                int k = c.kinds;
+                if (k == 0 || !c.enabled) continue;
+                if ((k & UIKind.CanvasGroup) != 0)
+                {
+                    var cg = System.Runtime.CompilerServices.Unsafe.As<CanvasGroup>(c);
                     alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
-                    break;
-                case Graphic g:
+                }
+                else if ((k & UIKind.Graphic) != 0)
+                {
+                    var g = System.Runtime.CompilerServices.Unsafe.As<Graphic>(c);
                     if (g1 is null) g1 = g; else g2 ??= g;
-                    break;
-                case Selectable se: sel = se; if (se.targetGraphic is not null) se.targetGraphic.tintBy = se; else if (g1 is not null) { se.targetGraphic = g1; g1.tintBy = se; } break;
-                case RectMask: mask = rt is not null; break;
+                }
+                else if ((k & UIKind.Selectable) != 0)
+                {
+                    var se = System.Runtime.CompilerServices.Unsafe.As<Selectable>(c);
+                    sel = se;
+                    if (se.targetGraphic is not null) se.targetGraphic.tintBy = se; else if (g1 is not null) { se.targetGraphic = g1; g1.tintBy = se; }
+                }
+                else if ((k & UIKind.RectMask) != 0) mask = rt is not null;
             }
         }
         if (alpha <= 0.002f) return;

@@ -113,7 +113,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
             var ct = kids[i];
             var go = ct.gameObject;
             if (!go.activeSelf) continue;
-            var rt = go.GetComponent<RectTransform>();
+            var rt = UIKind.RectOf(go);
             if (rt is null) { LayoutChildren(ct, pr, sx, sy, ox, oy); continue; }
             Place(rt, pr, sx, sy, ox, oy);
             if (RunGroups(go)) Place(rt, pr, sx, sy, ox, oy);
@@ -138,11 +138,13 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
 
     static bool RunGroups(GameObject go)
     {
+        if ((go.kinds & UIKind.LayoutGroup) == 0) return false;
         bool any = false;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not LayoutGroup g || !g.enabled) continue;
+            if (!UIKind.Is(comps[i], UIKind.LayoutGroup) || !comps[i].enabled) continue;
+            var g = System.Runtime.CompilerServices.Unsafe.As<LayoutGroup>(comps[i]);
             any = true;
             g.CalculateLayoutInputHorizontal();
             g.CalculateLayoutInputVertical();
@@ -194,15 +196,23 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     static GameObject HitNode(Transform t, Vector2 p)
     {
         var go = t.gameObject;
-        var rt = go.GetComponent<RectTransform>();
+        var rt = UIKind.RectOf(go);
         Graphic g = null;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        if ((go.kinds & (UIKind.CanvasGroup | UIKind.RectMask | UIKind.Graphic)) != 0)
         {
-            var c = comps[i];
-            if (c is CanvasGroup cg) { if (cg.enabled && !cg.blocksRaycasts) return null; }
-            else if (c is RectMask m) { if (m.enabled && rt is not null && !rt.canvasRect.Contains(p)) return null; }
-            else if (c is Graphic gr && g is null && gr.enabled && gr.raycastTarget) g = gr;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                int k = c.kinds;
+                if ((k & UIKind.CanvasGroup) != 0) { if (c.enabled && !System.Runtime.CompilerServices.Unsafe.As<CanvasGroup>(c).blocksRaycasts) return null; }
+                else if ((k & UIKind.RectMask) != 0) { if (c.enabled && rt is not null && !rt.canvasRect.Contains(p)) return null; }
+                else if ((k & UIKind.Graphic) != 0 && g is null && c.enabled)
+                {
+                    var gr = System.Runtime.CompilerServices.Unsafe.As<Graphic>(c);
+                    if (gr.raycastTarget) g = gr;
+                }
+            }
         }
         var kids = t.children;
         for (int i = kids.Count - 1; i >= 0; i--)
