@@ -16,10 +16,24 @@ namespace Kestrune.Bench;
 sealed class DriveBench : IBenchMode
 {
     public string Name => "drive";
-    public string Description => "autopilot on every template: frame cost (target < 1 ms median, no allocation), run speed (>= 100x), build (< 150 ms)";
+    public string Description => "autopilot on every template: frame cost (target < 1 ms median, no allocation), run speed (>= 100x), build (< 150 ms); --cold-each: every template as the first run of its own process; --template N: only N, cold";
 
     public int Run(string[] args)
     {
+        if (args.Contains("--cold-each")) return ColdEach();
+        int only = args.SkipWhile(a => a != "--template").Skip(1).Select(int.Parse).FirstOrDefault();
+        if (only > 0)
+        {
+            var d = BenchSession.TempDir();
+            bool ok;
+            using (var s = BenchSession.Headless(d, true))
+            {
+                s.RunUntil(() => s.SceneName == Constant.SCENE_HOME, 60);
+                ok = DriveOne(s, only - 1, "cold ");
+            }
+            Directory.Delete(d, true);
+            return ok ? 0 : 1;
+        }
         var dir = BenchSession.TempDir();
         int rc = 0;
         using (var s = BenchSession.Headless(dir, true))
@@ -54,6 +68,30 @@ sealed class DriveBench : IBenchMode
         }
         Directory.Delete(dir, true);
         return rc;
+    }
+
+    /// <summary>Each template as the first run of a fresh process: code compiled during the run is counted.</summary>
+    static int ColdEach()
+    {
+        var speeds = new List<double>();
+        int rc = 0;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Kestrune.Bench.dll");
+        for (int t = 1; t <= IngameManager.TemplateCount; t++)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" drive --template {t}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi)!;
+            p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var m = System.Text.RegularExpressions.Regex.Match(output, @"= (\d+)x real time");
+            double x = m.Success ? double.Parse(m.Groups[1].Value) : 0;
+            if (p.ExitCode != 0 || !m.Success) rc = 1;
+            speeds.Add(x);
+            Console.WriteLine($"cold template {t}: {(m.Success ? $"{x:F0}x real time" : "no figure")}{(p.ExitCode != 0 ? " (not finished)" : "")}");
+        }
+        var sorted = speeds.OrderBy(v => v).ToList();
+        Console.WriteLine($"cold runs, one process each: slowest {sorted[0]:F0}x (template {speeds.IndexOf(sorted[0]) + 1}), median {sorted[sorted.Count / 2]:F0}x, fastest {sorted[^1]:F0}x; {speeds.Count(v => v >= 100)}/{speeds.Count} at 100x or more");
+        return sorted[0] >= 100 ? rc : 1;
     }
 
     static bool DriveOne(GameSession s, int level, string label)
