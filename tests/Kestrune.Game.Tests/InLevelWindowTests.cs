@@ -16,11 +16,11 @@ public class InLevelWindowTests : IDisposable
     [WindowFact]
     public void Windowed_WinALevel_TheVictoryScreenShowsItsStarsOnItsCard()
     {
-        string shot = Path.Combine(_dir, "victory.png"), dump = Path.Combine(_dir, "d.json"), script = Path.Combine(_dir, "s.txt");
+        string hud = Path.Combine(_dir, "hud.png"), shot = Path.Combine(_dir, "victory.png"), dump = Path.Combine(_dir, "d.json"), script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[]
         {
             "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1",
-            "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 1",
+            "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 1", $"screenshot {hud}",
             "event finish", "until uiVictory 10", "wait 2.5", $"screenshot {shot}", $"dump {dump}", "quit",
         });
         var psi = new ProcessStartInfo(WindowFactAttribute.XvfbRun) { RedirectStandardError = true, UseShellExecute = false };
@@ -31,6 +31,13 @@ public class InLevelWindowTests : IDisposable
         Assert.True(p.WaitForExit(180_000), "the window run finished");
         Assert.True(p.ExitCode == 0, err);
         Assert.True((bool)JsonNode.Parse(File.ReadAllText(dump))!["screens"]!["uiVictory"]!);
+
+        // The HUD's icons are drawn once into textures and then shown: the stopwatch beside the timer is
+        // white, the right way up (its knob above the dial, nothing below it).
+        var (hw, _, hpx) = Png.Read(hud);
+        int knob = Png.Count(hpx, hw, 488, 84, 18, 7, 0xF0, 0xF0, 0xF0, 40);
+        int below = Png.Count(hpx, hw, 488, 122, 18, 6, 0xF0, 0xF0, 0xF0, 40);
+        Assert.True(knob >= 8 && below == 0, $"stopwatch knob: {knob} white pixels above the dial, {below} below it");
 
         var (w, h, px) = Png.Read(shot);
         Assert.Equal((1280, 720), (w, h));

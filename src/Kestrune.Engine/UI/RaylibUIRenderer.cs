@@ -34,6 +34,7 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
         foreach (var f in _fonts.Values) if (f.Texture.Id != 0 && f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
         foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         _fonts.Clear(); _textures.Clear();
+        ReleaseSpriteTextures();
     }
 
     FontAsset _defaultFont;
@@ -171,11 +172,17 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
             }
         }
         var box = preserveAspect ? Fit(r, sp.aspect) : r;
+        if (box.width >= 1 && box.height >= 1) DrawCachedShapes(sp, box, col);
+    }
+
+    static void DrawShapes(Sprite sp, in UIRect box, in Color4 col)
+    {
         float w = box.width, h = box.height;
+        float bx = box.x, by = box.y;
         foreach (ref readonly var s in sp.shapes.AsSpan())
         {
             var c = C(s.color * col);
-            Vector2 P(Vector2 u) => new(box.x + u.X * w, box.y + u.Y * h);
+            Vector2 P(Vector2 u) => new(bx + u.X * w, by + u.Y * h);
             switch (s.kind)
             {
                 case ShapeKind.Circle:
@@ -187,7 +194,7 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
                     break;
                 case ShapeKind.RoundRect:
                     {
-                        var rr = new UIRect(box.x + s.a.X * w, box.y + s.a.Y * h, s.b.X * w, s.b.Y * h);
+                        var rr = new UIRect(bx + s.a.X * w, by + s.a.Y * h, s.b.X * w, s.b.Y * h);
                         Rounded(rr, MathF.Min(s.r * h, MathF.Min(rr.width, rr.height) * 0.5f), s.color * col);
                         break;
                     }
