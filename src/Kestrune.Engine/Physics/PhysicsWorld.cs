@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     PhysicsWorld(Runtime rt)
     {
+        RunLibraryStatics();
         _rt = rt;
         world = new World();
         world.SubstepCount = 4;
@@ -61,6 +62,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         world.PreStep += OnPreStep;
         world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
+    }
+
+    static int s_staticsRun;
+
+    /// <summary>
+    /// Runs the physics library's static constructors now, once per process: they would otherwise run on
+    /// the first contact that needs them, mid-drive (the contact manifold's tables, at a car's first deep
+    /// contact with a road mesh, allocated 144 bytes there).
+    /// </summary>
+    static void RunLibraryStatics()
+    {
+        if (Interlocked.Exchange(ref s_staticsRun, 1) != 0) return;
+        foreach (var t in typeof(World).Assembly.GetTypes())
+            if (t.TypeInitializer is not null && !t.ContainsGenericParameters)
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 
     // ---------------- registration ----------------
