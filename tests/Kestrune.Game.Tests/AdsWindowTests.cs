@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 
 namespace Kestrune.Game.Tests;
@@ -26,15 +25,7 @@ public class AdsWindowTests : IDisposable
             "wait 3", "until uiControl 10", "wait 21", "event die", "until uiFail 10", "wait 1", $"screenshot {S("interstitial")}",
             "ad close", "wait 1", $"screenshot {S("mrec")}",
         });
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location,
-                     "--data-dir", Path.Combine(_dir, "data"), "--network", "on", "--script", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(180_000), "the window run finished");
-        Assert.True(p.ExitCode == 0, err.Result);
+        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--network", "on", "--script", script);
 
         // Pixels of each creative at 1280 x 720 (y down).
         Check(S("consent"), 640, 250, c => c.b > 100 && c.b > c.r, "the consent form's card");

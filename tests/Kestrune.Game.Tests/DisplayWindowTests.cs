@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace Kestrune.Game.Tests;
@@ -24,14 +23,7 @@ public sealed class DisplayWindowTests : IDisposable
         steps.AddRange(new[] { $"screenshot {shot}", $"dump {dump}", "quit" });
         File.WriteAllLines(script, steps);
 
-        var psi = new ProcessStartInfo(WindowFactAttribute.XvfbRun ?? "xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(180_000), "the window run finished");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
 
         var d = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.Equal("GamePlay", (string)d["scene"]!);

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.Json.Nodes;
 
@@ -23,13 +22,7 @@ public class InLevelWindowTests : IDisposable
             "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 1", $"screenshot {hud}",
             "event finish", "until uiVictory 10", "wait 2.5", $"screenshot {shot}", $"dump {dump}", "quit",
         });
-        var psi = new ProcessStartInfo(WindowFactAttribute.XvfbRun) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(180_000), "the window run finished");
-        Assert.True(p.ExitCode == 0, err);
+        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
         Assert.True((bool)JsonNode.Parse(File.ReadAllText(dump))!["screens"]!["uiVictory"]!);
 
         // The HUD's icons are drawn once into textures and then shown: the stopwatch beside the timer is

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace Kestrune.Game.Tests;
@@ -25,13 +24,7 @@ public class MenuWindowTests : IDisposable
             "tap uiHome.BtnPlay", "wait 0.8", "tap-item uiSelectLevel_Mode_1 1", "wait 0.8", $"screenshot {start}",
             "tap uiStartLevel.BtnPlay", "until-scene GamePlay 15", "wait 1", $"dump {dump}", "quit",
         });
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(180_000), "the window run finished");
-        Assert.True(p.ExitCode == 0, err);
+        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
 
         var d = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.Equal("GamePlay", (string)d["scene"]!);

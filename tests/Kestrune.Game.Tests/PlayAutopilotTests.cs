@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Kestrune.Game.Screens;
 
@@ -70,19 +69,9 @@ public class PlayAutopilotTests : IDisposable
     public void Windowed_DrivesAndSavesAScreenshot()
     {
         Assert.True(WindowFactAttribute.XvfbRun is not null, "xvfb-run is missing: CI must install xvfb and xauth (.ci/run does)");
-        var dll = typeof(GameProgram).Assembly.Location;
         string shot = Path.Combine(_dir, "drive.png");
         var script = Script(new[] { "pref RemoveAds int 1", "until-scene GamePlay 60", "wait 0.5", "drive 4", $"screenshot {shot}", "quit" });
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = false, UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--data-dir", Path.Combine(_dir, "wdata"), "--script", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "window run finished");
-        Assert.True(p.ExitCode == 0, err);
+        WindowRun.Game(120, "--data-dir", Path.Combine(_dir, "wdata"), "--script", script);
         var bytes = File.ReadAllBytes(shot);
         Assert.True(bytes.Length > 10_000, "a real picture");
         Assert.Equal(0x89, bytes[0]);

@@ -24,3 +24,20 @@ public sealed class WindowFactAttribute : FactAttribute
         return null;
     }
 }
+
+/// <summary>The game in a real window: under xvfb-run at 1280 x 720 with the given arguments.</summary>
+public static class WindowRun
+{
+    /// <summary>Runs it to the end; the test fails unless it exits 0 within the time (its error output is the message).</summary>
+    public static void Game(int timeoutSeconds, params string[] gameArgs)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(WindowFactAttribute.XvfbRun ?? "xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location }) psi.ArgumentList.Add(a);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync(); // drained, so a chatty run never blocks on a full pipe
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(timeoutSeconds * 1000), "the window run finished");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+    }
+}
