@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 
@@ -99,17 +100,17 @@ public sealed partial class UISystem
                 if (k == 0 || !c.enabled) continue;
                 if ((k & UIKind.CanvasGroup) != 0)
                 {
-                    var cg = System.Runtime.CompilerServices.Unsafe.As<CanvasGroup>(c);
+                    var cg = Unsafe.As<CanvasGroup>(c);
                     alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
                 }
                 else if ((k & UIKind.Graphic) != 0)
                 {
-                    var g = System.Runtime.CompilerServices.Unsafe.As<Graphic>(c);
+                    var g = Unsafe.As<Graphic>(c);
                     if (g1 is null) g1 = g; else g2 ??= g;
                 }
                 else if ((k & UIKind.Selectable) != 0)
                 {
-                    var se = System.Runtime.CompilerServices.Unsafe.As<Selectable>(c);
+                    var se = Unsafe.As<Selectable>(c);
                     sel = se;
                     if (se.targetGraphic is not null) se.targetGraphic.tintBy = se; else if (g1 is not null) { se.targetGraphic = g1; g1.tintBy = se; }
                 }

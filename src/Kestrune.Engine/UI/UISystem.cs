@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 
@@ -144,7 +145,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         for (int i = 0; i < comps.Count; i++)
         {
             if (!UIKind.Is(comps[i], UIKind.LayoutGroup) || !comps[i].enabled) continue;
-            var g = System.Runtime.CompilerServices.Unsafe.As<LayoutGroup>(comps[i]);
+            var g = Unsafe.As<LayoutGroup>(comps[i]);
             any = true;
             g.CalculateLayoutInputHorizontal();
             g.CalculateLayoutInputVertical();
@@ -205,11 +206,11 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
             {
                 var c = comps[i];
                 int k = c.kinds;
-                if ((k & UIKind.CanvasGroup) != 0) { if (c.enabled && !System.Runtime.CompilerServices.Unsafe.As<CanvasGroup>(c).blocksRaycasts) return null; }
+                if ((k & UIKind.CanvasGroup) != 0) { if (c.enabled && !Unsafe.As<CanvasGroup>(c).blocksRaycasts) return null; }
                 else if ((k & UIKind.RectMask) != 0) { if (c.enabled && rt is not null && !rt.canvasRect.Contains(p)) return null; }
                 else if ((k & UIKind.Graphic) != 0 && g is null && c.enabled)
                 {
-                    var gr = System.Runtime.CompilerServices.Unsafe.As<Graphic>(c);
+                    var gr = Unsafe.As<Graphic>(c);
                     if (gr.raycastTarget) g = gr;
                 }
             }
