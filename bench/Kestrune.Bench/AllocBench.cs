@@ -3,6 +3,7 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Bench;
 

@@ -5,6 +5,7 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
 using Kestrune;
+using Kestrune.Game.Screens.Kit;
 
 return GameProgram.Run(args);
 

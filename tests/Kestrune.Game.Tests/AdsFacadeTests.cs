@@ -4,6 +4,7 @@ using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Tests;
 

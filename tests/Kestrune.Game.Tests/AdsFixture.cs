@@ -4,6 +4,7 @@ using Kestrune.Game.AdSim;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Menus;
 
 namespace Kestrune.Game.Tests;
 

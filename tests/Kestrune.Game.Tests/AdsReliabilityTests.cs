@@ -6,6 +6,8 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Screens;
 using Xunit.Abstractions;
+using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Offers;
 
 namespace Kestrune.Game.Tests;
 

@@ -4,6 +4,8 @@ using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Play;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Offers;
 
 namespace Kestrune.Game.Tests;
 

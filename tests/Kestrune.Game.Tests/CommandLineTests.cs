@@ -1,4 +1,5 @@
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Run;
 namespace Kestrune.Game.Tests;
 
 public class CommandLineTests : IDisposable

@@ -8,6 +8,8 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Screens;
 using static Kestrune.Game.Tests.InLevelFixture;
+using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Menus;
 
 namespace Kestrune.Game.Tests;
 

@@ -6,6 +6,7 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using static Kestrune.Game.Tests.InLevelFixture;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 

@@ -5,6 +5,7 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 

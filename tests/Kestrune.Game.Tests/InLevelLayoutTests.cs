@@ -4,6 +4,7 @@ using Kestrune.Engine.UI;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Kit;
 using static Kestrune.Game.Tests.InLevelFixture;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 

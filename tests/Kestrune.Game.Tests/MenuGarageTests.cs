@@ -3,6 +3,8 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Menus;
 
 namespace Kestrune.Game.Tests;
 

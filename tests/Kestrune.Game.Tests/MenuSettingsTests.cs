@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Menus;
 
 namespace Kestrune.Game.Tests;
 

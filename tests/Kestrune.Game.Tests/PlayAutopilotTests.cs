@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 

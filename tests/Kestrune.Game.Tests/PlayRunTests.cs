@@ -4,6 +4,9 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Offers;
 
 namespace Kestrune.Game.Tests;
 

@@ -3,6 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Content;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Tests;
 

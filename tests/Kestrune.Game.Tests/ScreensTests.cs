@@ -10,6 +10,8 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Menus;
 
 namespace Kestrune.Game.Tests;
 

@@ -3,6 +3,9 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Menus;
 
 namespace Kestrune.Game.Tests;
 

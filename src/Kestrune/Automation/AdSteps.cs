@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kestrune.Game.Ads;
 using Kestrune.Game.AdSim;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Offers;
 
 namespace Kestrune.Automation;
 

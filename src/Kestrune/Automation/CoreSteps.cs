@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Automation;
 

@@ -8,6 +8,7 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Automation;
 

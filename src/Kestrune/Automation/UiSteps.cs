@@ -6,6 +6,8 @@ using Kestrune.Engine.UI;
 using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Automation;
 

@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Engine.Storage;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Services;
+using Timer = Kestrune.Game.Core.Timer;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Menus;
+
+namespace Kestrune.Game.Flow;
+
+/// <summary>The start-up sequence and the level choice that travels between scenes.</summary>
+public class GameManager : Component, IGameFlow
+{
+    public static GameManager ins;
+
+    public int levelSelected;
+    public int modeSelected;
+    public bool isRevive;
+    public bool isRevived;
+    public Vector3 posRevive;
+    public Vector3 rotRevive;
+    public GameObject objMap;
+
+    protected override void Awake()
+    {
+        ins = this;
+        Runtime.Current.Services.Set<IGameFlow>(this);
+        DontDestroyOnLoad(gameObject);
+        Input.multiTouchEnabled = true;
+        Application.vSyncCount = 0;
+        Application.targetFrameRate = 60;
+        Screen.sleepTimeout = Screen.NeverSleep;
+        modeSelected = 1;
+    }
+
+    int IGameFlow.LevelSelected => levelSelected;
+    Component IGameFlow.TaskOwner => this;
+
+    protected override void Start() => StartCoroutine(ie_LoadGame());
+
+    public IEnumerator ie_LoadGame()
+    {
+        yield return new WaitUntil(static () =>
+            LoadingScene.ins && SoundManager.ins && GameConfig.ins && DataManager.ins && GoldFactory.ins &&
+            UIManager.ins && AdsManager.ins && AdmobManager.ins);
+
+        AdsManager.ins.CheckNoAds();
+        bool check = false;
+        Timer.Schedule(this, 2f, () => check = true);
+        yield return new WaitUntil(() => check || FirebaseManager.ins.is_remote_config_success);
+
+        DataManager.ins.LoadData();
+        SoundManager.PlayMusicBg(SoundManager.ins.bgMenu);
+        yield return new WaitUntil(static () => LoadingScene.ins.isLoadingDone);
+
+        AdmobManager.ins.Setup();
+        var aoa = AOAManager.ins;
+        if (aoa)
+        {
+            if (aoa.i_ShowAOA is { IsRunning: true }) aoa.StopCoroutine(aoa.i_ShowAOA);
+            aoa.dropAOA = true;
+        }
+        uiFade.ins.FadeInOut(LeaveLoading, 0.75f);
+        Timer.Schedule(this, 1f, static () =>
+        {
+            AdsManager.ins.DropAOA();
+            AdsSDK.ins._cancelOpenAppAOA = true;
+        });
+        UIManager.ins.uiSelectLevel_Mode_1.requireRefresh = true;
+    }
+
+    /// <summary>Runs under the dark cover at the end of start-up.</summary>
+    void LeaveLoading()
+    {
+        string target = Constant.SCENE_HOME;
+        UIComponent screen = UIManager.ins.uiHome;
+        if (!PlayerPrefs.HasKey("first-open"))
+        {
+            PlayerPrefs.SetInt("first-open", 0);
+            levelSelected = 0;
+            modeSelected = 1;
+            if (DataManager.ins.GetCurrentCar() is null) DataManager.ins.UnlockCar(1, 1, true);
+            var fb = FirebaseManager.ins;
+            fb.LogEvent("Level_Play_01_" + GameHelper.GetLevelString(levelSelected));
+            fb.LogOnlyTracking("Tut_Start_Level_01");
+            fb.LogEvent("level_user_start", levelSelected);
+            target = Constant.SCENE_GAMEPLAY;
+            screen = UIManager.ins.uiControl;
+        }
+        UIManager.ins.obj_loading1.SetActive(false);
+        Runtime.Current.Scenes.LoadSceneAsync(target);
+        LoadingScene.ins.gameObject.SetActive(false);
+        screen.OnShow();
+    }
+}

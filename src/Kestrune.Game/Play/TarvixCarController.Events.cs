@@ -1,0 +1,142 @@
+using System.Numerics;
+using Kestrune.Engine.Physics;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
+using Timer = Kestrune.Game.Core.Timer;
+using Kestrune.Game.Screens.Run;
+
+namespace Kestrune.Game.Play;
+
+public partial class TarvixCarController
+{
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Finish")) Finish();
+        else if (other.CompareTag("Start")) { if (IngameManager.ins) IngameManager.ins.countTimePlay = true; }
+        else if (other.CompareTag("coin"))
+        {
+            SoundManager.PlayEfxSound(SoundManager.ins?.cashIn);
+            other.enabled = false;
+            if (IngameManager.ins) IngameManager.ins.EarnACoin(other.gameObject);
+        }
+        else if (other.CompareTag("CheckPoint"))
+        {
+            var p = other.transform.parent;
+            if (p is null) { Log.Warning($"Checkpoint '{other.name}' has no parent."); return; }
+            transCheckPoint = p;
+            if (GameManager.ins)
+            {
+                GameManager.ins.posRevive = p.position;
+                GameManager.ins.rotRevive = p.eulerAngles;
+            }
+        }
+        else if (other.gameObject.CompareTag("die"))
+        {
+            if (!_isDestroyed && !_finished)
+            {
+                var at = transform.position;
+                var what = other.transform.parent is { } owner && other.gameObject.name == "Mover" ? owner.name : other.gameObject.name;
+                Log.Info($"The car hit '{what}' at ({at.X:F1}, {at.Y:F1}, {at.Z:F1}).");
+            }
+            Die();
+        }
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject && collision.gameObject.CompareTag("fence") && IngameManager.ins && !IngameManager.ins.finish)
+            SoundManager.PlayEfxSound(SoundManager.ins?.impact);
+    }
+
+    /// <summary>The finish line: lights, fireworks, the controls away, victory 2 s later.</summary>
+    bool _finished;
+
+    public void Finish()
+    {
+        // A wreck that slides over the line has not finished: the revive offer or the fail screen is under way.
+        if (_isDestroyed) return;
+        _finished = true;
+        var gm = GameManager.ins;
+        var im = IngameManager.ins;
+        if (gm) gm.isRevived = false;
+        if (ObjLight) ObjLight.SetActive(true);
+        SoundManager.PlayEfxSound(SoundManager.ins?.firework);
+        // Delayed calls resolved at start: the finish frame allocates nothing for them.
+        Invoke(nameof(ReleaseAfterFinish), 0.5f);
+        if (im) { im.countTimePlay = false; im.finish = true; }
+        if (LevelEnd.ins) LevelEnd.ins.ShowFirework();
+        var ui = UIManager.ins;
+        if (ui && ui.uiControl) ui.uiControl.OnHide();
+        Invoke(nameof(ShowVictory), 2f);
+    }
+
+    void ReleaseAfterFinish()
+    {
+        if (IngameManager.ins) IngameManager.ins.UnFollowCamera();
+        _canControl = false;
+    }
+
+    void ShowVictory()
+    {
+        var m = IngameManager.ins;
+        if (UIManager.ins && UIManager.ins.uiVictory && m) UIManager.ins.uiVictory.Init(m.timeRun, m.coinCount, 0);
+    }
+
+    /// <summary>A deadly object: the car blows apart; the revive offer or the fail screen 2 s later.</summary>
+    public void Die()
+    {
+        if (_isDestroyed) return;
+        // Past the finish line the run is won: a car that coasts into something deadly no longer dies.
+        if (_finished) return;
+        _canControl = false;
+        _isDestroyed = true;
+        var im = IngameManager.ins;
+        if (im) im.finish = true;
+        foreach (var w in Wheels) if (w) w.enabled = false;
+        // The visible wheels give way to the loose tyres that fly off.
+        foreach (var m in new[] { frontLeftMesh, frontRightMesh, rearLeftMesh, rearRightMesh }) if (m) m.SetActive(false);
+        if (im && im.obj_explosion)
+        {
+            im.obj_explosion.transform.position = transform.position;
+            if (im.fx_explosion) im.fx_explosion.Play();
+        }
+        var rng = GameHelper.rng ?? new Random();
+        for (int i = 0; i < 4 && i < tireColliders.Length && i < tirerbs.Length; i++)
+        {
+            if (tireColliders[i]) tireColliders[i].enabled = true;
+            var rb = tirerbs[i];
+            if (!rb) continue;
+            // A thrown tyre flies on its own instead of being carried by the wreck.
+            rb.transform.SetParent(null, true);
+            rb.isKinematic = false;
+            rb.useGravity = true;
+            rb.AddForce(new Vector3(rng.Next(-1, 1) * 500f, rng.Next(-1, 1) * 500f, rng.Next(-1, 1) * 500f));
+        }
+        SoundManager.PlayEfxSound(SoundManager.ins?.carExplosion);
+        var ui = UIManager.ins;
+        if (ui && ui.uiControl) ui.uiControl.OnHide();
+        var gm = GameManager.ins;
+        if (gm && !gm.isRevived)
+        {
+            gm.isRevived = true;
+            Timer.Schedule(this, 2f, static () =>
+            {
+                SoundManager.PlayEfxSound(SoundManager.ins?.fail);
+                if (UIManager.ins && UIManager.ins.uiRevive) UIManager.ins.uiRevive.OnShow();
+            });
+        }
+        else
+        {
+            if (gm) gm.isRevived = false;
+            Timer.Schedule(this, 2f, static () =>
+            {
+                SoundManager.PlayEfxSound(SoundManager.ins?.fail);
+                if (UIManager.ins && UIManager.ins.uiFail) UIManager.ins.uiFail.OnShow();
+            });
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
+using static Kestrune.Game.Screens.Kit.UiStyle;
+using Kestrune.Game.Screens.Menus;
+
+namespace Kestrune.Game.Screens.Kit;
+
+/// <summary>
+/// A column of labelled setting rows (an on/off switch, a choice between a few values, a slider).
+/// Each row reads its value when the section is shown, so rows never show a stale setting.
+/// Adding a row is one call: <c>section.Toggle("vsync", "VERTICAL SYNC", () => on, v => on = v)</c>.
+/// </summary>
+public sealed class SettingsSection : Component
+{
+    public const float RowHeight = 100f;
+    public float rowWidth = 980f;
+
+    readonly List<Action> _refreshers = new();
+    Text _empty;
+
+    /// <summary>Number of rows added.</summary>
+    public int Count => _refreshers.Count;
+
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Re-reads every row's value.</summary>
+    public void Refresh()
+    {
+        foreach (var r in _refreshers) r();
+        if (_empty) _empty.gameObject.SetActive(_refreshers.Count == 0);
+    }
+
+    /// <summary>A line shown while the section has no rows.</summary>
+    public void SetEmptyText(string text)
+    {
+        _empty ??= UiKit.Label(transform, "Empty", text, 34, Body, TextMuted);
+        _empty.text = text;
+        _empty.GetComponent<RectTransform>().sizeDelta = new Vector2(rowWidth, RowHeight);
+        _empty.gameObject.SetActive(_refreshers.Count == 0);
+    }
+
+    /// <summary>An ON / OFF switch; the button is named <paramref name="id"/> (for <c>tap uiSetting.id</c>).</summary>
+    public Button Toggle(string id, string label, Func<bool> get, Action<bool> set)
+    {
+        var row = Row(id + "Row", label);
+        var b = UiKit.Button(row.transform, id, "OFF", null, ButtonKind.Dark, new Vector2(230, 80), 46);
+        b.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(230, 80), new Vector2(1, 0.5f));
+        var text = b.GetComponentInChildren<Text>(true);
+        var face = (Image)b.targetGraphic;
+        void Show()
+        {
+            bool on = get();
+            text.text = on ? "ON" : "OFF";
+            var (top, bottom) = ButtonColors(on ? ButtonKind.Primary : ButtonKind.Dark);
+            face.color = top.Shade(0.08f); face.gradientBottom = bottom;
+        }
+        b.onClick.AddListener(() => { set(!get()); Show(); Audio.SoundManager.BtnClick(); });
+        Add(Show);
+        return b;
+    }
+
+    /// <summary>
+    /// A choice between <paramref name="options"/> with previous / next arrows (named id + "Prev" / id + "Next");
+    /// the arrows wrap around.
+    /// </summary>
+    public Text Choice(string id, string label, string[] options, Func<int> get, Action<int> set)
+    {
+        var row = Row(id + "Row", label);
+        var value = UiKit.Label(row.transform, id + "Value", "", 44, UiStyle.Title, TextMain);
+        value.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(240, 80), new Vector2(1, 0.5f));
+        var prev = UiKit.IconButton(row.transform, id + "Prev", UiIcons.ArrowLeft, ButtonKind.Dark, 76);
+        prev.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-360, 0), new Vector2(76, 76), new Vector2(1, 0.5f));
+        var next = UiKit.IconButton(row.transform, id + "Next", UiIcons.ArrowRight, ButtonKind.Dark, 76);
+        next.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(76, 76), new Vector2(1, 0.5f));
+        void Show()
+        {
+            int i = get();
+            value.text = i >= 0 && i < options.Length ? options[i] : "-";
+        }
+        void Step(int d)
+        {
+            int n = options.Length;
+            if (n == 0) return;
+            int i = get();
+            set(((i < 0 ? 0 : i + d) % n + n) % n);
+            Show();
+            Audio.SoundManager.BtnClick();
+        }
+        prev.onClick.AddListener(() => Step(-1));
+        next.onClick.AddListener(() => Step(1));
+        Add(Show);
+        return value;
+    }
+
+    /// <summary>A slider row; <paramref name="onChanged"/> runs while it is dragged.</summary>
+    public Slider Slider(string id, string label, Sprite icon, Func<float> get, Action<float> onChanged)
+    {
+        var row = Row(id + "Row", label, icon);
+        var s = UiKit.Slider(row.transform, id, new Vector2(520, 44), get());
+        s.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(520, 44), new Vector2(1, 0.5f));
+        s.onValueChanged.AddListener(v => onChanged(v));
+        Add(() => s.SetValueWithoutNotify(get()));
+        return s;
+    }
+
+    void Add(Action refresh)
+    {
+        _refreshers.Add(refresh);
+        refresh();
+        if (_empty) _empty.gameObject.SetActive(false);
+    }
+
+    Image Row(string name, string label, Sprite icon = null)
+    {
+        var row = UiKit.Panel(transform, name, Night.WithAlpha(0.45f), 22);
+        row.outlineWidth = 2; row.outlineColor = Stroke.WithAlpha(0.45f); row.raycastTarget = false;
+        row.GetComponent<RectTransform>().sizeDelta = new Vector2(rowWidth, RowHeight);
+        float x = 34;
+        if (icon is not null)
+        {
+            var ic = UiKit.Icon(row.transform, "Icon", icon, 60);
+            ic.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
+            x = 108;
+        }
+        var t = UiKit.Label(row.transform, "Label", label, 44, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
+        t.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(420, 80), new Vector2(0, 0.5f));
+        return row;
+    }
+}

@@ -1,0 +1,72 @@
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
+using Kestrune.Engine.UI;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Timer = Kestrune.Game.Core.Timer;
+using Kestrune.Game.Screens.Run;
+
+namespace Kestrune.Game.Screens.Menus;
+
+/// <summary>One level button of the level list: its number, the lock or the stars earned.</summary>
+public class uiSelectLevel_Item : Component
+{
+    public Text txtLevel;
+    public List<GameObject> stars = new();
+    public GameObject objLock;
+    public int lvIndex;
+    public int mode;
+    /// <summary>The button's looks (passed, playable, locked, latest).</summary>
+    public Btn_selectLevel design;
+
+    public void Init(int lvIndex, int mode)
+    {
+        this.lvIndex = lvIndex;
+        this.mode = mode;
+        if (txtLevel) txtLevel.text = (lvIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Reload();
+    }
+
+    public void Reload()
+    {
+        if (mode != 1) return;
+        var list = DataManager.ins.playerData.level_Mode_1;
+        if (lvIndex < 0 || lvIndex >= list.Count) return;
+        var e = list[lvIndex];
+        if (e.isLooked)
+        {
+            if (objLock) objLock.SetActive(true);
+        }
+        else
+        {
+            if (objLock) objLock.SetActive(false);
+            for (int i = 0; i < stars.Count; i++)
+                if (stars[i] && stars[i].transform.childCount > 0) stars[i].transform.GetChild(0).gameObject.SetActive(i < e.star);
+        }
+        if (design) design.Show(e.isLooked, e.isPass, DataManager.ins.GetLevelLastest().level == lvIndex);
+    }
+
+    public void OnClick()
+    {
+        SoundManager.BtnClick();
+        var list = UIManager.ins.uiSelectLevel_Mode_1;
+        if (mode is 2 or 3) { list.OnHide(); return; }
+        if (mode != 1) return;
+        GameManager.ins.levelSelected = lvIndex;
+        list.OnHide();
+        int index = lvIndex;
+        Timer.Schedule(UIManager.ins, 0.05f, () => UIManager.ins.uiStartLevel.Init(index, GameManager.ins.modeSelected));
+    }
+
+    /// <summary>The lock takes the press: a locked level answers with a shake and does not start.</summary>
+    public void OnClickLocked()
+    {
+        if (SoundManager.ins) SoundManager.PlayEfxSound(SoundManager.ins.UIInvalid);
+        if (!objLock || objLock.transform.childCount == 0) return;
+        var icon = objLock.transform.GetChild(0);
+        Tweens.Kill(icon);
+        icon.localScale = new System.Numerics.Vector3(1.2f);
+        Tweens.Scale(icon, 1f, 0.3f).SetEase(Ease.OutBack).SetRealTime();
+    }
+}

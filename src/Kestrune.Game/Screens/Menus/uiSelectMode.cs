@@ -1,0 +1,43 @@
+using System.Collections;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Timer = Kestrune.Game.Core.Timer;
+using Kestrune.Game.Screens.Kit;
+
+namespace Kestrune.Game.Screens.Menus;
+
+/// <summary>The mode choice; the game has one mode, the numbered levels.</summary>
+public partial class uiSelectMode : UIComponent
+{
+    public Text txtGold;
+
+    protected override void Start() => StartCoroutine(ie_RegisterGold());
+
+    IEnumerator ie_RegisterGold()
+    {
+        yield return new WaitUntil(static () => GoldFactory.ins);
+        if (txtGold) GoldFactory.ins.AddItem(txtGold);
+    }
+
+    public void BtnPlay_Mode_1()
+    {
+        SoundManager.BtnClick();
+        GameManager.ins.modeSelected = 1;
+        OnHide();
+        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiSelectLevel_Mode_1.OnShow());
+    }
+
+    public override bool HandleBack() { BtnBack(); return true; }
+
+    public void BtnBack()
+    {
+        if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
+        SoundManager.BtnClick();
+        OnHide();
+        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiHome.OnShow());
+    }
+}

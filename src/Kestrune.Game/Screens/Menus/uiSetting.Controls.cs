@@ -1,0 +1,53 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Engine.UI;
+using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.UiKit;
+using static Kestrune.Game.Screens.Kit.UiStyle;
+
+namespace Kestrune.Game.Screens.Menus;
+
+public partial class uiSetting
+{
+    public KeyRebinder rebinder;
+
+    partial void ControlsLayout(RectTransform page)
+    {
+        rebinder = page.gameObject.AddComponent<KeyRebinder>();
+        const float rowH = 50, gap = 6, header = 40;
+        var hdr = new[] { ("ACTION", 30f, 320f), ("KEY", 360f, 200f), ("ALT KEY", 580f, 200f), ("GAMEPAD", 800f, 200f) };
+        foreach (var (text, x, w) in hdr)
+        {
+            var h = Label(page.transform, "Head" + text, text, 28, Bold, TextMuted, TextAnchor.MiddleLeft);
+            h.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(x, 0), new Vector2(w, header), new Vector2(0, 1));
+        }
+        float y = -header;
+        foreach (var a in KeyBindingStore.Rebindable)
+        {
+            var row = Panel(page.transform, "Row" + a, Night.WithAlpha(0.45f), 16);
+            row.raycastTarget = false;
+            row.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(0, y), new Vector2(1000, rowH), new Vector2(0, 1));
+            var name = Label(row.transform, "Name", KeyRebinder.ActionName(a), 36, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
+            name.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(320, rowH), new Vector2(0, 0.5f));
+            for (int s = 0; s < InputBindings.KeySlots; s++)
+            {
+                var action = a; int slot = s;
+                var b = Button(row.transform, $"key_{a}_{s}", "-", null, ButtonKind.Dark, new Vector2(200, 44), 32);
+                b.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(360 + s * 220, 0), new Vector2(200, 44), new Vector2(0, 0.5f));
+                var label = b.GetComponentInChildren<Text>(true);
+                label.GetComponent<RectTransform>().sizeDelta = new Vector2(190, 40);
+                b.onClick.AddListener(() => rebinder.Begin(action, slot));
+                rebinder.AddSlot(a, s, label);
+            }
+            var pad = Label(row.transform, "Pad", KeyRebinder.PadName(a), 26, Bold, TextMuted, TextAnchor.MiddleLeft);
+            pad.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(800, 0), new Vector2(200, rowH), new Vector2(0, 0.5f));
+            y -= rowH + gap;
+        }
+        rebinder.hint = Label(page.transform, "Hint", "", 30, Body, TextMuted, TextAnchor.MiddleLeft);
+        rebinder.hint.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(30, y - 8), new Vector2(720, 56), new Vector2(0, 1));
+        var reset = Button(page.transform, "btnResetKeys", "DEFAULTS", null, ButtonKind.Dark, new Vector2(230, 60), 34);
+        reset.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(0, y - 6), new Vector2(230, 60), new Vector2(1, 1));
+        reset.onClick.AddListener(rebinder.ResetDefaults);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Collections;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Ads;
+
+namespace Kestrune.Game.Screens.Offers;
+
+/// <summary>
+/// The no-internet watcher: from a level start on it polls reachability every half second of real time;
+/// offline, a blocking panel shows and the game freezes; online again, it lifts and fresh ads are asked for.
+/// </summary>
+public partial class uiNoInternet : Component
+{
+    public GameObject objLock;
+    static readonly WaitUntil s_sdk = new(static () => AdsSDK.ins);
+    static readonly WaitUntil s_levelStarted = new(static () => AdsSDK.ins && AdsSDK.ins.isCheckInternet);
+
+    protected override void OnEnable() => StartCoroutine(ie_CheckInternet());
+
+    IEnumerator ie_CheckInternet()
+    {
+        yield return s_sdk;
+        AdsSDK.ins.isCheckInternet = false;
+        yield return s_levelStarted;
+        var poll = Yielders.GetRealtime(0.5f);
+        while (true)
+        {
+            yield return poll;
+            if (!NetworkStatus.IsReachable)
+            {
+                objLock.SetActive(true);
+                Time.timeScale = 0f;
+            }
+            else if (objLock.activeInHierarchy) Unlock();
+        }
+    }
+
+    /// <summary>Lifts the block if the network is reachable (also the panel's retry button).</summary>
+    public void Unlock()
+    {
+        if (!NetworkStatus.IsReachable) return;
+        objLock.SetActive(false);
+        Time.timeScale = 1f;
+        if (MaxManager.ins)
+        {
+            MaxManager.ins.LoadInterstitial();
+            MaxManager.ins.LoadRewardedAd();
+        }
+        if (AdsManager.ins) AdsManager.ins.ShowBannerByType();
+    }
+}

@@ -1,0 +1,74 @@
+using Kestrune.Engine.Core;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Progression;
+using Kestrune.Game.Services;
+using Kestrune.Game.Screens.Kit;
+
+namespace Kestrune.Game.Screens.Run;
+
+/// <summary>The level failed: 100 gold of comfort, then home, replay or a skip for a rewarded ad.</summary>
+public partial class uiFail : UIComponent
+{
+    public const int FailGold = 100;
+
+    public override void OnShow()
+    {
+        base.OnShow();
+        if (AdsManager.ins) AdsManager.ins.ShowInterstitial(1, null);
+        var dm = DataManager.ins;
+        dm.AddGold(FailGold);
+        dm.SaveData();
+        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+        int level = GameManager.ins.levelSelected;
+        var fb = FirebaseManager.ins;
+        if (fb)
+        {
+            fb.LogEvent("Level_Fail_01_" + GameHelper.GetLevelString(level));
+            fb.LogEvent("Level_User_Fail", level);
+            fb.LogOnlyTracking("Tut_Fail_Level_01");
+        }
+    }
+
+    protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }
+
+    public override bool HandleBack() { BtnHome(); return true; }
+
+    public void BtnHome()
+    {
+        if (Leaving) return;
+        SoundManager.BtnClick();
+        if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
+        SceneChange.ToHome();
+    }
+
+    public void BtnReplay()
+    {
+        if (Leaving) return;
+        SoundManager.BtnClick();
+        SceneChange.ToGamePlay();
+    }
+
+    public void BtnSkip()
+    {
+        if (Leaving) return;
+        SoundManager.BtnClick();
+        AdsManager.ins.ShowRewardedAd("Reward_Skip_Level", SkipDone, null);
+    }
+
+    public void SkipDone()
+    {
+        // One skip per failure: a second reward while the change to the list is under way records nothing more.
+        if (SceneChange.Pending) return;
+        var gm = GameManager.ins;
+        var dm = DataManager.ins;
+        var entry = dm.GetLevel(gm.levelSelected, gm.modeSelected);
+        if (entry is not null) entry.star = 1;
+        dm.UnlockNewLevel(gm.levelSelected + 1, 1);
+        dm.playerData.PassLevel_Mode_1(gm.levelSelected, 1);
+        dm.SaveData();
+        SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiSelectLevel_Mode_1);
+    }
+}

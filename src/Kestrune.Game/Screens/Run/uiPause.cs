@@ -1,0 +1,78 @@
+using Kestrune.Engine.Core;
+using Kestrune.Game.Ads;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Menus;
+
+namespace Kestrune.Game.Screens.Run;
+
+/// <summary>The pause screen: time stands still until Resume, Back, Restart or Home.</summary>
+public partial class uiPause : UIComponent
+{
+    int _shownFrame = -1;
+
+    protected override void OnEnable()
+    {
+        _shownFrame = Time.frameCount;
+        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+    }
+    protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }
+
+    protected override void Update()
+    {
+        // Keys answer only while this is the top screen (not under the settings).
+        var ui = UIManager.ins;
+        // The key that opened the pause must not close it in the same frame.
+        if (Time.frameCount == _shownFrame || isHiding || SceneChange.Pending || ui && ui.uiSetting && ui.uiSetting.gameObject.activeSelf) return;
+        if (GameKeys.PauseDown) BtnResume();
+        else if (GameKeys.RestartDown) BtnRestart();
+    }
+
+    public override bool HandleBack()
+    {
+        if (Time.frameCount != _shownFrame) BtnResume();
+        return true;
+    }
+
+    public void BtnBack()
+    {
+        if (isHiding || SceneChange.Pending) return;
+        OnHide();
+        Time.timeScale = 1f;
+        if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
+    }
+
+    public void BtnResume()
+    {
+        if (isHiding || SceneChange.Pending) return;
+        SoundManager.BtnClick();
+        BtnBack();
+    }
+
+    public void BtnSetting()
+    {
+        if (isHiding || SceneChange.Pending) return;
+        SoundManager.BtnClick();
+        // The pause stays under the settings: no screen to bring back, time still stands.
+        UIManager.ins.uiSetting.Init(null);
+    }
+
+    public void BtnHome()
+    {
+        if (isHiding || SceneChange.Pending) return;
+        SoundManager.BtnClick();
+        if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
+        Time.timeScale = 1f;
+        SceneChange.ToHome();
+    }
+
+    public void BtnRestart()
+    {
+        if (isHiding || SceneChange.Pending) return;
+        SoundManager.BtnClick();
+        Time.timeScale = 1f;
+        SceneChange.ToGamePlay();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
+using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.UiKit;
+using static Kestrune.Game.Screens.Kit.UiStyle;
+
+namespace Kestrune.Game.Screens.Run;
+
+public partial class uiStartLevel
+{
+    protected override void Layout()
+    {
+        var t = transform;
+        var dim = Panel(t, "Dim", new Color4(0.02f, 0.03f, 0.08f, 0.72f), 0);
+        dim.GetComponent<RectTransform>().Stretch();
+        // Right of centre: the medium-rectangle ad shows at the centre-left while the card is up.
+        var card = Card(t, "Card", new Vector2(0.5f, 0.5f), new Vector2(MenuCardX, -30), new Vector2(1040, 760));
+        var ribbon = Panel(card.transform, "Ribbon", Orange, 26, OrangeDeep);
+        ribbon.raycastTarget = false; ribbon.outlineWidth = 3; ribbon.outlineColor = new Color4(1, 1, 1, 0.25f);
+        ribbon.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(640, 110), new Vector2(0.5f, 1));
+        txtLevel = Title(ribbon.transform, "txtLevel", "LEVEL 1", 76);
+        txtLevel.GetComponent<RectTransform>().Stretch();
+        var back = IconButton(card.transform, "btnBack", UiIcons.Close, ButtonKind.Danger, 96);
+        back.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(30, 30), new Vector2(96, 96), new Vector2(1, 1));
+        back.onClick.AddListener(BtnBack);
+        txtGold = GoldCounter(t);
+
+        var goal = Label(card.transform, "Goal", "BEAT THE CLOCK FOR STARS", 40, Bold, TextMuted);
+        goal.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(900, 60), new Vector2(0.5f, 1));
+        txt_1Star = StarLine(card.transform, 1, -190);
+        txt_2Star = StarLine(card.transform, 2, -305);
+        txt_3Star = StarLine(card.transform, 3, -420);
+
+        btnPlay = Button(card.transform, "btnPlay", "PLAY", UiIcons.Play, ButtonKind.Primary, new Vector2(520, 150), 80);
+        btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(520, 150), new Vector2(0.5f, 0));
+        btnPlay.onClick.AddListener(BtnPlay);
+        defaultFocus = btnPlay;
+        MrecClearance.Wrap(t, new Vector2(MenuCardX, -30), new Vector2(1040, 760));
+    }
+
+    /// <summary>A row: n lit stars of three, then the time that earns them.</summary>
+    static Text StarLine(Transform card, int n, float y)
+    {
+        var row = Panel(card, "Stars" + n, Night.WithAlpha(0.45f), 22);
+        row.outlineWidth = 2; row.outlineColor = Stroke.WithAlpha(0.45f); row.raycastTarget = false;
+        row.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(900, 112), new Vector2(0.5f, 1));
+        for (int i = 0; i < 3; i++)
+        {
+            var s = Icon(row.transform, "Star" + i, i < n ? UiIcons.Star : UiIcons.StarEmpty, 76);
+            s.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(30 + i * 82, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        }
+        var text = Label(row.transform, "txt_" + n + "Star", "Finish level in 00:00", 46, Bold, TextMain, TextAnchor.MiddleLeft);
+        text.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(310, 0), new Vector2(570, 90), new Vector2(0, 0.5f));
+        return text;
+    }
+}

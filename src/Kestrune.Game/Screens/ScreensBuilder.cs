@@ -1,0 +1,76 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
+using Kestrune.Game.Core;
+using Kestrune.Game.Screens;
+using static Kestrune.Game.Screens.Kit.UiKit;
+using static Kestrune.Game.Screens.Kit.UiStyle;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Offers;
+
+namespace Kestrune.Game.Screens;
+
+/// <summary>Builds the screen manager, every screen, the loading covers, the loading screen and the fade.</summary>
+public static class ScreensBuilder
+{
+    public static void Build()
+    {
+        UISystem.For(Runtime.Current).DefaultFont ??= Body;
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<DontDestroy>();
+        var ct = canvas.transform;
+        var ui = canvas.AddComponent<UIManager>();
+
+        // Pop-ups pop in; full screens settle in; both fade out in well under the 0.5 s a hide takes.
+        T Screen<T>(string name, bool animated = true, bool popup = true) where T : UIComponent, new()
+        {
+            var rt = Full(name, ct);
+            rt.gameObject.SetActive(false);
+            var s = rt.gameObject.AddComponent<T>();
+            if (animated)
+                s.anim = rt.gameObject.AddComponent<UIAnimator>()
+                    .With("Show", popup ? UIAnimState.PopIn() : UIAnimState.Settle())
+                    .With("Hide", UIAnimState.FadeOut());
+            s.BuildLayout();
+            return s;
+        }
+
+        ui.uiHome = Screen<uiHome>("uiHome", popup: false);
+        ui.uiBonusReward = Screen<uiBonusReward>("uiBonusReward");
+        ui.uiControl = Screen<uiControl>("uiControl", animated: false);
+        ui.uiGarage = Screen<uiGarage>("uiGarage", popup: false);
+        ui.uiPause = Screen<uiPause>("uiPause");
+        ui.uiSelectLevel_Mode_1 = Screen<uiSelectLevel>("uiSelectLevel_Mode_1", popup: false);
+        ui.uiSelectMode = Screen<uiSelectMode>("uiSelectMode", popup: false);
+        ui.uiSetting = Screen<uiSetting>("uiSetting");
+        KeyBindingStore.Load(Kestrune.Engine.Platform.Input.Bindings);
+        ui.uiStartLevel = Screen<uiStartLevel>("uiStartLevel");
+        ui.uiVictory = Screen<uiVictory>("uiVictory");
+        ui.uiFail = Screen<uiFail>("uiFail");
+        ui.uiRevive = Screen<uiRevive>("uiRevive");
+        ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
+
+        var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
+        ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();
+        ui.uiTutorial.Build();
+
+        var block = Panel(ct, "uiBlockControl", Color4.Clear, 0);
+        block.GetComponent<RectTransform>().Stretch();
+        ui.uiBlockControl = block.gameObject;
+        ui.uiBlockControl.SetActive(false);
+
+        ui.obj_loading1 = LoadingCovers.BuildLoadingPicture(ct);
+        LoadingCovers.BuildLoadingBar(ct);
+        ui.obj_loading2 = LoadingCovers.BuildLoadingCover(ct);
+        ui.obj_loading2.SetActive(false);
+
+        LoadingCovers.BuildFade();
+        uiNoInternet.Build();
+    }
+
+}

@@ -1,5 +1,0 @@
-namespace Kestrune.Game.Screens;
-
-public partial class uiCharacter : UIComponent
-{
-}
