@@ -8,4 +8,7 @@ public interface IScreenBlocker
 {
     /// <summary>Shows or hides the panel above all screens that swallows every click.</summary>
     void SetBlockControl(bool on);
+
+    /// <summary>A screen covers the level run while the run goes on (the remove-ads offer at a level start): no drive input may reach the car under it.</summary>
+    bool CoversRun { get; }
 }

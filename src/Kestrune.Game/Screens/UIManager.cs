@@ -58,6 +58,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public void SetBlockControl(bool b) => uiBlockControl.SetActive(b);
 
+    public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
+
     public void HideAll()
     {
         if (uiHome) uiHome.OnHideImmediately();
