@@ -63,6 +63,35 @@ public class AdsScreensTests
     }
 
     [Fact]
+    public void NoInternet_DropAndReturnWhilePaused_LeavesTheGamePaused()
+    {
+        using var f = new AdsFixture(TestGame.NoFill, beforeBegin: g => { g.Store.SetInt("TutUI", 1); g.Store.SetInt("RemoveAds", 1); });
+        var net = f.Game.Session.Network;
+        Step(f, "play 1");
+        f.Game.UntilScene(Constant.SCENE_GAMEPLAY, 40);
+        f.Game.Until(() => AdsSDK.ins.isCheckInternet && UIManager.ins.uiControl.gameObject.activeSelf, 10, "the run under way");
+        f.Game.For(1);
+        Step(f, "tap uiControl.BtnPause");
+        Assert.Equal(0f, Time.timeScale);
+        net.Reachable = false;
+        f.Game.Until(() => Watcher.objLock.activeSelf, 1, "the lock");
+        net.Reachable = true;
+        f.Game.Until(() => !Watcher.objLock.activeSelf, 1, "the lock lifted");
+        f.Game.For(1);
+        Assert.True(UIManager.ins.uiPause.gameObject.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Step(f, "tap uiPause.BtnResume");
+        Assert.Equal(1f, Time.timeScale);
+        // unpaused, a drop and its return give the run its time back
+        net.Reachable = false;
+        f.Game.Until(() => Watcher.objLock.activeSelf, 1, "the lock");
+        Assert.Equal(0f, Time.timeScale);
+        net.Reachable = true;
+        f.Game.Until(() => !Watcher.objLock.activeSelf, 1, "the lock lifted");
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void RemoveAds_CancelledPurchaseFails_ReopenShowsTheOffer_BoughtRemovesAdsForGood()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrune-removeads-" + Guid.NewGuid().ToString("N"));

@@ -60,6 +60,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
 
+    public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
+
     public void HideAll()
     {
         if (uiHome) uiHome.OnHideImmediately();

@@ -2,6 +2,7 @@ using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
 
 namespace Kestrune.Game.Screens.Offers;
 
@@ -35,11 +36,17 @@ public partial class uiNoInternet : Component
         }
     }
 
+    static bool TimeStandsStill =>
+        GameLinks.Screens?.HoldsTime == true
+        || MaxManager.ins && MaxManager.ins.showingVideoAds
+        || AOAManager.ins && AOAManager.ins.isShowingAd;
+
     /// <summary>Lifts the block if the network is reachable (also the panel's retry button).</summary>
     public void Unlock()
     {
         if (!NetworkStatus.IsReachable) return;
         objLock.SetActive(false);
+        // Time goes back to what it would be without the block: still stopped under the pause or a full-screen ad.
         Time.timeScale = 1f;
         if (MaxManager.ins)
         {
