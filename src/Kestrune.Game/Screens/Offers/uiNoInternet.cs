@@ -47,7 +47,7 @@ public partial class uiNoInternet : Component
         if (!NetworkStatus.IsReachable) return;
         objLock.SetActive(false);
         // Time goes back to what it would be without the block: still stopped under the pause or a full-screen ad.
-        Time.timeScale = 1f;
+        Time.timeScale = TimeStandsStill ? 0f : 1f;
         if (MaxManager.ins)
         {
             MaxManager.ins.LoadInterstitial();
