@@ -92,6 +92,19 @@ public class AdsScreensTests
     }
 
     [Fact]
+    public void IntroSkip_OnTheFirstRun_ShowsTheAdmobBanner()
+    {
+        using var f = new AdsFixture("{ \"admob_appopen_fill\": 0 }", firstLaunch: true);
+        f.Game.UntilScene(Constant.SCENE_GAMEPLAY, 40);
+        f.Game.Until(() => UIManager.ins.uiControl.objUiTutorial.gameObject.activeSelf, 5, "the intro");
+        f.Game.For(2);
+        Assert.Null(f.Sim.Banner);
+        Step(f, "tap uiControl.BtnSkipTutorial");
+        f.Game.Until(() => f.Sim.Banner is not null, 5, "a banner");
+        Assert.Equal("admob", f.Sim.Banner);
+    }
+
+    [Fact]
     public void RemoveAds_CancelledPurchaseFails_ReopenShowsTheOffer_BoughtRemovesAdsForGood()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrune-removeads-" + Guid.NewGuid().ToString("N"));
