@@ -105,6 +105,24 @@ public class AdsScreensTests
     }
 
     [Fact]
+    public void Offline_NoUnitLoadsOrShows_LoadsFailAsNetworkErrors_AndResumeWhenTheNetworkReturns()
+    {
+        using var f = new AdsFixture("{ \"latency\": 0.5 }", beforeBegin: g => g.Session.Network.Reachable = false);
+        f.ToHome();
+        f.Game.For(5);
+        Assert.Null(f.Sim.Showing); // no app-open ad came up at the end of loading
+        Assert.Null(f.Sim.Banner);
+        Assert.All(f.Sim.LoadedUnits(), u => Assert.False(u.loaded, u.unit + " loaded offline"));
+        Assert.Contains(f.Game.Session.Logger.Recent(), l => l.Text.Contains("offline"));
+        Assert.True(MaxManager.ins.interstitialRetryAttempt > 0, "the interstitial's failures go through its retry policy");
+
+        f.Game.Session.Network.Reachable = true;
+        f.Game.Until(() => f.Sim.Banner == "max", 25, "the home banner once online");
+        f.Game.Until(() => f.Sim.Max.Loaded(MaxFormat.Interstitial) && f.Sim.Max.Loaded(MaxFormat.Mrec), 25, "interstitial and MREC once online");
+        Assert.Equal(0, MaxManager.ins.interstitialRetryAttempt);
+    }
+
+    [Fact]
     public void RemoveAds_CancelledPurchaseFails_ReopenShowsTheOffer_BoughtRemovesAdsForGood()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrune-removeads-" + Guid.NewGuid().ToString("N"));

@@ -36,17 +36,15 @@ public partial class uiNoInternet : Component
         }
     }
 
-    static bool TimeStandsStill =>
-        GameLinks.Screens?.HoldsTime == true
-        || MaxManager.ins && MaxManager.ins.showingVideoAds
-        || AOAManager.ins && AOAManager.ins.isShowingAd;
+    // A full-screen ad freezes the game by suspending it, not through the time scale, so only the pause counts here.
+    static bool TimeStandsStill => GameLinks.Screens?.HoldsTime == true;
 
     /// <summary>Lifts the block if the network is reachable (also the panel's retry button).</summary>
     public void Unlock()
     {
         if (!NetworkStatus.IsReachable) return;
         objLock.SetActive(false);
-        // Time goes back to what it would be without the block: still stopped under the pause or a full-screen ad.
+        // Time goes back to what it would be without the block: still stopped under the pause.
         Time.timeScale = TimeStandsStill ? 0f : 1f;
         if (MaxManager.ins)
         {
