@@ -60,6 +60,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
 
+    public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }
+
     public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
 
     public void HideAll()
