@@ -71,6 +71,7 @@ public static class ScreensBuilder
 
         LoadingCovers.BuildFade();
         uiNoInternet.Build();
+        Replay.PhotoShots.Build();
     }
 
 }
