@@ -11,6 +11,7 @@ using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Replay;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
@@ -119,6 +120,13 @@ public partial class uiVictory : UIComponent
         Tweens.Value(0, value, 0.7f, v => txt.text = GameHelper.ConvertNumber((long)v), txt)
             .SetDelay(delay).SetRealTime().SetEase(Ease.OutQuad)
             .OnComplete(() => txt.text = GameHelper.ConvertNumber(value));
+    }
+
+    /// <summary>Plays the run just finished in the replay viewer; back here on exit.</summary>
+    public void BtnWatchReplay()
+    {
+        if (Leaving) return;
+        ReplayEntry.WatchThisRun(this);
     }
 
     // Back does nothing here: the result stays until Next.
