@@ -4,9 +4,9 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Replay;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Screens.Run;
 
