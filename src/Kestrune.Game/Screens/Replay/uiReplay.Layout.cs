@@ -74,6 +74,7 @@ public partial class uiReplay
 
         // Bottom: the time line over the whole width, then the read-out, the transport and the speeds.
         var bottom = Panel(t, "Bottom", new Color4(0.02f, 0.03f, 0.08f, 0f), 0, new Color4(0.02f, 0.03f, 0.08f, 0.78f));
+        bottom.raycastTarget = false; // a drag that starts on the shade still turns the orbit
         var brt = bottom.GetComponent<RectTransform>();
         brt.At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, BottomHeight), new Vector2(0.5f, 0));
         StretchX(brt);
