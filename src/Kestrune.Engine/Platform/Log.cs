@@ -37,8 +37,13 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>
+    /// One line: control characters in the text are escaped, so a value from outside (a server's answer,
+    /// a file's name) can never start a line of its own that looks like the game's.
+    /// </summary>
     public void Write(LogLevel level, string text)
     {
+        text = OneLine.Escape(text);
         lock (_lock)
         {
             _ring[_next] = new LogLine(level, text);

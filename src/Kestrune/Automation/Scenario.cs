@@ -5,10 +5,13 @@ public sealed class Scenario
 {
     public readonly List<ScenarioStep> Steps = new();
 
+    /// <summary>The largest script read: far beyond any test's, and no device or runaway file can take all memory.</summary>
+    public const long MaxBytes = 16 << 20;
+
     public static Scenario Load(string path)
     {
         List<string> lines;
-        try { lines = Printable.DecodeLines(File.ReadAllBytes(path)); }
+        try { lines = Printable.DecodeLines(Kestrune.Engine.Storage.SafeFiles.ReadBytes(path, MaxBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         { throw new Kestrune.UsageException($"cannot read the script '{path}': {e.Message}"); }
         return Parse(lines, path);
