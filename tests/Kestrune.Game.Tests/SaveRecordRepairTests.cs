@@ -69,6 +69,16 @@ public class SaveRecordRepairTests
         Assert.DoesNotContain(Log(g), l => l.Text.Contains("did not read cleanly"));
     }
 
+    [Fact]
+    public void AnEmptyRecord_IsSaid_AndKeptAside_NotTakenForAFirstLaunchSilently()
+    {
+        using var g = new TestGame();
+        g.Store.SetString(DataManager.PLAYER_DATA, "");
+        StartAndLoad(g);
+        Assert.True(g.Store.HasKey(DataManager.PLAYER_DATA_UNREADABLE));
+        Assert.Contains(Log(g), l => l.Level == LogLevel.Error && l.Text.Contains("The save record is empty"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
