@@ -32,14 +32,17 @@ public sealed class Scenario
             var args = rest.Length == 0 ? Array.Empty<string>() : rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
             try
             {
-                var step = ScenarioSteps.Create(new StepArgs(name, args, rest));
+                var stepArgs = new StepArgs(name, args, rest);
+                var step = ScenarioSteps.Create(stepArgs);
+                stepArgs.CheckAfterParse();
                 step.Line = i + 1;
                 step.Text = text;
                 sc.Steps.Add(step);
             }
             catch (ScenarioParseException e)
             {
-                throw new Kestrune.UsageException($"{source}:{i + 1}: {text}: {e.Message}");
+                // The line is echoed cut short: a 10 MB line must not make a 20 MB message.
+                throw new Kestrune.UsageException($"{source}:{i + 1}: {Kestrune.Engine.Platform.OneLine.Clip(text)}: {Kestrune.Engine.Platform.OneLine.Clip(e.Message, 300)}");
             }
         }
         return sc;
