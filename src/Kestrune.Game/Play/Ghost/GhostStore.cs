@@ -42,7 +42,7 @@ public static class GhostStore
         byte[] data;
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path) && !Directory.Exists(path)) return null; // a folder in its place is refused below, out loud
             // Only a regular file under the cap: a device in its place would never end, a huge file would take all memory.
             data = SafeFiles.ReadBytes(path, MaxFileBytes);
         }
