@@ -58,6 +58,12 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public void SetBlockControl(bool b) => uiBlockControl.SetActive(b);
 
+    public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
+
+    public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }
+
+    public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
+
     public void HideAll()
     {
         if (uiHome) uiHome.OnHideImmediately();

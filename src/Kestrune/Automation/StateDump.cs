@@ -55,6 +55,7 @@ public static class StateDump
             ["prefs"] = Prefs(s.Store),
             ["playerData"] = PlayerDataNode(),
             ["game"] = GameNode(),
+            ["window"] = new JsonObject { ["focused"] = s.Host.Focused, ["minimized"] = s.Host.Minimized },
         };
         foreach (var (name, f) in Members) o[name] = f(s);
         o["events"] = Events(s);
