@@ -64,8 +64,8 @@ public partial class uiVictory : UIComponent
         stars = n;
         ShowBest();
 
-        int levelGold = d.coin, claim = coinCollected * 10, starGold = n * 100;
-        int total = claim + starGold + levelGold;
+        int levelGold = d.coin, claim = GameHelper.MulCapped(coinCollected, 10), starGold = n * 100;
+        int total = GameHelper.AddCapped(GameHelper.AddCapped(claim, starGold), levelGold);
         CountUp(txtLevelReward, levelGold, 0.3f);
         CountUp(txtLevelClaim, claim, 0.5f);
         CountUp(txtBonus, starGold, 0.7f);
