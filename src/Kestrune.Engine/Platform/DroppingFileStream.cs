@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 namespace Kestrune.Engine.Platform;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Progression;
 
