@@ -1,3 +1,4 @@
+using Kestrune;
 using Kestrune.Automation;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -5,7 +6,6 @@ using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
-using Kestrune;
 using Kestrune.Game.Screens.Kit;
 
 return GameProgram.Run(args);
@@ -64,8 +64,7 @@ namespace Kestrune
                     catch (Exception e)
                     {
                         // Reported, then the session closes as a window close does: the quit event saves what it can.
-                        var path = CrashReporter.Write(session.Data.Path, session.Logger, e, "main");
-                        Say($"stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+                        CrashReporter.Report(session.Data.Path, session.Logger, e, "main");
                         crashed = true;
                     }
                     crashed |= CrashReporter.WorkerCrashed;

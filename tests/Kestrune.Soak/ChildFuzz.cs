@@ -73,9 +73,9 @@ public static class ChildFuzz
         return (r, null);
     });
 
-    delegate (Child.Result result, string extra) Case(int index, Random rng, string dir);
+    internal delegate (Child.Result result, string extra) Case(int index, Random rng, string dir);
 
-    static int RunCases(string name, SoakOptions o, int cases, Case run)
+    internal static int RunCases(string name, SoakOptions o, int cases, Case run)
     {
         var crashes = new ConcurrentBag<string>();
         var codes = new ConcurrentDictionary<int, int>();
@@ -103,7 +103,7 @@ public static class ChildFuzz
         return crashes.IsEmpty ? 0 : 1;
     }
 
-    static string Last(string s)
+    internal static string Last(string s)
     {
         var lines = s.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var pick = lines.LastOrDefault(l => l.StartsWith("kestrune:") || l.Contains("Unhandled") || l.Contains("Exception")) ?? lines.LastOrDefault() ?? "";
@@ -155,7 +155,8 @@ public static class ChildFuzz
             {
                 char ch = text[end];
                 if (inStr) { if (ch == '\\') end++; else if (ch == '"') inStr = false; continue; }
-                if (ch == '"') inStr = true; else if (ch is '[' or '{') depth++;
+                if (ch == '"') inStr = true;
+                else if (ch is '[' or '{') depth++;
                 else if (ch is ']' or '}') { if (depth == 0) break; depth--; } else if (ch == ',' && depth == 0) break;
             }
             text = text[..start] + odd[rng.Next(odd.Length)] + text[end..];

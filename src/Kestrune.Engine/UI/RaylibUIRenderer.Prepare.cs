@@ -33,7 +33,7 @@ public sealed unsafe partial class RaylibUIRenderer
 
     static PreparedFont Rasterise(string path, int size, int[] cps)
     {
-        var data = File.ReadAllBytes(path);
+        var data = Storage.SafeFiles.ReadBytes(path, 64 << 20);
         var p = new PreparedFont { count = cps.Length };
         fixed (byte* d = data)
         fixed (int* c = cps)

@@ -9,8 +9,8 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
@@ -63,8 +63,8 @@ public partial class uiVictory : UIComponent
         stars = n;
         ShowBest();
 
-        int levelGold = d.coin, claim = coinCollected * 10, starGold = n * 100;
-        int total = claim + starGold + levelGold;
+        int levelGold = d.coin, claim = GameHelper.MulCapped(coinCollected, 10), starGold = n * 100;
+        int total = GameHelper.AddCapped(GameHelper.AddCapped(claim, starGold), levelGold);
         CountUp(txtLevelReward, levelGold, 0.3f);
         CountUp(txtLevelClaim, claim, 0.5f);
         CountUp(txtBonus, starGold, 0.7f);
