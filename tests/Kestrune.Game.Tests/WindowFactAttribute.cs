@@ -34,6 +34,9 @@ public static class WindowRun
         using var display = new VirtualDisplay();
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display.Name;
+        // Several windows draw at once beside the headless tests: Mesa's software renderer would start a
+        // thread per core in each, and the windows would mostly wait on one another.
+        psi.Environment["LP_NUM_THREADS"] = "2";
         psi.ArgumentList.Add(typeof(GameProgram).Assembly.Location);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
