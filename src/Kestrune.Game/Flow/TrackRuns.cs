@@ -26,7 +26,7 @@ public static class TrackRuns
     public const float TestDriveFade = 0.2f;
 
     /// <summary>The custom run in progress (or loading), or null in a level.</summary>
-    public static TrackRun Current => Runtime.Current is { } rt ? CustomTracks.For(rt).Run : null;
+    public static TrackRun Current => Runtime.CurrentOrNull is { } rt ? CustomTracks.For(rt).Run : null;
 
     /// <summary>Hooks the shared-file import, the ghost code and the end of a test drive to this runtime's tracks.</summary>
     public static void Install()

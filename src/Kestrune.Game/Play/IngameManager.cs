@@ -65,7 +65,7 @@ public class IngameManager : SingletonComponent<IngameManager>
         var gm = GameManager.ins;
         int level = gm ? gm.levelSelected : 0;
         // a custom track (a test drive or a play) is built from its own data, not a level template
-        trackRun = Runtime.Current is { } rt ? CustomTracks.For(rt).Run : null;
+        trackRun = Runtime.CurrentOrNull is { } rt ? CustomTracks.For(rt).Run : null;
         if (trackRun is not null)
         {
             templateNumber = 0;

@@ -49,7 +49,7 @@ public sealed class CustomTracks
 
     public CustomTracks(string dataFolder)
     {
-        Library = new TrackLibrary(dataFolder, rng: new Random(Runtime.Current?.Seed ?? Environment.TickCount));
+        Library = new TrackLibrary(dataFolder, rng: new Random(Runtime.CurrentOrNull?.Seed ?? Environment.TickCount));
         Shared = new SharedFiles(this, dataFolder);
     }
 
@@ -64,7 +64,7 @@ public sealed class CustomTracks
     {
         get
         {
-            var raw = Runtime.Current?.Services.Get<KeyValueStore>() is null ? null : PlayerPrefs.GetString(PlayerNameKey, DefaultPlayerName);
+            var raw = Runtime.CurrentOrNull?.Services.Get<KeyValueStore>() is null ? null : PlayerPrefs.GetString(PlayerNameKey, DefaultPlayerName);
             return TrackParams.CleanName(raw, DefaultPlayerName);
         }
         set => PlayerPrefs.SetString(PlayerNameKey, TrackParams.CleanName(value, DefaultPlayerName));

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Progression;
@@ -157,10 +158,9 @@ public sealed class SharedFiles
             }
         }
         catch (NewerTrackFormatException e) { return e.Message + " Update the game to import it."; }
-        catch (FileRefusedException e) { return KeptAside(path, file, e.Message, move: false); }
-        catch (Exception e) when (e is JsonException or ContentException or DecoderFallbackException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is FileRefusedException or JsonException or ContentException or DecoderFallbackException or InvalidOperationException or FormatException)
         {
-            return KeptAside(path, file, e.Message, move: true);
+            return KeptAside(path, file, e.Message);
         }
 
         // verified only if the author's run shows it: it finishes this road from the start in the author time
@@ -175,7 +175,7 @@ public sealed class SharedFiles
         if (TrackMeta.IsValidId(id) && lib.Exists(id))
         {
             var mine = lib.TryRead(id);
-            if (mine is not null && mine.ContentHash() == doc.ContentHash() && mine.Settings == doc.Settings)
+            if (mine is not null && TrackFormat.Write(mine, withMeta: false) == TrackFormat.Write(doc, withMeta: false))
                 return $"\"{name}\" is already among your tracks; nothing was added.";
             id = lib.NewId();
         }
@@ -202,9 +202,16 @@ public sealed class SharedFiles
         }
     }
 
-    static string KeptAside(string path, string file, string why, bool move)
+    /// <summary>A file of the exports folder that does not read is moved aside (the list goes on); one elsewhere is the player's and stays where it is.</summary>
+    string KeptAside(string path, string file, string why)
     {
-        if (!move) return $"{file} is not imported: {why}";
+        var full = Path.GetFullPath(path);
+        bool ours = full.StartsWith(Path.GetFullPath(ExportsFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!ours || !File.Exists(full))
+        {
+            Log.Warning($"{file} is not imported: {why}");
+            return $"{file} is not imported: {why}";
+        }
         var aside = TrackLibrary.KeepAside(path, why);
         return aside is null ? $"{file} does not read ({why})." : $"{file} does not read ({why}); kept as {Path.GetFileName(aside)}.";
     }

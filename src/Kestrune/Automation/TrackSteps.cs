@@ -301,7 +301,7 @@ sealed class TrackSteps : IStepProvider
     static JsonNode TracksNode()
     {
         var a = new JsonArray();
-        if (Kestrune.Engine.Core.Runtime.Current is null) return a;
+        if (Kestrune.Engine.Core.Runtime.CurrentOrNull is null) return a;
         foreach (var e in Tracks.Library.List())
         {
             float best = TrackRuns.BestTime(e.Id);
