@@ -70,6 +70,8 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     float _frameClock, _frameFixed, _endFixed;
     bool _clockValid, _ended, _tailDone, _lastSaved, _hazardsTaken;
     int _endSteps;
+    // What was kept as the best at the finish (written by the saving task, read by the next one).
+    volatile byte[] _bestWritten;
     Transform _lastCheckpoint;
     bool[] _coinTaken = Array.Empty<bool>();
 
@@ -223,6 +225,7 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         _ended = true;
         recording.ending = _player._isDestroyed ? RunEnd.Death : RunEnd.Finish;
         recording.endTime = _im.timeRun;
+        recording.endPosition = _im.obj_explosion && recording.ending == RunEnd.Death ? _im.obj_explosion.transform.position : _player.transform.position;
         if (recording.ending == RunEnd.Finish) recording.finishTime = _im.timeRun;
         _endFixed = Time.fixedTime;
         _endSteps = recording.Count;
@@ -257,17 +260,13 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         {
             var bytes = copy.Encode();
             GhostStore.Write(k, GhostKind.Last, bytes);
-            // The best gets the fireworks too.
-            if (alsoBest) GhostStore.Write(k, GhostKind.Best, bytes);
+            // The best gets the seconds after the line too, unless something else has been kept as the best since.
+            if (alsoBest && _bestWritten is { } first && GhostStore.Holds(k, GhostKind.Best, first)) GhostStore.Write(k, GhostKind.Best, bytes);
         });
     }
 
     // One write after another: two writers must never race on one file.
-    void Chain(Action write)
-    {
-        var before = saving;
-        saving = before is null ? System.Threading.Tasks.Task.Run(write) : before.ContinueWith(_ => write(), System.Threading.Tasks.TaskScheduler.Default);
-    }
+    void Chain(Action write) => saving = GhostStore.Queue(write);
 
     protected override void OnDestroy()
     {
@@ -314,7 +313,11 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
             var copy = recording;
             int steps = _endSteps;
             var k = key;
-            Chain(() => GhostStore.Write(k, GhostKind.Best, copy.Encode(steps)));
+            Chain(() =>
+            {
+                var bytes = copy.Encode(steps);
+                if (GhostStore.Write(k, GhostKind.Best, bytes)) _bestWritten = bytes;
+            });
         }
         return (_line, newBest);
     }

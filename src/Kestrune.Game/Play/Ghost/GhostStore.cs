@@ -67,12 +67,35 @@ public static class GhostStore
         return t > 0 && g.templateHash.Length == 32 && g.templateHash.AsSpan().SequenceEqual(LegacyHash(t));
     }
 
+    static System.Threading.Tasks.Task s_writing = System.Threading.Tasks.Task.CompletedTask;
+    static readonly object s_writeLock = new();
+
+    /// <summary>Runs a write of ghost files off the main thread, after every write queued before it.</summary>
+    public static System.Threading.Tasks.Task Queue(Action write)
+    {
+        lock (s_writeLock)
+            return s_writing = s_writing.ContinueWith(_ =>
+            {
+                try { write(); }
+                catch (Exception e) { Log.Warning($"A ghost could not be kept ({e.GetType().Name}: {e.Message})."); }
+            }, System.Threading.Tasks.TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the queued writes (a read that must see the run just kept calls it first).</summary>
+    public static void Flush()
+    {
+        System.Threading.Tasks.Task t;
+        lock (s_writeLock) t = s_writing;
+        t.Wait();
+    }
+
     /// <summary>The best ghost of a 1-based level template, or null.</summary>
     public static GhostTrack Load(int template) => Load(GhostKeys.ForTemplate(template), GhostKind.Best);
 
     /// <summary>A key's best or last run, or null: none, damaged (one log line) or driven on an older road (dropped).</summary>
     public static GhostTrack Load(string key, GhostKind kind)
     {
+        Flush();
         var path = PathOf(key, kind);
         var what = Describe(key, kind);
         var t = Read(path, what);
@@ -126,11 +149,19 @@ public static class GhostStore
         if (key is not null && GhostKeys.IsValid(key) && GhostKeys.FileStem(key) == stem) keys.Add(key);
     }
 
+    /// <summary>Whether a key's best or last file holds exactly <paramref name="bytes"/>.</summary>
+    public static bool Holds(string key, GhostKind kind, byte[] bytes)
+    {
+        try { return SafeFiles.ReadBytes(PathOf(key, kind), MaxFileBytes).AsSpan().SequenceEqual(bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     // ---------------- imported ----------------
 
     /// <summary>The imported ghosts of a key, fastest first (damaged or outdated files are left out, with one log line each).</summary>
     public static List<ImportedGhost> Imported(string key)
     {
+        Flush();
         var list = new List<ImportedGhost>();
         if (!GhostKeys.IsValid(key)) return list;
         string[] files;

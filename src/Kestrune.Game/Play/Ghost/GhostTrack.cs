@@ -31,7 +31,7 @@ public sealed class GhostTrack
 
     /// <summary>Longest run a file may hold (an hour of steps), and what bounds every decoded number.</summary>
     public const int MaxSteps = 60 * 60 * 60;
-    public const float MaxSeconds = 3700f, MaxCoordinate = 100_000f;
+    public const float MaxSeconds = 36_000f, MaxCoordinate = 100_000f;
     public const int MaxNameLength = 32, MaxCoins = 100_000, MaxCheckpoints = 10_000;
 
     /// <summary>The run key it belongs to (see <see cref="GhostKeys"/>); unset, the key of <see cref="template"/>.</summary>
@@ -51,6 +51,8 @@ public sealed class GhostTrack
     public RunEnd ending;
     /// <summary>Run clock at the finish or the death.</summary>
     public float endTime;
+    /// <summary>Where the car blew apart (a run that ended in a death).</summary>
+    public Vector3 endPosition;
     /// <summary>The hazards' clock minus the run's: a hazard stood at its pose for time <c>hazardOffset + t</c> when the run's clock read t.</summary>
     public float hazardOffset;
     public int carId, colorId, trailId = -1;
@@ -181,6 +183,7 @@ public sealed class GhostTrack
         fw.Write(finishTime);
         fw.Write((byte)ending);
         fw.Write(endTime);
+        fw.Write(endPosition.X); fw.Write(endPosition.Y); fw.Write(endPosition.Z);
         fw.Write(hazardOffset);
         fw.Write(carId); fw.Write(colorId); fw.Write(trailId);
         fw.Write(revived);
@@ -221,6 +224,9 @@ public sealed class GhostTrack
                 if (end > (byte)RunEnd.Death) throw new InvalidDataException("bad ending");
                 t.ending = (RunEnd)end;
                 t.endTime = r.ReadSingle();
+                t.endPosition = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                if (!(MathF.Abs(t.endPosition.X) <= MaxCoordinate && MathF.Abs(t.endPosition.Y) <= MaxCoordinate && MathF.Abs(t.endPosition.Z) <= MaxCoordinate))
+                    throw new InvalidDataException("bad position");
                 t.hazardOffset = r.ReadSingle();
                 if (!InTime(t.endTime) || !float.IsFinite(t.hazardOffset) || MathF.Abs(t.hazardOffset) > 1e7f) throw new InvalidDataException("bad timing");
                 t.carId = r.ReadInt32(); t.colorId = r.ReadInt32(); t.trailId = r.ReadInt32();

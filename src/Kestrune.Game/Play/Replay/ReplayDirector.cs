@@ -243,7 +243,7 @@ public sealed class ReplayDirector : SingletonComponent<ReplayDirector>
             var fx = _im ? _im.fx_explosion : null;
             if (exploded)
             {
-                if (_im && _im.obj_explosion) _im.obj_explosion.transform.position = playback.PoseAt(death).position;
+                if (_im && _im.obj_explosion) _im.obj_explosion.transform.position = playback.run.endPosition;
                 // Seen from the moment itself or just after it; a jump far past it shows the wreck only.
                 if (fx && t - death < 1.5f) { fx.Stop(true, true); fx.Play(); }
                 if (live) SoundManager.PlayEfxSound(SoundManager.ins?.carExplosion);
