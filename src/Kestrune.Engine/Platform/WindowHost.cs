@@ -131,6 +131,8 @@ public sealed class WindowHost : GameHost
     {
         // A cap from the display settings wins over the rate the game asks for; raylib paces the loop to it.
         int fps = _display.HasMode ? _display.Mode.fpsCap : Application.targetFrameRate;
+        // In the background the window draws a few frames a second; the game's clocks run on real time all the same.
+        fps = PacedFps(fps, !Focused || Minimized);
         if (_appliedFps == fps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));
@@ -147,6 +149,7 @@ public sealed class WindowHost : GameHost
 
     protected override void PollDevice()
     {
+        ReadWindowState();
         ApplyFrameRate();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) { Raylib.ToggleFullscreen(); _display.UserToggledFullscreen(); }
         Screen.width = Raylib.GetScreenWidth();
@@ -156,13 +159,19 @@ public sealed class WindowHost : GameHost
             Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         PollGamepad();
 
-        // Losing focus or being minimised pauses the game; coming back resumes it.
-        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+    }
+
+    /// <summary>Losing focus or being minimised sends the application's pause; coming back resumes it.</summary>
+    void ReadWindowState()
+    {
+        bool focused = FocusOverride ?? Raylib.IsWindowFocused(), minimized = MinimizedOverride ?? Raylib.IsWindowMinimized();
+        Focused = focused; Minimized = minimized;
         if (focused != _focused || minimized != _minimized)
         {
             _focused = focused; _minimized = minimized;
-            bool shouldPause = !focused || minimized;
-            if (shouldPause != _paused) { _paused = shouldPause; Runtime.SendApplicationPause(shouldPause); }
+            bool background = !focused || minimized;
+            Log.Info(background ? $"Window in the background ({(minimized ? "minimised" : "unfocused")}): drawing at most {BackgroundFps} frames a second." : "Window in the foreground again.");
+            if (background != _paused) { _paused = background; Runtime.SendApplicationPause(background); }
         }
     }
 

@@ -1,16 +1,16 @@
 using System.Collections;
 using Kestrune.Engine.Core;
-using Kestrune.Engine.Tween;
 using Kestrune.Engine.Physics;
+using Kestrune.Engine.Tween;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Screens;
 
@@ -57,6 +57,12 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     }
 
     public void SetBlockControl(bool b) => uiBlockControl.SetActive(b);
+
+    public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
+
+    public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }
+
+    public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
 
     public void HideAll()
     {

@@ -70,6 +70,19 @@ sealed class CoreSteps : IStepProvider
                 var v => throw new ScenarioParseException($"unknown app event '{v}' (pause, resume or quit)"),
             };
         });
+        // The window system's report of focus and minimising, for runs under a display with no window manager.
+        ScenarioSteps.Register("window", a =>
+        {
+            a.MaxArgs(1);
+            return a.Arg(0, "focus, unfocus, minimize or restore") switch
+            {
+                "focus" => new ActionStep(ctx => ctx.Session.Host.FocusOverride = true),
+                "unfocus" => new ActionStep(ctx => ctx.Session.Host.FocusOverride = false),
+                "minimize" => new ActionStep(ctx => ctx.Session.Host.MinimizedOverride = true),
+                "restore" => new ActionStep(ctx => ctx.Session.Host.MinimizedOverride = false),
+                var v => throw new ScenarioParseException($"unknown window state '{v}' (focus, unfocus, minimize or restore)"),
+            };
+        });
         ScenarioSteps.Register("network", a =>
         {
             a.MaxArgs(1);

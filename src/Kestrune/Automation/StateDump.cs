@@ -1,14 +1,14 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
-using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Automation;
 
@@ -50,6 +50,7 @@ public static class StateDump
             ["prefs"] = Prefs(s.Store),
             ["playerData"] = PlayerDataNode(),
             ["game"] = GameNode(),
+            ["window"] = new JsonObject { ["focused"] = s.Host.Focused, ["minimized"] = s.Host.Minimized },
         };
         foreach (var (name, f) in Members) o[name] = f(s);
         o["events"] = Events(s);

@@ -9,11 +9,10 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
-using Kestrune.Game.Services;
-using Timer = Kestrune.Game.Core.Timer;
-
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Services;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
 
@@ -322,7 +321,7 @@ public partial class uiControl : UIComponent
                 objTutorial.gameObject.SetActive(true);
                 PlayerPrefs.SetInt("first-open", 1);
             }
-            if (AdsManager.ins) AdsManager.ins.ShowBanner();
+            if (AdmobManager.ins) AdmobManager.ins.ShowBanner();
             intro.gameObject.SetActive(false);
             intro.interactable = true;
             objTop.SetActive(true);
