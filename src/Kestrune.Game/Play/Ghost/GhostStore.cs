@@ -22,7 +22,7 @@ public sealed record ImportedGhost(string key, string name, float time, string f
 public static class GhostStore
 {
     /// <summary>No real ghost file comes near this (an hour of steps is about 5 MB).</summary>
-    public const long MaxFileBytes = 8 * 1024 * 1024;
+    public const long MaxFileBytes = 16 << 20;
     /// <summary>Imported ghosts kept per key.</summary>
     public const int MaxImportedPerKey = 50;
 
@@ -223,7 +223,8 @@ public static class GhostStore
         byte[] data;
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path) && !Directory.Exists(path)) return null; // a folder in its place is refused below, out loud
+            // Only a regular file under the cap: a device in its place would never end, a huge file would take all memory.
             data = SafeFiles.ReadBytes(path, MaxFileBytes);
         }
         catch (FileNotFoundException) { return null; }
@@ -269,7 +270,7 @@ public static class GhostStore
         {
             if (s_legacy.TryGetValue(template, out var h)) return h;
             var file = Path.Combine(Catalogue.ContentRoot(), "levels", $"level{template}.json");
-            try { h = SHA256.HashData(File.ReadAllBytes(file)); }
+            try { h = SHA256.HashData(SafeFiles.ReadBytes(file, TrackInstaller.TemplateMaxBytes)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { h = Array.Empty<byte>(); }
             return s_legacy[template] = h;
         }

@@ -297,6 +297,7 @@ public sealed class GhostTrack
         }
         catch (EndOfStreamException e) { throw new InvalidDataException("truncated", e); }
         catch (DecoderFallbackException e) { throw new InvalidDataException("bad text", e); }
+        catch (ArgumentException e) { throw new InvalidDataException("bad sizes", e); }
         catch (IOException e) { throw new InvalidDataException(e.Message, e); }
     }
 
