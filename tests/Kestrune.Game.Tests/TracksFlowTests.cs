@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kestrune.Automation;
 using Kestrune.Game.Core;
 using Kestrune.Game.Play;
+using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Tracks;
 
@@ -144,7 +145,13 @@ public class TracksFlowTests
         Assert.True(t["verified"]!.GetValue<bool>());
         static string Level(string s) { var o = JsonNode.Parse(s)!.AsObject(); o.Remove("meta"); return o.ToJsonString(); }
         Assert.Equal(Level(json), Level(File.ReadAllText(lib.PathOf(id))));
-        Assert.Equal(ghost, File.ReadAllBytes(Path.Combine(lib.Folder, id + ".author")));
+        // the same run, now signed with its author's name, and raced as the track's ghost
+        var a = GhostTrack.Decode(ghost);
+        var b = GhostTrack.Decode(File.ReadAllBytes(Path.Combine(lib.Folder, id + ".author")));
+        Assert.Equal((a.Count, a.finishTime, a.key), (b.Count, b.finishTime, b.key));
+        for (int i = 0; i < a.Count; i += 37) Assert.Equal(a[i].position, b[i].position);
+        Assert.Equal("Player", b.playerName);
+        Assert.Equal(a.finishTime, GhostStore.Load(GhostKeys.ForTrack(id), GhostKind.Best)!.finishTime);
 
         // the same file again adds nothing
         Assert.Contains("already among your tracks", CustomTracks.Current.Shared.Import(file));

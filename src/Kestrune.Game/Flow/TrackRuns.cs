@@ -36,6 +36,10 @@ public static class TrackRuns
         ct.Shared.StoreAuthorGhost = StoreAuthorGhost;
         ct.Shared.AuthorGhostOf = AuthorGhostOf;
         ct.EndTestDrive = static escaped => EndTestDrive(escaped);
+        // the ghost code asks through process-wide hooks; they answer for the runtime that asks
+        GhostRace.trackRunKey = static () => Runtime.CurrentOrNull is { } rt && CustomTracks.For(rt).Run is { } r ? r.RunKey : null;
+        GhostStore.trackHash = static id => Runtime.CurrentOrNull is { } rt ? HashOfTrack(CustomTracks.For(rt), id) : null;
+        ct.Shared.Register(GhostShare.Extension, static path => GhostShare.Import(path).message);
         if (ct.RunsHooked) return;
         ct.RunsHooked = true;
         ct.Library.Deleted += static id => TryDelete(AuthorGhostPath(id));
@@ -70,6 +74,16 @@ public static class TrackRuns
         return true;
     }
 
+    /// <summary>The road a track id stands for now: the run being driven, the track open in the editor, else the saved one.</summary>
+    static byte[] HashOfTrack(CustomTracks ct, string id)
+    {
+        if (ct.Run is { } r && r.Id == id) return Convert.FromHexString(r.Hash);
+        if (ct.Editor is { } s && s.Document.Meta.Id == id) return Convert.FromHexString(s.Document.ContentHash());
+        if (!ct.Library.Exists(id)) return null;
+        var doc = ct.Library.TryRead(id);
+        return doc is null ? null : Convert.FromHexString(doc.ContentHash());
+    }
+
     static TrackRun MakeRun(TrackRunKind kind, TrackDocument doc) => new()
     {
         Kind = kind, Id = doc.Meta.Id, Name = doc.Settings.Name, Template = TrackFormat.ToTemplate(doc), Hash = doc.ContentHash(),
@@ -97,7 +111,7 @@ public static class TrackRuns
         if (run is null || run.Kind != TrackRunKind.TestDrive) return;
         var im = IngameManager.ins;
         var gm = GameManager.ins;
-        bool revived = run.Revived || (gm && gm.isRevived && !run.Finished);
+        bool revived = run.Revived;
         bool verified = false;
         if (!escaped && run.Finished && run.FromStart && !revived && session is not null && session.Document.ContentHash() == run.Hash)
         {
@@ -109,7 +123,7 @@ public static class TrackRuns
             {
                 doc.MarkVerified(time);
                 var race = GhostRace.ins;
-                if (race && race.recording.Count > 0) SaveAuthorGhost(doc.Meta.Id, race.recording.Encode());
+                if (race && race.EndedRun() is { Count: > 0 } rec) SaveAuthorGhost(doc.Meta.Id, rec.Encode());
                 session.Save();
                 Log.Info($"Track \"{doc.Settings.Name}\" verified: author time {time.ToString("0.00", CultureInfo.InvariantCulture)} s.");
             }
@@ -224,13 +238,28 @@ public static class TrackRuns
         }
     }
 
+    /// <summary>The author's run of a track as shared: it carries the author's name.</summary>
     static byte[] AuthorGhostOf(string id)
     {
-        try { return SafeFiles.ReadBytes(AuthorGhostPath(id), 16 << 20); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        try
+        {
+            var g = GhostTrack.Decode(SafeFiles.ReadBytes(AuthorGhostPath(id), GhostStore.MaxFileBytes));
+            if (g.playerName.Length == 0)
+                g.playerName = CustomTracks.Current.Library.TryRead(id)?.Meta.Author ?? CustomTracks.PlayerName;
+            return g.Encode();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
     }
 
-    static void StoreAuthorGhost(string id, byte[] bytes) => SaveAuthorGhost(id, bytes);
+    /// <summary>An imported track's author run: kept as its author run and raced as its first ghost, under the id it came in as.</summary>
+    static void StoreAuthorGhost(string id, byte[] bytes)
+    {
+        var g = GhostTrack.Decode(bytes);
+        g.key = GhostKeys.ForTrack(id);
+        var rekeyed = g.Encode();
+        SaveAuthorGhost(id, rekeyed);
+        GhostStore.Queue(() => GhostStore.Write(g.key, GhostKind.Best, rekeyed)).Wait();
+    }
 
     /// <summary>
     /// Whether a run finishes a road from its start, without a revive, in the given time: the run says so, and
@@ -240,7 +269,9 @@ public static class TrackRuns
     static bool GhostFinishesTrack(byte[] bytes, TrackDocument doc, float time)
     {
         var g = GhostTrack.Decode(bytes);
-        if (g.Count < 2 || g.finishTime <= 0 || MathF.Abs(g.finishTime - time) > 0.02f) return false;
+        if (g.Count < 2 || g.ending != RunEnd.Finish || g.revived || g.finishTime <= 0 || MathF.Abs(g.finishTime - time) > 0.02f) return false;
+        // driven on this very road
+        if (!g.templateHash.AsSpan().SequenceEqual(Convert.FromHexString(doc.ContentHash()))) return false;
         var t = TrackFormat.ToTemplate(doc);
         var pts = TrackBuilder.CentreLinePoints(t);
         float length = t.RoadLength();

@@ -103,15 +103,19 @@ public class IngameManager : SingletonComponent<IngameManager>
         {
             // A custom run counts no level play and sends no level events; a test drive may start at a segment.
             if (gm) gm.isRevived = false;
+            trackRun.Finished = trackRun.Died = trackRun.Revived = false;
+            trackRun.Time = 0;
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
             if (trackRun.StartDistance > 0 && currentLevel && currentLevel.GetComponent<TrackInfo>() is { } road)
             {
                 var p = road.PointAt(trackRun.StartDistance, 0f) + new Vector3(0, 0.1f, 0);
                 var euler = new Vector3(0, road.HeadingAt(trackRun.StartDistance), 0);
                 currentCar.transform.SetPositionAndRotation(p, MathEx.FromEuler(euler));
-                // no start line to cross: the clock runs from here, and a revive comes back here
+                // no start line to cross: the clock runs from here, and a revive comes back here; like a
+                // revived run its time is no lap of the track (no best, no verification)
                 countTimePlay = true;
-                if (gm) { gm.posRevive = p; gm.rotRevive = euler; }
+                trackRun.Revived = true;
+                if (gm) { gm.posRevive = p; gm.rotRevive = euler; gm.isRevived = true; }
             }
         }
         else
