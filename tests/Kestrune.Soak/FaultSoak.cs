@@ -284,7 +284,8 @@ public static class FaultSoak
                 if (!r.Crashed && fault == "readonly")
                 {
                     int kept = 0;
-                    problem = r.Code == 2 && r.Stderr.Contains("read-only") ? KillSoak.Check(data, out kept, out _) : $"readonly: exit {r.Code}: {ChildFuzz.Last(r.Stderr)}";
+                    // Checked through the writable folder under the mount: SQLite cannot open a WAL store on a read-only one.
+                    problem = r.Code == 2 && r.Stderr.Contains("read-only") ? KillSoak.Check(Path.Combine(src, "data"), out kept, out _) : $"readonly: exit {r.Code}: {ChildFuzz.Last(r.Stderr)}";
                     if (problem is null && kept != 777) problem = $"readonly: gold {kept}, was 777";
                 }
                 else if (!r.Crashed)
