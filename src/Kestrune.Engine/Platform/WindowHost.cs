@@ -20,6 +20,7 @@ public sealed class WindowHost : GameHost
 
     readonly string _title;
     readonly WindowDisplay _display;
+    readonly Rendering.ScreenCapture _capture;
 
     /// <summary>
     /// Opens the window in <paramref name="mode"/>; the mode can change later through <see cref="GameHost.Display"/>.
@@ -36,6 +37,8 @@ public sealed class WindowHost : GameHost
         // The 3D world draws only with a window; headless runs never touch the GPU.
         runtime.AddDrawPass(new Rendering.Gpu.WorldRenderer());
         Rendering.ModelPictures.Of(runtime).CanTake = true;
+        _capture = Rendering.ScreenCapture.Of(runtime);
+        _capture.Available = true;
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 
@@ -184,6 +187,8 @@ public sealed class WindowHost : GameHost
         {
             try { passes[i].Draw(Runtime); }
             catch (Exception e) { Log.Error($"Draw pass {passes[i].GetType().Name} failed: {e.Message}"); }
+            int next = i + 1 < passes.Count ? passes[i + 1].Order : int.MaxValue;
+            if (_pendingShot is null && _capture.WantsAfter(passes[i].Order, next)) Capture(passes[i].Order, next);
         }
         if (_pendingShot is not null)
         {
@@ -199,6 +204,21 @@ public sealed class WindowHost : GameHost
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
+    }
+
+    /// <summary>Reads the frame as drawn so far for the capture jobs that end with this pass.</summary>
+    unsafe void Capture(int order, int next)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data is null || img.Format != PixelFormat.UncompressedR8G8B8A8) { _capture.FailPending("the frame could not be read"); return; }
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            _capture.Deliver(order, next, rgba, img.Width, img.Height);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     /// <summary>Draws one more frame's worth of passes and saves it.</summary>
@@ -257,6 +277,8 @@ public sealed class WindowHost : GameHost
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         });
         return list.ToArray();
     }
