@@ -85,6 +85,12 @@ public partial class uiStartLevel
         if (p is null) { LoadGhosts(GameManager.ins.levelSelected); return; }
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.HideMrec();
-        ReplayStart.Open(p, static () => UIManager.ins.uiStartLevel);
+        // Back in Home the card shows again over the home screen, as it did.
+        bool home = UIManager.ins.uiHome && UIManager.ins.uiHome.gameObject.activeSelf;
+        ReplayStart.Open(p, () =>
+        {
+            if (home) UIManager.ins.uiHome.OnShow();
+            return UIManager.ins.uiStartLevel;
+        });
     }
 }
