@@ -124,6 +124,7 @@ public sealed class GameSession : IDisposable
     public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
     {
         Begin();
+        Runtime.MakeCurrent(); // the condition reads this game's managers
         double end = Runtime.Time.unscaledTime + maxSeconds;
         while (!condition())
         {

@@ -31,7 +31,7 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         set => PlayerPrefs.SetInt(PrefKey, value ? 1 : 0);
     }
 
-    static bool PlayerPrefsAvailable => Runtime.Current?.Services.Get<KeyValueStore>() is not null;
+    static bool PlayerPrefsAvailable => Runtime.CurrentOrNull?.Services.Get<KeyValueStore>() is not null;
 
     /// <summary>The stored run raced this run (null: none, or the ghost is off).</summary>
     public GhostTrack best;

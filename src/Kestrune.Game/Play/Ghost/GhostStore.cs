@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Content;
