@@ -63,6 +63,8 @@ public partial class uiReplay : UIComponent
         foreach (var t in replay.Checkpoints) _markFractions.Add(t / len);
         scrub.SetMarks(_markFractions);
         objDeathMark.SetActive(replay.EndsInDeath);
+        // Only a finished run can be raced by someone else.
+        btnExport.gameObject.SetActive(replay.playback.ending == RunEnd.Finish);
         objFinishMark.SetActive(!replay.EndsInDeath);
         var (title, detail) = Describe(replay);
         txtTitle.text = title;
@@ -198,6 +200,16 @@ public partial class uiReplay : UIComponent
     public void BtnFollow() { if (!cameras) return; if (cameras.kind == ReplayCameraKind.Follow) cameras.NextView(); else cameras.Select(ReplayCameraKind.Follow); }
     public void BtnTrackside() => SelectCamera(ReplayCameraKind.Trackside);
     public void BtnOrbit() => SelectCamera(ReplayCameraKind.Orbit);
+    /// <summary>Writes the run as a .kghost file into exports/ to share; the notice names the file.</summary>
+    public void BtnExport()
+    {
+        if (!IsOpen) return;
+        SoundManager.BtnClick();
+        var p = playback.playback;
+        var path = GhostShare.Export(p.run, p.source.ToString().ToLowerInvariant());
+        if (PhotoShots.ins) PhotoShots.ins.Notice(path is null ? "THE RUN COULD NOT BE EXPORTED (SEE THE LOG)" : "EXPORTED   exports/" + System.IO.Path.GetFileName(path));
+    }
+
     public void BtnHide()
     {
         PhotoMode.On = !PhotoMode.On;
