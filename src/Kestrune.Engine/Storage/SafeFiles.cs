@@ -119,6 +119,31 @@ public static class SafeFiles
         return mode & S_IFMT;
     }
 
+    /// <summary>
+    /// Whether the file carries the immutable attribute (chattr +i). SQLite writes its shared-memory index
+    /// through a memory map, and a write to a mapped page of an immutable file is a bus error that ends the
+    /// process: such a write has to be seen coming and not made. False where it cannot be told.
+    /// </summary>
+    public static unsafe bool IsImmutable(string path)
+    {
+        if (!OperatingSystem.IsLinux() || s_noStatx) return false;
+        byte* buf = stackalloc byte[256];
+        try
+        {
+            // statx(AT_FDCWD, path, 0, STATX_TYPE, buf): stx_attributes sits at offset 8, and the
+            // attribute's bit is set there whether or not the mask asked for more.
+            if (statx(-100, path, 0, 1, buf) != 0) return false;
+        }
+        catch (EntryPointNotFoundException) { s_noStatx = true; return false; }
+        const ulong STATX_ATTR_IMMUTABLE = 0x10;
+        return (*(ulong*)(buf + 8) & STATX_ATTR_IMMUTABLE) != 0;
+    }
+
+    static bool s_noStatx;
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);
+
     [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
     static extern unsafe int stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* buf);
 
