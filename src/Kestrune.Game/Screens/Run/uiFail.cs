@@ -68,7 +68,7 @@ public partial class uiFail : UIComponent
     public void BtnWatchReplay()
     {
         if (Leaving) return;
-        ReplayEntry.WatchThisRun(this);
+        ReplayEntry.WatchThisRun();
     }
 
     // Shown again after the viewer: the medium rectangle comes back with it, nothing else is paid or sent again.

@@ -155,7 +155,7 @@ public partial class uiVictory : UIComponent
     public void BtnWatchReplay()
     {
         if (Leaving) return;
-        ReplayEntry.WatchThisRun(this);
+        ReplayEntry.WatchThisRun();
     }
 
     // Back does nothing here: the result stays until Next.
