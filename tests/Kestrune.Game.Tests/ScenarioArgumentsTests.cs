@@ -3,6 +3,7 @@ using Kestrune.Automation;
 namespace Kestrune.Game.Tests;
 
 /// <summary>What the scenario parser accepts: every argument read, every number finite, errors a readable length.</summary>
+[Collection(ProcessWide.Name)] // the console
 public class ScenarioArgumentsTests
 {
     static void Parses(string line) => Scenario.Parse(new[] { line });

@@ -8,9 +8,9 @@ using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 
-return GameProgram.Run(args);
+return Kestrune.Launcher.GameProgram.Run(args);
 
-namespace Kestrune
+namespace Kestrune.Launcher
 {
     /// <summary>
     /// The launcher, top to bottom: options and input files, then one game session (data folder, store,
