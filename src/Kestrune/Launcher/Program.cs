@@ -83,7 +83,7 @@ namespace Kestrune.Launcher
             return session.UnsavedReason is not null ? 4 : 0;
         }
 
-        /// <summary>One line on stderr, with control characters and stray bytes shown escaped.</summary>
-        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Printable.Escape(line));
+        /// <summary>One line on stderr, with control characters and stray bytes shown escaped, cut to a readable length.</summary>
+        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Kestrune.Engine.Core.OneLine.Clip(line, 1000));
     }
 }
