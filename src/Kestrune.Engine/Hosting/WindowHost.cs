@@ -164,7 +164,11 @@ public sealed class WindowHost : GameHost
         Input.SetDeviceMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         PollGamepad();
-
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            if (files.Length > 0) FilesDropped?.Invoke(files);
+        }
     }
 
     /// <summary>Losing focus or being minimised sends the application's pause; coming back resumes it.</summary>
