@@ -4,8 +4,8 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Content;
 using Kestrune.Game.Play;
-using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Bench;
 

@@ -1,10 +1,10 @@
+using Kestrune;
 using Kestrune.Automation;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
-using Kestrune;
 using Kestrune.Game.Screens.Kit;
 
 return GameProgram.Run(args);

@@ -21,7 +21,7 @@ public class SafeFilesTests : IDisposable
     }
 
     [Fact]
-    public void DevicesAndPipesAreRefusedWithoutBeingOpened()
+    public async Task DevicesAndPipesAreRefusedWithoutBeingOpened()
     {
         Assert.True(OperatingSystem.IsLinux(), "the game's tests run on Linux");
         var e = Assert.Throws<FileRefusedException>(() => SafeFiles.ReadBytes("/dev/zero", 1 << 20));
@@ -31,8 +31,8 @@ public class SafeFilesTests : IDisposable
         Assert.True(File.Exists(fifo));
         // Opening a FIFO with no writer would block for ever; the refusal must come first.
         var t = Task.Run(() => Assert.Throws<FileRefusedException>(() => SafeFiles.ReadText(fifo, 1024)));
-        Assert.True(t.Wait(5000), "reading a FIFO blocked");
-        Assert.Contains("pipe", t.Result.Message);
+        Assert.True(await Task.WhenAny(t, Task.Delay(5000)) == t, "reading a FIFO blocked");
+        Assert.Contains("pipe", (await t).Message);
         // A link to a device is followed and refused too.
         var link = Path.Combine(_dir, "level1.ghost");
         File.CreateSymbolicLink(link, "/dev/zero");

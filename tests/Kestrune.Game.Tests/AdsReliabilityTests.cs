@@ -5,9 +5,9 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Screens;
-using Xunit.Abstractions;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Offers;
+using Kestrune.Game.Screens.Run;
+using Xunit.Abstractions;
 
 namespace Kestrune.Game.Tests;
 

@@ -138,7 +138,7 @@ public class AnalyticsUploadTests : IDisposable
     }
 
     [Fact]
-    public void KilledInTheMiddleOfABatch_NothingIsLost_TheRepeatCarriesTheSameIds()
+    public async Task KilledInTheMiddleOfABatch_NothingIsLost_TheRepeatCarriesTheSameIds()
     {
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "long.txt");
@@ -163,9 +163,9 @@ public class AnalyticsUploadTests : IDisposable
         };
         var p = StartGame(data, _server.Url, script);
         game.SetResult(p);
-        Assert.True(firstBatch.Task.Wait(TimeSpan.FromSeconds(180)), "no batch before the kill");
+        Assert.True(await Task.WhenAny(firstBatch.Task, Task.Delay(TimeSpan.FromSeconds(180))) == firstBatch.Task, "no batch before the kill");
         Assert.True(p.WaitForExit(60000), "the game outlived its kill");
-        var killedIds = firstBatch.Task.Result;
+        var killedIds = await firstBatch.Task;
         Assert.NotEmpty(killedIds);
         var idsBeforeKill = JsonlIds(data);
 

@@ -55,7 +55,7 @@ public class ArchitectureTests
 
     sealed class Probe
     {
-        public Kestrune.Game.Screens.UIManager field;
+        public Kestrune.Game.Screens.UIManager field = null;
         public static bool Body() => LevelStart.CanStart;
         public static int Local() => GameManager.ins.levelSelected;
     }

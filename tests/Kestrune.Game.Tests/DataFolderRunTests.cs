@@ -233,7 +233,7 @@ public class DataFolderRunTests : IDisposable
         Assert.Contains("\"gold\":777", StoredRecord(Data));
     }
 
-    [MountTheory]
+    [MountTheory, System.Runtime.Versioning.SupportedOSPlatform("linux")]
     [InlineData(false)]
     [InlineData(true)] // the player's own files in a folder made read-only: SQLite alone would say "read-only"
     public void FolderWithoutWritePermission_UnprivilegedChild_ExitTwo_SaysNoPermission(bool filesOwnedByTheChild)

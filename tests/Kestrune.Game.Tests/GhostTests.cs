@@ -7,8 +7,8 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 

@@ -7,9 +7,9 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Screens;
-using static Kestrune.Game.Tests.InLevelFixture;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Run;
+using static Kestrune.Game.Tests.InLevelFixture;
 
 namespace Kestrune.Game.Tests;
 

@@ -5,8 +5,8 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
-using static Kestrune.Game.Tests.InLevelFixture;
 using Kestrune.Game.Screens.Run;
+using static Kestrune.Game.Tests.InLevelFixture;
 
 namespace Kestrune.Game.Tests;
 

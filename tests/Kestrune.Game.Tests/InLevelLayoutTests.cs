@@ -3,8 +3,8 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Kit;
-using static Kestrune.Game.Tests.InLevelFixture;
 using Kestrune.Game.Screens.Run;
+using static Kestrune.Game.Tests.InLevelFixture;
 
 namespace Kestrune.Game.Tests;
 

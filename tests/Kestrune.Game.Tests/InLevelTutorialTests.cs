@@ -4,9 +4,9 @@ using Kestrune.Engine.UI;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Screens;
-using static Kestrune.Game.Tests.InLevelFixture;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Run;
+using static Kestrune.Game.Tests.InLevelFixture;
 
 namespace Kestrune.Game.Tests;
 

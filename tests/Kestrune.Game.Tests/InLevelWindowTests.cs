@@ -82,7 +82,9 @@ static class Png
                 int v = r[i++];
                 line[x] = (byte)(f switch
                 {
-                    1 => v + a, 2 => v + b, 3 => v + (a + b) / 2,
+                    1 => v + a,
+                    2 => v + b,
+                    3 => v + (a + b) / 2,
                     4 => v + Paeth(a, b, c),
                     _ => v,
                 });

@@ -5,8 +5,8 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Offers;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 

@@ -8,10 +8,10 @@ using Kestrune.Game.Content;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 
@@ -177,7 +177,6 @@ public class ScreensTests
     sealed class TestScreen : uiSetting
     {
         public Button btnTest;
-        public Slider sldMusic;
         public int taps, item = -1;
         public void BtnTest() => taps++;
     }

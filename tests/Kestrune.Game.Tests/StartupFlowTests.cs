@@ -4,8 +4,8 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Tests;
 

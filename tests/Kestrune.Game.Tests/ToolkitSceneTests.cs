@@ -88,7 +88,7 @@ public class ToolkitSceneTests
         mover.transform.position = new Vector3(-100, 0, 0);
         tree.UpdatePositions(1f);
         var close = tree.FindClose(new Vector3(-100, 0, 0));
-        Assert.Equal(1, close.Count); // the mover still sits right of the root: the search never goes there
+        Assert.Single(close); // the mover still sits right of the root: the search never goes there
         g.Frames(1.1);
         tree.UpdatePositions(1f);
         Assert.Same(mover, tree.FindClosest(new Vector3(-100, 0, 0)));

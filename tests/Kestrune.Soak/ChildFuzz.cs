@@ -155,7 +155,8 @@ public static class ChildFuzz
             {
                 char ch = text[end];
                 if (inStr) { if (ch == '\\') end++; else if (ch == '"') inStr = false; continue; }
-                if (ch == '"') inStr = true; else if (ch is '[' or '{') depth++;
+                if (ch == '"') inStr = true;
+                else if (ch is '[' or '{') depth++;
                 else if (ch is ']' or '}') { if (depth == 0) break; depth--; } else if (ch == ',' && depth == 0) break;
             }
             text = text[..start] + odd[rng.Next(odd.Length)] + text[end..];

@@ -51,7 +51,9 @@ public sealed class DbusNotificationDisplay : INotificationDisplay, IDisposable
         string image = r.LargeIcon is null ? null : iconPaths(r.LargeIcon);
         byte urgency = (channel?.Importance ?? NotificationImportance.Default) switch
         {
-            NotificationImportance.High => 2, NotificationImportance.Low => 0, _ => 1,
+            NotificationImportance.High => 2,
+            NotificationImportance.Low => 0,
+            _ => 1,
         };
         var hints = new Dictionary<string, VariantValue>
         {

@@ -38,20 +38,20 @@ public static class Eases
             case Ease.InBack: return t * t * ((Back + 1) * t - Back);
             case Ease.OutBack: { float u = t - 1; return 1 + u * u * ((Back + 1) * u + Back); }
             case Ease.InOutBack:
-                {
-                    const float s = Back * 1.525f;
-                    float x = t * 2;
-                    if (x < 1) return 0.5f * (x * x * ((s + 1) * x - s));
-                    x -= 2; return 0.5f * (x * x * ((s + 1) * x + s) + 2);
-                }
+            {
+                const float s = Back * 1.525f;
+                float x = t * 2;
+                if (x < 1) return 0.5f * (x * x * ((s + 1) * x - s));
+                x -= 2; return 0.5f * (x * x * ((s + 1) * x + s) + 2);
+            }
             case Ease.OutBounce:
-                {
-                    const float n = 7.5625f, d = 2.75f;
-                    if (t < 1 / d) return n * t * t;
-                    if (t < 2 / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
-                    if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
-                    t -= 2.625f / d; return n * t * t + 0.984375f;
-                }
+            {
+                const float n = 7.5625f, d = 2.75f;
+                if (t < 1 / d) return n * t * t;
+                if (t < 2 / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+                if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+                t -= 2.625f / d; return n * t * t + 0.984375f;
+            }
             default: return t;
         }
     }

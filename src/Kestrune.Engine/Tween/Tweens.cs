@@ -214,15 +214,15 @@ public sealed class TweenManager : IFrameSystem
             case TweenKind.ColorImage: { var k = ((Image)c.target).color; c.from = new Vector4(k.r, k.g, k.b, k.a); break; }
             case TweenKind.Rotate:
             case TweenKind.RotateLocal:
-                {
-                    var tr = (Transform)c.target;
-                    var cur = c.relativeFrom ? new Vector3(c.from.X, c.from.Y, c.from.Z) : (c.kind == TweenKind.Rotate ? tr.eulerAngles : tr.localEulerAngles);
-                    var to = new Vector3(c.to.X, c.to.Y, c.to.Z);
-                    // Each axis turns the shortest way: the target is moved within 180 degrees of the start.
-                    to = cur + new Vector3(Wrap(to.X - cur.X), Wrap(to.Y - cur.Y), Wrap(to.Z - cur.Z));
-                    c.from = new Vector4(cur, 0); c.to = new Vector4(to, 0);
-                    break;
-                }
+            {
+                var tr = (Transform)c.target;
+                var cur = c.relativeFrom ? new Vector3(c.from.X, c.from.Y, c.from.Z) : (c.kind == TweenKind.Rotate ? tr.eulerAngles : tr.localEulerAngles);
+                var to = new Vector3(c.to.X, c.to.Y, c.to.Z);
+                // Each axis turns the shortest way: the target is moved within 180 degrees of the start.
+                to = cur + new Vector3(Wrap(to.X - cur.X), Wrap(to.Y - cur.Y), Wrap(to.Z - cur.Z));
+                c.from = new Vector4(cur, 0); c.to = new Vector4(to, 0);
+                break;
+            }
         }
     }
 

@@ -193,11 +193,11 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
                     Raylib.DrawRing(P(s.a), s.r2 * h, s.r * h, s.angle0, s.angle1, 48, c);
                     break;
                 case ShapeKind.RoundRect:
-                    {
-                        var rr = new UIRect(bx + s.a.X * w, by + s.a.Y * h, s.b.X * w, s.b.Y * h);
-                        Rounded(rr, MathF.Min(s.r * h, MathF.Min(rr.width, rr.height) * 0.5f), s.color * col);
-                        break;
-                    }
+                {
+                    var rr = new UIRect(bx + s.a.X * w, by + s.a.Y * h, s.b.X * w, s.b.Y * h);
+                    Rounded(rr, MathF.Min(s.r * h, MathF.Min(rr.width, rr.height) * 0.5f), s.color * col);
+                    break;
+                }
                 case ShapeKind.Triangle: Tri(P(s.a), P(s.b), P(s.c), c); break;
                 case ShapeKind.Line: Raylib.DrawLineEx(P(s.a), P(s.b), s.r * h, c); Raylib.DrawCircleV(P(s.a), s.r * h * 0.5f, c); Raylib.DrawCircleV(P(s.b), s.r * h * 0.5f, c); break;
                 case ShapeKind.Polygon:

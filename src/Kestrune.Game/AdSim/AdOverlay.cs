@@ -161,7 +161,8 @@ internal sealed class AdOverlay
         _creativeBack.color = c.body.Shade(-0.55f);
         _networkTag.text = "AD  \u2022  " + (a.Network == "max" ? "MAX" : "ADMOB") + " " + a.Format.ToUpperInvariant() switch
         {
-            "APPOPEN" => "APP OPEN", var f => f,
+            "APPOPEN" => "APP OPEN",
+            var f => f,
         } + "  \u2022  KESTRUNE HOUSE AD";
         _shownSecond = -1; _shownEarned = false; _shownWarning = false; _shownClose = false;
         _closeButton.SetActive(false);

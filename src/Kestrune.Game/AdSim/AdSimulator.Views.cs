@@ -7,7 +7,11 @@ public sealed partial class AdSimulator
     /// <summary>Simulated revenue of one impression, US dollars.</summary>
     internal static double RevenueOf(string format) => format switch
     {
-        "interstitial" => 0.012, "rewarded" => 0.02, "appopen" => 0.008, "mrec" => 0.002, _ => 0.0015,
+        "interstitial" => 0.012,
+        "rewarded" => 0.02,
+        "appopen" => 0.008,
+        "mrec" => 0.002,
+        _ => 0.0015,
     };
 
     /// <summary>The banner on screen: "max", "admob" or null.</summary>

@@ -37,7 +37,10 @@ public sealed class SimMaxSdk : IMaxSdk
 
     static string FormatName(MaxFormat f) => f switch
     {
-        MaxFormat.Interstitial => "interstitial", MaxFormat.Rewarded => "rewarded", MaxFormat.Banner => "banner", _ => "mrec",
+        MaxFormat.Interstitial => "interstitial",
+        MaxFormat.Rewarded => "rewarded",
+        MaxFormat.Banner => "banner",
+        _ => "mrec",
     };
 
     void Raise(MaxFormat f, AdEvent e, AdReport r)

@@ -25,7 +25,7 @@ public partial class AdsManager : SingletonComponent<AdsManager>
     public float Cooldown => _timeWatchAdsLastest;
     internal void ResetCooldown() => _timeWatchAdsLastest = 0f;
 
-    
+
 
     protected override void Awake() { base.Awake(); }
 

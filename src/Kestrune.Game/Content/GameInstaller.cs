@@ -1,7 +1,7 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
-using Kestrune.Game.Core;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 

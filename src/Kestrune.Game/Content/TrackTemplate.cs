@@ -67,11 +67,11 @@ public sealed class TrackTemplate
         {
             try
             {
-            t.road = Col(cols, "road", t.road); t.kerbA = Col(cols, "kerbA", t.kerbA); t.kerbB = Col(cols, "kerbB", t.kerbB);
-            t.side = Col(cols, "side", t.side); t.ground = Col(cols, "ground", t.ground); t.fence = Col(cols, "fence", t.fence);
-            t.fenceB = Col(cols, "fenceB", t.fenceB); t.skyTop = Col(cols, "skyTop", t.skyTop); t.skyHorizon = Col(cols, "skyHorizon", t.skyHorizon);
-            t.water = Col(cols, "water", t.water);
-            t.vergeColor = Col(cols, "verge", t.ground); t.prop = Col(cols, "prop", t.prop); t.hazard = Col(cols, "hazard", t.hazard);
+                t.road = Col(cols, "road", t.road); t.kerbA = Col(cols, "kerbA", t.kerbA); t.kerbB = Col(cols, "kerbB", t.kerbB);
+                t.side = Col(cols, "side", t.side); t.ground = Col(cols, "ground", t.ground); t.fence = Col(cols, "fence", t.fence);
+                t.fenceB = Col(cols, "fenceB", t.fenceB); t.skyTop = Col(cols, "skyTop", t.skyTop); t.skyHorizon = Col(cols, "skyHorizon", t.skyHorizon);
+                t.water = Col(cols, "water", t.water);
+                t.vergeColor = Col(cols, "verge", t.ground); t.prop = Col(cols, "prop", t.prop); t.hazard = Col(cols, "hazard", t.hazard);
             }
             catch (ContentException e) { throw new ContentException($"{file}: colors: {e.Message}"); }
         }

@@ -8,11 +8,11 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
-using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
-using Kestrune.Game.Screens.Menus;
 
 namespace Kestrune.Game.Flow;
 

@@ -2,9 +2,9 @@ using Kestrune.Engine.Core;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
-using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Flow;
 

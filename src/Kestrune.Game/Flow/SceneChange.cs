@@ -2,10 +2,10 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
-using Timer = Kestrune.Game.Core.Timer;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
+using Kestrune.Game.Screens.Run;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Flow;
 

@@ -8,9 +8,9 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Offers;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
-using Kestrune.Game.Screens.Offers;
 
 namespace Kestrune.Game.Play;
 

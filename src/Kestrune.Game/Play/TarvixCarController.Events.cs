@@ -6,8 +6,8 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
-using Timer = Kestrune.Game.Core.Timer;
 using Kestrune.Game.Screens.Run;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Play;
 

@@ -3,12 +3,12 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
-using static Kestrune.Game.Screens.Kit.UiKit;
-using static Kestrune.Game.Screens.Kit.UiStyle;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
+using Kestrune.Game.Screens.Run;
+using static Kestrune.Game.Screens.Kit.UiKit;
+using static Kestrune.Game.Screens.Kit.UiStyle;
 
 namespace Kestrune.Game.Screens;
 

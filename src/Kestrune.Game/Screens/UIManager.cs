@@ -1,16 +1,16 @@
 using System.Collections;
 using Kestrune.Engine.Core;
-using Kestrune.Engine.Tween;
 using Kestrune.Engine.Physics;
+using Kestrune.Engine.Tween;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
+using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Screens;
 

@@ -26,7 +26,9 @@ public sealed class AdSteps : IStepProvider
             a.MaxArgs(1);
             bool accept = a.Arg(0, "accept or cancel") switch
             {
-                "accept" => true, "cancel" => false, var v => throw new ScenarioParseException($"'{v}' is not accept or cancel"),
+                "accept" => true,
+                "cancel" => false,
+                var v => throw new ScenarioParseException($"'{v}' is not accept or cancel"),
             };
             return new ActionStep(ctx => { if (!Sim(ctx).AnswerDialog(accept)) throw new StepFailedException("no dialog is showing"); });
         });

@@ -1,14 +1,14 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
-using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Automation;
 

@@ -16,7 +16,8 @@ public static class InLevelArt
         S.Line(new(.5f, .52f), new(.5f, .30f), .09f, W),
         S.Line(new(.5f, .52f), new(.66f, .60f), .09f, W),
         S.Rect(.42f, .02f, .16f, .1f, .03f, W),
-    }) { size = new(128, 128) };
+    })
+    { size = new(128, 128) };
 
     public static readonly Sprite Shop = new("ui/icon_shop", new[]
     {
@@ -24,7 +25,8 @@ public static class InLevelArt
         S.Rect(.16f, .36f, .68f, .52f, .1f, W),
         S.Circle(new(.36f, .52f), .05f, new Color4(0, 0, 0, .3f)),
         S.Circle(new(.64f, .52f), .05f, new Color4(0, 0, 0, .3f)),
-    }) { size = new(128, 128) };
+    })
+    { size = new(128, 128) };
 
     public static readonly Sprite Wheel = new("ui/icon_wheel", WheelShapes(0, W, W.WithAlpha(0.9f), false)) { size = new(128, 128) };
 
@@ -32,18 +34,21 @@ public static class InLevelArt
     {
         S.Line(new(.36f, .22f), new(.14f, .5f), .12f, W), S.Line(new(.14f, .5f), new(.36f, .78f), .12f, W),
         S.Line(new(.64f, .22f), new(.86f, .5f), .12f, W), S.Line(new(.86f, .5f), new(.64f, .78f), .12f, W),
-    }) { size = new(128, 128) };
+    })
+    { size = new(128, 128) };
 
     public static readonly Sprite Pointer = new("ui/icon_pointer", new[]
     {
         S.Poly(W, new(.5f, .96f), new(.12f, .5f), new(.34f, .5f), new(.34f, .06f), new(.66f, .06f), new(.66f, .5f), new(.88f, .5f)),
-    }) { size = new(128, 128) };
+    })
+    { size = new(128, 128) };
 
     /// <summary>The spotlight ring of the tutorial overlay.</summary>
     public static readonly Sprite Spot = new("ui/spot", new[]
     {
         S.Ring(new(.5f, .5f), .40f, .5f, W),
-    }) { size = new(128, 128) };
+    })
+    { size = new(128, 128) };
 
     /// <summary>A soft burst behind the stars.</summary>
     public static readonly Sprite Burst = new("ui/burst", BurstShapes()) { size = new(128, 128) };

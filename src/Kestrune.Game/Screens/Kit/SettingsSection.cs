@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
-using static Kestrune.Game.Screens.Kit.UiStyle;
 using Kestrune.Game.Screens.Menus;
+using static Kestrune.Game.Screens.Kit.UiStyle;
 
 namespace Kestrune.Game.Screens.Kit;
 

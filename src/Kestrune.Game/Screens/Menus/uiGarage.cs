@@ -7,8 +7,8 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Timer = Kestrune.Game.Core.Timer;
 using Kestrune.Game.Screens.Kit;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Menus;
 

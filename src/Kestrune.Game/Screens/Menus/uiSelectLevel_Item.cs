@@ -4,8 +4,8 @@ using Kestrune.Engine.UI;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Timer = Kestrune.Game.Core.Timer;
 using Kestrune.Game.Screens.Run;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Menus;
 

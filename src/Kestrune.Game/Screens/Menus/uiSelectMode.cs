@@ -5,8 +5,8 @@ using Kestrune.Game.Ads;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Timer = Kestrune.Game.Core.Timer;
 using Kestrune.Game.Screens.Kit;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Menus;
 

@@ -5,8 +5,8 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Screens.Run;
 

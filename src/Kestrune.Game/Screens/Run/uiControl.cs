@@ -9,11 +9,10 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
-using Kestrune.Game.Services;
-using Timer = Kestrune.Game.Core.Timer;
-
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Services;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
 

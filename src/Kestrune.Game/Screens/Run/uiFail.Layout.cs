@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.ResultKit;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
-using static Kestrune.Game.Screens.Kit.ResultKit;
 
 namespace Kestrune.Game.Screens.Run;
 

@@ -1,14 +1,14 @@
 using System.Collections;
-using Kestrune.Engine.UI;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.UI;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
-using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Screens.Run;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.ResultKit;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
-using static Kestrune.Game.Screens.Kit.ResultKit;
 
 namespace Kestrune.Game.Screens.Run;
 

@@ -9,8 +9,8 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Services;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
