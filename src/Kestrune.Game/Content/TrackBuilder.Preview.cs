@@ -89,6 +89,9 @@ public static partial class TrackBuilder
         return line;
     }
 
+    /// <summary>The centre line's points, run-up first (for sketches of the road).</summary>
+    public static Vector3[] PreviewPoints(TrackTemplate t) => CentreLine(t).Select(x => x.p).ToArray();
+
     /// <summary>The frame a segment's preview is built in: its start point, facing along the road.</summary>
     public static Matrix4x4 SegmentFrame(PreviewLine line, int index) =>
         Matrix4x4.CreateFromQuaternion(MathEx.FromEuler(0, line.startHeading[index], 0)) * Matrix4x4.CreateTranslation(line.startPosition[index]);
@@ -113,7 +116,10 @@ public static partial class TrackBuilder
         }
         var style = Shapes.RoadStyle.Default;
         style.width = t.width; style.road = t.road; style.kerbA = t.kerbA; style.kerbB = t.kerbB; style.side = t.side; style.kerbWidth = KerbWidth;
-        BuildPiece(root, t, style, local, -400f, vergeMat, pillarMat, colliders: false);
+        // the land's cliff only where the road really stops: at its ends and beside a jump, not between two pieces
+        bool capStart = index == 0 || t.segments[index - 1].type == "gap";
+        bool capEnd = index == t.segments.Count - 1 || t.segments[index + 1].type == "gap";
+        BuildPiece(root, t, style, local, -400f, vergeMat, pillarMat, colliders: false, capStart, capEnd);
     }
 
     /// <summary>The materials a segment preview uses for the land and the piers of a template.</summary>

@@ -189,11 +189,11 @@ public static partial class TrackBuilder
     }
 
     /// <summary>One stretch of paved road: the strip, the land beside it and the piers under it.</summary>
-    static void BuildPiece(GameObject go, TrackTemplate t, in Shapes.RoadStyle style, List<Sample> pts, float landY, Material vergeMat, Material pillarMat, bool colliders)
+    static void BuildPiece(GameObject go, TrackTemplate t, in Shapes.RoadStyle style, List<Sample> pts, float landY, Material vergeMat, Material pillarMat, bool colliders, bool capStart = true, bool capEnd = true)
     {
         MeshRenderer.Add(go, Shapes.RoadStrip(pts.Select(x => x.p).ToList(), style, pts.Select(x => x.width).ToList(), pts.Select(x => x.bank).ToList()), Material.Default);
         if (colliders) AddRoadCollider(go, pts);
-        BuildVerges(go, t, pts, landY, vergeMat, colliders);
+        BuildVerges(go, t, pts, landY, vergeMat, colliders, capStart, capEnd);
         BuildPillars(go, pts, landY, pillarMat);
     }
 
@@ -251,7 +251,7 @@ public static partial class TrackBuilder
     /// Level land beside the road where the template asks for it: flush with the kerbs, solid, so a car
     /// that runs wide can drive back; its outer edge is a cliff down to the landscape, so the drop shows.
     /// </summary>
-    static void BuildVerges(GameObject piece, TrackTemplate t, List<Sample> pts, float landY, Material mat, bool colliders = true)
+    static void BuildVerges(GameObject piece, TrackTemplate t, List<Sample> pts, float landY, Material mat, bool colliders = true, bool capStart = true, bool capEnd = true)
     {
         int i = 0;
         while (i < pts.Count)
@@ -286,6 +286,7 @@ public static partial class TrackBuilder
                 // the cliff across each end, where the land stops before a jump or at the end of the road
                 foreach (var (k, dirSign) in new[] { (0, -1f), (n - 1, 1f) })
                 {
+                    if (a + k == 0 ? !capStart : a + k == pts.Count - 1 && !capEnd) continue;
                     Frame(pts, a + k, out var flat, out _, out _);
                     var along = Vector3.Cross(flat, Vector3.UnitY) * dirSign;
                     var p0 = inner[k]; var p1 = outer[k];

@@ -84,8 +84,16 @@ public static class EditorFields
             var s = t.segments[part.index];
             return key switch
             {
-                "type" => s.type, "length" => S(s.length), "angle" => S(s.angle), "radius" => S(s.radius), "rise" => S(s.rise),
-                "width" => S(s.width), "verge" => S(s.verge), "bank" => S(s.bank), "water" => s.water ? "true" : "false", _ => "",
+                "type" => s.type,
+                "length" => S(s.length),
+                "angle" => S(s.angle),
+                "radius" => S(s.radius),
+                "rise" => S(s.rise),
+                "width" => S(s.width),
+                "verge" => S(s.verge),
+                "bank" => S(s.bank),
+                "water" => s.water ? "true" : "false",
+                _ => "",
             };
         }
         if (part.kind == PartKind.Item && (uint)part.index < (uint)items.Count)
@@ -95,8 +103,18 @@ public static class EditorFields
             var x = it.item;
             return key switch
             {
-                "type" => x.type, "at" => S(x.at), "offset" => S(x.offset), "count" => x.count.ToString(CultureInfo.InvariantCulture), "spacing" => S(x.spacing),
-                "to" => S(x.to), "side" => x.side, "width" => S(x.width), "period" => S(x.period), "phase" => S(x.phase), "amplitude" => S(x.amplitude), _ => "",
+                "type" => x.type,
+                "at" => S(x.at),
+                "offset" => S(x.offset),
+                "count" => x.count.ToString(CultureInfo.InvariantCulture),
+                "spacing" => S(x.spacing),
+                "to" => S(x.to),
+                "side" => x.side,
+                "width" => S(x.width),
+                "period" => S(x.period),
+                "phase" => S(x.phase),
+                "amplitude" => S(x.amplitude),
+                _ => "",
             };
         }
         return key switch { "width" => S(t.width), "verge" => S(t.verge), "drop" => S(t.drop), "scenery" => t.scenery, "name" => t.name, _ => "" };

@@ -34,6 +34,10 @@ public sealed class EditorHandles : Component
     public int hot = -1;
 
     static readonly Lazy<Mesh> s_knob = new(() => Shapes.Sphere(0.5f, 14));
+    static readonly Lazy<Mesh> s_ring = new(() => Shapes.Cylinder(1f, 0.06f, 40));
+    GameObject _ring;
+    Vector3 _ringAt;
+    float _ringSize;
     static readonly Lazy<Mesh> s_stem = new(() => Shapes.Box(Vector3.One));
 
     public ReadOnlySpan<Handle> Handles => _handles.AsSpan(0, Count);
@@ -50,12 +54,22 @@ public sealed class EditorHandles : Component
             _stemR[i] = MeshRenderer.Add(_stems[i], s_stem.Value, _mats[i]);
             _knobs[i].SetActive(false); _stems[i].SetActive(false);
         }
+        // a glowing disc under a selected item, so a small thing on a big road is easy to see
+        _ring = new GameObject("SelectionRing", transform);
+        MeshRenderer.Add(_ring, s_ring.Value, new Material("ring", new Color(1f, 0.55f, 0.1f, 0.45f)) { unlit = true, transparent = true, fog = false });
+        _ring.SetActive(false);
     }
 
     /// <summary>Works out the grips of <paramref name="part"/> from the view's road and the model's fields.</summary>
     public void Compute(IEditorModel model, TrackView view, PartRef part)
     {
         Count = 0;
+        _ringSize = 0;
+        if (part.kind == PartKind.Item && view.Bounds(part, out var rc, out float rr))
+        {
+            _ringAt = rc - Vector3.UnitY * 0.85f;
+            _ringSize = MathF.Min(rr - 3f, 6f);
+        }
         var line = view.Line;
         if (line is null) return;
         var fields = model.Fields(part);
@@ -80,7 +94,8 @@ public sealed class EditorHandles : Component
                 Add(F("radius"), mid + outward * (line.SampleWidth(first) * 0.5f + 3f) + Vector3.UnitY * 1.5f, outward, 1f, Along);
             }
             else Add(F("length"), end + fwd * 1.5f + Vector3.UnitY * 1.5f, fwd, 1f, Along);
-            Add(F("rise"), end + Vector3.UnitY * 5f, Vector3.UnitY, 1f, Up);
+            // beside the end, so it never hides behind the length grip when seen from above
+            Add(F("rise"), end + right * (line.SampleWidth(last) * 0.5f + 2.5f) + Vector3.UnitY * 2.5f, Vector3.UnitY, 1f, Up);
         }
         else if (part.kind == PartKind.Item && (uint)part.index < (uint)view.Items.Count)
         {
@@ -112,6 +127,9 @@ public sealed class EditorHandles : Component
     /// <summary>Places the grips' pieces, sized to look the same at any distance from <paramref name="eye"/>.</summary>
     public void Show(Vector3 eye, bool visible)
     {
+        bool ring = _ringSize > 0;
+        if (_ring.activeSelf != ring) _ring.SetActive(ring);
+        if (ring) { _ring.transform.position = _ringAt; _ring.transform.localScale = new Vector3(_ringSize, 1f, _ringSize); }
         for (int i = 0; i < Max; i++)
         {
             bool on = visible && i < Count;

@@ -89,9 +89,12 @@ public sealed class EditorScene : Component
     {
         view.TrackBounds(out var c, out float r);
         orbit.Frame(c, r, Aspect);
+        // the whole track reads best from well above
+        orbit.goal.pitch = MathF.Max(orbit.goal.pitch, 50f);
     }
 
-    static float Aspect => (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height);
+    /// <summary>The view's shape left between the palette and the inspector (they cover about two fifths of the width).</summary>
+    static float Aspect => (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height) * 0.57f;
 
     static bool Shift => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
     static bool Alt => Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
@@ -105,7 +108,7 @@ public sealed class EditorScene : Component
         handles.hot = _dragHandle >= 0 ? _dragHandle : (takePointer && _button < 0 ? handles.HitTest(orbit.Camera, Input.mousePosition, GripRadius) : -1);
     }
 
-    protected override void LateUpdate() => handles.Show(orbit.transform.position, handles.Count > 0);
+    protected override void LateUpdate() => handles.Show(orbit.transform.position, true);
 
     static float GripRadius => 16f * MathF.Max(1f, Screen.height / 720f);
 

@@ -50,6 +50,9 @@ public sealed class TrackView : Component
     Material _verge, _pillar;
     readonly Dictionary<Material, Material> _glow = new(ReferenceEqualityComparer.Instance), _hoverGlow = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>False for a picture of the track: the scene's sky is left alone and no landscape is laid.</summary>
+    public bool scenery = true;
+
     public TrackBuilder.PreviewLine Line { get; private set; }
     public TrackInfo Info => _info;
     public IReadOnlyList<ViewItem> Items => _itemList;
@@ -59,7 +62,6 @@ public sealed class TrackView : Component
     protected override void Awake()
     {
         _info = gameObject.AddComponent<TrackInfo>();
-        _look = gameObject.AddComponent<WorldLook>();
         _pieces = new GameObject("Pieces", transform);
     }
 
@@ -85,9 +87,14 @@ public sealed class TrackView : Component
         {
             _theme = theme;
             (_verge, _pillar) = TrackBuilder.PreviewMaterials(t);
-            _look.skyTop = t.skyTop; _look.skyHorizon = t.skyHorizon; _look.skyBottom = t.ground;
-            _look.fogStart = 120f; _look.fogEnd = 900f;
-            _look.Apply();
+            if (scenery)
+            {
+                _look ??= gameObject.AddComponent<WorldLook>();
+                _look.skyTop = t.skyTop; _look.skyHorizon = t.skyHorizon; _look.skyBottom = t.ground;
+                // a tool's view: the far road stays clear
+                _look.fogStart = 400f; _look.fogEnd = 3000f;
+                _look.Apply();
+            }
             Clear(_segments); Clear(_items);
             _glow.Clear(); _hoverGlow.Clear();
         }
@@ -158,7 +165,7 @@ public sealed class TrackView : Component
         }
         Drop(spare);
 
-        PlaceGround(t);
+        if (scenery) PlaceGround(t);
     }
 
     static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture) + ",";
@@ -173,6 +180,8 @@ public sealed class TrackView : Component
         sb.Append(s.type).Append(F(s.length)).Append(F(s.angle)).Append(F(s.radius)).Append(F(s.rise)).Append(F(s.width)).Append(F(s.verge)).Append(F(s.bank)).Append(s.water);
         // its first centre-line point carries the previous segment's width and land
         if (i > 0) { var p = t.segments[i - 1]; sb.Append('<').Append(p.type).Append(F(p.width)).Append(F(p.verge)); }
+        // the land ends in a cliff before a jump and at the road's end
+        sb.Append('>').Append(i + 1 < t.segments.Count ? t.segments[i + 1].type == "gap" ? "gap" : "road" : "end");
         return sb.ToString();
     }
 

@@ -6,6 +6,7 @@ using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
+using Kestrune.Game.Screens.Editor;
 using Kestrune.Game.Screens.Run;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
@@ -54,6 +55,8 @@ public static class ScreensBuilder
         ui.uiFail = Screen<uiFail>("uiFail");
         ui.uiRevive = Screen<uiRevive>("uiRevive");
         ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
+        ui.uiTracks = Screen<uiTracks>("uiTracks", popup: false);
+        ui.uiEditor = Screen<uiEditor>("uiEditor", animated: false);
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
         ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();

@@ -10,6 +10,7 @@ using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
+using Kestrune.Game.Screens.Editor;
 using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Screens;
@@ -32,6 +33,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     public GameObject uiBlockControl;
     public uiRevive uiRevive;
     public uiRemoveAds uiRemoveAds;
+    public uiTracks uiTracks;
+    public uiEditor uiEditor;
     public GameObject obj_loading1;
     public GameObject obj_loading2;
     public GameObject _modelCar;
@@ -72,6 +75,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         if (uiVictory) uiVictory.OnHideImmediately();
         if (uiFail) uiFail.OnHideImmediately();
         if (uiRevive) uiRevive.OnHideImmediately();
+        if (uiTracks) uiTracks.OnHideImmediately();
+        if (uiEditor) uiEditor.CloseView();
     }
 
     // ---------------- the garage display model ----------------
@@ -164,5 +169,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         yield return (nameof(uiFail), uiFail);
         yield return (nameof(uiRevive), uiRevive);
         yield return (nameof(uiRemoveAds), uiRemoveAds);
+        yield return (nameof(uiTracks), uiTracks);
+        yield return (nameof(uiEditor), uiEditor);
     }
 }

@@ -26,7 +26,9 @@ sealed class InputSteps : IStepProvider
             var what = a.Arg(0, "X Y, down, up, drag X1 Y1 X2 Y2 [S] or free");
             int Button(int i) => i < a.Count ? a.Args[i] switch
             {
-                "left" => 0, "right" => 1, "middle" => 2,
+                "left" => 0,
+                "right" => 1,
+                "middle" => 2,
                 var x => throw new ScenarioParseException($"'mouse {what}' takes left, right or middle, not '{x}'"),
             } : 0;
             float Px(int i)
@@ -45,7 +47,7 @@ sealed class InputSteps : IStepProvider
                     a.MaxArgs(6);
                     var from = new System.Numerics.Vector2(Px(1), Px(2));
                     var to = new System.Numerics.Vector2(Px(3), Px(4));
-                    return new MouseDragStep(from, to, a.OptSeconds(5, 0.5));
+                    return Drag(from, to, a.OptSeconds(5, 0.5));
                 }
                 default:
                     a.MaxArgs(2);
@@ -55,6 +57,9 @@ sealed class InputSteps : IStepProvider
         });
         StateDump.Members["focus"] = FocusNode;
     }
+
+    /// <summary>A left-button drag from one window pixel to another over some seconds.</summary>
+    internal static ScenarioStep Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, double seconds) => new MouseDragStep(from, to, seconds);
 
     /// <summary>Presses the left button at one point, glides to another over some seconds, and lets go there.</summary>
     sealed class MouseDragStep(System.Numerics.Vector2 from, System.Numerics.Vector2 to, double seconds) : ScenarioStep

@@ -38,7 +38,7 @@ public partial class uiEditor
         // top bar
         var top = Panel(t, "TopBar", Glass, 0, Night.WithAlpha(0.55f));
         var trt = top.GetComponent<RectTransform>(); trt.anchorMin = new Vector2(0, 1); trt.anchorMax = Vector2.One; trt.pivot = new Vector2(0.5f, 1); trt.sizeDelta = new Vector2(0, 104);
-        btnBack = ToolButton(top.transform, "btnBack", "◀ TRACKS", "Back to your tracks (Esc); the track is saved", new Vector2(230, 76), null, 32);
+        btnBack = ToolButton(top.transform, "btnBack", "BACK", "Back to your tracks (Esc); the track is saved", new Vector2(230, 76), null, 32);
         btnBack.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(230, 76), new Vector2(0, 0.5f));
         btnBack.onClick.AddListener(BtnBack);
         txtName = Label(top.transform, "txtName", "NEW TRACK", 56, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
@@ -54,7 +54,7 @@ public partial class uiEditor
             x -= w + 14;
             return b;
         }
-        btnTest = Right("btnTest", "▶ TEST DRIVE", "Drive the track now from its start, or from the selected segment with Shift (T)", 300, Green);
+        btnTest = Right("btnTest", "TEST DRIVE", "Drive the track now from its start, or from the selected segment with Shift (T)", 300, Green);
         btnTest.onClick.AddListener(BtnTest);
         btnHelp = Right("btnHelp", "?", "Keys and mouse (F1)", 76);
         btnHelp.onClick.AddListener(BtnHelp);
@@ -123,8 +123,8 @@ public partial class uiEditor
         Group("ROAD");
         Tool("segment:straight", "STRAIGHT", "Add a straight after the selection (1)", Blue);
         Tool("segment:ramp", "RAMP", "Add a ramp that climbs evenly (2)", Blue);
-        Tool("segment:turn-left", "TURN ◀", "Add a bend to the left (3)", Blue);
-        Tool("segment:turn-right", "TURN ▶", "Add a bend to the right (4)", Blue);
+        Tool("segment:turn-left", "TURN L", "Add a bend to the left (3)", Blue);
+        Tool("segment:turn-right", "TURN R", "Add a bend to the right (4)", Blue);
         Tool("segment:gap", "GAP", "Add a jump: a gap in the road (5)", Blue);
         EndGroup();
         Group("ITEMS");
@@ -176,7 +176,7 @@ public partial class uiEditor
             r.valueButton = ToolButton(rt.transform, "btnValue", "", "Type a value, Enter to set; the wheel steps it", new Vector2(148, 48), null, 28);
             r.valueButton.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-62, 0), new Vector2(148, 48), new Vector2(1, 0.5f));
             r.value = r.valueButton.transform.Find("Label").gameObject.GetComponent<Text>();
-            r.value.font = UiStyle.Title; r.value.fontSize = 34;
+            r.value.font = Bold; r.value.fontSize = 28;
             r.value.Reserve(24);
             r.plus = ToolButton(rt.transform, "btnPlus", "+", "Step up (=); Shift: finer", new Vector2(56, 48), null, 34);
             r.plus.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(56, 48), new Vector2(1, 0.5f));
@@ -214,18 +214,19 @@ public partial class uiEditor
         ("Left click", "select a segment or an item"), ("Drag a grip", "change a value (Alt or Shift: no snapping)"),
         ("Left / right drag", "orbit the camera"), ("Middle or Shift drag", "pan"), ("Wheel, PageUp/PageDown", "zoom"),
         ("W A S D, Q E, R V", "pan, turn, tilt the camera"), ("F / Home", "frame the selection / the whole track"),
-        ("← → or [ ]", "select the previous / next part (Ctrl: items)"), ("↑ ↓", "pick a value in the panel"),
+        ("Left / Right or [ ]", "select the previous / next part"), ("Up / Down", "pick a value in the panel"),
         ("- / = or wheel", "step the value (Shift: finer); type digits and Enter"),
-        ("1 … 5", "add straight, ramp, turn left, turn right, gap"), ("6 7 8 9 0", "add coins, checkpoint, hazard, finish, fence"),
+        ("1 to 5", "add straight, ramp, turn left, turn right, gap"), ("6 7 8 9 0", "add coins, checkpoint, hazard, finish, fence"),
         ("Delete", "delete the selection"), ("Ctrl+Z, Ctrl+Y / Ctrl+Shift+Z", "undo, redo"),
         ("T (Shift+T)", "test drive from the start (from the selection)"), ("Esc", "back to your tracks"),
-        ("Pad", "d-pad: select and pick values, LB/RB: step, A: add, X: delete, Y: test, Back: undo, right stick: orbit, left stick: pan, triggers: zoom, Start: next tool"),
+        ("Pad buttons", "d-pad: select, pick a value · LB RB: step · A: add · X: delete · Y: test · Back: undo · Start: next tool"),
+        ("Pad sticks", "right: orbit · left: pan · triggers: zoom · stick presses: frame, fit"),
     };
 
     void HelpLayout(Transform t)
     {
         var root = Full("objHelp", t);
-        var card = Popup(root.transform, "KEYS & MOUSE", new Vector2(1500, 900), out var close);
+        var card = Popup(root.transform, "KEYS & MOUSE", new Vector2(1560, 940), out var close);
         close.onClick.AddListener(BtnHelp);
         for (int i = 0; i < Shortcuts.Length; i++)
         {
@@ -234,9 +235,9 @@ public partial class uiEditor
             var k = Label(card.transform, "Key" + i, keys, 26, Bold, Gold, TextAnchor.MiddleRight);
             k.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(40, y), new Vector2(470, 42), new Vector2(0, 1));
             var w = Label(card.transform, "What" + i, what, 26, Body, TextMain, TextAnchor.MiddleLeft);
-            w.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(540, y), new Vector2(930, 42), new Vector2(0, 1));
+            w.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(540, y), new Vector2(1000, 42), new Vector2(0, 1));
         }
-        root.gameObject.AddComponent<PortraitFit>().contentWidth = 1560;
+        root.gameObject.AddComponent<PortraitFit>().contentWidth = 1620;
         objHelp = root.gameObject;
         objHelp.SetActive(false);
     }

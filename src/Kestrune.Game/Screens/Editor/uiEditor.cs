@@ -47,12 +47,13 @@ public partial class uiEditor : UIComponent
     {
         model = m;
         if (_root) Destroy(_root);
+        // the showroom goes first: its look leaves with it, and the track's own takes over
+        ShowHome(false);
         _root = new GameObject("Editor");
         scene = EditorScene.Create(_root.transform, m);
         scene.Edited += OnEdited;
         if (pose is { } p) { scene.orbit.goal = p; scene.orbit.Snap(); }
         else { scene.FitTrack(); scene.orbit.Snap(); }
-        ShowHome(false);
         _shownVersion = -1; _shownSel = new(PartKind.None, -2); _field = 0; _typing = false;
         if (objHelp) objHelp.SetActive(false);
         if (objTheme) objTheme.SetActive(false);
@@ -67,9 +68,10 @@ public partial class uiEditor : UIComponent
     /// <summary>Leaves the 3D view and the screen (the model stays as it is).</summary>
     public void CloseView()
     {
-        if (_root) Destroy(_root);
+        bool open = _root;
+        if (open) Destroy(_root);
         _root = null; scene = null;
-        ShowHome(true);
+        if (open) ShowHome(true);
         OnHideImmediately();
     }
 
@@ -83,6 +85,17 @@ public partial class uiEditor : UIComponent
 
     public override bool HandleBack() { BtnBack(); return true; }
 
+    /// <summary>Shows a line in the hint bar for a few seconds (why a test drive cannot start, a save failed...).</summary>
+    public void Say(string line)
+    {
+        if (string.IsNullOrEmpty(line)) return;
+        txtHint.text = line;
+        txtHint.color = Gold;
+        _sayUntil = Time.unscaledTime + 4;
+    }
+
+    double _sayUntil;
+
     void OnEdited() => RefreshPanels();
 
     static bool Shift => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
@@ -95,11 +108,14 @@ public partial class uiEditor : UIComponent
         scene.takePointer = !popup;
         scene.takeKeys = !popup && !_typing;
         if (model.Version != _shownVersion || model.Selection != _shownSel || model.UndoCount != _shownUndo || model.RedoCount != _shownRedo) RefreshPanels();
+        if (!_typing && !popup && Input.mouseScrollDelta != 0 && RowUnderPointer() is int row and >= 0)
+            Step(row, Input.mouseScrollDelta > 0 ? 1 : -1, Shift);
         if (_typing) Typing();
         else if (popup) { if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F1) || PadDown(GamepadButton.B)) { objHelp.SetActive(false); objTheme.SetActive(false); } }
         else Keys();
         Readout();
         Tooltip();
+        if (_sayUntil > 0 && Time.unscaledTime > _sayUntil) { _sayUntil = 0; txtHint.text = MouseHint; txtHint.color = TextMuted; }
     }
 
     static bool PadDown(GamepadButton b)
@@ -137,8 +153,16 @@ public partial class uiEditor : UIComponent
         for (int i = 0; i < 10; i++)
             if (Input.GetKeyDown(Key.Alpha0 + i)) UseTool(i switch
             {
-                1 => "segment:straight", 2 => "segment:ramp", 3 => "segment:turn-left", 4 => "segment:turn-right", 5 => "segment:gap",
-                6 => "item:coins", 7 => "item:checkpoint", 8 => _lastHazard, 9 => "item:finish", _ => "item:fence",
+                1 => "segment:straight",
+                2 => "segment:ramp",
+                3 => "segment:turn-left",
+                4 => "segment:turn-right",
+                5 => "segment:gap",
+                6 => "item:coins",
+                7 => "item:checkpoint",
+                8 => _lastHazard,
+                9 => "item:finish",
+                _ => "item:fence",
             });
         if (Input.GetKeyDown(Key.Enter) && _field < _fields.Count) BeginTyping(_field);
 
@@ -341,7 +365,7 @@ public partial class uiEditor : UIComponent
         {
             case PartKind.Segment:
                 txtInspectorTitle.text = $"SEGMENT {sel.index + 1} · {t.segments[sel.index].type.ToUpperInvariant()}";
-                txtInspectorSub.text = "New parts go after it · ← → for its neighbours";
+                txtInspectorSub.text = "New parts go after it";
                 break;
             case PartKind.Item:
             {
@@ -413,6 +437,16 @@ public partial class uiEditor : UIComponent
     }
 
     // ---------------- pointer helpers ----------------
+
+    /// <summary>The inspector row under the pointer, or -1.</summary>
+    int RowUnderPointer()
+    {
+        var hovered = UISystem.For(Runtime.Current).Hovered;
+        for (var t = hovered ? hovered.transform : null; t is not null; t = t.parent)
+            for (int i = 0; i < RowCount; i++)
+                if (ReferenceEquals(rows[i].root, t.gameObject)) return i;
+        return -1;
+    }
 
     /// <summary>The value being dragged, written beside the pointer without allocating.</summary>
     void Readout()
