@@ -119,8 +119,26 @@ public static partial class TrackBuilder
         // the land's cliff only where the road really stops: at its ends and beside a jump, not between two pieces
         bool capStart = index == 0 || t.segments[index - 1].type == "gap";
         bool capEnd = index == t.segments.Count - 1 || t.segments[index + 1].type == "gap";
-        BuildPiece(root, t, style, local, -400f, vergeMat, pillarMat, colliders: false, capStart, capEnd);
+        var holder = new GameObject("Build", root.transform);
+        holder.SetActive(false);
+        BuildPiece(holder, t, style, local, -PreviewDepth(line, index), vergeMat, pillarMat, colliders: false, capStart, capEnd);
+        // one mesh for the whole piece: the road, its land and its piers share plain materials
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
+        foreach (var r in holder.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var m = r.transform.localToWorldMatrix * inv;
+            parts.Add((r.mesh, m, r.material?.color ?? Color.White));
+        }
+        EngineObject.DestroyImmediate(holder);
+        MeshRenderer.Add(root, Mesh.Combine(parts, "Segment" + index), Material.Default);
     }
+
+    /// <summary>
+    /// How deep under a segment's start its land and piers reach in the editor: past the landscape, in steps of 20 m,
+    /// so the piece stays the same while the road elsewhere moves a little.
+    /// </summary>
+    public static float PreviewDepth(PreviewLine line, int index) =>
+        MathF.Ceiling((line.startPosition[index].Y - line.landY) / 20f) * 20f + 10f;
 
     /// <summary>The materials a segment preview uses for the land and the piers of a template.</summary>
     public static (Material verge, Material pillar) PreviewMaterials(TrackTemplate t) =>

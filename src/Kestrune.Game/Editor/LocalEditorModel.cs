@@ -196,6 +196,7 @@ public sealed class LocalEditorModel : IEditorModel
     public static TrackTemplate Winding(int count)
     {
         var t = new TrackTemplate { name = "Winding" };
+        t.vergeColor = t.ground;
         for (int i = 0; i < count; i++)
             t.segments.Add((i % 4) switch
             {

@@ -23,6 +23,7 @@ public sealed class LocalTrackShelf : ITrackShelf
         else
         {
             t = new TrackTemplate { name = "Track " + _next };
+            t.vergeColor = t.ground;
             t.segments.Add(new TrackTemplate.Segment { type = "straight", length = 80 });
         }
         var m = new LocalEditorModel(t, t.name);

@@ -104,7 +104,7 @@ public sealed class TrackView : Component
         var sb = new StringBuilder();
         for (int i = 0; i < t.segments.Count; i++)
         {
-            string key = SegmentKey(sb, t, i);
+            string key = SegmentKey(sb, t, i) + F(TrackBuilder.PreviewDepth(Line, i));
             var p = Take(spare, key);
             if (p is null)
             {
@@ -179,7 +179,7 @@ public sealed class TrackView : Component
         sb.Clear();
         sb.Append(s.type).Append(F(s.length)).Append(F(s.angle)).Append(F(s.radius)).Append(F(s.rise)).Append(F(s.width)).Append(F(s.verge)).Append(F(s.bank)).Append(s.water);
         // its first centre-line point carries the previous segment's width and land
-        if (i > 0) { var p = t.segments[i - 1]; sb.Append('<').Append(p.type).Append(F(p.width)).Append(F(p.verge)); }
+        if (i > 0) { var p = t.segments[i - 1]; sb.Append('<').Append(p.type == "gap" ? "gap" : "road").Append(F(p.width)).Append(F(p.verge)); }
         // the land ends in a cliff before a jump and at the road's end
         sb.Append('>').Append(i + 1 < t.segments.Count ? t.segments[i + 1].type == "gap" ? "gap" : "road" : "end");
         return sb.ToString();
