@@ -63,8 +63,7 @@ namespace Kestrune
                     catch (Exception e)
                     {
                         // Reported, then the session closes as a window close does: the quit event saves what it can.
-                        var path = CrashReporter.Write(session.Data.Path, session.Logger, e, "main");
-                        Say($"stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+                        CrashReporter.Report(session.Data.Path, session.Logger, e, "main");
                         crashed = true;
                     }
                     crashed |= CrashReporter.WorkerCrashed;

@@ -9,7 +9,8 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Home, End, Insert, Delete, PageUp, PageDown, Minus, Equal, Comma, Period, LeftBracket, RightBracket,
+    Comma, Period, Minus, Equals, Home, End,
+    Insert, Delete, PageUp, PageDown, LeftBracket, RightBracket,
     Count,
 }
 

@@ -32,13 +32,23 @@ public sealed class Logger : IDisposable
         {
             CloseFile();
             _fileFailed = false;
-            try { _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true }; }
+            try
+            {
+                // A pipe in its place would block the open until someone reads it.
+                if (Storage.SafeFiles.NotRegular(path) is { } kind) throw new IOException($"{Path.GetFileName(path)} is {kind}, not a regular file");
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
             catch (Exception e) { FileFailed(e); }
         }
     }
 
+    /// <summary>
+    /// One line: control characters in the text are escaped, so a value from outside (a server's answer,
+    /// a file's name) can never start a line of its own that looks like the game's.
+    /// </summary>
     public void Write(LogLevel level, string text)
     {
+        text = OneLine.Escape(text);
         lock (_lock)
         {
             _ring[_next] = new LogLine(level, text);

@@ -21,6 +21,12 @@ public static class GameHelper
 
     public static string ConvertNumber(long num) => num.ToString(Inv);
 
+    /// <summary>a + b, held at the ends of the 32-bit range instead of wrapping round to the other sign.</summary>
+    public static int AddCapped(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>a × b, held at the ends of the 32-bit range.</summary>
+    public static int MulCapped(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
+
     public static string GetLevelString(int lv) => lv <= 9 ? "0" + lv.ToString(Inv) : lv.ToString(Inv);
 
     public static string FormatTimeMMSS(int second)

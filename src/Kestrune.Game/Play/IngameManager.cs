@@ -89,7 +89,7 @@ public class IngameManager : SingletonComponent<IngameManager>
             if (gm) gm.isRevived = false;
             int a = PlayerPrefs.GetInt("CountPlay", 0);
             if ((a - 3) % 5 == 0 && a >= 3 && UIManager.ins && UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
-            PlayerPrefs.SetInt("CountPlay", a + 1);
+            PlayerPrefs.SetInt("CountPlay", GameHelper.AddCapped(a, 1));
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
             for (int i = 0; i <= 20; i++)
             {
@@ -137,7 +137,7 @@ public class IngameManager : SingletonComponent<IngameManager>
     void CountCoin()
     {
         if (_coinsToCount.Count == 0) return;
-        coinCount++;
+        coinCount = GameHelper.AddCapped(coinCount, 1);
         Destroy(_coinsToCount.Dequeue());
     }
 

@@ -57,6 +57,7 @@ public static class ScreensBuilder
         ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
         ui.uiTracks = Screen<uiTracks>("uiTracks", popup: false);
         ui.uiEditor = Screen<uiEditor>("uiEditor", animated: false);
+        ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
         ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();
@@ -74,6 +75,7 @@ public static class ScreensBuilder
 
         LoadingCovers.BuildFade();
         uiNoInternet.Build();
+        Replay.PhotoShots.Build();
     }
 
 }

@@ -35,6 +35,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     public uiRemoveAds uiRemoveAds;
     public uiTracks uiTracks;
     public uiEditor uiEditor;
+    public Replay.uiReplay uiReplay;
     public GameObject obj_loading1;
     public GameObject obj_loading2;
     public GameObject _modelCar;
@@ -61,6 +62,12 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public void SetBlockControl(bool b) => uiBlockControl.SetActive(b);
 
+    public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
+
+    public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }
+
+    public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
+
     public void HideAll()
     {
         if (uiHome) uiHome.OnHideImmediately();
@@ -77,6 +84,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         if (uiRevive) uiRevive.OnHideImmediately();
         if (uiTracks) uiTracks.OnHideImmediately();
         if (uiEditor) uiEditor.CloseView();
+        if (uiReplay) uiReplay.OnHideImmediately();
     }
 
     // ---------------- the garage display model ----------------
@@ -171,5 +179,6 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         yield return (nameof(uiRemoveAds), uiRemoveAds);
         yield return (nameof(uiTracks), uiTracks);
         yield return (nameof(uiEditor), uiEditor);
+        yield return (nameof(uiReplay), uiReplay);
     }
 }

@@ -37,6 +37,7 @@ public partial class FirebaseManager
             Log.Warning("fetchTask Firebase Fail");
             is_remote_config_success = false;
             completionHandler(false);
+            if (answer.Retry) Refetch();
             return;
         }
         Log.Warning("start fetchTask");

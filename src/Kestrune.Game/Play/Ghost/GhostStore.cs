@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using Kestrune.Engine.Platform;
+using Kestrune.Engine.Storage;
+using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Play.Ghost;
@@ -12,6 +14,9 @@ public static class GhostStore
 {
     static readonly Dictionary<int, byte[]> s_hashes = new();
 
+    /// <summary>A ghost of the longest level is well under a megabyte.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     public static string Folder => Path.Combine(string.IsNullOrEmpty(Application.persistentDataPath) ? Path.GetTempPath() : Application.persistentDataPath, "ghosts");
 
     public static string PathOf(int template) => Path.Combine(Folder, $"level{template}.ghost");
@@ -23,7 +28,7 @@ public static class GhostStore
         {
             if (s_hashes.TryGetValue(template, out var h)) return h;
             var file = Path.Combine(Catalogue.ContentRoot(), "levels", $"level{template}.json");
-            try { h = SHA256.HashData(File.ReadAllBytes(file)); }
+            try { h = SHA256.HashData(SafeFiles.ReadBytes(file, TrackInstaller.TemplateMaxBytes)); }
             catch (IOException) { h = Array.Empty<byte>(); }
             catch (UnauthorizedAccessException) { h = Array.Empty<byte>(); }
             return s_hashes[template] = h;
@@ -37,8 +42,9 @@ public static class GhostStore
         byte[] data;
         try
         {
-            if (!File.Exists(path)) return null;
-            data = File.ReadAllBytes(path);
+            if (!File.Exists(path) && !Directory.Exists(path)) return null; // a folder in its place is refused below, out loud
+            // Only a regular file under the cap: a device in its place would never end, a huge file would take all memory.
+            data = SafeFiles.ReadBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -134,6 +134,7 @@ public sealed class GhostTrack
             return t;
         }
         catch (EndOfStreamException e) { throw new InvalidDataException("truncated", e); }
+        catch (ArgumentException e) { throw new InvalidDataException("bad sizes", e); }
         catch (IOException e) { throw new InvalidDataException(e.Message, e); }
     }
 

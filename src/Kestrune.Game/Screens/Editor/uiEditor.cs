@@ -149,7 +149,7 @@ public partial class uiEditor : UIComponent
         if (Input.GetKeyDown(Key.Up)) MoveField(-1);
         if (Input.GetKeyDown(Key.Down)) MoveField(1);
         if (Input.GetKeyDown(Key.Minus)) Step(_field, -1, Shift);
-        if (Input.GetKeyDown(Key.Equal)) Step(_field, 1, Shift);
+        if (Input.GetKeyDown(Key.Equals)) Step(_field, 1, Shift);
         for (int i = 0; i < 10; i++)
             if (Input.GetKeyDown(Key.Alpha0 + i)) UseTool(i switch
             {
