@@ -203,13 +203,37 @@ public sealed class EditorScene : Component
         _valueNow = v;
         var sel = model.Selection;
         var part = sel.kind == PartKind.Item ? PartRef.Item(_previewIndex) : sel;
+        float end0 = 0, len0 = 0;
+        if (part.kind == PartKind.Segment)
+        {
+            for (int i = 0; i <= part.index; i++) end0 += TrackTemplate.SegmentLength(_preview.segments[i]);
+            len0 = TrackTemplate.SegmentLength(_preview.segments[part.index]);
+        }
         if (EditorFields.Set(_preview, _previewItems, part, grip.field.key, Str(v)))
         {
+            // what lies further on moves with its road, as it will once the edit is made
+            if (part.kind == PartKind.Segment) ShiftItems(_preview, end0, TrackTemplate.SegmentLength(_preview.segments[part.index]) - len0);
             TrackView.ListItems(_preview, _previewItems);
             view.Sync(_preview, _previewItems);
             view.Highlight(part, PartRef.None);
             _shownSel = new(PartKind.None, -2);
         }
+    }
+
+    static void ShiftItems(TrackTemplate t, float from, float by)
+    {
+        if (by == 0) return;
+        static void Move(List<TrackTemplate.Item> list, float from, float by)
+        {
+            foreach (var x in list)
+            {
+                if (x.at >= from) x.at += by;
+                if (x.to > 0 && x.to >= from) x.to += by;
+            }
+        }
+        Move(t.coins, from, by); Move(t.hazards, from, by); Move(t.fences, from, by);
+        for (int i = 0; i < t.checkpoints.Count; i++) if (t.checkpoints[i] >= from) t.checkpoints[i] += by;
+        if (t.finish >= from) t.finish += by;
     }
 
     void EndDrag()

@@ -23,6 +23,8 @@ public interface ITrackShelf
     /// <summary>A new track: an empty road, or a copy of level template <paramref name="copyOf"/> (0 for none).</summary>
     IEditorModel New(int copyOf);
     IEditorModel Edit(string id);
+    /// <summary>Saves what changed (the editor calls it a second after the last change).</summary>
+    void Save(IEditorModel model);
     /// <summary>Ends an editing session: saves what changed.</summary>
     void Close(IEditorModel model);
     /// <summary>Starts a run on a verified track; false (with a reason) when it cannot.</summary>

@@ -50,7 +50,15 @@ public sealed class LocalEditorModel : IEditorModel
     {
         var before = Clone(_t);
         foreach (var (k, v) in values)
+        {
+            // a theme is the look of one of the game's levels
+            if (k == "theme" && EditorThemes.All.FirstOrDefault(x => x.number.ToString(CultureInfo.InvariantCulture) == v) is { } th)
+            {
+                foreach (var (tk, tv) in EditorThemes.Values(th)) EditorFields.SetTrack(_t, tk, tv);
+                continue;
+            }
             if (!EditorFields.SetTrack(_t, k, v)) { _t = before; Refresh(); return false; }
+        }
         Commit(before);
         return true;
     }

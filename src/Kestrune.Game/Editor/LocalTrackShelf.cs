@@ -32,6 +32,7 @@ public sealed class LocalTrackShelf : ITrackShelf
     }
 
     public IEditorModel Edit(string id) => _tracks.FirstOrDefault(x => x.id == id).model;
+    public void Save(IEditorModel model) { }
     public void Close(IEditorModel model) { }
     public bool Play(string id, out string why) { why = "Play a track once it is saved and verified."; return false; }
     public string Duplicate(string id)

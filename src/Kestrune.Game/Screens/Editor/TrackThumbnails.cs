@@ -14,7 +14,7 @@ namespace Kestrune.Game.Screens.Editor;
 public sealed class TrackThumbnails : Component
 {
     public const int Width = 440, Height = 248;
-    static readonly Vector3 s_from = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+    static readonly Vector3 s_from = Vector3.Normalize(new Vector3(0.15f, 1f, -0.3f));
     static readonly Vector3 s_studio = new(0, -6000, 0);
     static readonly Queue<(TrackTemplate t, Sprite into)> s_queue = new();
     static TrackThumbnails s_runner;
@@ -64,6 +64,11 @@ public sealed class TrackThumbnails : Component
         catch (Exception e) { Kestrune.Engine.Platform.Log.Warning($"Track picture: {e.Message}"); Destroy(root); return; }
         root.transform.position = s_studio;
         _busy = root;
-        ModelPictures.Of().Take(root, into, Width, Height, s_from, () => { Destroy(root); _busy = null; }, 30f);
+        ModelPictures.Of().Take(root, into, Width, Height, s_from, () =>
+        {
+            Destroy(root);
+            _busy = null;
+            if (into.texture is not { Ready: true }) Kestrune.Engine.Platform.Log.Warning($"Track picture of '{t.name}' was not taken.");
+        }, 30f);
     }
 }

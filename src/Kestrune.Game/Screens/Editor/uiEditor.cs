@@ -25,6 +25,10 @@ public partial class uiEditor : UIComponent
     public Action<bool> testDrive;
     /// <summary>Called by Back once the editor has closed.</summary>
     public Action closed;
+    /// <summary>Saves the track: called a second after the last change, so a crash loses at most that second.</summary>
+    public Action autosave;
+    int _savedVersion = -1;
+    double _changedAt;
 
     GameObject _root;
     int _shownVersion = -1, _shownUndo = -1, _shownRedo = -1;
@@ -55,6 +59,7 @@ public partial class uiEditor : UIComponent
         if (pose is { } p) { scene.orbit.goal = p; scene.orbit.Snap(); }
         else { scene.FitTrack(); scene.orbit.Snap(); }
         _shownVersion = -1; _shownSel = new(PartKind.None, -2); _field = 0; _typing = false;
+        _savedVersion = m.Version;
         if (objHelp) objHelp.SetActive(false);
         if (objTheme) objTheme.SetActive(false);
         txtHint.text = MouseHint;
@@ -107,7 +112,9 @@ public partial class uiEditor : UIComponent
         bool popup = objHelp.activeSelf || objTheme.activeSelf;
         scene.takePointer = !popup;
         scene.takeKeys = !popup && !_typing;
+        if (model.Version != _shownVersion) _changedAt = Time.unscaledTime;
         if (model.Version != _shownVersion || model.Selection != _shownSel || model.UndoCount != _shownUndo || model.RedoCount != _shownRedo) RefreshPanels();
+        if (model.Version != _savedVersion && Time.unscaledTime - _changedAt >= 1.0 && !scene.Dragging) { _savedVersion = model.Version; autosave?.Invoke(); }
         if (!_typing && !popup && Input.mouseScrollDelta != 0 && RowUnderPointer() is int row and >= 0)
             Step(row, Input.mouseScrollDelta > 0 ? 1 : -1, Shift);
         if (_typing) Typing();
@@ -256,6 +263,7 @@ public partial class uiEditor : UIComponent
     {
         if (Leaving) return;
         SoundManager.BtnClick();
+        if (model is not null && model.Version != _savedVersion) { _savedVersion = model.Version; autosave?.Invoke(); }
         CloseView();
         closed?.Invoke();
     }
@@ -263,7 +271,7 @@ public partial class uiEditor : UIComponent
     public void PickTheme(int i)
     {
         var all = EditorThemes.All;
-        if ((uint)i < (uint)all.Count) model.SetTrack(EditorThemes.Values(all[i]));
+        if ((uint)i < (uint)all.Count) model.SetTrack(("theme", all[i].number.ToString(CultureInfo.InvariantCulture)));
         objTheme.SetActive(false);
         RefreshPanels();
     }

@@ -31,7 +31,7 @@ public partial class uiTracks : UIComponent, IItemList
     int _selected = -1;
     readonly Dictionary<string, (string stamp, Sprite sprite)> _thumbs = new();
 
-    ITrackShelf Shelf => shelf ??= new LocalTrackShelf();
+    ITrackShelf Shelf => shelf ??= LibraryShelf.Of(Runtime.Current);
 
     public override void OnShow()
     {
@@ -64,6 +64,8 @@ public partial class uiTracks : UIComponent, IItemList
             badge.text = e.verified ? "✔ VERIFIED" : "NOT VERIFIED";
             badge.color = e.verified ? Green : TextMuted;
             thumb.sprite = Thumbnail(e);
+            // the picture stands on the track's own landscape
+            if (e.template is { } tt) thumb.transform.parent.gameObject.GetComponent<Image>().color = new Color4(tt.ground.r * 0.8f, tt.ground.g * 0.8f, tt.ground.b * 0.8f);
             int k = i;
             b.onClick.AddListener(() => SelectRow(k));
             rows.Add((e, b));
@@ -174,6 +176,7 @@ public partial class uiTracks : UIComponent, IItemList
         {
             if (!Shelf.TestDrive(m, fromSel, out var why)) ed.Say(why);
         };
+        ed.autosave = () => Shelf.Save(m);
         ed.closed = () =>
         {
             Shelf.Close(m);
