@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Kestrune.Engine.Core;
 
 namespace Kestrune.Bench;
 

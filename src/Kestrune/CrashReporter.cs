@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 
 namespace Kestrune;
@@ -31,7 +32,8 @@ static class CrashReporter
         if (Interlocked.Exchange(ref s_installed, 1) == 0) AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
     }
 
-    public static void Unwatch() => s_session = null;
+    /// <summary>Stops watching for this session (a later session of the same process may have taken over).</summary>
+    public static void Unwatch(GameSession session) => Interlocked.CompareExchange(ref s_session, null, session);
 
     static void OnUnhandled(object sender, UnhandledExceptionEventArgs args)
     {

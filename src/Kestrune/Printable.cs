@@ -7,7 +7,7 @@ namespace Kestrune;
 public static class Printable
 {
     /// <summary>Control characters, stray surrogates and direction overrides become \xNN or \uNNNN.</summary>
-    public static string Escape(string s) => Kestrune.Engine.Platform.OneLine.Escape(s);
+    public static string Escape(string s) => Kestrune.Engine.Core.OneLine.Escape(s);
 
     /// <summary>
     /// Splits bytes into lines as UTF-8; a byte that is not valid UTF-8 is kept visible as the text \xNN

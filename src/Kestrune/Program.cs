@@ -1,5 +1,6 @@
 using Kestrune;
 using Kestrune.Automation;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
@@ -72,7 +73,7 @@ namespace Kestrune
             }
             finally
             {
-                CrashReporter.Unwatch();
+                CrashReporter.Unwatch(session);
                 if (CrashReporter.WorkerCrashed) CrashReporter.MainFinished();
             }
             // Progress that could not be written is said even when the run failed for another reason.

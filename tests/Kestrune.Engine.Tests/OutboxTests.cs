@@ -1,10 +1,10 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 
 namespace Kestrune.Engine.Tests;
 
 // Swaps the process-wide logger: never beside another test that does.
-[Collection("process log")]
 public class OutboxTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outbox-" + Guid.NewGuid().ToString("N"));

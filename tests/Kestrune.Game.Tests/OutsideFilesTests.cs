@@ -89,7 +89,9 @@ public class OutsideFilesTests : IDisposable
         var sw = Stopwatch.StartNew();
         using var f = new PlayFixture(g => { }, dataDir: Data);
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"took {sw.Elapsed}");
-        Assert.Contains(f.Game.Session.Logger.Recent(), l => l.Text.Contains(kind == "huge" ? "is larger than" : "is not a regular file"));
+        // The ghost is read off the main thread: its refusal is logged when that read ends.
+        string says = kind == "huge" ? "is larger than" : "is not a regular file";
+        f.Game.Until(() => f.Game.Session.Logger.Recent().Any(l => l.Text.Contains(says)), 10, "the refusal's log line");
     }
 
     [MountFact]

@@ -1,4 +1,5 @@
 using System.Text;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Progression;

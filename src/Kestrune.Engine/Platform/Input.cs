@@ -151,5 +151,6 @@ public static class Input
     public static ReadOnlySpan<char> typed => S.typed;
     public static float mouseScrollDelta => S.mouseWheel;
     /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>
-    public static bool multiTouchEnabled { get; set; }
+    public static bool multiTouchEnabled { get => s_multiTouch.Value.Value; set => s_multiTouch.Value.Value = value; }
+    static readonly Core.RuntimeLocal<System.Runtime.CompilerServices.StrongBox<bool>> s_multiTouch = new(static () => new());
 }

@@ -13,7 +13,9 @@ namespace Kestrune.Game.Core;
 public static class GameHelper
 {
     /// <summary>The shared generator of shuffles; seeded from the run's seed when one is set.</summary>
-    public static Random rng = new();
+    /// <summary>The game's random draws; seeded per run by the installer (each runtime has its own).</summary>
+    public static Random rng { get => s_rng.Value; set => s_rng.Value = value; }
+    static readonly RuntimeLocal<Random> s_rng = new(static () => new Random());
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

@@ -58,6 +58,7 @@ public class IngameManager : SingletonComponent<IngameManager>
 
     void BuildRun()
     {
+        if (Replay.ReplayRequest.Take() is { } replay) { BuildReplay(replay); return; }
         var gm = GameManager.ins;
         int level = gm ? gm.levelSelected : 0;
         templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
@@ -113,6 +114,18 @@ public class IngameManager : SingletonComponent<IngameManager>
         Timer.Schedule(this, 1f, static () => { if (AdsSDK.ins) AdsSDK.ins.isCheckInternet = true; });
     }
 
+    /// <summary>A scene loaded to watch a replay: the run's level, no car of its own, no run.</summary>
+    void BuildReplay(Replay.ReplayPlayback replay)
+    {
+        var run = replay.run;
+        var track = Ghost.GhostKeys.TrackOf(replay.key);
+        templateNumber = run.template;
+        var prefab = track is not null ? Replay.ReplayRequest.trackLevel?.Invoke(track) : LoadTemplate(run.template);
+        if (prefab is null) { Log.Error($"The level of the replay ({replay.key}) is missing."); return; }
+        currentLevel = prefab.Instantiate().GetComponent<Level>();
+        Replay.ReplayDirector.Begin(replay, inPlace: false);
+    }
+
     /// <summary>The template prefab of a number, "level_mode_1/levelN".</summary>
     public static Prefab LoadTemplate(int number) => Resources.Load<Prefab>("level_mode_1/level" + number);
 
@@ -138,7 +151,9 @@ public class IngameManager : SingletonComponent<IngameManager>
     {
         if (_coinsToCount.Count == 0) return;
         coinCount = GameHelper.AddCapped(coinCount, 1);
-        Destroy(_coinsToCount.Dequeue());
+        // Put away, not destroyed: a replay watched after the run shows the coin again until its moment.
+        var coin = _coinsToCount.Dequeue();
+        if (coin) coin.SetActive(false);
     }
 
     /// <summary>The car's cruising follow distance; nitro pulls it back towards -5.5.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Audio;

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 
 namespace Kestrune.Game.Services;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Progression;

@@ -42,7 +42,7 @@ public sealed class Scenario
             catch (ScenarioParseException e)
             {
                 // The line is echoed cut short: a 10 MB line must not make a 20 MB message.
-                throw new Kestrune.UsageException($"{source}:{i + 1}: {Kestrune.Engine.Platform.OneLine.Clip(text)}: {Kestrune.Engine.Platform.OneLine.Clip(e.Message, 300)}");
+                throw new Kestrune.UsageException($"{source}:{i + 1}: {Kestrune.Engine.Core.OneLine.Clip(text)}: {Kestrune.Engine.Core.OneLine.Clip(e.Message, 300)}");
             }
         }
         return sc;

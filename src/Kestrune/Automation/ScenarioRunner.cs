@@ -57,7 +57,7 @@ public sealed class ScenarioRunner
 
     /// <summary>The failure line, with the step and the reason cut to a readable length.</summary>
     static string Failed(ScenarioStep step, string why) =>
-        $"line {step.Line}: {Kestrune.Engine.Platform.OneLine.Clip(step.Text)}: {Kestrune.Engine.Platform.OneLine.Clip(why, 300)}";
+        $"line {step.Line}: {Kestrune.Engine.Core.OneLine.Clip(step.Text)}: {Kestrune.Engine.Core.OneLine.Clip(why, 300)}";
 
     void Finish(string failure)
     {

@@ -89,7 +89,7 @@ public sealed class StepArgs(string name, string[] args, string rest)
     {
         var s = Arg(i, what);
         return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)
-            ? v : throw new ScenarioParseException($"'{Name}' needs {what}, not '{Kestrune.Engine.Platform.OneLine.Clip(s, 40)}'");
+            ? v : throw new ScenarioParseException($"'{Name}' needs {what}, not '{Kestrune.Engine.Core.OneLine.Clip(s, 40)}'");
     }
 
     public double OptSeconds(int i, double def) => i < _args.Length ? Seconds(i) : def;
@@ -106,9 +106,9 @@ public sealed class StepArgs(string name, string[] args, string rest)
             int eq = a.IndexOf('=');
             var num = eq >= 0 ? a[(eq + 1)..] : a;
             if (double.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !double.IsFinite(d))
-                throw new ScenarioParseException($"'{Name}' takes finite numbers only, not '{Kestrune.Engine.Platform.OneLine.Clip(num, 40)}'");
+                throw new ScenarioParseException($"'{Name}' takes finite numbers only, not '{Kestrune.Engine.Core.OneLine.Clip(num, 40)}'");
         }
         if (_args.Length > _read)
-            throw new ScenarioParseException($"'{Name}' takes {_read} argument(s) here, not {_args.Length}: '{Kestrune.Engine.Platform.OneLine.Clip(_args[_read], 40)}' is one too many");
+            throw new ScenarioParseException($"'{Name}' takes {_read} argument(s) here, not {_args.Length}: '{Kestrune.Engine.Core.OneLine.Clip(_args[_read], 40)}' is one too many");
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Core;
 
 /// <summary>Makes text from outside (files, servers, command lines) safe to show on one line of a log or terminal.</summary>
 public static class OneLine

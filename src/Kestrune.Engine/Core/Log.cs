@@ -1,4 +1,4 @@
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 
@@ -111,9 +111,16 @@ public sealed class Logger : IDisposable
 /// <summary>Game-facing logging to the current logger.</summary>
 public static class Log
 {
-    static Logger s_logger = new() { };
-    public static Logger Current { get => s_logger; set => s_logger = value ?? new Logger(); }
-    public static void Info(string text) => s_logger.Write(LogLevel.Info, text);
-    public static void Warning(string text) => s_logger.Write(LogLevel.Warning, text);
-    public static void Error(string text) => s_logger.Write(LogLevel.Error, text);
+    // Like the runtime, the logger follows the code that set it (and the tasks and threads that code
+    // starts), so games side by side in one process each write their own log.
+    static readonly AsyncLocal<Logger> s_current = new();
+    // Code outside any game (the command line before a session opens) logs here: stderr and memory.
+    static readonly Logger s_outside = new();
+
+    /// <summary>The logger of the calling code; outside any game, one that writes to stderr only.</summary>
+    public static Logger Current { get => s_current.Value ?? s_outside; set => s_current.Value = value; }
+
+    public static void Info(string text) => Current.Write(LogLevel.Info, text);
+    public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
+    public static void Error(string text) => Current.Write(LogLevel.Error, text);
 }
