@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 using Kestrune.Engine.Core;
+using Raylib_cs;
 
 namespace Kestrune.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Content;
 using Kestrune.Game.Tracks;
@@ -127,8 +128,16 @@ public sealed class DocumentModel : IEditorModel
             var s = doc.Segments[part.index];
             return key switch
             {
-                "type" => s.Type, "length" => S(s.Length), "angle" => S(s.Angle), "radius" => S(s.Radius), "rise" => S(s.Rise),
-                "width" => S(s.Width), "verge" => S(s.Verge), "bank" => S(s.Bank), "water" => s.Water ? "true" : "false", _ => "",
+                "type" => s.Type,
+                "length" => S(s.Length),
+                "angle" => S(s.Angle),
+                "radius" => S(s.Radius),
+                "rise" => S(s.Rise),
+                "width" => S(s.Width),
+                "verge" => S(s.Verge),
+                "bank" => S(s.Bank),
+                "water" => s.Water ? "true" : "false",
+                _ => "",
             };
         }
         if (part.kind == PartKind.Item && (uint)part.index < (uint)doc.Items.Count)
@@ -136,9 +145,20 @@ public sealed class DocumentModel : IEditorModel
             var x = doc.Items[part.index];
             return key switch
             {
-                "type" => x.Type, "at" => S(doc.ItemAt(part.index)), "offset" => S(x.Offset), "count" => x.Count.ToString(CultureInfo.InvariantCulture),
-                "spacing" => S(x.Spacing), "to" => S(doc.ItemTo(part.index)), "side" => x.Side, "width" => S(x.Width),
-                "period" => S(x.Period), "phase" => S(x.Phase), "amplitude" => S(x.Amplitude), "length" => S(x.Length), "height" => S(x.Height), _ => "",
+                "type" => x.Type,
+                "at" => S(doc.ItemAt(part.index)),
+                "offset" => S(x.Offset),
+                "count" => x.Count.ToString(CultureInfo.InvariantCulture),
+                "spacing" => S(x.Spacing),
+                "to" => S(doc.ItemTo(part.index)),
+                "side" => x.Side,
+                "width" => S(x.Width),
+                "period" => S(x.Period),
+                "phase" => S(x.Phase),
+                "amplitude" => S(x.Amplitude),
+                "length" => S(x.Length),
+                "height" => S(x.Height),
+                _ => "",
             };
         }
         var st = doc.Settings;

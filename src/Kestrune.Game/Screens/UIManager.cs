@@ -7,10 +7,10 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Screens.Editor;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
-using Kestrune.Game.Screens.Editor;
 using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Screens;

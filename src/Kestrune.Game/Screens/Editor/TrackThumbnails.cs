@@ -61,14 +61,14 @@ public sealed class TrackThumbnails : Component
         var view = root.AddComponent<TrackView>();
         view.scenery = false;
         try { view.Sync(t); }
-        catch (Exception e) { Kestrune.Engine.Platform.Log.Warning($"Track picture: {e.Message}"); Destroy(root); return; }
+        catch (Exception e) { Log.Warning($"Track picture: {e.Message}"); Destroy(root); return; }
         root.transform.position = s_studio;
         _busy = root;
         ModelPictures.Of().Take(root, into, Width, Height, s_from, () =>
         {
             Destroy(root);
             _busy = null;
-            if (into.texture is not { Ready: true }) Kestrune.Engine.Platform.Log.Warning($"Track picture of '{t.name}' was not taken.");
+            if (into.texture is not { Ready: true }) Log.Warning($"Track picture of '{t.name}' was not taken.");
         }, 30f);
     }
 }
