@@ -24,6 +24,24 @@ public sealed class EditorBench : IBenchMode
 
     enum Phase { Start, Warm, Orbit, Select, Drag, Edits, Done }
 
+    /// <summary>A saved-track document made of a template's road and items, edit by edit as a player would.</summary>
+    static DocumentModel Document(TrackTemplate t)
+    {
+        var doc = new Kestrune.Game.Tracks.TrackDocument();
+        string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+        foreach (var s in t.segments)
+            doc.AppendSegment(s.type, new Dictionary<string, string>
+            {
+                ["length"] = F(s.length), ["angle"] = F(s.angle), ["radius"] = F(s.radius), ["rise"] = F(s.rise), ["bank"] = F(s.bank),
+            });
+        doc.DeleteSegment(0); // the empty road's first straight
+        foreach (var c in t.coins) doc.AddItem("coins", new Dictionary<string, string> { ["at"] = F(c.at), ["count"] = F(c.count), ["spacing"] = F(c.spacing) });
+        foreach (var c in t.checkpoints) doc.AddItem("checkpoint", new Dictionary<string, string> { ["at"] = F(c) });
+        foreach (var h in t.hazards) doc.AddItem("hazard", new Dictionary<string, string> { ["type"] = h.type, ["at"] = F(h.at), ["offset"] = F(h.offset) });
+        doc.SetTrack("name", "Bench");
+        return new DocumentModel(doc);
+    }
+
     public int Run(string[] args)
     {
         int segments = 200, frames = 360;
@@ -56,6 +74,7 @@ public sealed class EditorBench : IBenchMode
             var allocs = new Dictionary<Phase, List<long>> { [Phase.Orbit] = new(), [Phase.Drag] = new() };
             var editMs = new List<double>();
             var editBuilt = new List<int>();
+            var editSync = new List<double>();
             IEditorModel model = null;
             Vector2 grip = default, along = default;
             int valueSteps = 0;
@@ -69,7 +88,7 @@ public sealed class EditorBench : IBenchMode
                 {
                     case Phase.Start:
                         if (session.SceneName != "Home" || !UIManager.ins || !UIManager.ins.uiHome.gameObject.activeSelf) break;
-                        model = new LocalEditorModel(LocalEditorModel.Winding(segments), "Bench");
+                        model = Document(LocalEditorModel.Winding(segments));
                         UIManager.ins.uiTracks.OpenEditor(model);
                         phase = Phase.Warm; n = 0;
                         break;
@@ -143,6 +162,7 @@ public sealed class EditorBench : IBenchMode
                 {
                     editMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
                     editBuilt.Add(UIManager.ins.uiEditor.scene.view.LastBuilt);
+                    editSync.Add(UIManager.ins.uiEditor.scene.view.LastSyncMs);
                     editAt = 0;
                 }
             };
@@ -166,7 +186,7 @@ public sealed class EditorBench : IBenchMode
             if (editMs.Count > 0)
             {
                 var (e50, e99) = Program.Percentiles(editMs);
-                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()}"));
+                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()}"));
             }
             var up = session.Host.Stats.Update;
             int tris = 0, rends = 0;

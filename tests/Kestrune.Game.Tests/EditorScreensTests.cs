@@ -17,11 +17,9 @@ public class EditorScreensTests
     [InlineData(800, 600)]
     public void HomeButtons_IncludingTracks_NeverOverlap_AndStayOnTheCanvasAboveTheBanner(int w, int h)
     {
-        int w0 = Screen.width, h0 = Screen.height;
-        Screen.width = w; Screen.height = h; // the daily card moves on narrow windows when it is shown
-        try
         {
             using var f = new MenuFixture();
+            Screen.width = w; Screen.height = h; // the daily card moves on narrow windows when it is shown
             var ui = UISystem.For(f.Game.Session.Runtime);
             ui.screenSizeOverride = new Vector2(w, h);
             f.Ui.uiHome.OnHideImmediately();
@@ -46,6 +44,5 @@ public class EditorScreensTests
                 }
             }
         }
-        finally { Screen.width = w0; Screen.height = h0; }
     }
 }

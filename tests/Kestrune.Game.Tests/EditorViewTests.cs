@@ -132,11 +132,10 @@ public class EditorViewTests
     public void Frame_PutsTheWholeSphereInView_FromAnyAngle(int w, int h)
     {
         using var g = Scene();
-        int w0 = Kestrune.Engine.Platform.Screen.width, h0 = Kestrune.Engine.Platform.Screen.height;
+        // the screen belongs to this test's runtime
         Kestrune.Engine.Platform.Screen.width = w;
         Kestrune.Engine.Platform.Screen.height = h;
-        try { FrameAt(w, h); }
-        finally { Kestrune.Engine.Platform.Screen.width = w0; Kestrune.Engine.Platform.Screen.height = h0; }
+        FrameAt(w, h);
     }
 
     static void FrameAt(int w, int h)

@@ -58,6 +58,8 @@ public sealed class TrackView : Component
     public IReadOnlyList<ViewItem> Items => _itemList;
     /// <summary>How many pieces the last <see cref="Sync"/> built (the rest were kept).</summary>
     public int LastBuilt { get; private set; }
+    /// <summary>How long the last <see cref="Sync"/> took, in milliseconds.</summary>
+    public double LastSyncMs { get; private set; }
 
     protected override void Awake()
     {
@@ -80,6 +82,7 @@ public sealed class TrackView : Component
     public void Sync(TrackTemplate t, IReadOnlyList<ViewItem> items = null)
     {
         if (t.segments.Count == 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         LastBuilt = 0;
         Line = TrackBuilder.Line(t, _info);
         string theme = ThemeKey(t);
@@ -166,6 +169,7 @@ public sealed class TrackView : Component
         Drop(spare);
 
         if (scenery) PlaceGround(t);
+        LastSyncMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture) + ",";
