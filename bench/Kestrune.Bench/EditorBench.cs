@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrune.Automation;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Content;
 using Kestrune.Game.Editor;

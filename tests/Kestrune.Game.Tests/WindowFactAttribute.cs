@@ -31,6 +31,7 @@ public static class WindowRun
     /// <summary>Runs it to the end; the test fails unless it exits 0 within the time (its error output is the message).</summary>
     public static void Game(int timeoutSeconds, params string[] gameArgs)
     {
+        using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display.Name;

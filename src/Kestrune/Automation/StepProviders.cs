@@ -17,6 +17,7 @@ public static class StepProviders
         new ServicesSteps(),
         new AdSteps(),
         new ReplaySteps(),
+        new TrackSteps(),
         new EditorViewSteps(),
     };
 }

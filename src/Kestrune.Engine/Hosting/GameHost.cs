@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop of one runtime. The headless host steps fixed 1/60 s frames on a virtual
@@ -44,14 +45,8 @@ public abstract class GameHost : IDisposable
         Runtime = runtime;
         Display = display ?? new Display();
         runtime.Services.Set(Display);
-        runtime.Services.Set(Input);
         runtime.Services.Set(this);
-        runtime.AddSystem(FrameStage.Input, new InputLatch(Input));
-    }
-
-    sealed class InputLatch(InputState s) : IFrameSystem
-    {
-        public void RunFrame(Runtime runtime, FrameStage stage) => s.BeginFrame();
+        EngineSystems.Install(runtime, Input);
     }
 
     /// <summary>Length of the next frame in seconds.</summary>
