@@ -66,10 +66,10 @@ public class EditorWindowTests : IDisposable
         Assert.True(g0 > 2000, $"{g0} glowing pixels: the selected straight is not lit");
         Assert.True(g1 > g0 && top1 < top0 - 60, $"the lit road did not grow up the screen: {g0} px up to row {top0}, then {g1} px up to row {top1}");
         Assert.True(Math.Abs(top2 - top0) < 8 && Math.Abs(g2 - g0) < g0 * 0.05, $"undo did not bring the road back: row {top0}, after undo {top2}");
-        // the drag was saved as a longer road; the whole drag is one edit: one undo puts the track back to its 80 m
-        var log = JsonNode.Parse(File.ReadAllText(d2))!["log"]!.AsArray().Select(l => (string)l!["text"]!).ToList();
-        var saved = log.LastOrDefault(l => l.Contains(" saved: 1 segments, "));
-        Assert.True(saved is not null && !saved.EndsWith(" 80 m."), "the longer road was not saved: " + saved);
+        // the drag made one edit of a longer road; one undo puts the saved track back to its 80 m
+        var ed = JsonNode.Parse(File.ReadAllText(d2))!["editor"]!;
+        Assert.True((float)ed["segments"]![0]!["length"]! > 90f, "the document's straight did not get longer: " + ed["segments"]![0]);
+        Assert.Equal(1, (int)ed["undo"]!);
         Assert.Equal(80f, FirstLength(data));
     }
 }

@@ -2,8 +2,8 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;
-using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
 using GamepadAxis = Kestrune.Engine.Platform.GamepadAxis;
+using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
 
 namespace Kestrune.Engine.Hosting;
 

@@ -106,7 +106,9 @@ public sealed class EditorHandles : Component
             var fwd = Dir(info.HeadingAt(s));
             var right = new Vector3(fwd.Z, 0, -fwd.X);
             var p = info.PointAt(s, offset);
-            Add(F("at"), p + Vector3.UnitY * 3.5f, fwd, 1f, Along);
+            // above a gate's banner, above anything else's head
+            float lift = it.kind is TrackBuilder.PreviewItem.Finish or TrackBuilder.PreviewItem.Checkpoint ? 7.5f : 3.5f;
+            Add(F("at"), p + Vector3.UnitY * lift, fwd, 1f, Along);
             if (F("offset") is { } off) Add(off, p + right * 2.5f + Vector3.UnitY * 1.5f, right, 1f, Across);
             if (F("to") is { } to && it.item is { } fence)
             {

@@ -1,43 +1,36 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
-using Kestrune.Engine.Storage;
 using Kestrune.Game.Content;
+using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Tracks;
 
 namespace Kestrune.Game.Editor;
 
-/// <summary>The player's saved tracks (the library in the data folder) as the track list and the editor use them.</summary>
+/// <summary>
+/// The player's saved tracks as the list and the editor use them: the runtime's custom tracks (library, editor
+/// session with its autosave, shared files) and the runs of them (test drive, play).
+/// </summary>
 public sealed class LibraryShelf : ITrackShelf
 {
-    readonly TrackLibrary _lib;
+    readonly CustomTracks _ct;
 
-    public LibraryShelf(TrackLibrary lib) { _lib = lib; }
+    public LibraryShelf(CustomTracks ct) { _ct = ct; }
 
-    /// <summary>The runtime's library, made on first use over its data folder.</summary>
-    public static LibraryShelf Of(Runtime rt)
-    {
-        var lib = rt.Services.Get<TrackLibrary>();
-        if (lib is null)
-        {
-            var dir = rt.Services.Get<GameRunSettings>()?.DataDir ?? DataFolder.DefaultPath();
-            lib = new TrackLibrary(dir);
-            rt.Services.Set(lib);
-        }
-        return new LibraryShelf(lib);
-    }
+    public static LibraryShelf Of(Runtime rt) => new(CustomTracks.For(rt));
 
-    static string Author => PlayerPrefs.GetString("PLAYER_NAME", "Player");
+    public CustomTracks Tracks => _ct;
 
     public IReadOnlyList<TrackListEntry> List()
     {
         var list = new List<TrackListEntry>();
-        foreach (var e in _lib.List())
+        foreach (var e in _ct.Library.List())
         {
-            var doc = _lib.TryRead(e.Id);
+            var doc = _ct.Library.TryRead(e.Id);
             list.Add(new TrackListEntry
             {
                 id = e.Id, name = e.Name, length = e.Length, verified = e.Verified, authorTime = e.AuthorTime ?? 0,
+                bestTime = TrackRuns.BestTime(e.Id), stars = TrackRuns.BestStars(e.Id),
                 stamp = e.Modified.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 template = doc is null ? null : TrackFormat.ToTemplate(doc),
             });
@@ -55,44 +48,39 @@ public sealed class LibraryShelf : ITrackShelf
         return list;
     }
 
+    /// <summary>Opens the editor on a new track (the screens show it through the session).</summary>
     public IEditorModel New(int copyOf)
     {
-        try { return new DocumentModel(copyOf > 0 ? _lib.NewFromLevel(copyOf, Author) : _lib.NewEmpty(Author)); }
+        TrackDocument doc;
+        try { doc = copyOf > 0 ? _ct.Library.NewFromLevel(copyOf, CustomTracks.PlayerName) : _ct.Library.NewEmpty(CustomTracks.PlayerName); }
         catch (Exception e) when (e is TrackEditException or ContentException or IOException)
         {
             Log.Warning($"A copy of level {copyOf} could not be made: {e.Message}");
-            return new DocumentModel(_lib.NewEmpty(Author));
+            doc = _ct.Library.NewEmpty(CustomTracks.PlayerName);
         }
+        return new DocumentModel(_ct.OpenEditor(doc).Document);
     }
 
     public IEditorModel Edit(string id)
     {
-        var doc = _lib.TryRead(id);
-        return doc is null ? null : new DocumentModel(doc);
+        try { return new DocumentModel(_ct.OpenSaved(id).Document); }
+        catch (TrackEditException e) { Log.Warning($"Track {id} cannot be opened: {e.Message}"); return null; }
     }
 
-    /// <summary>Saves a changed track (a new one that was never changed is not kept).</summary>
-    public void Save(IEditorModel model)
-    {
-        if (model is not DocumentModel m || !m.doc.EverChanged || !m.doc.Dirty && !string.IsNullOrEmpty(m.doc.Meta.Id)) return;
-        try
-        {
-            _lib.Save(m.doc);
-            Log.Info($"Track {m.doc.Meta.Id} saved: {m.doc.Segments.Count} segments, {m.doc.RoadLength:0} m.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The track could not be saved: {e.Message}"); }
-    }
+    /// <summary>The session saves a second after the last change by itself; this writes now.</summary>
+    public void Save(IEditorModel model) => _ct.Editor?.SaveIfChanged();
 
-    public void Close(IEditorModel model) => Save(model);
+    public void Close(IEditorModel model) => _ct.CloseEditor();
 
-    public bool Play(string id, out string why) { why = "Playing a saved track comes with the next version of the game."; return false; }
+    public bool Play(string id, out string why) => TrackRuns.Play(id, out why);
 
-    public string Duplicate(string id) => _lib.Duplicate(id);
-    public void Delete(string id) => _lib.Delete(id);
-    public string Export(string id) => throw new InvalidOperationException("sharing comes with the next version of the game");
-    public IReadOnlyList<string> Importable() => Array.Empty<string>();
-    public string Import(string name) => "Nothing imported.";
-    public bool TestDrive(IEditorModel model, bool fromSelection, out string why) { why = "Test drives come with the next version of the game."; return false; }
+    public string Duplicate(string id) => _ct.Library.Duplicate(id);
+    public void Delete(string id) => _ct.Library.Delete(id);
+    public string Export(string id) => _ct.Shared.Export(id);
+    public IReadOnlyList<string> Importable() => _ct.Shared.Importable();
+    public string Import(string name) => _ct.Shared.ImportFromExports(name);
+
+    public bool TestDrive(IEditorModel model, bool fromSelection, out string why) => TrackRuns.TestDrive(fromSelection, out why);
 }
 
 /// <summary>The names of the game's level templates, read once from their files.</summary>

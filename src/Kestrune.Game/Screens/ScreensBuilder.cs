@@ -58,6 +58,7 @@ public static class ScreensBuilder
         ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
         ui.uiTracks = Screen<uiTracks>("uiTracks", popup: false);
         ui.uiEditor = Screen<uiEditor>("uiEditor", animated: false);
+        Kestrune.Game.Tracks.CustomTracks.Current.Screens = ui.uiTracks;
         ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);

@@ -25,10 +25,9 @@ public partial class uiEditor : UIComponent
     public Action<bool> testDrive;
     /// <summary>Called by Back once the editor has closed.</summary>
     public Action closed;
-    /// <summary>Saves the track: called a second after the last change, so a crash loses at most that second.</summary>
+    /// <summary>Saves the track now (leaving the editor); the session behind it also saves a second after each change.</summary>
     public Action autosave;
-    int _savedVersion = -1;
-    double _changedAt;
+    string _shownName;
 
     GameObject _root;
     int _shownVersion = -1, _shownUndo = -1, _shownRedo = -1;
@@ -46,25 +45,39 @@ public partial class uiEditor : UIComponent
     const string MouseHint = "Click: select · Drag a grip: change (Alt/Shift: free) · Drag: orbit · Middle/Shift-drag: pan · Wheel: zoom · F1: all keys";
     const string PadHint = "D-pad: select / pick value · LB RB: step · A: add · X: delete · Y: test · Back: undo · Start: next tool · sticks: camera";
 
-    /// <summary>Opens the editor on <paramref name="m"/> in the scene now loaded; a saved camera pose comes back exactly.</summary>
+    /// <summary>
+    /// Opens the editor on <paramref name="m"/>; a saved camera pose comes back exactly. The 3D view is built in
+    /// the Home scene: coming back from a test drive, that is once the scene has loaded.
+    /// </summary>
     public void Open(IEditorModel m, OrbitPose? pose = null)
     {
         model = m;
         if (_root) Destroy(_root);
-        // the showroom goes first: its look leaves with it, and the track's own takes over
-        ShowHome(false);
-        _root = new GameObject("Editor");
-        scene = EditorScene.Create(_root.transform, m);
-        scene.Edited += OnEdited;
-        if (pose is { } p) { scene.orbit.goal = p; scene.orbit.Snap(); }
-        else { scene.FitTrack(); scene.orbit.Snap(); }
+        _root = null; scene = null;
         _shownVersion = -1; _shownSel = new(PartKind.None, -2); _field = 0; _typing = false;
-        _savedVersion = m.Version;
         if (objHelp) objHelp.SetActive(false);
         if (objTheme) objTheme.SetActive(false);
         txtHint.text = MouseHint;
         OnShow();
+        if (_building is not null) StopCoroutine(_building);
+        _building = StartCoroutine(ie_Build(pose));
+    }
+
+    Coroutine _building;
+
+    System.Collections.IEnumerator ie_Build(OrbitPose? pose)
+    {
+        // a home scene that is about to be replaced is no place for the view
+        while (!HomeManager.ins || SceneChange.Pending) yield return null;
+        // the showroom goes first: its look leaves with it, and the track's own takes over
+        ShowHome(false);
+        _root = new GameObject("Editor");
+        scene = EditorScene.Create(_root.transform, model);
+        scene.Edited += OnEdited;
+        if (pose is { } p) { scene.orbit.goal = p; scene.orbit.Snap(); }
+        else { scene.FitTrack(); scene.orbit.Snap(); }
         RefreshPanels();
+        _building = null;
     }
 
     /// <summary>The camera's pose now, to bring back after a test drive.</summary>
@@ -73,6 +86,7 @@ public partial class uiEditor : UIComponent
     /// <summary>Leaves the 3D view and the screen (the model stays as it is).</summary>
     public void CloseView()
     {
+        if (_building is not null) { StopCoroutine(_building); _building = null; }
         bool open = _root;
         if (open) Destroy(_root);
         _root = null; scene = null;
@@ -112,14 +126,14 @@ public partial class uiEditor : UIComponent
         bool popup = objHelp.activeSelf || objTheme.activeSelf;
         scene.takePointer = !popup;
         scene.takeKeys = !popup && !_typing;
-        if (model.Version != _shownVersion) _changedAt = Time.unscaledTime;
-        if (model.Version != _shownVersion || model.Selection != _shownSel || model.UndoCount != _shownUndo || model.RedoCount != _shownRedo) RefreshPanels();
-        if (model.Version != _savedVersion && Time.unscaledTime - _changedAt >= 1.0 && !scene.Dragging) { _savedVersion = model.Version; autosave?.Invoke(); }
+        if (model.Version != _shownVersion || model.Selection != _shownSel || model.UndoCount != _shownUndo || model.RedoCount != _shownRedo
+            || !ReferenceEquals(model.Name, _shownName)) RefreshPanels();
         if (!_typing && !popup && Input.mouseScrollDelta != 0 && RowUnderPointer() is int row and >= 0)
             Step(row, Input.mouseScrollDelta > 0 ? 1 : -1, Shift);
         if (_typing) Typing();
         else if (popup) { if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F1) || PadDown(GamepadButton.B)) { objHelp.SetActive(false); objTheme.SetActive(false); } }
         else Keys();
+        if (!scene) return; // a key left the editor (test drive, back)
         Readout();
         Tooltip();
         if (_sayUntil > 0 && Time.unscaledTime > _sayUntil) { _sayUntil = 0; txtHint.text = MouseHint; txtHint.color = TextMuted; }
@@ -263,7 +277,7 @@ public partial class uiEditor : UIComponent
     {
         if (Leaving) return;
         SoundManager.BtnClick();
-        if (model is not null && model.Version != _savedVersion) { _savedVersion = model.Version; autosave?.Invoke(); }
+        autosave?.Invoke();
         CloseView();
         closed?.Invoke();
     }
@@ -360,7 +374,7 @@ public partial class uiEditor : UIComponent
     void RefreshPanels()
     {
         if (model is null) return;
-        _shownVersion = model.Version; _shownSel = model.Selection; _shownUndo = model.UndoCount; _shownRedo = model.RedoCount;
+        _shownVersion = model.Version; _shownSel = model.Selection; _shownUndo = model.UndoCount; _shownRedo = model.RedoCount; _shownName = model.Name;
         var t = model.Template;
         txtName.text = string.IsNullOrWhiteSpace(model.Name) ? "NEW TRACK" : model.Name.ToUpperInvariant();
         float len = t.RoadLength();

@@ -24,7 +24,7 @@ public sealed class PopupScope : FocusScope
 /// verified or not), NEW (an empty road or a copy of a level reached), IMPORT, and for the selected row EDIT, PLAY,
 /// DUPLICATE, EXPORT and DELETE (which asks first).
 /// </summary>
-public partial class uiTracks : UIComponent, IItemList
+public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITrackScreens
 {
     public ITrackShelf shelf;
     public readonly List<(TrackListEntry entry, Button row)> rows = new();
@@ -154,35 +154,50 @@ public partial class uiTracks : UIComponent, IItemList
         if (Leaving) return;
         SoundManager.BtnClick();
         objNew.SetActive(false);
-        OpenEditor(Shelf.New(number));
+        Shelf.New(number); // the session shows the editor
     }
 
     public void BtnEdit()
     {
         if (Leaving || Selected is not { } e) return;
         SoundManager.BtnClick();
-        var m = Shelf.Edit(e.id);
-        if (m is null) { Say("That track could not be opened."); return; }
-        OpenEditor(m);
+        if (Shelf.Edit(e.id) is null) Say("That track could not be opened.");
+    }
+
+    /// <summary>The session's editor, shown: when it opens and when a test drive comes back (with the camera as it was).</summary>
+    public void ShowEditor(Kestrune.Game.Tracks.EditorSession session) =>
+        OpenEditor(new DocumentModel(session.Document), session.ViewState as OrbitPose?, session);
+
+    /// <summary>The list again (the editor closed, a custom run ended).</summary>
+    public void ShowTrackList()
+    {
+        var ed = UIManager.ins.uiEditor;
+        if (ed && ed.gameObject.activeSelf) ed.CloseView();
+        if (UIManager.ins.uiHome) UIManager.ins.uiHome.OnHideImmediately();
+        OnShow();
     }
 
     /// <summary>Shows the editor on <paramref name="m"/>; its Back saves and comes back here.</summary>
-    public void OpenEditor(IEditorModel m, OrbitPose? pose = null)
+    public void OpenEditor(IEditorModel m, OrbitPose? pose = null, Kestrune.Game.Tracks.EditorSession session = null)
     {
         var ed = UIManager.ins.uiEditor;
         OnHideImmediately();
         if (UIManager.ins.uiHome) UIManager.ins.uiHome.OnHideImmediately();
         ed.testDrive = fromSel =>
         {
+            // the camera comes back exactly as it is now
+            if (session is not null) session.ViewState = ed.Pose;
             if (!Shelf.TestDrive(m, fromSel, out var why)) ed.Say(why);
         };
-        ed.autosave = () => Shelf.Save(m);
+        ed.autosave = session is null ? null : () => session.SaveIfChanged();
         ed.closed = () =>
         {
-            Shelf.Close(m);
-            OnShow();
+            if (session is not null) Shelf.Close(m); // the session closes and the list shows
+            else OnShow();
         };
         ed.Open(m, pose);
+        if (session?.LastTestDrive is { } r && pose is not null)
+            ed.Say(r.Verified ? $"Verified: author time {r.Time:0.00} s." : r.Escaped ? "Test drive left." : r.Finished ? (r.FromStart ? r.Revived ? "Finished after a revive: not verified." : "Finished." : "Finished from a segment: drive it from the start to verify.") : "The car was lost. Try again!");
     }
 
     public void BtnPlay()
