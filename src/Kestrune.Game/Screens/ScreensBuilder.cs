@@ -59,6 +59,8 @@ public static class ScreensBuilder
         ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
         ui.uiTracks = Screen<uiTracks>("uiTracks", popup: false);
         ui.uiEditor = Screen<uiEditor>("uiEditor", animated: false);
+        ui.uiTracks.editor = ui.uiEditor;
+        ui.uiTracks.home = ui.uiHome;
         Kestrune.Game.Tracks.CustomTracks.Current.Screens = ui.uiTracks;
         ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
 

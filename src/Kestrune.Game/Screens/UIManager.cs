@@ -62,6 +62,9 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public void SetBlockControl(bool b) => uiBlockControl.SetActive(b);
 
+    /// <summary>Shows the list of the player's own tracks (Home's TRACKS).</summary>
+    public void ShowTracks() { if (uiTracks) uiTracks.OnShow(); }
+
     public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
 
     public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }

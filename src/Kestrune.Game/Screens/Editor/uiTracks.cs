@@ -27,6 +27,10 @@ public sealed class PopupScope : FocusScope
 public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITrackScreens
 {
     public ITrackShelf shelf;
+    /// <summary>The editor screen this list opens.</summary>
+    public uiEditor editor;
+    /// <summary>The home screen this list goes back to (a screen of another group, so wired by the builder).</summary>
+    public UIComponent home;
     public readonly List<(TrackListEntry entry, Button row)> rows = new();
     int _selected = -1;
     readonly Dictionary<string, (string stamp, Sprite sprite)> _thumbs = new();
@@ -127,7 +131,9 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
         if (Leaving) return;
         SoundManager.BtnClick();
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiHome.OnShow());
+        // owned by the canvas, which stays up while this screen hides
+        var h = home;
+        if (h) Timer.Schedule(UISystem.CanvasOf(this), 0.05f, h.OnShow);
     }
 
     public void BtnNew()
@@ -171,18 +177,18 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
     /// <summary>The list again (the editor closed, a custom run ended).</summary>
     public void ShowTrackList()
     {
-        var ed = UIManager.ins.uiEditor;
+        var ed = editor;
         if (ed && ed.gameObject.activeSelf) ed.CloseView();
-        if (UIManager.ins.uiHome) UIManager.ins.uiHome.OnHideImmediately();
+        if (home) home.OnHideImmediately();
         OnShow();
     }
 
     /// <summary>Shows the editor on <paramref name="m"/>; its Back saves and comes back here.</summary>
     public void OpenEditor(IEditorModel m, OrbitPose? pose = null, Kestrune.Game.Tracks.EditorSession session = null)
     {
-        var ed = UIManager.ins.uiEditor;
+        var ed = editor;
         OnHideImmediately();
-        if (UIManager.ins.uiHome) UIManager.ins.uiHome.OnHideImmediately();
+        if (home) home.OnHideImmediately();
         ed.testDrive = fromSel =>
         {
             // the camera comes back exactly as it is now

@@ -121,7 +121,7 @@ public partial class uiHome : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiTracks.OnShow());
+        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.ShowTracks());
     }
 
     public void BtnSetting()
