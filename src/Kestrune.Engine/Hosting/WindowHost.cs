@@ -166,7 +166,11 @@ public sealed class WindowHost : GameHost
         PollGamepad();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) Input.AddTyped((char)c);
-
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            if (files.Length > 0) FilesDropped?.Invoke(files);
+        }
     }
 
     /// <summary>Losing focus or being minimised sends the application's pause; coming back resumes it.</summary>
