@@ -176,7 +176,7 @@ public static class GhostStore
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
-            var g = Read(f, "Imported ghost " + Path.GetFileName(f));
+            var g = Read(f, "Imported ghost " + Path.GetFileName(f), headerOnly: true);
             if (g is null || g.key != key) continue;
             bool matches = Matches(g);
             if (!matches && !includeMismatched) continue;
@@ -226,7 +226,15 @@ public static class GhostStore
 
     // ---------------- files ----------------
 
-    internal static GhostTrack Read(string path, string what)
+    /// <summary>A key's best or last run as a list shows it (header only, no steps), or null: none, damaged, or driven on an older road.</summary>
+    public static GhostTrack Peek(string key, GhostKind kind)
+    {
+        Flush();
+        var t = Read(PathOf(key, kind), Describe(key, kind), headerOnly: true);
+        return t is not null && t.key == key && Matches(t) ? t : null;
+    }
+
+    internal static GhostTrack Read(string path, string what, bool headerOnly = false)
     {
         byte[] data;
         try
@@ -241,7 +249,7 @@ public static class GhostStore
             Log.Warning($"{what} cannot be read ({e.Message}); it is ignored.");
             return null;
         }
-        try { return GhostTrack.Decode(data); }
+        try { return headerOnly ? GhostTrack.DecodeHeader(data) : GhostTrack.Decode(data); }
         catch (InvalidDataException e)
         {
             Log.Warning($"{what} is damaged ({e.Message}); it is ignored.");
