@@ -79,4 +79,16 @@ public class ScenarioArgumentsTests
         }
         finally { try { Directory.Delete(dir, true); } catch { } }
     }
+
+    [Fact]
+    public void AHugeOptionValue_GivesAReadableError()
+    {
+        var old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try { Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--seconds", new string('9', 1 << 20) + "x" })); }
+        finally { Console.SetError(old); }
+        var line = Assert.Single(err.ToString().Split('\n'), l => l.StartsWith("kestrune: "));
+        Assert.True(line.Length < 1100, $"{line.Length} characters");
+    }
 }

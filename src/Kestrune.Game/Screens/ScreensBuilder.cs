@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
