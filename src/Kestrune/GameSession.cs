@@ -37,6 +37,8 @@ public sealed class GameSession : IDisposable
             // 1. The log and the store in the data folder.
             Logger = new Logger();
             Logger.OpenFile(Data.File("kestrune.log"));
+            // A development build shows the whole log on the terminal; a player's terminal gets only the lines meant for them.
+            if (o.Dev) Logger.MinimumStderrLevel = LogLevel.Info;
             Log.Current = Logger;
             Store = KeyValueStore.Open(Data.File(StoreFileName));
 

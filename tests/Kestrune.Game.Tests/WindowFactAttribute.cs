@@ -29,15 +29,19 @@ public sealed class WindowFactAttribute : FactAttribute
 public static class WindowRun
 {
     /// <summary>Runs it to the end; the test fails unless it exits 0 within the time (its error output is the message).</summary>
-    public static void Game(int timeoutSeconds, params string[] gameArgs)
+    public static void Game(int timeoutSeconds, params string[] gameArgs) => GameOutput(timeoutSeconds, gameArgs);
+
+    /// <summary>As <see cref="Game"/>, and what the run printed on stdout and stderr.</summary>
+    public static (string stdout, string stderr) GameOutput(int timeoutSeconds, params string[] gameArgs)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(WindowFactAttribute.XvfbRun ?? "xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location }) psi.ArgumentList.Add(a);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync(); // drained, so a chatty run never blocks on a full pipe
+        var stdout = p.StandardOutput.ReadToEndAsync(); // drained, so a chatty run never blocks on a full pipe
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(timeoutSeconds * 1000), "the window run finished");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        return (stdout.Result, err);
     }
 }

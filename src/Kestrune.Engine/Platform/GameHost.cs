@@ -22,8 +22,9 @@ public abstract class GameHost : IDisposable
     public Action BeforeFrame;
     /// <summary>Called after each frame is drawn (the scenario runner's checks).</summary>
     public Action AfterFrame;
-    /// <summary>Set to end the loop after the current frame.</summary>
-    public bool StopRequested { get; set; }
+    volatile bool _stopRequested;
+    /// <summary>Set to end the loop after the current frame (from any thread: a quit signal sets it).</summary>
+    public bool StopRequested { get => _stopRequested; set => _stopRequested = value; }
     /// <summary>Sends the quit event when the loop ends.</summary>
     public bool QuitEventSent { get; private set; }
 
@@ -34,12 +35,17 @@ public abstract class GameHost : IDisposable
         runtime.Services.Set(Display);
         runtime.Services.Set(Input);
         runtime.Services.Set(this);
-        runtime.AddSystem(FrameStage.Input, new InputLatch(Input));
+        runtime.AddSystem(FrameStage.Input, new InputLatch(this));
     }
 
-    sealed class InputLatch(InputState s) : IFrameSystem
+    // The window's own keys are read from the same latched input as the game's, so scripted keys work alike.
+    sealed class InputLatch(GameHost host) : IFrameSystem
     {
-        public void RunFrame(Runtime runtime, FrameStage stage) => s.BeginFrame();
+        public void RunFrame(Runtime runtime, FrameStage stage)
+        {
+            host.Input.BeginFrame();
+            if (host.Input.GetActionDown(InputAction.Fullscreen)) host.Display.ToggleFullscreenByUser();
+        }
     }
 
     /// <summary>Length of the next frame in seconds.</summary>

@@ -9,6 +9,8 @@ public enum InputAction
     /// <summary>Hides or shows the ghost car for the rest of a run.</summary>
     Ghost,
     Confirm, Back, NavUp, NavDown, NavLeft, NavRight,
+    /// <summary>Switches between the window and fullscreen (stored like the setting).</summary>
+    Fullscreen,
     Count,
 }
 

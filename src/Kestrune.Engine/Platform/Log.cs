@@ -6,8 +6,9 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine log: lines go to stderr and to a log file in the data folder;
-/// the last lines are kept in memory for the state dump.
+/// The engine log: every line goes to the log file in the data folder and the last lines are kept in
+/// memory for the state dump. The terminal gets only the lines written for the player (<see cref="Log.Tell"/>:
+/// their data, their disk), unless <see cref="MinimumStderrLevel"/> asks for more (--dev shows every line).
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -16,7 +17,8 @@ public sealed class Logger : IDisposable
     StreamWriter _file;
     readonly object _lock = new();
     public bool EchoToStderr { get; set; } = true;
-    public LogLevel MinimumStderrLevel { get; set; } = LogLevel.Info;
+    /// <summary>Lines at this level and above reach stderr as well as the told ones; null: only the told ones.</summary>
+    public LogLevel? MinimumStderrLevel { get; set; }
 
     public Logger(int keep = 200) { _ring = new LogLine[keep]; }
 
@@ -37,7 +39,10 @@ public sealed class Logger : IDisposable
         }
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, false);
+
+    /// <summary>A line; <paramref name="forPlayer"/> lines reach the terminal too.</summary>
+    public void Write(LogLevel level, string text, bool forPlayer)
     {
         lock (_lock)
         {
@@ -45,7 +50,7 @@ public sealed class Logger : IDisposable
             _next = (_next + 1) % _ring.Length;
             if (_count < _ring.Length) _count++;
             string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-            if (EchoToStderr && level >= MinimumStderrLevel) Echo($"[{tag}] {text}");
+            if (EchoToStderr && (forPlayer || level >= MinimumStderrLevel)) Echo(forPlayer ? "kestrune: " + text : $"[{tag}] {text}");
             if (_file is not null)
             {
                 try { _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"); }
@@ -106,4 +111,6 @@ public static class Log
     public static void Info(string text) => s_logger.Write(LogLevel.Info, text);
     public static void Warning(string text) => s_logger.Write(LogLevel.Warning, text);
     public static void Error(string text) => s_logger.Write(LogLevel.Error, text);
+    /// <summary>A line the player should read on the terminal as well (a damaged save, a full disk), at its level in the log.</summary>
+    public static void Tell(LogLevel level, string text) => s_logger.Write(level, text, true);
 }

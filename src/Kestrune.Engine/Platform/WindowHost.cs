@@ -30,7 +30,7 @@ public sealed class WindowHost : GameHost
         _title = title;
         _display = (WindowDisplay)Display;
         _display.host = this;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteRaylib();
         Open(width, height, mode ?? default);
         _display.Opened(mode.HasValue);
         // The 3D world draws only with a window; headless runs never touch the GPU.
@@ -116,14 +116,6 @@ public sealed class WindowHost : GameHost
             base.Apply(mode);
             host.ApplyFrameRate();
         }
-
-        public void UserToggledFullscreen()
-        {
-            var m = Mode;
-            m.fullscreen = Raylib.IsWindowFullscreen();
-            Mode = m;
-            RaiseChangedByUser(m);
-        }
     }
 
     int _appliedFps = -1;
@@ -148,7 +140,6 @@ public sealed class WindowHost : GameHost
     protected override void PollDevice()
     {
         ApplyFrameRate();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) { Raylib.ToggleFullscreen(); _display.UserToggledFullscreen(); }
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
         foreach (var (key, rl) in s_keys) Input.SetDeviceKey(key, Raylib.IsKeyDown(rl));

@@ -77,7 +77,7 @@ public sealed partial class UISystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
+            if (!c || !c.gameObject.activeInHierarchy || !c.IsRoot) continue;
             var clip = new UIRect(0, 0, c.size.X, c.size.Y);
             Emit(c.transform, 1f, clip, c.scaleFactor, scr.Y);
         }

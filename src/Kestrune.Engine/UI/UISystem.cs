@@ -79,7 +79,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue; // nested canvases lay out with their parent
+            if (!c || !c.gameObject.activeInHierarchy || !c.IsRoot) continue; // nested canvases lay out with their parent
             float s = c.ScaleFor(MathF.Max(1, scr.X), MathF.Max(1, scr.Y));
             c.scaleFactor = s;
             c.size = new Vector2(scr.X / s, scr.Y / s);
@@ -184,7 +184,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
+            if (!c || !c.gameObject.activeInHierarchy || !c.IsRoot) continue;
             var p = ScreenToCanvas(c, screenPx);
             var hit = HitNode(c.transform, p);
             if (hit is not null) { canvas = c; canvasPos = p; return hit; }

@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kestrune.Engine.Platform;
+
+/// <summary>
+/// Keeps the native libraries' chatter off the player's terminal: raylib's messages go to the game's log
+/// at their own level, and ALSA's error lines (dozens of them on a machine without a sound card, while
+/// the audio library probes its devices) are dropped; the audio device says once that sound is off.
+/// </summary>
+public static unsafe class NativeLogs
+{
+    static int s_raylib, s_alsa;
+
+    /// <summary>Routes raylib's trace log to <see cref="Log"/>; call before the first raylib call that logs.</summary>
+    public static void RouteRaylib()
+    {
+        if (Interlocked.Exchange(ref s_raylib, 1) != 0) return;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            Raylib.SetTraceLogCallback(&OnRaylib);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnRaylib(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string line = Logging.GetLogMessage((nint)text, (nint)args);
+            // The audio device writes its own line when there is no sound card; raylib's is only detail.
+            if (line.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)) level = (int)TraceLogLevel.Info;
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Fatal:
+                case TraceLogLevel.Error: Log.Error("raylib: " + line); break;
+                case TraceLogLevel.Warning: Log.Warning("raylib: " + line); break;
+                case TraceLogLevel.Info: Log.Info("raylib: " + line); break;
+                default: break;
+            }
+        }
+        catch (Exception) { }
+    }
+
+    /// <summary>
+    /// Gives ALSA an error handler that drops its lines (its default prints them on stderr). ALSA is the
+    /// audio library's last resort on Linux; where it is not installed there is nothing to quiet.
+    /// </summary>
+    public static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_alsa, 1) != 0) return;
+        // The same library the audio backend loads later: the handler is that library's global.
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&OnAlsa);
+        // The library stays loaded for the handler's sake.
+    }
+
+    // ALSA's handler is variadic; the fixed arguments come first, so a handler that reads none of the rest is safe.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnAlsa(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) => Interlocked.Increment(ref s_alsaLines);
+
+    static int s_alsaLines;
+
+    /// <summary>ALSA lines dropped so far in this process.</summary>
+    public static int AlsaLinesDropped => Volatile.Read(ref s_alsaLines);
+}

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Services;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>The game as a desktop program: its command line, quit signals, console and window keys.</summary>
+public sealed class DesktopTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-desktop-" + Guid.NewGuid().ToString("N"));
+    string Data => Path.Combine(_dir, "data");
+
+    public DesktopTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
+
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Console.SetOut(o); Console.SetError(e);
+        try { return (GameProgram.Run(args), o.ToString(), e.ToString()); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+    }
+
+    [Fact]
+    public void Help_GroupsEveryOption_EachWithItsMeaningAndDefault_AndEveryListedOptionIsAccepted()
+    {
+        var (code, stdout, stderr) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        var lines = stdout.Split('\n');
+        int at = -1;
+        foreach (var group in new[] { "play:", "display:", "data:", "testing:" })
+        {
+            int i = Array.IndexOf(lines, group);
+            Assert.True(i > at, $"group '{group}' missing or out of order");
+            at = i;
+        }
+        foreach (var h in Options.HelpLines)
+        {
+            var line = Assert.Single(lines, l => l.TrimStart().StartsWith(h.Syntax + " "));
+            Assert.Contains(h.Meaning, line);
+            if (h.Group.Length > 0) Assert.Contains("(default: ", line);
+            // The parser knows every option the help names (a value where the syntax shows one).
+            var words = h.Syntax.Split(' ');
+            var args = words.Length > 1 ? new[] { words[0], SampleValue(words[0]) } : new[] { words[0] };
+            var e = Record.Exception(() => Options.Parse(args));
+            Assert.False(e is UsageException u && u.Message.StartsWith("unknown option"), $"{words[0]} is listed but not accepted");
+        }
+    }
+
+    static string SampleValue(string option) => option switch
+    {
+        "--network" or "--msaa" or "--vsync" => "on",
+        "--firebase" => "available",
+        "--width" or "--height" or "--fps" or "--seconds" or "--seed" => "300",
+        "--clock" => "2026-12-25T13:00:00",
+        "--analytics-endpoint" => "http://127.0.0.1:9/",
+        _ => "/nonexistent/kestrune-sample",
+    };
+
+    [Fact]
+    public void Version_PrintsTheAssemblysVersion_AndTouchesNoDataFolder()
+    {
+        var (code, stdout, stderr) = Run("--version", "--data-dir", Data);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        var version = typeof(GameProgram).Assembly.GetName().Version!;
+        Assert.StartsWith($"Kestrune {version.Major}.{version.Minor}.{version.Build}", stdout.Trim());
+        Assert.False(Directory.Exists(Data));
+    }
+
+    [Fact]
+    public void F11_ThroughTheInputLayer_TogglesFullscreen_AndKeepsTheChoice()
+    {
+        using var m = new MenuFixture(dataDir: Data);
+        Assert.False(m.Game.Session.Host.Display.Mode.fullscreen);
+        m.Step("key F11 0.1");
+        m.Game.For(0.1);
+        Assert.True(m.Game.Session.Host.Display.Mode.fullscreen);
+        Assert.Equal(1, m.Game.Store.GetInt(DisplaySettings.KEY_FULLSCREEN));
+        m.Step("key F11 0.1");
+        m.Game.For(0.1);
+        Assert.False(m.Game.Session.Host.Display.Mode.fullscreen);
+        Assert.Equal(0, m.Game.Store.GetInt(DisplaySettings.KEY_FULLSCREEN));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public async Task QuitSignal_TakesTheQuitPath_SavesSchedulesTheReminder_ExitsZero(string signal)
+    {
+        var script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "wait 100000" });
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(GameProgram).Assembly.Location, "--headless", "--realtime", "--data-dir", Data, "--clock", "2026-12-25T13:00:00", "--script", script })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var log = Path.Combine(Data, "kestrune.log");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(log) && ReadShared(log).Contains("Scene 'Home' loaded.")))
+        {
+            if (p.HasExited) Assert.Fail("the game ended before it was signalled: " + await stderr);
+            Assert.True(DateTime.UtcNow < until, "the game did not reach Home");
+            await Task.Delay(100);
+        }
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!) kill.WaitForExit();
+        Assert.True(p.WaitForExit(30000), "the game did not quit on SIG" + signal);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stderr}");
+
+        var text = ReadShared(log);
+        int quit = text.IndexOf("Quitting on SIG" + signal, StringComparison.Ordinal);
+        Assert.True(quit >= 0, "no quit line in the log");
+        Assert.Contains("Progress saved", text[quit..]);
+        // The two-hour reminder, scheduled at quit (the daily series sits at noon and 20:00).
+        var pending = JsonNode.Parse(File.ReadAllText(Path.Combine(Data, "notifications.json")))!["pending"]!.AsArray();
+        Assert.Contains(pending, n => ((string)n!["fireAt"]!).StartsWith("2026-12-25T15:0"));
+        // The data folder is free again for the next launch.
+        using var again = Kestrune.Engine.Storage.DataFolder.Open(Data, []);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    [WindowFact]
+    public void WindowedStart_PrintsNothing_RaylibAndSoundGoToTheLog()
+    {
+        var script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "until-scene GamePlay 60", "wait 1", "quit" });
+        var (stdout, stderr) = WindowRun.GameOutput(180, "--data-dir", Data, "--script", script);
+        Assert.True(stdout == "" && stderr == "", $"the terminal got:\n{stdout}{stderr}");
+        var log = ReadShared(Path.Combine(Data, "kestrune.log"));
+        Assert.Contains("[info] raylib: ", log);
+        // The font atlas fits every glyph now.
+        Assert.DoesNotContain("bigger than expected", log);
+        // Without a sound card (CI's machine), one line says so.
+        int silent = log.Split('\n').Count(l => l.Contains("no sound output"));
+        Assert.True(silent <= 1, $"{silent} lines say the sound is off");
+    }
+
+    [WindowFact]
+    public void F3_DrawsTheFrameRateOverlays_InADevelopmentBuild()
+    {
+        string before = Path.Combine(_dir, "before.png"), after = Path.Combine(_dir, "after.png"), script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "until-scene Home 60", "wait 1",
+            $"screenshot {before}", "key F3 0.1", "wait 1.5", $"screenshot {after}", "quit",
+        });
+        WindowRun.Game(180, "--dev", "--data-dir", Data, "--script", script);
+        // The window's outline is tinted by the rate (green, red or yellow); the corner read-out is white text.
+        static int Tinted(string png)
+        {
+            var (w, _, px) = Png.Read(png);
+            return Png.Count(px, w, 0, 0, 200, 70, 0x00, 0xFF, 0x00, 60) + Png.Count(px, w, 0, 0, 200, 70, 0xFF, 0x00, 0x00, 60)
+                 + Png.Count(px, w, 0, 0, 200, 70, 0xFF, 0xEB, 0x04, 60);
+        }
+        static int White(string png)
+        {
+            var (w, _, px) = Png.Read(png);
+            return Png.Count(px, w, 0, 0, 200, 30, 0xFF, 0xFF, 0xFF, 30);
+        }
+        Assert.True(Tinted(before) < 10, $"{Tinted(before)} tinted pixels before F3");
+        Assert.True(Tinted(after) > 100, $"{Tinted(after)} tinted pixels of the rate window after F3");
+        Assert.True(White(after) > White(before) + 50, $"white read-out pixels: {White(before)} before, {White(after)} after");
+    }
+}
