@@ -60,6 +60,7 @@ public sealed class GameSession : IDisposable
             Host = o.Headless
                 ? new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } }
                 : new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
+            if (!o.Headless) Host.SetIcon(Path.Combine(Kestrune.Game.Progression.Catalogue.ContentRoot(), "icons", "app", "kestrune-128.png"));
             Display.Attach(Host.Display);
             Runtime.Services.Set(Display);
             Runtime.Services.Set(this);

@@ -72,6 +72,32 @@ public sealed class DesktopTests : IDisposable
     }
 
     [Fact]
+    public void TheReadmesHeadlessExample_RunsAsWritten()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var lines = File.ReadAllLines(Path.Combine(dir!.FullName, "README.md"));
+        int at = Array.FindIndex(lines, l => l.StartsWith("Example: a first launch, headless"));
+        Assert.True(at >= 0, "the README has no headless example");
+        var printf = lines.Skip(at).First(l => l.TrimStart().StartsWith("printf '"));
+        var run = lines.Skip(at).First(l => l.TrimStart().StartsWith("dotnet run --project src/Kestrune -- "));
+        // The script as printf writes it, with its file name; then the same options, in a folder of ours.
+        var body = printf[(printf.IndexOf('\'') + 1)..printf.LastIndexOf('\'')].Replace("\\n", "\n");
+        var scriptName = printf[(printf.LastIndexOf('>') + 1)..].Trim();
+        var args = run.Trim()["dotnet run --project src/Kestrune -- ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // Relative names (the script, its dump) are taken in our folder, and the data folder is ours.
+        var dumpName = body.Split('\n').Select(l => l.Split(' ')).First(w => w[0] == "dump")[1];
+        var dump = Path.Combine(_dir, dumpName);
+        File.WriteAllText(Path.Combine(_dir, scriptName), body.Replace("dump " + dumpName, "dump " + dump));
+        args[Array.IndexOf(args, "--data-dir") + 1] = Data;
+        args[Array.IndexOf(args, "--script") + 1] = Path.Combine(_dir, scriptName);
+        var (code, _, stderr) = Run(args);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("GamePlay", (string)JsonNode.Parse(File.ReadAllText(dump))!["scene"]!);
+    }
+
+    [Fact]
     public void F11_ThroughTheInputLayer_TogglesFullscreen_AndKeepsTheChoice()
     {
         using var m = new MenuFixture(dataDir: Data);

@@ -85,6 +85,9 @@ public abstract class GameHost : IDisposable
         Runtime.SendApplicationQuit();
     }
 
+    /// <summary>The window's icon from a PNG file (RGBA); nothing headless. Kept across a window reopen.</summary>
+    public virtual void SetIcon(string pngPath) { }
+
     /// <summary>Saves the last drawn frame as PNG; false when there is nothing drawn (headless).</summary>
     public virtual bool Screenshot(string path, out string error) { error = "screenshots need a window (not available headless)"; return false; }
 

@@ -51,6 +51,7 @@ public sealed class WindowHost : GameHost
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyIcon();
         if (mode.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         _display.Opened(GlInfo.Renderer(), mode);
         _appliedFps = int.MinValue;
@@ -181,6 +182,29 @@ public sealed class WindowHost : GameHost
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
+    }
+
+    string _iconPath;
+
+    public override void SetIcon(string pngPath)
+    {
+        _iconPath = pngPath;
+        ApplyIcon();
+    }
+
+    void ApplyIcon()
+    {
+        if (_iconPath is null || !Raylib.IsWindowReady()) return;
+        if (!File.Exists(_iconPath)) { Log.Warning($"Window icon '{_iconPath}' not found; the desktop shows its default."); return; }
+        var img = Raylib.LoadImage(_iconPath);
+        try
+        {
+            if (img.Width == 0) { Log.Warning($"Window icon '{_iconPath}' could not be read."); return; }
+            // The window system wants 8-bit RGBA.
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(img);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     /// <summary>Draws one more frame's worth of passes and saves it.</summary>
