@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Kestrune.Engine.Core;
 using Raylib_cs;
 
 namespace Kestrune.Bench;

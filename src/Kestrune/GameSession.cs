@@ -127,6 +127,7 @@ public sealed class GameSession : IDisposable
     public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
     {
         Begin();
+        Runtime.MakeCurrent(); // the condition reads this game's managers
         double end = Runtime.Time.unscaledTime + maxSeconds;
         while (!condition())
         {
@@ -154,6 +155,8 @@ public sealed class GameSession : IDisposable
     void DisposeParts()
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
+        // The last run's ghost is written off the main thread; it is on disk before the game ends.
+        Kestrune.Game.Play.Ghost.GhostStore.Flush();
         Host?.Dispose();
         Outside?.Dispose();
         Analytics?.Dispose();

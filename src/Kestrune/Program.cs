@@ -1,5 +1,6 @@
 using Kestrune;
 using Kestrune.Automation;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
@@ -45,9 +46,11 @@ namespace Kestrune
             int stopAsked = 0;
             using var signals = QuitSignals.Install(sig =>
             {
-                Kestrune.Engine.Platform.Log.Info($"Quitting on {sig}, as a window close does.");
                 Interlocked.Exchange(ref stopAsked, 1);
-                if (Volatile.Read(ref live) is { } s) s.Host.StopRequested = true;
+                // The signal arrives on a thread of the runtime's own: the session's log is named, not looked up.
+                if (Volatile.Read(ref live) is not { } s) return;
+                s.Logger.Write(Kestrune.Engine.Core.LogLevel.Info, $"Quitting on {sig}, as a window close does.");
+                s.Host.StopRequested = true;
             });
 
             GameSession session;
@@ -57,7 +60,11 @@ namespace Kestrune
             catch (UsageException e) { Say(e.Message); return 2; }
 
             Interlocked.Exchange(ref live, session);
-            if (Volatile.Read(ref stopAsked) != 0) session.Host.StopRequested = true;
+            if (Volatile.Read(ref stopAsked) != 0)
+            {
+                session.Logger.Write(Kestrune.Engine.Core.LogLevel.Info, "Quitting on a signal that came during start-up.");
+                session.Host.StopRequested = true;
+            }
 
             bool crashed = false;
             ScenarioRunner runner = null;
@@ -77,8 +84,7 @@ namespace Kestrune
                     catch (Exception e)
                     {
                         // Reported, then the session closes as a window close does: the quit event saves what it can.
-                        var path = CrashReporter.Write(session.Data.Path, session.Logger, e, "main");
-                        Say($"stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+                        CrashReporter.Report(session.Data.Path, session.Logger, e, "main");
                         crashed = true;
                     }
                     crashed |= CrashReporter.WorkerCrashed;
@@ -87,7 +93,7 @@ namespace Kestrune
             }
             finally
             {
-                CrashReporter.Unwatch();
+                CrashReporter.Unwatch(session);
                 if (CrashReporter.WorkerCrashed) CrashReporter.MainFinished();
             }
             // Progress that could not be written is said even when the run failed for another reason.

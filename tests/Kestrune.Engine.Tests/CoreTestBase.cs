@@ -34,8 +34,7 @@ public abstract class CoreTestBase : IDisposable
 public class Probe : Component
 {
     public readonly List<string> Calls = new();
-    public static List<string> Shared = new();
-    void Rec(string s) { Calls.Add(s); Shared.Add(name + "." + s); }
+    void Rec(string s) => Calls.Add(s);
     protected override void Awake() => Rec("Awake");
     protected override void OnEnable() => Rec("OnEnable");
     protected override void Start() => Rec("Start");

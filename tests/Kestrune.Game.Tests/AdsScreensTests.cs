@@ -63,6 +63,66 @@ public class AdsScreensTests
     }
 
     [Fact]
+    public void NoInternet_DropAndReturnWhilePaused_LeavesTheGamePaused()
+    {
+        using var f = new AdsFixture(TestGame.NoFill, beforeBegin: g => { g.Store.SetInt("TutUI", 1); g.Store.SetInt("RemoveAds", 1); });
+        var net = f.Game.Session.Network;
+        Step(f, "play 1");
+        f.Game.UntilScene(Constant.SCENE_GAMEPLAY, 40);
+        f.Game.Until(() => AdsSDK.ins.isCheckInternet && UIManager.ins.uiControl.gameObject.activeSelf, 10, "the run under way");
+        f.Game.For(1);
+        Step(f, "tap uiControl.BtnPause");
+        Assert.Equal(0f, Time.timeScale);
+        net.Reachable = false;
+        f.Game.Until(() => Watcher.objLock.activeSelf, 1, "the lock");
+        net.Reachable = true;
+        f.Game.Until(() => !Watcher.objLock.activeSelf, 1, "the lock lifted");
+        f.Game.For(1);
+        Assert.True(UIManager.ins.uiPause.gameObject.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Step(f, "tap uiPause.BtnResume");
+        Assert.Equal(1f, Time.timeScale);
+        // unpaused, a drop and its return give the run its time back
+        net.Reachable = false;
+        f.Game.Until(() => Watcher.objLock.activeSelf, 1, "the lock");
+        Assert.Equal(0f, Time.timeScale);
+        net.Reachable = true;
+        f.Game.Until(() => !Watcher.objLock.activeSelf, 1, "the lock lifted");
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void IntroSkip_OnTheFirstRun_ShowsTheAdmobBanner()
+    {
+        using var f = new AdsFixture("{ \"admob_appopen_fill\": 0 }", firstLaunch: true);
+        f.Game.UntilScene(Constant.SCENE_GAMEPLAY, 40);
+        f.Game.Until(() => UIManager.ins.uiControl.objUiTutorial.gameObject.activeSelf, 5, "the intro");
+        f.Game.For(2);
+        Assert.Null(f.Sim.Banner);
+        Step(f, "tap uiControl.BtnSkipTutorial");
+        f.Game.Until(() => f.Sim.Banner is not null, 5, "a banner");
+        Assert.Equal("admob", f.Sim.Banner);
+    }
+
+    [Fact]
+    public void Offline_NoUnitLoadsOrShows_LoadsFailAsNetworkErrors_AndResumeWhenTheNetworkReturns()
+    {
+        using var f = new AdsFixture("{ \"latency\": 0.5 }", beforeBegin: g => g.Session.Network.Reachable = false);
+        f.ToHome();
+        f.Game.For(5);
+        Assert.Null(f.Sim.Showing); // no app-open ad came up at the end of loading
+        Assert.Null(f.Sim.Banner);
+        Assert.All(f.Sim.LoadedUnits(), u => Assert.False(u.loaded, u.unit + " loaded offline"));
+        Assert.Contains(f.Game.Session.Logger.Recent(), l => l.Text.Contains("offline"));
+        Assert.True(MaxManager.ins.interstitialRetryAttempt > 0, "the interstitial's failures go through its retry policy");
+
+        f.Game.Session.Network.Reachable = true;
+        f.Game.Until(() => f.Sim.Banner == "max", 25, "the home banner once online");
+        f.Game.Until(() => f.Sim.Max.Loaded(MaxFormat.Interstitial) && f.Sim.Max.Loaded(MaxFormat.Mrec), 25, "interstitial and MREC once online");
+        Assert.Equal(0, MaxManager.ins.interstitialRetryAttempt);
+    }
+
+    [Fact]
     public void RemoveAds_CancelledPurchaseFails_ReopenShowsTheOffer_BoughtRemovesAdsForGood()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrune-removeads-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Services;
 

@@ -73,9 +73,9 @@ public static class ChildFuzz
         return (r, null);
     });
 
-    delegate (Child.Result result, string extra) Case(int index, Random rng, string dir);
+    internal delegate (Child.Result result, string extra) Case(int index, Random rng, string dir);
 
-    static int RunCases(string name, SoakOptions o, int cases, Case run)
+    internal static int RunCases(string name, SoakOptions o, int cases, Case run)
     {
         var crashes = new ConcurrentBag<string>();
         var codes = new ConcurrentDictionary<int, int>();
@@ -103,7 +103,7 @@ public static class ChildFuzz
         return crashes.IsEmpty ? 0 : 1;
     }
 
-    static string Last(string s)
+    internal static string Last(string s)
     {
         var lines = s.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var pick = lines.LastOrDefault(l => l.StartsWith("kestrune:") || l.Contains("Unhandled") || l.Contains("Exception")) ?? lines.LastOrDefault() ?? "";

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Core;
 

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     });
 
     /// <summary>The world of the current runtime, or null when physics was never used there.</summary>
-    public static PhysicsWorld Current => Runtime.Current?.Services.Get<PhysicsWorld>();
+    public static PhysicsWorld Current => Runtime.CurrentOrNull?.Services.Get<PhysicsWorld>();
 
     readonly Runtime _rt;
     internal readonly World world;

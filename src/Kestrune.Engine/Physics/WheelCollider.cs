@@ -84,6 +84,9 @@ public sealed class WheelCollider : Component
 
     /// <summary>Turning rate in revolutions per minute.</summary>
     public float rpm => _omega * 60f / (2f * MathF.PI);
+
+    /// <summary>Sets the wheel turning as if it rolled at <paramref name="groundSpeed"/> (m/s along the car), as after a hit.</summary>
+    public void ResetSpin(float groundSpeed) => _omega = groundSpeed / MathF.Max(radius, 1e-3f);
     public bool isGrounded => _grounded;
     public Rigidbody attachedRigidbody => host;
     public float compression => _compression;

@@ -1,15 +1,27 @@
+using Kestrune.Engine.Core;
+
 namespace Kestrune.Engine.Platform;
 
-/// <summary>Frame-rate settings the game asks for; the window host applies them.</summary>
+/// <summary>Frame-rate settings the game asks for; the window host applies them. Each runtime has its own.</summary>
 public static class Application
 {
-    public static int targetFrameRate { get; set; } = 60;
+    sealed class State
+    {
+        public int targetFrameRate = 60, vSyncCount;
+        public bool isDevelopmentBuild, quitRequested;
+        public string persistentDataPath = "";
+    }
+
+    static readonly RuntimeLocal<State> s_state = new(static () => new State());
+    static State S => s_state.Value;
+
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
     /// <summary>0: vertical sync off.</summary>
-    public static int vSyncCount { get; set; }
+    public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
     public static bool isEditor => false;
-    public static bool isDevelopmentBuild { get; set; }
-    public static string persistentDataPath { get; set; } = "";
+    public static bool isDevelopmentBuild { get => S.isDevelopmentBuild; set => S.isDevelopmentBuild = value; }
+    public static string persistentDataPath { get => S.persistentDataPath; set => S.persistentDataPath = value; }
     /// <summary>Asks the host to end the run as a window close does.</summary>
     public static void Quit() => QuitRequested = true;
-    public static bool QuitRequested { get; set; }
+    public static bool QuitRequested { get => S.quitRequested; set => S.quitRequested = value; }
 }

@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 using Tmds.DBus.Protocol;
 
 namespace Kestrune.Engine.Platform;

@@ -18,6 +18,18 @@ public abstract class GameHost : IDisposable
     /// <summary>Milliseconds from process start to the first presented frame; null until then and headless.</summary>
     public double? FirstFrameMs { get; protected set; }
 
+    /// <summary>Whether the window has the input focus and whether it is minimised, as the platform reports them (headless: focused, shown).</summary>
+    public bool Focused { get; protected set; } = true;
+    public bool Minimized { get; protected set; }
+    /// <summary>Set by a scenario or test to stand in for the window system's report of focus (null: the real report).</summary>
+    public bool? FocusOverride { get; set; }
+    public bool? MinimizedOverride { get; set; }
+    /// <summary>In the background (unfocused or minimised) the window draws at most this many frames a second.</summary>
+    public const int BackgroundFps = 10;
+
+    /// <summary>The frame-rate cap to pace to: <paramref name="cap"/> (0 uncapped), held to <see cref="BackgroundFps"/> in the background.</summary>
+    public static int PacedFps(int cap, bool background) => !background ? cap : cap <= 0 ? BackgroundFps : Math.Min(cap, BackgroundFps);
+
     /// <summary>Called before each frame (the scenario runner's steps).</summary>
     public Action BeforeFrame;
     /// <summary>Called after each frame is drawn (the scenario runner's checks).</summary>

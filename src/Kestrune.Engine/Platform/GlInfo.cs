@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kestrune.Engine.Core;
 using Raylib_cs;
 
 namespace Kestrune.Engine.Platform;

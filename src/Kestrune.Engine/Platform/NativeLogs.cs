@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kestrune.Engine.Core;
 using Raylib_cs;
 
 namespace Kestrune.Engine.Platform;

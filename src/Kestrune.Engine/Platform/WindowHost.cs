@@ -20,6 +20,7 @@ public sealed class WindowHost : GameHost
 
     readonly string _title;
     readonly WindowDisplay _display;
+    readonly Rendering.ScreenCapture _capture;
 
     /// <summary>
     /// Opens the window in <paramref name="mode"/>; the mode can change later through <see cref="GameHost.Display"/>.
@@ -36,6 +37,8 @@ public sealed class WindowHost : GameHost
         // The 3D world draws only with a window; headless runs never touch the GPU.
         runtime.AddDrawPass(new Rendering.Gpu.WorldRenderer());
         Rendering.ModelPictures.Of(runtime).CanTake = true;
+        _capture = Rendering.ScreenCapture.Of(runtime);
+        _capture.Available = true;
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 
@@ -124,6 +127,8 @@ public sealed class WindowHost : GameHost
     {
         // A cap from the display settings wins over the rate the game asks for; raylib paces the loop to it.
         int fps = _display.HasMode ? _display.Mode.fpsCap : Application.targetFrameRate;
+        // In the background the window draws a few frames a second; the game's clocks run on real time all the same.
+        fps = PacedFps(fps, !Focused || Minimized);
         if (_appliedFps == fps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));
@@ -140,6 +145,7 @@ public sealed class WindowHost : GameHost
 
     protected override void PollDevice()
     {
+        ReadWindowState();
         ApplyFrameRate();
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
@@ -148,13 +154,19 @@ public sealed class WindowHost : GameHost
             Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         PollGamepad();
 
-        // Losing focus or being minimised pauses the game; coming back resumes it.
-        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+    }
+
+    /// <summary>Losing focus or being minimised sends the application's pause; coming back resumes it.</summary>
+    void ReadWindowState()
+    {
+        bool focused = FocusOverride ?? Raylib.IsWindowFocused(), minimized = MinimizedOverride ?? Raylib.IsWindowMinimized();
+        Focused = focused; Minimized = minimized;
         if (focused != _focused || minimized != _minimized)
         {
             _focused = focused; _minimized = minimized;
-            bool shouldPause = !focused || minimized;
-            if (shouldPause != _paused) { _paused = shouldPause; Runtime.SendApplicationPause(shouldPause); }
+            bool background = !focused || minimized;
+            Log.Info(background ? $"Window in the background ({(minimized ? "minimised" : "unfocused")}): drawing at most {BackgroundFps} frames a second." : "Window in the foreground again.");
+            if (background != _paused) { _paused = background; Runtime.SendApplicationPause(background); }
         }
     }
 
@@ -167,6 +179,8 @@ public sealed class WindowHost : GameHost
         {
             try { passes[i].Draw(Runtime); }
             catch (Exception e) { Log.Error($"Draw pass {passes[i].GetType().Name} failed: {e.Message}"); }
+            int next = i + 1 < passes.Count ? passes[i + 1].Order : int.MaxValue;
+            if (_pendingShot is null && _capture.WantsAfter(passes[i].Order, next)) Capture(passes[i].Order, next);
         }
         if (_pendingShot is not null)
         {
@@ -182,6 +196,21 @@ public sealed class WindowHost : GameHost
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
+    }
+
+    /// <summary>Reads the frame as drawn so far for the capture jobs that end with this pass.</summary>
+    unsafe void Capture(int order, int next)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data is null || img.Format != PixelFormat.UncompressedR8G8B8A8) { _capture.FailPending("the frame could not be read"); return; }
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            _capture.Deliver(order, next, rgba, img.Width, img.Height);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     string _iconPath;
@@ -263,6 +292,8 @@ public sealed class WindowHost : GameHost
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         });
         return list.ToArray();
     }

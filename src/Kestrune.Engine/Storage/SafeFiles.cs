@@ -21,11 +21,16 @@ public static class SafeFiles
         CheckRegular(path);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         if (fs.Length > maxBytes) throw TooLarge(path, maxBytes);
-        // The length can change under us; read at most one byte past the cap to tell.
-        var buf = new byte[Math.Min(fs.Length, maxBytes) + 1];
+        // The length can change under us, and some files (those of /proc) say 0 and still hold text:
+        // read until the end, at most one byte past the cap to tell.
+        var buf = new byte[Math.Min(Math.Max(fs.Length, 4096), maxBytes + 1)];
         int n = 0, r;
-        while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
-        if (n > maxBytes) throw TooLarge(path, maxBytes);
+        while ((r = fs.Read(buf, n, buf.Length - n)) > 0)
+        {
+            n += r;
+            if (n > maxBytes) throw TooLarge(path, maxBytes);
+            if (n == buf.Length) Array.Resize(ref buf, (int)Math.Min((long)buf.Length * 2, maxBytes + 1));
+        }
         return n == buf.Length ? buf : buf.AsSpan(0, n).ToArray();
     }
 
@@ -65,10 +70,15 @@ public static class SafeFiles
     {
         if (Directory.Exists(path)) throw new FileRefusedException($"{path} is a folder, not a file.");
         if (!File.Exists(path)) throw new FileNotFoundException($"{path} was not found.", path);
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        if (NotRegular(path) is { } kind) throw new FileRefusedException($"{path} is not a regular file ({kind}); only regular files are read.");
+    }
+
+    /// <summary>What <paramref name="path"/> is when it exists and is not a regular file ("a pipe", "a character device", ...); null otherwise.</summary>
+    public static string NotRegular(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
         int kind = UnixKind(path);
-        if (kind >= 0 && kind != S_IFREG)
-            throw new FileRefusedException($"{path} is not a regular file ({KindName(kind)}); only regular files are read.");
+        return kind >= 0 && kind != S_IFREG && kind != S_IFDIR ? KindName(kind) : null;
     }
 
     static FileRefusedException TooLarge(string path, long maxBytes) =>
@@ -76,7 +86,7 @@ public static class SafeFiles
 
     static string FormatSize(long b) => b >= 1 << 20 && b % (1 << 20) == 0 ? $"{b >> 20} MB" : b >= 1024 && b % 1024 == 0 ? $"{b >> 10} KB" : $"{b} bytes";
 
-    const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
+    const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
 
     static string KindName(int kind) => kind switch
     {

@@ -21,6 +21,18 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     /// <summary>Draws above the 3D world (order 0).</summary>
     public int Order => 100;
 
+    /// <summary>Order of the pass that draws the notice canvases, after any screen capture.</summary>
+    public const int NoticeOrder = 200;
+
+    /// <summary>
+    /// Photo mode: every canvas but the notices is neither drawn nor hit by the pointer nor focused.
+    /// The screens keep their state (shown, focused), so showing the interface again restores it as it was.
+    /// </summary>
+    public bool InterfaceHidden;
+
+    /// <summary>Whether a canvas is drawn and takes input this frame.</summary>
+    bool Live(Canvas c) => c && c.gameObject.activeInHierarchy && c.IsRoot && (!InterfaceHidden || c.notice);
+
     /// <summary>Window size used for layout; the <see cref="Screen"/> size unless set (tests).</summary>
     public Vector2? screenSizeOverride;
     public Vector2 ScreenSize => screenSizeOverride ?? new Vector2(Screen.width, Screen.height);
@@ -37,6 +49,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         rt.AddSystem(FrameStage.Input, s);
         rt.AddSystem(FrameStage.PreDraw, s);
         rt.AddDrawPass(s);
+        rt.AddDrawPass(s._noticePass = new NoticePass(s));
         return s;
     });
 
@@ -184,7 +197,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || !c.IsRoot) continue;
+            if (!Live(c)) continue;
             var p = ScreenToCanvas(c, screenPx);
             var hit = HitNode(c.transform, p);
             if (hit is not null) { canvas = c; canvasPos = p; return hit; }

@@ -53,6 +53,17 @@ public sealed partial class AdSimulator : IFrameSystem
 
     internal double Now => _rt.Time.unscaledTime;
 
+    /// <summary>The device's reachability, as the rest of the game sees it: offline, no request reaches a network.</summary>
+    internal bool Online => _rt.Services.Get<NetworkStatus>()?.Reachable ?? true;
+
+    internal const string NoConnection = "Network error: the device is offline";
+
+    /// <summary>An SDK gives up on a request it cannot send at once; one sent before the drop is lost when its answer would come.</summary>
+    internal const double OfflineFailDelay = 0.2;
+
+    /// <summary>Seconds between an ad view's own reloads after a load it could not send (the SDKs refresh their views themselves).</summary>
+    internal const double ViewRetrySeconds = 10;
+
     /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="delay"/> real seconds.</summary>
     internal void Post(double delay, Action action) => _queue.Add((Now + Math.Max(0, delay), action));
 

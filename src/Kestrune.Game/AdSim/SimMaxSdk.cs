@@ -61,11 +61,19 @@ public sealed class SimMaxSdk : IMaxSdk
         if (u.loading || u.loaded) return;
         u.loading = true;
         string fn = FormatName(format);
-        double latency = _sim.Setting("max", fn, "latency");
+        bool sent = _sim.Online;
+        double latency = sent ? _sim.Setting("max", fn, "latency") : AdSimulator.OfflineFailDelay;
         bool fill = _sim.Draw(_sim.Setting("max", fn, "fill"));
         _sim.Post(latency, () =>
         {
             u.loading = false;
+            if (!sent || !_sim.Online)
+            {
+                Raise(format, AdEvent.LoadFailed, new AdReport(unit, Error: AdSimulator.NoConnection));
+                // A banner or MREC keeps trying on its own, as the SDK's view refresh does.
+                if (IsView(format) && u.created) _sim.Post(AdSimulator.ViewRetrySeconds, () => Load(format, unit));
+                return;
+            }
             if (!fill) { Raise(format, AdEvent.LoadFailed, new AdReport(unit, Error: "No fill")); return; }
             u.loaded = true;
             Raise(format, AdEvent.Loaded, new AdReport(unit, Network: NetworkName));

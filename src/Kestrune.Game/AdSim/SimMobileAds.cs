@@ -8,6 +8,7 @@ public sealed class SimMobileAds : IMobileAds
     readonly AdSimulator _sim;
     internal readonly List<SimFullScreenAd> live = new();
     internal SimBannerView banner;
+    internal int adsMade;
     public bool Initialized { get; private set; }
 
     internal SimMobileAds(AdSimulator sim) { _sim = sim; }
@@ -19,10 +20,12 @@ public sealed class SimMobileAds : IMobileAds
     public void Load(AdmobFormat format, string unit, AdRequest request, Action<IFullScreenAd, string> done)
     {
         string fn = format == AdmobFormat.AppOpen ? "appopen" : "interstitial";
-        double latency = _sim.Setting("admob", fn, "latency");
+        bool sent = _sim.Online;
+        double latency = sent ? _sim.Setting("admob", fn, "latency") : AdSimulator.OfflineFailDelay;
         bool fill = _sim.Draw(_sim.Setting("admob", fn, "fill"));
         _sim.Post(latency, () =>
         {
+            if (!sent || !_sim.Online) { done(null, AdSimulator.NoConnection); return; }
             if (!fill) { done(null, "No fill"); return; }
             var ad = new SimFullScreenAd(_sim, this, fn);
             live.Add(ad);
@@ -50,10 +53,10 @@ public sealed class SimFullScreenAd : IFullScreenAd
     readonly SimMobileAds _owner;
     internal readonly string format;
     bool _spent;
-    static int s_count;
-    readonly int _id = ++s_count;
+    readonly int _id;
 
-    internal SimFullScreenAd(AdSimulator sim, SimMobileAds owner, string format) { _sim = sim; _owner = owner; this.format = format; }
+    // Numbered per simulated SDK (one per game), so each run's ads count from 1 on their own.
+    internal SimFullScreenAd(AdSimulator sim, SimMobileAds owner, string format) { _sim = sim; _owner = owner; this.format = format; _id = ++owner.adsMade; }
 
     public string ResponseInfo => "Kestrune house ad #" + _id;
     public AdListener Listener { get; set; }
@@ -114,11 +117,19 @@ public sealed class SimBannerView : IBannerView
     public void LoadAd(AdRequest request)
     {
         bool collapsible = request.Extras.ContainsKey("collapsible");
-        double latency = _sim.Setting("admob", "banner", "latency");
+        bool sent = _sim.Online;
+        double latency = sent ? _sim.Setting("admob", "banner", "latency") : AdSimulator.OfflineFailDelay;
         bool fill = _sim.Draw(_sim.Setting("admob", "banner", "fill"));
         _sim.Post(latency, () =>
         {
             if (destroyed) return;
+            if (!sent || !_sim.Online)
+            {
+                Listener?.Invoke(AdEvent.LoadFailed, new AdReport(Error: AdSimulator.NoConnection));
+                // The view refreshes itself later, as the SDK's banners do.
+                _sim.Post(AdSimulator.ViewRetrySeconds, () => { if (!destroyed && !loaded) LoadAd(request); });
+                return;
+            }
             if (!fill) { Listener?.Invoke(AdEvent.LoadFailed, new AdReport(Error: "No fill")); return; }
             bool first = !loaded;
             loaded = true;

@@ -53,7 +53,7 @@ public class AdsSDK : SingletonComponent<AdsSDK>
         timeLastOpen = PlayerPrefs.GetInt("timeLastOpen", now);
         dayLastOpen = PlayerPrefs.GetInt("dayLastOpen", today);
         daysPlayed = PlayerPrefs.GetInt("daysPlayed", 0);
-        if (today - dayLastOpen > 0) daysPlayed++;
+        if ((long)today - dayLastOpen > 0) daysPlayed = GameHelper.AddCapped(daysPlayed, 1);
         PlayerPrefs.SetInt("NoAds", isNoAds ? 1 : 0);
         PlayerPrefs.SetInt("timeInstall", timeInstall);
         PlayerPrefs.SetInt("timeLastOpen", now);

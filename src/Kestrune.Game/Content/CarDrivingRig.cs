@@ -19,9 +19,14 @@ public static class CarDrivingRig
         public float accelerationMultiplier = 2f, mass = 1000f, grip = 1f;
     }
 
+    // Brake torque per wheel of each model: about 8 m/s² of braking for its mass on its wheel size, so every
+    // car stops from 60 km/h in about 2 s, well inside what coasting needs.
+    static readonly int[] BrakeForces = { 640, 960, 740, 810, 1110, 870 };
+
     /// <summary>Per model: later cars are a little faster and quicker.</summary>
     public static Tuning For(int idCar) => new()
     {
+        brakeForce = idCar >= 1 && idCar <= BrakeForces.Length ? BrakeForces[idCar - 1] : 350,
         maxSpeed = 90 + (idCar - 1) * 6,
         accelerationMultiplier = 2f + (idCar - 1) * 0.15f,
         mass = 1000f + (idCar - 1) * 40f,

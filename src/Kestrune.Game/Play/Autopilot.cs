@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Play;
@@ -44,6 +45,8 @@ public class Autopilot : Component
     {
         var im = IngameManager.ins;
         if (!im || !im.carController || im.finish || !im.currentLevel) { ReleaseAll(); return; }
+        // An offer over the level start is closed first, as a player does to drive on.
+        if (GameLinks.Screens is { CoversRun: true } screens) { screens.CloseRunCover(); return; }
         var info = im.currentLevel.GetComponent<TrackInfo>();
         var car = im.carController;
         if (!info || !car.carRigidbody || !car._canControl) { ReleaseAll(); return; }

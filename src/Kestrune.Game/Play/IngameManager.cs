@@ -58,6 +58,7 @@ public class IngameManager : SingletonComponent<IngameManager>
 
     void BuildRun()
     {
+        if (Replay.ReplayRequest.Take() is { } replay) { BuildReplay(replay); return; }
         var gm = GameManager.ins;
         int level = gm ? gm.levelSelected : 0;
         templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
@@ -89,7 +90,7 @@ public class IngameManager : SingletonComponent<IngameManager>
             if (gm) gm.isRevived = false;
             int a = PlayerPrefs.GetInt("CountPlay", 0);
             if ((a - 3) % 5 == 0 && a >= 3 && UIManager.ins && UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
-            PlayerPrefs.SetInt("CountPlay", a + 1);
+            PlayerPrefs.SetInt("CountPlay", GameHelper.AddCapped(a, 1));
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
             for (int i = 0; i <= 20; i++)
             {
@@ -111,6 +112,18 @@ public class IngameManager : SingletonComponent<IngameManager>
         }
         if (cameraFollow) cameraFollow.transToFollow = currentCar.transform;
         Timer.Schedule(this, 1f, static () => { if (AdsSDK.ins) AdsSDK.ins.isCheckInternet = true; });
+    }
+
+    /// <summary>A scene loaded to watch a replay: the run's level, no car of its own, no run.</summary>
+    void BuildReplay(Replay.ReplayPlayback replay)
+    {
+        var run = replay.run;
+        var track = Ghost.GhostKeys.TrackOf(replay.key);
+        templateNumber = run.template;
+        var prefab = track is not null ? Replay.ReplayRequest.trackLevel?.Invoke(track) : LoadTemplate(run.template);
+        if (prefab is null) { Log.Error($"The level of the replay ({replay.key}) is missing."); return; }
+        currentLevel = prefab.Instantiate().GetComponent<Level>();
+        Replay.ReplayDirector.Begin(replay, inPlace: false);
     }
 
     /// <summary>The template prefab of a number, "level_mode_1/levelN".</summary>
@@ -137,8 +150,10 @@ public class IngameManager : SingletonComponent<IngameManager>
     void CountCoin()
     {
         if (_coinsToCount.Count == 0) return;
-        coinCount++;
-        Destroy(_coinsToCount.Dequeue());
+        coinCount = GameHelper.AddCapped(coinCount, 1);
+        // Put away, not destroyed: a replay watched after the run shows the coin again until its moment.
+        var coin = _coinsToCount.Dequeue();
+        if (coin) coin.SetActive(false);
     }
 
     /// <summary>The car's cruising follow distance; nitro pulls it back towards -5.5.</summary>

@@ -101,9 +101,10 @@ public partial class TarvixCarController
     // control went off, each running every 0.1 s, which is 60 × (seconds off) steps per call.
     float CoastSteps() => _controlOffSince < 0 ? 1f : MathF.Max(1f, 60f * (Time.time - _controlOffSince));
 
+    // The pedal that brakes is not also driving: torque left over from the other pedal would fight the brake.
     public void Brakes()
     {
-        foreach (var w in Wheels) w.brakeTorque = brakeForce;
+        foreach (var w in Wheels) { w.motorTorque = 0; w.brakeTorque = brakeForce; }
     }
 
     public void Handbrake()

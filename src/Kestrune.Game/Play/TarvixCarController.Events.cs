@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Audio;
@@ -48,8 +49,39 @@ public partial class TarvixCarController
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.gameObject && collision.gameObject.CompareTag("fence") && IngameManager.ins && !IngameManager.ins.finish)
+        if (!collision.gameObject || !collision.gameObject.CompareTag("fence")) return;
+        Rebound(collision.normal);
+        if (IngameManager.ins && !IngameManager.ins.finish)
             SoundManager.PlayEfxSound(SoundManager.ins?.impact);
+    }
+
+    // Share of the speed into a barrier that comes back out of it, and of the speed along it that is kept.
+    const float BarrierBounce = 0.3f, BarrierGlance = 0.6f;
+
+    /// <summary>Velocity of the body as the last physics step began: the speed the car met a barrier with.</summary>
+    Vector3 _stepVelocity;
+
+    protected override void FixedUpdate()
+    {
+        if (carRigidbody) _stepVelocity = carRigidbody.velocity;
+    }
+
+    /// <summary>
+    /// A barrier hit at speed throws the car back off it and costs speed, as a crash barrier does: the contact alone
+    /// only stops the part of the motion into the wall, and with the throttle on the tyres then hold the car against it.
+    /// </summary>
+    void Rebound(Vector3 normal)
+    {
+        if (!carRigidbody || _isDestroyed || normal.LengthSquared() < 1e-6f) return;
+        var n = Vector3.Normalize(normal);
+        var v = _stepVelocity;
+        if (Vector3.Dot(n, v) > 0f) n = -n; // from the barrier towards the car
+        float into = -Vector3.Dot(v, n);
+        if (into < 2f) return; // a scrape, not a hit
+        var along = v + n * into;
+        carRigidbody.velocity = along * BarrierGlance + n * (into * BarrierBounce);
+        // the spin the tyres had is lost in the hit: the driver can back away or steer off at once
+        foreach (var w in Wheels) w.ResetSpin(Vector3.Dot(carRigidbody.velocity, transform.forward));
     }
 
     /// <summary>The finish line: lights, fireworks, the controls away, victory 2 s later.</summary>

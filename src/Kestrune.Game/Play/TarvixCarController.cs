@@ -6,6 +6,7 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Run;
@@ -174,6 +175,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
         localVelocityX = local.X;
         localVelocityZ = local.Z;
 
+        // Under an offer that covers the run the car is not driven: keys, pad and pads are let go until it closes.
+        _inputBlocked = GameLinks.Screens?.CoversRun == true;
         if (useTouchControls && touchControlsSetup) TouchInput();
         else KeyboardInput();
 
@@ -202,6 +205,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
         }
     }
 
+    bool _inputBlocked;
+
     void TouchInput()
     {
         throttlePTI.PollKeys(); reversePTI.PollKeys(); turnLeftPTI.PollKeys(); turnRightPTI.PollKeys(); handbrakePTI.PollKeys();
@@ -217,8 +222,8 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
         }
         else if (mode == 1)
         {
-            SteeringWheelInput.FollowDevices();
-            _steeringAngle = SteeringWheelInput.GetAxis("Horizontal");
+            if (!_inputBlocked) SteeringWheelInput.FollowDevices();
+            _steeringAngle = _inputBlocked ? 0f : SteeringWheelInput.GetAxis("Horizontal");
             if (_steeringAngle != 0)
                 frontLeftCollider.steerAngle = frontRightCollider.steerAngle = _steeringAngle * maxSteeringAngle;
         }
@@ -281,11 +286,12 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
 
     void KeyboardInput()
     {
-        bool w = Input.GetAction(InputAction.Throttle);
-        bool s = Input.GetAction(InputAction.Reverse);
-        bool a = Input.GetAction(InputAction.Left);
-        bool d = Input.GetAction(InputAction.Right);
-        bool space = Input.GetAction(InputAction.Nitro);
+        bool open = !_inputBlocked;
+        bool w = open && Input.GetAction(InputAction.Throttle);
+        bool s = open && Input.GetAction(InputAction.Reverse);
+        bool a = open && Input.GetAction(InputAction.Left);
+        bool d = open && Input.GetAction(InputAction.Right);
+        bool space = open && Input.GetAction(InputAction.Nitro);
         if (w) { CancelInvoke(nameof(DecelerateCar)); deceleratingCar = false; GoForward(); }
         if (s) { CancelInvoke(nameof(DecelerateCar)); deceleratingCar = false; GoReverse(); }
         if (a) TurnLeft();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Core;
 
 namespace Kestrune.Game.Play;
 
@@ -46,6 +47,14 @@ public class TarvixTouchInput : Component, IPointerDownHandler, IPointerUpHandle
     /// <summary>Presses or releases the button as its action goes down or up (safe to call more than once a frame).</summary>
     public void PollKeys()
     {
+        // Under a screen that covers the run nothing presses the button, and a press from before is let go;
+        // a key still held when it closes presses it again.
+        if (GameLinks.Screens?.CoversRun == true)
+        {
+            if (buttonPressed) ButtonUp();
+            _keyHeld = false;
+            return;
+        }
         bool held = action is { } a && Input.GetAction(a);
         if (held == _keyHeld) return;
         _keyHeld = held;

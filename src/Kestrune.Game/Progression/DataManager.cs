@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Ads;
@@ -58,9 +59,17 @@ public partial class DataManager : SingletonComponent<DataManager>
         if (PlayerPrefs.AllWritten) Log.Info($"Progress saved (gold {playerData.gold}).");
     }
 
+    /// <summary>
+    /// Credits (or, negative, debits) gold. The balance stops at the ends of its range instead of wrapping to
+    /// the other sign: a rich player's reward must never turn into a debt. A balance below zero stays possible.
+    /// </summary>
     public void AddGold(int gold)
     {
-        playerData.gold += gold;
+        long sum = (long)playerData.gold + gold;
+        int capped = GameHelper.AddCapped(playerData.gold, gold);
+        if (capped != sum)
+            Log.Warning($"Gold {playerData.gold} {(gold < 0 ? "-" : "+")} {Math.Abs((long)gold)} passes the most a balance holds; it stays at {capped}.");
+        playerData.gold = capped;
         GoldFactory.ins.RefreshText();
     }
 

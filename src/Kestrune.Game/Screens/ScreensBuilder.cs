@@ -54,6 +54,7 @@ public static class ScreensBuilder
         ui.uiFail = Screen<uiFail>("uiFail");
         ui.uiRevive = Screen<uiRevive>("uiRevive");
         ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
+        ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
         ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();
@@ -71,6 +72,7 @@ public static class ScreensBuilder
 
         LoadingCovers.BuildFade();
         uiNoInternet.Build();
+        Replay.PhotoShots.Build();
     }
 
 }

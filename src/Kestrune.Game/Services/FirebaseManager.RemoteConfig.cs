@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Ads;
@@ -37,6 +38,7 @@ public partial class FirebaseManager
             Log.Warning("fetchTask Firebase Fail");
             is_remote_config_success = false;
             completionHandler(false);
+            if (answer.Retry) Refetch();
             return;
         }
         Log.Warning("start fetchTask");

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Run;
@@ -41,20 +43,29 @@ sealed class CoreSteps : IStepProvider
         {
             string key = a.Arg(0, "a key");
             string type = a.Arg(1, "a type (int, float, string) or delete");
-            string value = a.Rest.Length > key.Length ? a.Rest[key.Length..].TrimStart() : "";
-            value = value.Length > type.Length ? value[type.Length..].TrimStart() : "";
             switch (type)
             {
                 case "delete":
                     return new ActionStep(ctx => ctx.Session.Store.DeleteKey(key));
                 case "int":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) throw new ScenarioParseException($"'{value}' is not an int");
+                {
+                    string value = a.Arg(2, "a whole number");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) throw new ScenarioParseException($"'{OneLine.Clip(value, 40)}' is not an int");
                     return new ActionStep(ctx => ctx.Session.Store.SetInt(key, i));
+                }
                 case "float":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) throw new ScenarioParseException($"'{value}' is not a float");
+                {
+                    // 1e39 reads as a double but is past a float's range: refused here like NaN.
+                    string value = a.Arg(2, "a number");
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+                        throw new ScenarioParseException($"'{OneLine.Clip(value, 40)}' is not a finite float");
                     return new ActionStep(ctx => ctx.Session.Store.SetFloat(key, f));
+                }
                 case "string":
+                {
+                    string value = a.RestAfter(2);
                     return new ActionStep(ctx => ctx.Session.Store.SetString(key, value));
+                }
                 default:
                     throw new ScenarioParseException($"unknown type '{type}' (int, float, string or delete)");
             }
@@ -68,6 +79,19 @@ sealed class CoreSteps : IStepProvider
                 "resume" => new ActionStep(ctx => ctx.Session.Runtime.SendApplicationPause(false)),
                 "quit" => new ActionStep(ctx => { ctx.Session.Host.SendQuit(); ctx.QuitRequested = true; }),
                 var v => throw new ScenarioParseException($"unknown app event '{v}' (pause, resume or quit)"),
+            };
+        });
+        // The window system's report of focus and minimising, for runs under a display with no window manager.
+        ScenarioSteps.Register("window", a =>
+        {
+            a.MaxArgs(1);
+            return a.Arg(0, "focus, unfocus, minimize or restore") switch
+            {
+                "focus" => new ActionStep(ctx => ctx.Session.Host.FocusOverride = true),
+                "unfocus" => new ActionStep(ctx => ctx.Session.Host.FocusOverride = false),
+                "minimize" => new ActionStep(ctx => ctx.Session.Host.MinimizedOverride = true),
+                "restore" => new ActionStep(ctx => ctx.Session.Host.MinimizedOverride = false),
+                var v => throw new ScenarioParseException($"unknown window state '{v}' (focus, unfocus, minimize or restore)"),
             };
         });
         ScenarioSteps.Register("network", a =>

@@ -16,5 +16,6 @@ public static class StepProviders
         new InputSteps(),
         new ServicesSteps(),
         new AdSteps(),
+        new ReplaySteps(),
     };
 }

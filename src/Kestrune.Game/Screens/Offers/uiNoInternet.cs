@@ -2,6 +2,7 @@ using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
 
 namespace Kestrune.Game.Screens.Offers;
 
@@ -35,12 +36,16 @@ public partial class uiNoInternet : Component
         }
     }
 
+    // A full-screen ad freezes the game by suspending it, not through the time scale, so only the pause counts here.
+    static bool TimeStandsStill => GameLinks.Screens?.HoldsTime == true;
+
     /// <summary>Lifts the block if the network is reachable (also the panel's retry button).</summary>
     public void Unlock()
     {
         if (!NetworkStatus.IsReachable) return;
         objLock.SetActive(false);
-        Time.timeScale = 1f;
+        // Time goes back to what it would be without the block: still stopped under the pause.
+        Time.timeScale = TimeStandsStill ? 0f : 1f;
         if (MaxManager.ins)
         {
             MaxManager.ins.LoadInterstitial();

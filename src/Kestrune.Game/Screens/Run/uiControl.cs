@@ -321,7 +321,7 @@ public partial class uiControl : UIComponent
                 objTutorial.gameObject.SetActive(true);
                 PlayerPrefs.SetInt("first-open", 1);
             }
-            if (AdsManager.ins) AdsManager.ins.ShowBanner();
+            if (AdmobManager.ins) AdmobManager.ins.ShowBanner();
             intro.gameObject.SetActive(false);
             intro.interactable = true;
             objTop.SetActive(true);

@@ -9,11 +9,11 @@ namespace Kestrune.Game.Screens.Run;
 
 public partial class uiFail
 {
-    public Button btnReplay;
+    public Button btnReplay, btnWatchReplay;
 
     protected override void Layout()
     {
-        var card = PopupAt(transform, "LEVEL FAILED", new Vector2(900, 760), BesideMrec, 40, out _).transform;
+        var card = PopupAt(transform, "LEVEL FAILED", new Vector2(900, 880), BesideMrec, 40, out _).transform;
         var lv = Label(card, "Level", "", 44, Bold, TextMuted);
         lv.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(700, 60), new Vector2(0.5f, 1));
         lv.gameObject.AddComponent<LevelLabel>().prefix = "Level ";
@@ -31,6 +31,7 @@ public partial class uiFail
 
         btnReplay = Btn(card, "btnReplay", "REPLAY", UiIcons.Replay, ButtonKind.Primary, new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(560, 140), BtnReplay, 66);
         defaultFocus = btnReplay;
+        btnWatchReplay = Btn(card, "btnWatchReplay", "WATCH REPLAY", UiIcons.Play, ButtonKind.Secondary, new Vector2(0.5f, 0), new Vector2(0, 424), new Vector2(460, 92), BtnWatchReplay, 40);
         Btn(card, "btnHome", "HOME", UiIcons.Home, ButtonKind.Dark, new Vector2(0.5f, 0), new Vector2(-190, 110), new Vector2(300, 120), BtnHome, 44);
         Btn(card, "btnSkip", "SKIP", UiIcons.VideoAd, ButtonKind.Gold, new Vector2(0.5f, 0), new Vector2(190, 110), new Vector2(300, 120), BtnSkip, 44);
     }

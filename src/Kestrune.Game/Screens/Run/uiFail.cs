@@ -5,6 +5,7 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Replay;
 using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Screens.Run;
@@ -49,6 +50,20 @@ public partial class uiFail : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         SceneChange.ToGamePlay();
+    }
+
+    /// <summary>Plays the run that just crashed in the replay viewer; back here on exit.</summary>
+    public void BtnWatchReplay()
+    {
+        if (Leaving) return;
+        ReplayEntry.WatchThisRun(this);
+    }
+
+    // Shown again after the viewer: the medium rectangle comes back with it, nothing else is paid or sent again.
+    public override void ShowAgain()
+    {
+        base.ShowAgain();
+        if (AdsManager.ins) AdsManager.ins.ShowMrec();
     }
 
     public void BtnSkip()

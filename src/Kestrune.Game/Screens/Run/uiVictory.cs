@@ -10,6 +10,7 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Replay;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
 
@@ -63,8 +64,8 @@ public partial class uiVictory : UIComponent
         stars = n;
         ShowBest();
 
-        int levelGold = d.coin, claim = coinCollected * 10, starGold = n * 100;
-        int total = claim + starGold + levelGold;
+        int levelGold = d.coin, claim = GameHelper.MulCapped(coinCollected, 10), starGold = n * 100;
+        int total = GameHelper.AddCapped(GameHelper.AddCapped(claim, starGold), levelGold);
         CountUp(txtLevelReward, levelGold, 0.3f);
         CountUp(txtLevelClaim, claim, 0.5f);
         CountUp(txtBonus, starGold, 0.7f);
@@ -119,6 +120,13 @@ public partial class uiVictory : UIComponent
         Tweens.Value(0, value, 0.7f, v => txt.text = GameHelper.ConvertNumber((long)v), txt)
             .SetDelay(delay).SetRealTime().SetEase(Ease.OutQuad)
             .OnComplete(() => txt.text = GameHelper.ConvertNumber(value));
+    }
+
+    /// <summary>Plays the run just finished in the replay viewer; back here on exit.</summary>
+    public void BtnWatchReplay()
+    {
+        if (Leaving) return;
+        ReplayEntry.WatchThisRun(this);
     }
 
     // Back does nothing here: the result stays until Next.

@@ -1,0 +1,237 @@
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
+using Kestrune.Engine.UI;
+using Kestrune.Game.Audio;
+using Kestrune.Game.Core;
+using Kestrune.Game.Play;
+using Kestrune.Game.Screens.Kit;
+
+namespace Kestrune.Game.Screens.Replay;
+
+/// <summary>
+/// The replay viewer: plays a run back in its level with a time line (drag it; ←/→ one second, Shift five),
+/// play and pause, frame steps, speeds from a quarter to four times, restart, the cameras, photo mode and
+/// F12 pictures of the level alone. Escape (pad B) goes back to where it was opened.
+/// </summary>
+public partial class uiReplay : UIComponent
+{
+    public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
+    public const int NormalSpeed = 2;
+    /// <summary>How long an arrow or frame key is held before it repeats, and how often it then does.</summary>
+    public const float RepeatDelay = 0.4f, RepeatEvery = 0.1f;
+
+    public IReplayPlayback playback { get; private set; }
+    public ReplayCameras cameras { get; private set; }
+    public int speedIndex { get; private set; } = NormalSpeed;
+    public bool IsOpen => playback is not null;
+    /// <summary>The replay may be heard: at normal speed, playing, not being scrubbed.</summary>
+    public bool SoundOn => IsOpen && !playback.Paused && speedIndex == NormalSpeed && !scrub.scrubbing;
+
+    Action _onExit;
+    bool _resumeAfterScrub;
+    float _repeatAt;
+    InputAction _held = InputAction.Count;
+    float _shownTime = -1, _shownLength = -1;
+    readonly List<float> _markFractions = new(32);
+
+    // The viewer never takes the menu focus: Space, the arrows and pad A belong to the replay.
+    public uiReplay() => navigable = false;
+
+    /// <summary>
+    /// Opens the viewer on a replay in the level now loaded. <paramref name="onExit"/> puts back what was showing
+    /// when it opened (it runs after the replay's objects are gone).
+    /// </summary>
+    public void Open(IReplayPlayback replay, string title, string detail, Action onExit)
+    {
+        if (IsOpen) CloseReplay();
+        playback = replay;
+        _onExit = onExit;
+        txtTitle.text = title;
+        txtDetail.text = detail;
+        var track = IngameManager.ins && IngameManager.ins.currentLevel ? IngameManager.ins.currentLevel.GetComponent<TrackInfo>() : null;
+        cameras = ReplayCameras.Create(replay.Car, track);
+        speedIndex = NormalSpeed;
+        replay.Speed = 1f;
+        replay.Paused = false;
+        _markFractions.Clear();
+        float len = Math.Max(1e-3f, replay.Length);
+        foreach (var t in replay.Checkpoints) _markFractions.Add(t / len);
+        scrub.SetMarks(_markFractions);
+        objDeathMark.SetActive(replay.EndsInDeath);
+        objFinishMark.SetActive(!replay.EndsInDeath);
+        _shownTime = _shownLength = -1;
+        if (PhotoShots.ins) PhotoShots.ins.worldOnly = true;
+        cameras.Step(replay.Time);
+        OnShow();
+        Refresh();
+    }
+
+    /// <summary>Leaves the viewer: interface back, replay gone, the screen it was opened from shown again.</summary>
+    public void BtnExit()
+    {
+        if (!IsOpen) return;
+        SoundManager.BtnClick();
+        var back = _onExit;
+        CloseReplay();
+        gameObject.SetActive(false);
+        back?.Invoke();
+    }
+
+    void CloseReplay()
+    {
+        PhotoMode.On = false;
+        if (PhotoShots.ins) PhotoShots.ins.worldOnly = false;
+        if (playback is not null) { playback.Sound = false; playback.Close(); }
+        if (cameras) Destroy(cameras.gameObject);
+        playback = null;
+        cameras = null;
+        _onExit = null;
+    }
+
+    protected override void OnDestroy() { if (IsOpen) CloseReplay(); }
+
+    // A scene change hides every screen: the replay goes with its level, and nothing is shown again.
+    public override void OnHideImmediately()
+    {
+        if (IsOpen) CloseReplay();
+        base.OnHideImmediately();
+    }
+
+    // ---------------- the controls ----------------
+
+    public void BtnPlayPause()
+    {
+        if (!IsOpen) return;
+        if (playback.Paused && playback.Time >= playback.Length - 1e-4f) playback.Seek(0);
+        playback.Paused = !playback.Paused;
+    }
+
+    public void Play() { if (IsOpen && playback.Paused) BtnPlayPause(); }
+    public void Pause() { if (IsOpen) playback.Paused = true; }
+
+    public void BtnRestart()
+    {
+        if (!IsOpen) return;
+        playback.Seek(0);
+        playback.Paused = false;
+    }
+
+    /// <summary>Jumps by some seconds of the run (keeps playing or paused as it was).</summary>
+    public void SeekBy(float seconds) { if (IsOpen) SeekTo(playback.Time + seconds); }
+
+    public void SeekTo(float t) { if (IsOpen) playback.Seek(Math.Clamp(t, 0, playback.Length)); }
+
+    /// <summary>One recorded step back or forward; stepping pauses.</summary>
+    public void StepFrame(int dir)
+    {
+        if (!IsOpen) return;
+        playback.Paused = true;
+        SeekTo(playback.Time + dir * playback.StepSeconds);
+    }
+
+    public void BtnStepBack() => StepFrame(-1);
+    public void BtnStepForward() => StepFrame(1);
+
+    public void SetSpeed(int index)
+    {
+        if (!IsOpen) return;
+        speedIndex = Math.Clamp(index, 0, Speeds.Length - 1);
+        playback.Speed = Speeds[speedIndex];
+    }
+
+    /// <summary>Sets the nearest listed speed to <paramref name="speed"/>; false when it is none of them.</summary>
+    public bool TrySetSpeed(float speed)
+    {
+        int i = Array.IndexOf(Speeds, speed);
+        if (i < 0) return false;
+        SetSpeed(i);
+        return true;
+    }
+
+    public void BtnSpeed0() => SetSpeed(0);
+    public void BtnSpeed1() => SetSpeed(1);
+    public void BtnSpeed2() => SetSpeed(2);
+    public void BtnSpeed3() => SetSpeed(3);
+    public void BtnSpeed4() => SetSpeed(4);
+
+    public void SelectCamera(ReplayCameraKind k) { if (cameras) cameras.Select(k); }
+    /// <summary>FOLLOW again cycles the Tab views.</summary>
+    public void BtnFollow() { if (!cameras) return; if (cameras.kind == ReplayCameraKind.Follow) cameras.NextView(); else cameras.Select(ReplayCameraKind.Follow); }
+    public void BtnTrackside() => SelectCamera(ReplayCameraKind.Trackside);
+    public void BtnOrbit() => SelectCamera(ReplayCameraKind.Orbit);
+    public void BtnHide() => PhotoMode.On = !PhotoMode.On;
+    public string CameraName => cameras ? ReplayCameras.Name(cameras.kind) : "follow";
+
+    void OnScrub(float fraction)
+    {
+        if (!IsOpen) return;
+        SeekTo(fraction * playback.Length);
+    }
+
+    protected override void Update()
+    {
+        if (!IsOpen) return;
+        if (Input.GetActionDown(InputAction.HideInterface)) BtnHide();
+        if (Input.GetActionDown(InputAction.Back))
+        {
+            // Out of photo mode first, then out of the viewer.
+            if (PhotoMode.On) PhotoMode.On = false;
+            else { BtnExit(); return; }
+        }
+        if (Input.GetActionDown(InputAction.ReplayPlay)) BtnPlayPause();
+        if (Input.GetActionDown(InputAction.ReplayRestart)) BtnRestart();
+        if (Input.GetActionDown(InputAction.ReplaySlower)) SetSpeed(speedIndex - 1);
+        if (Input.GetActionDown(InputAction.ReplayFaster)) SetSpeed(speedIndex + 1);
+        if (Input.GetActionDown(InputAction.ReplayCameraMode) && cameras) cameras.NextKind();
+        if (Input.GetActionDown(InputAction.Camera) && cameras) cameras.NextView();
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        float jump = shift ? 5f : 1f;
+        if (Repeats(InputAction.ReplaySeekBack)) SeekBy(-jump);
+        if (Repeats(InputAction.ReplaySeekForward)) SeekBy(jump);
+        if (Repeats(InputAction.ReplayStepBack)) StepFrame(-1);
+        if (Repeats(InputAction.ReplayStepForward)) StepFrame(1);
+
+        // Scrubbing holds the replay still; letting go plays on if it was playing.
+        if (scrub.scrubbing && !_resumeAfterScrub && !playback.Paused) { _resumeAfterScrub = true; playback.Paused = true; }
+        if (!scrub.scrubbing && _resumeAfterScrub) { _resumeAfterScrub = false; playback.Paused = false; }
+        if (cameras) cameras.ReadInput(UISystem.For(Runtime.Current), true);
+    }
+
+    // A press acts at once; held, it repeats after a short wait, as a video player's arrows do.
+    bool Repeats(InputAction a)
+    {
+        if (Input.GetActionDown(a)) { _held = a; _repeatAt = Time.unscaledTime + RepeatDelay; return true; }
+        if (_held != a) return false;
+        if (!Input.GetAction(a)) { _held = InputAction.Count; return false; }
+        if (Time.unscaledTime < _repeatAt) return false;
+        _repeatAt += RepeatEvery;
+        return true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsOpen) return;
+        playback.Advance(scrub.scrubbing ? 0f : Time.unscaledDeltaTime);
+        if (!playback.Paused && playback.Time >= playback.Length) playback.Paused = true;
+        playback.Sound = SoundOn;
+        if (cameras) cameras.Step(playback.Time);
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        float t = playback.Time, len = playback.Length;
+        if (!scrub.scrubbing) scrub.value = len > 0 ? t / len : 0;
+        Span<char> buf = stackalloc char[32];
+        float shownT = MathF.Floor(t * 1000f), shownL = MathF.Floor(len * 1000f);
+        if (shownT != _shownTime) { _shownTime = shownT; txtTime.SetText(buf[..GameHelper.FormatTimeMMSSMS(t, buf)]); }
+        if (shownL != _shownLength) { _shownLength = shownL; txtLength.SetText(buf[..GameHelper.FormatTimeMMSSMS(len, buf)]); }
+        iconPlay.SetActive(playback.Paused);
+        iconPause.SetActive(!playback.Paused);
+        for (int i = 0; i < speedButtons.Count; i++) Highlight(speedButtons[i], i == speedIndex);
+        var k = cameras ? cameras.kind : ReplayCameraKind.Follow;
+        Highlight(btnFollow, k == ReplayCameraKind.Follow);
+        Highlight(btnTrackside, k == ReplayCameraKind.Trackside);
+        Highlight(btnOrbit, k == ReplayCameraKind.Orbit);
+    }
+}

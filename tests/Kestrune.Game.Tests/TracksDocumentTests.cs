@@ -1,0 +1,173 @@
+using Kestrune.Game.Content;
+using Kestrune.Game.Tracks;
+
+namespace Kestrune.Game.Tests;
+
+public class TracksDocumentTests
+{
+    static KeyValuePair<string, string>[] Kv(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).Select(p => KeyValuePair.Create(p[0], p[1])).ToArray();
+
+    [Fact]
+    public void Items_MoveWithTheirRoad_WhenSegmentsBeforeThemChange()
+    {
+        var doc = new TrackDocument(); // one 80 m straight
+        doc.AppendSegment("straight", Kv("length=100"));
+        int coin = doc.AddItem("coins", Kv("at=120 count=3"));
+        Assert.Equal(1, doc.ItemSegment(coin));
+        doc.SelectSegment(0);
+        doc.Set("length", "50");
+        Assert.Equal(90f, doc.ItemAt(coin));
+        doc.InsertSegment("turn", Kv("angle=90 radius=20"));
+        Assert.Equal(90f + 10f * MathF.PI, doc.ItemAt(coin), 3);
+        doc.SelectSegment(2);
+        doc.Set("length", "20"); // the coin lay 40 m into this segment: it stops at the new end
+        Assert.Equal(50f + 10f * MathF.PI + 20f, doc.ItemAt(coin), 3);
+        doc.SelectSegment(1);
+        doc.DeleteSelection();
+        Assert.Equal(70f, doc.ItemAt(coin));
+        doc.SelectSegment(1);
+        doc.DeleteSelection(); // its own segment goes, and the coin row with it
+        Assert.Empty(doc.Items);
+    }
+
+    [Theory]
+    [InlineData("segment", "length=-1")]
+    [InlineData("segment", "length=abc")]
+    [InlineData("segment", "angle=10")]      // a straight has no angle
+    [InlineData("segment", "bogus=1")]
+    [InlineData("item", "count=0")]
+    [InlineData("item", "count=2.5")]
+    [InlineData("item", "side=left")]        // coins have no side
+    [InlineData("track", "scenery=lava")]
+    [InlineData("track", "colors.road=red")]
+    [InlineData("track", "colors.sea=#000000")]
+    public void Edits_RefuseUnknownKeysAndValuesOutOfRange_AndChangeNothing(string target, string kv)
+    {
+        var doc = new TrackDocument();
+        int coin = doc.AddItem("coins", Kv("at=20"));
+        string before = TrackFormat.Write(doc);
+        int undo = doc.UndoCount;
+        if (target == "segment") doc.SelectSegment(0); else if (target == "item") doc.SelectItem(coin);
+        Assert.Throws<TrackEditException>(() => { if (target == "track") doc.SetTrack(Kv(kv)); else doc.Set(Kv(kv)); });
+        Assert.Equal(before, TrackFormat.Write(doc));
+        Assert.Equal(undo, doc.UndoCount);
+    }
+
+    [Fact]
+    public void Values_TheLoaderObjectsTo_AreTakenAndListedAsProblems()
+    {
+        var doc = new TrackDocument();
+        doc.AppendSegment("turn", Kv("angle=0 radius=4"));
+        doc.AddItem("checkpoint", Kv("at=500"));
+        var p = doc.Problems;
+        Assert.Contains(p, x => x.Blocking && x.Target == TrackSelection.Segment(1));
+        Assert.Contains(p, x => x.Blocking && x.Target == TrackSelection.Item(0));
+        Assert.Contains(p, x => !x.Blocking && x.Text.Contains("no finish"));
+        Assert.False(doc.Buildable);
+    }
+
+    [Fact]
+    public void Snapping_PutsValuesOnTheirGrids_AndTheUnsnappedVariantKeepsThem()
+    {
+        var doc = new TrackDocument();
+        doc.AppendSegment("turn");
+        doc.Set("angle", 47.2f, snap: true);
+        doc.Set("radius", 30.6f, snap: true);
+        Assert.Equal((45f, 31f), (doc.Segments[1].Angle, doc.Segments[1].Radius));
+        int h = doc.AddItem("hazard", Kv("type=saw"));
+        doc.MoveItem(h, 20.3f, 1.26f, snap: true);
+        Assert.Equal((20.5f, 1.5f), (doc.ItemAt(h), doc.Items[h].Offset));
+        doc.MoveItem(h, 20.3f, 1.26f, snap: false);
+        Assert.Equal((20.3f, 1.26f), (doc.ItemAt(h), doc.Items[h].Offset));
+    }
+
+    [Fact]
+    public void UndoRedo_OverALongRandomEditSequence_GivesBackIdenticalTracks()
+    {
+        var rng = new Random(7);
+        var doc = new TrackDocument();
+        var states = new List<string> { TrackFormat.Write(doc, withMeta: false) };
+        string[] types = { "straight", "turn", "ramp", "gap" };
+        string[] kinds = { "coins", "checkpoint", "hazard", "fence", "finish" };
+        while (states.Count < 300)
+        {
+            int before = doc.UndoCount;
+            try
+            {
+                switch (rng.Next(7))
+                {
+                    case 0: doc.AppendSegment(types[rng.Next(4)]); break;
+                    case 1: doc.SelectSegment(rng.Next(doc.Segments.Count)); doc.InsertSegment(types[rng.Next(4)]); break;
+                    case 2:
+                        doc.SelectSegment(rng.Next(doc.Segments.Count));
+                        doc.Set(doc.Segments[doc.Selection.Index].Type == "turn" ? "angle" : "length", rng.Next(5, 120), snap: true);
+                        break;
+                    case 3: doc.AddItem(kinds[rng.Next(5)], Kv($"at={rng.Next(0, 400)}")); break;
+                    case 4 when doc.Items.Count > 0: doc.MoveItem(rng.Next(doc.Items.Count), rng.Next(0, 400) + 0.5f); break;
+                    case 5 when doc.Segments.Count > 1: doc.DeleteSegment(rng.Next(doc.Segments.Count)); break;
+                    case 6: doc.SetTrack(Kv($"width={rng.Next(6, 14)} colors.road=#{rng.Next(0x1000000):x6}")); break;
+                }
+            }
+            catch (TrackEditException) { }
+            if (doc.UndoCount > before) states.Add(TrackFormat.Write(doc, withMeta: false));
+        }
+        for (int i = states.Count - 1; i > 0; i--)
+        {
+            Assert.True(doc.Undo());
+            Assert.Equal(states[i - 1], TrackFormat.Write(doc, withMeta: false));
+        }
+        Assert.False(doc.Undo());
+        for (int i = 1; i < states.Count; i++)
+        {
+            Assert.True(doc.Redo());
+            Assert.Equal(states[i], TrackFormat.Write(doc, withMeta: false));
+        }
+        Assert.False(doc.Redo());
+    }
+
+    [Fact]
+    public void Group_MakesADragOneHistoryEntry_AndTheChangeEventNamesWhatMoved()
+    {
+        var doc = new TrackDocument();
+        doc.AppendSegment("straight", Kv("length=50"));
+        doc.AppendSegment("straight", Kv("length=50"));
+        doc.AddItem("coins", Kv("at=10"));
+        doc.AddItem("coins", Kv("at=150"));
+        var changes = new List<TrackChange>();
+        doc.Changed += changes.Add;
+        int undo = doc.UndoCount;
+        doc.SelectSegment(1);
+        using (doc.Group())
+            for (int l = 51; l <= 60; l++) doc.Set("length", l);
+        Assert.Equal(undo + 1, doc.UndoCount);
+        Assert.Equal(10, changes.Count);
+        var c = changes[^1];
+        Assert.Equal((1, 1, 0), (c.SegmentFrom, c.SegmentTo, c.SegmentCountDelta));
+        Assert.Equal(new[] { 1 }, c.Items); // the coin past the segment moved, the one before did not
+        Assert.False(c.TouchesSegment(2));
+        Assert.True(c.MovesSegment(2));
+        doc.Set("length", 60f); // the same value is no edit
+        Assert.Equal(10, changes.Count);
+        doc.Undo();
+        Assert.Equal(50f, doc.Segments[1].Length);
+        Assert.True(changes[^1].FromHistory);
+    }
+
+    [Fact]
+    public void Format_RoundTripsALevelCopy_AndRefusesBadFilesNamingTheEntry()
+    {
+        var doc = TrackFormat.FromLevel(3);
+        var text = TrackFormat.Write(doc);
+        var again = TrackFormat.Read(text, "a.json");
+        Assert.Equal(text, TrackFormat.Write(again));
+        Assert.Equal(TrackTemplate.Parse(File.ReadAllText(Path.Combine(Kestrune.Game.Progression.Catalogue.ContentRoot(), "levels", "level3.json")), 3).RoadLength(), again.RoadLength, 2);
+        Assert.DoesNotContain(again.Problems, p => p.Blocking);
+
+        var bad = text.Replace("\"length\": 60", "\"length\": -60");
+        var e = Assert.Throws<Kestrune.Game.Progression.ContentException>(() => TrackFormat.Read(bad, "b.json"));
+        Assert.StartsWith("b.json: segment 0:", e.Message);
+        var newer = text.Replace("\"version\": 1", "\"version\": 9");
+        Assert.Throws<NewerTrackFormatException>(() => TrackFormat.Read(newer, "c.json"));
+    }
+}
