@@ -125,6 +125,9 @@ public static class Log
     /// <summary>The logger of the calling code; outside any game, one that writes to stderr only.</summary>
     public static Logger Current { get => s_current.Value ?? s_outside; set => s_current.Value = value; }
 
+    /// <summary>True when the calling code belongs to a game (its logger was set), false outside any.</summary>
+    public static bool InGame => s_current.Value is not null;
+
     public static void Info(string text) => Current.Write(LogLevel.Info, text);
     public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
     public static void Error(string text) => Current.Write(LogLevel.Error, text);

@@ -20,10 +20,21 @@ public static unsafe class NativeLogs
         if (Interlocked.Exchange(ref s_raylib, 1) != 0) return;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            // Warnings and errors only: raylib's information lines (some sixty a window) would crowd the log.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTraceLogCallback(&OnRaylib);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // Lines from work started outside any game (the fonts rasterised while the game starts up) wait here
+    // for the first game's log.
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel level, string text)> s_early = new();
+
+    /// <summary>Writes the raylib lines that came before any game had a log into the calling game's log.</summary>
+    public static void TakeEarlyLines()
+    {
+        while (s_early.TryDequeue(out var l)) Log.Current.Write(l.level, l.text);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -34,14 +45,20 @@ public static unsafe class NativeLogs
             string line = Logging.GetLogMessage((nint)text, (nint)args);
             // The audio device writes its own line when there is no sound card; raylib's is only detail.
             if (line.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)) level = (int)TraceLogLevel.Info;
-            switch ((TraceLogLevel)level)
+            // A glyph taller than the font size ('|' reaches past the ascender and the descender) is expected:
+            // our atlases give their rows the tallest glyph's height (RaylibUIRenderer.Rasterise).
+            if (line.StartsWith("FONT: Character", StringComparison.Ordinal) && line.EndsWith("size is bigger than expected font size", StringComparison.Ordinal))
+                level = (int)TraceLogLevel.Info;
+            var lv = (TraceLogLevel)level switch
             {
-                case TraceLogLevel.Fatal:
-                case TraceLogLevel.Error: Log.Error("raylib: " + line); break;
-                case TraceLogLevel.Warning: Log.Warning("raylib: " + line); break;
-                case TraceLogLevel.Info: Log.Info("raylib: " + line); break;
-                default: break;
-            }
+                TraceLogLevel.Fatal or TraceLogLevel.Error => LogLevel.Error,
+                TraceLogLevel.Warning => LogLevel.Warning,
+                TraceLogLevel.Info => LogLevel.Info,
+                _ => (LogLevel?)null,
+            };
+            if (lv is null) return;
+            if (Log.InGame) Log.Current.Write(lv.Value, "raylib: " + line);
+            else if (s_early.Count < 100) s_early.Enqueue((lv.Value, "raylib: " + line));
         }
         catch (Exception) { }
     }

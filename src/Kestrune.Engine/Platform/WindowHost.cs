@@ -32,6 +32,7 @@ public sealed class WindowHost : GameHost
         _display = (WindowDisplay)Display;
         _display.host = this;
         NativeLogs.RouteRaylib();
+        NativeLogs.TakeEarlyLines();
         Open(width, height, mode ?? default);
         _display.Opened(mode.HasValue);
         // The 3D world draws only with a window; headless runs never touch the GPU.
@@ -193,6 +194,7 @@ public sealed class WindowHost : GameHost
         Raylib.EndDrawing();
         if (FirstFrameMs is null)
         {
+            NativeLogs.TakeEarlyLines();
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }

@@ -277,7 +277,7 @@ public sealed partial class KeyValueStore : IDisposable
         LastErrorCode = rc & 0xFF;
         if (raw.sqlite3_get_autocommit(h) == 0) Step(_rollback);
         if (LastWriteError is null)
-            Log.Tell(LogLevel.Warning, $"Could not write to the store {System.IO.Path.GetFileName(Path)} ({why}); the change is kept and retried.");
+            Log.Warning($"Could not write to the store {System.IO.Path.GetFileName(Path)} ({why}); the change is kept and retried.");
         LastWriteError = why;
         return false;
     }
