@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Raylib_cs;
 
 namespace Kestrune.Bench;
@@ -37,7 +38,7 @@ void main() { float d = max(dot(n, normalize(vec3(0.4, 0.9, 0.3))), 0.0); o = ve
                 case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--first-frame": firstOnly = true; break;
             }
-        if (!Kestrune.Engine.Platform.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("bare: needs a display (run under xvfb-run)"); return 1; }
+        if (!Kestrune.Engine.Hosting.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("bare: needs a display (run under xvfb-run)"); return 1; }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -42,8 +42,16 @@ sealed class ReplayBench : IBenchMode
                 var p = ReplayPlayback.OpenCurrent();
                 if (p is null) { Console.WriteLine("replay: the run did not end"); return 1; }
                 ReplayStart.Open(p);
+                // The replay's own cost: the run's end screens (their counters and tweens) out of the way.
+                UIManager.ins.HideAll();
                 s.RunFor(0.5);
                 p.Seek(p.Start);
+                if (Environment.GetEnvironmentVariable("REPLAY_BENCH_VERBOSE") == "1")
+                {
+                    Console.WriteLine("  paused:");
+                    Measure(s, () => false, 0.3);
+                    Console.WriteLine("  playing:");
+                }
                 p.Play();
                 var (replay, quiet, bytes) = Measure(s, () => p.atEnd, p.Length + 1);
                 ReplayStart.Close();
@@ -88,7 +96,7 @@ sealed class ReplayBench : IBenchMode
 
     static (List<double> frames, int quiet, long bytes) Measure(GameSession s, Func<bool> done, double limit)
     {
-        var frames = new List<double>();
+        var frames = new List<double>((int)(limit * 60) + 2);
         int quiet = 0;
         long bytes = 0;
         for (double t = 0; !done() && t < limit; t += 1.0 / 60)
@@ -96,9 +104,11 @@ sealed class ReplayBench : IBenchMode
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             s.Host.Frame();
-            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            frames.Add(ms);
             if (a == 0) quiet++;
+            else if (Environment.GetEnvironmentVariable("REPLAY_BENCH_VERBOSE") == "1") Console.WriteLine($"  frame {frames.Count} allocates {a} bytes");
             bytes += a;
         }
         return (frames, quiet, bytes);

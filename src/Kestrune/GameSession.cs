@@ -1,4 +1,5 @@
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Content;

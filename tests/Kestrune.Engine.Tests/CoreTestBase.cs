@@ -1,4 +1,5 @@
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 
 namespace Kestrune.Engine.Tests;
 
@@ -11,6 +12,7 @@ public abstract class CoreTestBase : IDisposable
     protected CoreTestBase()
     {
         Rt = new Runtime(1);
+        EngineSystems.Install(Rt);
         Rt.Scenes.Register("A", _ => { });
         Rt.Scenes.Register("B", _ => { });
         Rt.Scenes.LoadSceneNow("A");

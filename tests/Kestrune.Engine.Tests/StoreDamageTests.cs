@@ -184,4 +184,34 @@ public class StoreDamageTests : IDisposable
         Assert.Equal(DataFolderProblem.InUse, e.Problem);
         Assert.Empty(Kept()); // a busy store is not damaged
     }
+
+    [Kestrune.Tests.Shared.MountFact]
+    public void FilesMadeImmutableWhileOpen_KeepTheWriteWaiting_InsteadOfABusError()
+    {
+        WriteGoodStore();
+        var files = new[] { Db, Db + "-wal", Db + "-shm" };
+        using (var s = KeyValueStore.Open(Db))
+        {
+            s.SetInt("before", 1);
+            foreach (var f in files) Chattr("+i", f);
+            try
+            {
+                // Without the check this write ends the process with SIGBUS.
+                s.SetString("PLAYER_DATA", "{\"gold\":400}");
+                Assert.Equal(1, s.PendingWrites);
+                Assert.Equal("{\"gold\":400}", s.GetString("PLAYER_DATA"));
+            }
+            finally { foreach (var f in files) Chattr("-i", f); }
+            Assert.True(s.Flush());
+        }
+        using var r = KeyValueStore.Open(Db);
+        Assert.Equal("{\"gold\":400}", r.GetString("PLAYER_DATA"));
+    }
+
+    static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", new[] { flag, path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
 }

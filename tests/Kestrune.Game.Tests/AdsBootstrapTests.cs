@@ -5,6 +5,7 @@ using Kestrune.Game.Flow;
 
 namespace Kestrune.Game.Tests;
 
+[Collection(ProcessWide.Name)] // one test redirects the console
 public class AdsBootstrapTests
 {
     [Theory]

@@ -9,6 +9,7 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.Game.Tests;
 
 /// <summary>Files from outside and files of the data folder that are not what they should be: pipes, devices, huge files, files that stop taking writes.</summary>
+[Collection(ProcessWide.Name)] // the console
 public class OutsideFilesTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outside-" + Guid.NewGuid().ToString("N"));

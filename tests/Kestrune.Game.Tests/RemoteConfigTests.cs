@@ -7,6 +7,7 @@ using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Tests;
 
+[Collection(ProcessWide.Name)] // one test redirects the console
 public class RemoteConfigTests : IDisposable
 {
     const string Full = """{"levelStartShowAds":"3","TIME_ADS_CAPPING":"40","AOA_IsShow":"false","AOA_FirstGame":"false","Banner_Type":"1","control":"1"}""";

@@ -39,9 +39,10 @@ public class ReplayWindowTests : IDisposable
         Assert.True(orangePhoto < orangeSeen / 20, $"{orangePhoto} orange pixels in the picture");
         // The top bar's dark shade is not in it either: the picture is brighter there.
         Assert.True(Mean(photo, w, 0, 0, w, 60) > Mean(seen, w, 0, 0, w, 60) + 20, "the top shade is gone");
-        // Between the bars the picture is the same level as on screen (the replay is paused).
-        double diff = MeanDiff(photo, seen, w, w / 4, h / 3, w / 2, h / 4);
-        Assert.True(diff < 8, $"the level differs by {diff:F1} per channel between the screen and the picture");
+        // Between the bars the picture is the same level as on screen (the replay is paused; only the nitro's
+        // particles may have moved on between the two frames).
+        double differ = ShareDiffering(photo, seen, w, 0, h / 5, w, h * 11 / 20);
+        Assert.True(differ < 0.08, $"{differ:P1} of the level differs between the screen and the picture");
         // And it is a picture of the level, not an empty frame: many colours, grey road among them.
         int road = Png.Count(photo, w, 0, h / 3, w, h / 2, 0x5E, 0x60, 0x6C, 24);
         Assert.True(road > w * h / 40, $"{road} road pixels");
@@ -55,15 +56,15 @@ public class ReplayWindowTests : IDisposable
         return sum / (3.0 * cw * ch);
     }
 
-    static double MeanDiff(byte[] a, byte[] b, int w, int x0, int y0, int cw, int ch)
+    static double ShareDiffering(byte[] a, byte[] b, int w, int x0, int y0, int cw, int ch)
     {
-        long sum = 0;
+        int n = 0;
         for (int y = y0; y < y0 + ch; y++)
             for (int x = x0; x < x0 + cw; x++)
             {
                 int i = (y * w + x) * 3;
-                sum += Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]);
+                if (Math.Abs(a[i] - b[i]) > 48 || Math.Abs(a[i + 1] - b[i + 1]) > 48 || Math.Abs(a[i + 2] - b[i + 2]) > 48) n++;
             }
-        return sum / (3.0 * cw * ch);
+        return n / (double)(cw * ch);
     }
 }

@@ -149,6 +149,8 @@ public class SaveRecordRepairTests
         // A stray byte, then the rest; a text cut short.
         { "{\"gold\":4321,\"isNew\":tru\u0001e,\"volume_Music\":0.25,\"carInfos\":[]}", "not valid JSON" },
         { "{\"volume_Music\":0.25,\"gold\":4321,\"level_Mode_1\":[{\"level\":0,\"st", "not valid JSON" },
+        // A stray bracket before the record.
+        { "[[[{\"gold\":4321,\"volume_Music\":0.25}", "does not start as a JSON object" },
         // A known member that is itself too deep falls back alone.
         { "{\"gold\":4321,\"carInfos\":" + s_deep + ",\"volume_Music\":0.25}", "nested too deep" },
     };

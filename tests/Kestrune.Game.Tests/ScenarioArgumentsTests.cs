@@ -3,6 +3,7 @@ using Kestrune.Automation;
 namespace Kestrune.Game.Tests;
 
 /// <summary>What the scenario parser accepts: every argument read, every number finite, errors a readable length.</summary>
+[Collection(ProcessWide.Name)] // the console
 public class ScenarioArgumentsTests
 {
     static void Parses(string line) => Scenario.Parse(new[] { line });
@@ -77,5 +78,17 @@ public class ScenarioArgumentsTests
             Assert.True(line.Length < 1000, $"{line.Length} characters");
         }
         finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+
+    [Fact]
+    public void AHugeOptionValue_GivesAReadableError()
+    {
+        var old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try { Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--seconds", new string('9', 1 << 20) + "x" })); }
+        finally { Console.SetError(old); }
+        var line = Assert.Single(err.ToString().Split('\n'), l => l.StartsWith("kestrune: "));
+        Assert.True(line.Length < 1100, $"{line.Length} characters");
     }
 }

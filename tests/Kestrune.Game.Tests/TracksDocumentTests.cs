@@ -171,3 +171,86 @@ public class TracksDocumentTests
         Assert.Throws<NewerTrackFormatException>(() => TrackFormat.Read(newer, "c.json"));
     }
 }
+
+public class TracksLibraryTests
+{
+    [Fact]
+    public void DamagedAndOversizedFiles_AreKeptAside_ANewerOneIsLeftAlone_AndTheListGoesOn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrune-lib-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var lib = new TrackLibrary(dir);
+            var good = new TrackDocument();
+            good.AppendSegment("straight");
+            lib.Save(good);
+            var folder = lib.Folder;
+            File.WriteAllText(Path.Combine(folder, "broken.json"), "{ \"segments\": [ { \"type\": \"straight\", \"length\": ");
+            File.WriteAllText(Path.Combine(folder, "badrange.json"), "{ \"segments\": [ { \"type\": \"straight\", \"length\": 1e30 } ] }");
+            File.WriteAllText(Path.Combine(folder, "toobig.json"), "{\"name\": \"" + new string('x', 2 << 20) + "\"}");
+            File.WriteAllText(Path.Combine(folder, "later.json"), TrackFormat.Write(good).Replace("\"version\": 1", "\"version\": 7"));
+            File.WriteAllText(Path.Combine(folder, "..json"), "{}"); // not an id: never read
+
+            var list = lib.List();
+            Assert.Equal(new[] { good.Meta.Id }, list.Select(e => e.Id));
+            var names = Directory.GetFiles(folder).Select(Path.GetFileName).ToArray();
+            foreach (var bad in new[] { "broken", "badrange", "toobig" })
+            {
+                Assert.DoesNotContain(bad + ".json", names);
+                Assert.Contains(names, n => n!.StartsWith(bad + ".json.damaged-", StringComparison.Ordinal));
+            }
+            Assert.Contains("later.json", names); // kept for the game that wrote it
+            Assert.Single(lib.List());
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+
+    [Theory]
+    [InlineData("Plain name", "Plain name")]
+    [InlineData("  spaced \t\n  out  ", "spaced out")]
+    [InlineData("bell\u0007and\u202Eflip", "bellandflip")]
+    [InlineData("../../etc/passwd", "../../etc/passwd")] // shown as written, never a path: ids are made by the game
+    [InlineData("", "Track")]
+    public void Names_AreCleanedForDisplay(string raw, string shown) => Assert.Equal(shown, TrackParams.CleanName(raw));
+
+    [Fact]
+    public void Ids_AreTheGamesOwn_AndNothingElseBecomesAPath()
+    {
+        var lib = new TrackLibrary(Path.GetTempPath());
+        Assert.Throws<ArgumentException>(() => lib.PathOf("../x"));
+        Assert.Throws<ArgumentException>(() => lib.PathOf("a/b"));
+        Assert.False(lib.Exists("..\\x"));
+        Assert.Matches("^[a-z0-9]{10}$", lib.NewId());
+    }
+}
+
+public class TracksSharingTests
+{
+    [Fact]
+    public void BadSharedFiles_AreRefusedWithALine_AndThoseInTheExportsFolderKeptAside()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrune-share-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var ct = new CustomTracks(dir);
+            var ex = ct.Shared.ExportsFolder;
+            Directory.CreateDirectory(ex);
+            File.WriteAllText(Path.Combine(ex, "cut.ktrack"), "{\"ktrack\": 1, \"track\": {\"segments\": [");
+            File.WriteAllText(Path.Combine(ex, "huge.ktrack"), "{\"ktrack\": 1, \"pad\": \"" + new string(' ', 1 << 20) + "\"}");
+            File.WriteAllText(Path.Combine(ex, "nosegments.ktrack"), "{\"ktrack\": 1, \"track\": {\"name\": \"x\"}}");
+            File.WriteAllText(Path.Combine(ex, "future.ktrack"), "{\"ktrack\": 5, \"track\": {}}");
+            Assert.Equal(new[] { "cut.ktrack", "future.ktrack", "huge.ktrack", "nosegments.ktrack" }, ct.Shared.Importable());
+
+            Assert.Contains("does not read", ct.Shared.ImportFromExports("cut.ktrack"));
+            Assert.Contains("does not read", ct.Shared.ImportFromExports("huge.ktrack"));
+            Assert.Contains("no road", ct.Shared.ImportFromExports("nosegments.ktrack"));
+            Assert.Contains("newer version", ct.Shared.ImportFromExports("future.ktrack"));
+            Assert.Contains("by its name", ct.Shared.ImportFromExports("../tracks/x.ktrack"));
+            Assert.Contains("not a shared track or ghost", ct.Shared.Import(Path.Combine(dir, "notes.txt")));
+            Assert.Equal(new[] { "future.ktrack" }, ct.Shared.Importable()); // the bad ones are aside, the later one waits
+            Assert.Equal(3, Directory.GetFiles(ex, "*.damaged-*").Length);
+            Assert.Empty(ct.Library.List());
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+}

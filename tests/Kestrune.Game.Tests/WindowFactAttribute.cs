@@ -34,6 +34,7 @@ public static class WindowRun
     /// <summary>As <see cref="Game"/>, and what the run printed on stdout and stderr.</summary>
     public static (string stdout, string stderr) GameOutput(int timeoutSeconds, params string[] gameArgs)
     {
+        using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display.Name;

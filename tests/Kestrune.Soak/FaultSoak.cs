@@ -230,7 +230,9 @@ public static class FaultSoak
     public static int Disk(SoakOptions o)
     {
         if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess) { Console.WriteLine("disk: needs root (mounts, chattr)"); return 2; }
-        string[] faults = { "fill", "fill-free", "readonly", "immutable-folder", "immutable-log", "immutable-events", "immutable-store", "chmod-folder" };
+        // A mount cannot turn read-only while the game holds files open for writing there, so "read-only"
+        // is a read-only mount from the start, and "immutable-all" (every file and the folder) mid-run.
+        string[] faults = { "fill", "fill-free", "readonly", "immutable-all", "immutable-folder", "immutable-log", "immutable-events", "immutable-store", "chmod-folder" };
         return ChildFuzz.RunCases("disk", o, o.CasesOr(faults.Length * 4), (i, rng, dir) =>
         {
             string fault = faults[i % faults.Length];
@@ -241,7 +243,14 @@ public static class FaultSoak
             bool tmpfs = fault.StartsWith("fill");
             string data;
             if (tmpfs) { Tool("mount", "-t", "tmpfs", "-o", "size=3072k", "tmpfs", mnt); data = Path.Combine(mnt, "data"); }
-            else if (fault == "readonly") { Tool("mount", "--bind", src, mnt); data = Path.Combine(mnt, "data"); }
+            else if (fault == "readonly")
+            {
+                // A record from an earlier run, then the folder shown read-only.
+                Seed(Path.Combine(src, "data"));
+                Tool("mount", "--bind", "-o", "ro", src, mnt);
+                TryTool("mount", "-o", "remount,bind,ro", mnt);
+                data = Path.Combine(mnt, "data");
+            }
             else data = Path.Combine(src, "data");
             try
             {
@@ -258,7 +267,7 @@ public static class FaultSoak
                 switch (fault)
                 {
                     case "fill" or "fill-free": Fill(filler); break;
-                    case "readonly": Tool("mount", "-o", "remount,bind,ro", mnt); break;
+                    case "immutable-all": Tool("chattr", "-R", "+i", data); break;
                     case "immutable-folder": Tool("chattr", "+i", data); break;
                     case "immutable-log": Tool("chattr", "+i", Path.Combine(data, "kestrune.log")); break;
                     case "immutable-events": Tool("chattr", "+i", Path.Combine(data, "analytics.jsonl")); break;
@@ -272,7 +281,14 @@ public static class FaultSoak
                 Undo(fault, data, mnt);
                 File.WriteAllText(Path.Combine(dir, "case.txt"), fault);
                 string problem = null;
-                if (!r.Crashed)
+                if (!r.Crashed && fault == "readonly")
+                {
+                    int kept = 0;
+                    // Checked through the writable folder under the mount: SQLite cannot open a WAL store on a read-only one.
+                    problem = r.Code == 2 && r.Stderr.Contains("read-only") ? KillSoak.Check(Path.Combine(src, "data"), out kept, out _) : $"readonly: exit {r.Code}: {ChildFuzz.Last(r.Stderr)}";
+                    if (problem is null && kept != 777) problem = $"readonly: gold {kept}, was 777";
+                }
+                else if (!r.Crashed)
                 {
                     if (r.Code is not (0 or 4)) problem = $"{fault}: exit {r.Code}: {ChildFuzz.Last(r.Stderr)}";
                     else if (r.Code == 4 && !r.Stderr.Contains("progress was not saved")) problem = $"{fault}: exit 4 without its line";
@@ -288,6 +304,10 @@ public static class FaultSoak
                 }
                 return (r, problem);
             }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                return (new Child.Result(0, "", "", false, TimeSpan.Zero), $"{fault}: the soak itself failed: {e.Message}");
+            }
             finally
             {
                 Undo(fault, data, mnt);
@@ -301,11 +321,19 @@ public static class FaultSoak
         });
     }
 
+    static void Seed(string data)
+    {
+        Directory.CreateDirectory(data);
+        using var s = KeyValueStore.Open(Path.Combine(data, "prefs.db"));
+        s.SetString("PLAYER_DATA", PlayerDataJson.Write(new PlayerData { gold = 777 }));
+        s.SetInt("first-open", 2);
+        s.SetInt("RemoveAds", 1);
+    }
+
     static void Undo(string fault, string data, string mnt)
     {
         TryTool("chattr", "-R", "-f", "-i", data);
         TryTool("chmod", "755", data);
-        if (fault == "readonly") TryTool("mount", "-o", "remount,bind,rw", mnt);
         if (fault.StartsWith("fill")) { try { File.Delete(Path.Combine(mnt, "filler")); } catch (IOException) { } }
     }
 

@@ -37,7 +37,7 @@ public sealed class Logger : IDisposable
             try
             {
                 // A pipe in its place would block the open until someone reads it.
-                if (Storage.SafeFiles.NotRegular(path) is { } kind) throw new IOException($"{Path.GetFileName(path)} is {kind}, not a regular file");
+                if (FileKinds.NotRegular(path) is { } kind) throw new IOException($"{Path.GetFileName(path)} is {kind}, not a regular file");
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e) { FileFailed(e); }

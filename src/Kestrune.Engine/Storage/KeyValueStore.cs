@@ -249,6 +249,15 @@ public sealed partial class KeyValueStore : IDisposable
     {
         if (_pending.Count == 0) return true;
         var h = _db.Handle;
+        if (SafeFiles.IsImmutable(Path + "-shm"))
+        {
+            // Writing now would touch the memory-mapped index of an immutable file: a bus error, not an error code.
+            if (LastWriteError is null)
+                Log.Warning($"Could not write to the store {System.IO.Path.GetFileName(Path)} (its files were made immutable); the change is kept and retried.");
+            LastWriteError = "the store's files are immutable";
+            LastErrorCode = 8; // SQLITE_READONLY
+            return false;
+        }
         int rc = Step(_begin);
         if (rc == SQLITE_DONE)
         {
@@ -353,6 +362,9 @@ public sealed partial class KeyValueStore : IDisposable
     {
         _set?.Dispose(); _delete?.Dispose(); _begin?.Dispose(); _commit?.Dispose(); _rollback?.Dispose();
         _get?.Dispose();
+        // Closing checkpoints through the memory-mapped index: with its file immutable that is a bus
+        // error, so the connection is left to the end of the process (what is committed stays in the log).
+        if (_db is not null && SafeFiles.IsImmutable(Path + "-shm")) return;
         try { _db?.Close(); } catch (SqliteException) { }
         _db?.Dispose();
     }

@@ -112,6 +112,7 @@ public sealed class Outbox : IDisposable
 
     void RunCheckpoint()
     {
+        if (SafeFiles.IsImmutable(Path + "-shm")) return;
         try
         {
             using var c = _db.CreateCommand();
@@ -180,7 +181,12 @@ public sealed class Outbox : IDisposable
         if (_failing && !now && Environment.TickCount64 < _failedAt + (long)RetryInterval.TotalMilliseconds) return;
         while (_waiting.Count > 0)
         {
-            try { Insert(_waiting.Peek()); }
+            try
+            {
+                // A write through the memory-mapped index of an immutable file would be a bus error.
+                if (SafeFiles.IsImmutable(Path + "-shm")) throw new SqliteException("its files were made immutable", 8);
+                Insert(_waiting.Peek());
+            }
             catch (SqliteException e)
             {
                 if (!_failing) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' cannot be written ({e.Message}); its items wait in memory and are tried again.");
@@ -225,7 +231,8 @@ public sealed class Outbox : IDisposable
         var list = new List<OutboxItem>();
         lock (_lock)
         {
-            if (_disposed) return list;
+            // Reading marks its place in the memory-mapped index: not through an immutable file.
+            if (_disposed || SafeFiles.IsImmutable(Path + "-shm")) return list;
             _peek.Parameters[0].Value = max;
             try
             {
@@ -242,7 +249,7 @@ public sealed class Outbox : IDisposable
     {
         lock (_lock)
         {
-            if (_disposed) return;
+            if (_disposed || SafeFiles.IsImmutable(Path + "-shm")) return;
             _removeThrough.Parameters[0].Value = seq;
             // Items that stay are sent again; their ids let the collector drop the repeats.
             try { _count -= _removeThrough.ExecuteNonQuery(); }
@@ -261,6 +268,8 @@ public sealed class Outbox : IDisposable
             _disposed = true;
             if (Dropped > 0) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}': {Dropped} oldest items dropped for room in this run.");
             _insert.Dispose(); _peek.Dispose(); _removeThrough.Dispose(); _dropOldest.Dispose();
+            // As in the store: closing through an immutable index would be a bus error.
+            if (SafeFiles.IsImmutable(Path + "-shm")) return;
             _db.Close();
             _db.Dispose();
         }

@@ -42,16 +42,20 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
 
     UISystem(Runtime rt) { _rt = rt; }
 
-    /// <summary>The UI system of a runtime, created and hooked into its frame on first use.</summary>
-    public static UISystem For(Runtime rt) => rt.Services.GetOrAdd(rt, static rt =>
+    /// <summary>The UI system of a runtime (the host makes it); an error on a runtime without one.</summary>
+    public static UISystem For(Runtime rt) => rt.Services.Require<UISystem>("interface system");
+
+    /// <summary>Makes the runtime's UI system; the host hooks it into the frame (EngineSystems).</summary>
+    internal static UISystem Create(Runtime rt)
     {
         var s = new UISystem(rt);
-        rt.AddSystem(FrameStage.Input, s);
-        rt.AddSystem(FrameStage.PreDraw, s);
-        rt.AddDrawPass(s);
-        rt.AddDrawPass(s._noticePass = new NoticePass(s));
+        s._noticePass = new NoticePass(s);
+        rt.Services.Set(s);
         return s;
-    });
+    }
+
+    /// <summary>The pass that draws the notice canvases.</summary>
+    internal IDrawPass Notices => _noticePass;
 
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) { _canvases.Add(c); _canvasOrderDirty = true; } }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);

@@ -128,7 +128,7 @@ public partial class MaxManager : SingletonComponent<MaxManager>
         {
             OnInter_Finish = OnFinish;
             AdAnalytics.ads_inter_click();
-            int level = GameLinks.Flow?.LevelSelected ?? 0;
+            int level = UpperServices.Flow?.LevelSelected ?? 0;
             bool admobFirst = level <= 1;
             bool firstReady = admobFirst ? TryAdmob() : TryMax();
             bool shown = firstReady || (admobFirst ? TryMax() : TryAdmob());

@@ -34,6 +34,7 @@ public class GameManager : Component, IGameFlow
     {
         ins = this;
         Runtime.Current.Services.Set<IGameFlow>(this);
+        TrackRuns.Install();
         DontDestroyOnLoad(gameObject);
         Input.multiTouchEnabled = true;
         Application.vSyncCount = 0;

@@ -33,6 +33,7 @@ public static class ReplayStart
             return;
         }
         S.returnScreen = returnScreen;
+        ReplayRequest.trackLevel ??= TrackLevel;
         ReplayRequest.Set(p);
         Log.Info($"Replay of {p.key} ({p.source.ToString().ToLowerInvariant()}) opens.");
         SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => null);
@@ -61,6 +62,15 @@ public static class ReplayStart
         if (!im || !im.currentLevel || !im.finish) return false;
         string key = race ? race.key : null;
         return key == p.key && (!im.carController || im.carController._isDestroyed || im.finish);
+    }
+
+    // The level of a custom track, built from the library's saved track (null when it is gone or does not read).
+    static Prefab TrackLevel(string id)
+    {
+        var doc = Runtime.CurrentOrNull is { } rt ? Tracks.CustomTracks.For(rt).Library.TryRead(id) : null;
+        if (doc is null) return null;
+        var template = Tracks.TrackFormat.ToTemplate(doc);
+        return new Prefab("custom/" + id, go => Content.TrackBuilder.Build(go, template));
     }
 
     static void SoundManagerStop() => Audio.SoundManager.StopMusicBg();

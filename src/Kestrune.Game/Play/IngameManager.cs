@@ -10,6 +10,7 @@ using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Offers;
 using Kestrune.Game.Services;
+using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Play;
@@ -37,6 +38,9 @@ public class IngameManager : SingletonComponent<IngameManager>
     /// <summary>The 1-based template number this run loaded.</summary>
     public int templateNumber;
 
+    /// <summary>The custom track this run drives (a test drive or a play), or null for a level.</summary>
+    public TrackRun trackRun;
+
     /// <summary>The car's controller (cached at build).</summary>
     public TarvixCarController carController;
 
@@ -61,14 +65,24 @@ public class IngameManager : SingletonComponent<IngameManager>
         if (Replay.ReplayRequest.Take() is { } replay) { BuildReplay(replay); return; }
         var gm = GameManager.ins;
         int level = gm ? gm.levelSelected : 0;
-        templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
-        var template = LoadTemplate(templateNumber);
-        if (template is not null)
+        // a custom track (a test drive or a play) is built from its own data, not a level template
+        trackRun = Runtime.CurrentOrNull is { } rt ? CustomTracks.For(rt).Run : null;
+        if (trackRun is not null)
         {
-            var go = template.Instantiate();
-            currentLevel = go.GetComponent<Level>();
+            templateNumber = 0;
+            currentLevel = trackRun.Build().GetComponent<Level>();
         }
-        else Log.Error($"Level template {templateNumber} is missing.");
+        else
+        {
+            templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
+            var template = LoadTemplate(templateNumber);
+            if (template is not null)
+            {
+                var go = template.Instantiate();
+                currentLevel = go.GetComponent<Level>();
+            }
+            else Log.Error($"Level template {templateNumber} is missing.");
+        }
 
         var dm = DataManager.ins;
         var car = dm ? dm.GetCurrentCar() : null;
@@ -81,8 +95,28 @@ public class IngameManager : SingletonComponent<IngameManager>
 
         if (gm && gm.isRevive)
         {
+            if (trackRun is not null) trackRun.Revived = true;
             currentCar.transform.SetPositionAndRotation(gm.posRevive, MathEx.FromEuler(gm.rotRevive));
             gm.isRevive = false;
+        }
+        else if (trackRun is not null)
+        {
+            // A custom run counts no level play and sends no level events; a test drive may start at a segment.
+            if (gm) gm.isRevived = false;
+            trackRun.Finished = trackRun.Died = trackRun.Revived = false;
+            trackRun.Time = 0;
+            currentCar.transform.position = new Vector3(0, 0.1f, 0);
+            if (trackRun.StartDistance > 0 && currentLevel && currentLevel.GetComponent<TrackInfo>() is { } road)
+            {
+                var p = road.PointAt(trackRun.StartDistance, 0f) + new Vector3(0, 0.1f, 0);
+                var euler = new Vector3(0, road.HeadingAt(trackRun.StartDistance), 0);
+                currentCar.transform.SetPositionAndRotation(p, MathEx.FromEuler(euler));
+                // no start line to cross: the clock runs from here, and a revive comes back here; like a
+                // revived run its time is no lap of the track (no best, no verification)
+                countTimePlay = true;
+                trackRun.Revived = true;
+                if (gm) { gm.posRevive = p; gm.rotRevive = euler; gm.isRevived = true; }
+            }
         }
         else
         {

@@ -207,10 +207,12 @@ public static class PlayerDataJson
         why = firstWhy;
         int resumeAt = 0;
         var r = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = int.MaxValue, AllowTrailingCommas = true });
+        bool resync = false;
         try
         {
-            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return new();
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            // A stray bracket or byte before the record: the members are looked for by name from the start.
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { resync = true; why = "it does not start as a JSON object"; }
+            else while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 string name = r.GetString();
                 if (!r.Read()) break;
@@ -223,6 +225,10 @@ public static class PlayerDataJson
         catch (JsonException e)
         {
             why = Why(e);
+            resync = true;
+        }
+        if (resync)
+        {
             foreach (var name in s_known)
             {
                 if (found.ContainsKey(name)) continue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
@@ -25,6 +26,7 @@ public static class ScreensBuilder
         canvas.AddComponent<DontDestroy>();
         var ct = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
+        canvas.AddComponent<Replay.ReplayWatch>();
 
         // Pop-ups pop in; full screens settle in; both fade out in well under the 0.5 s a hide takes.
         T Screen<T>(string name, bool animated = true, bool popup = true) where T : UIComponent, new()

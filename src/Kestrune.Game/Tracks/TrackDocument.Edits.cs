@@ -143,6 +143,19 @@ public sealed partial class TrackDocument
 
     public void SetTrack(string key, string value) => SetTrack(new[] { KeyValuePair.Create(key, value) });
 
+    /// <summary>Names a track that has not changed yet without making it an edit (a new track named as it opens).</summary>
+    public void SetInitialName(string name)
+    {
+        var s = _state.Settings with { Name = TrackParams.CleanName(name, _state.Settings.Name) };
+        if (EverChanged || _undo.Count > 0) { SetTrack("name", s.Name); return; }
+        var before = _state;
+        _state = _state with { Settings = s };
+        Derive();
+        Version++;
+        _savedVersion = Version;
+        Changed?.Invoke(new TrackChange { Settings = true });
+    }
+
     /// <summary>Deletes the selected segment (with the items on it) or item; the road keeps at least one segment.</summary>
     public void DeleteSelection()
     {

@@ -27,7 +27,7 @@ public sealed partial class TrackDocument
     /// <summary>Records a finish from the start without a revive in <paramref name="seconds"/> as the author time of the road as it is now.</summary>
     public void MarkVerified(float seconds)
     {
-        Meta.AuthorTime = seconds;
+        Meta.AuthorTime = MathF.Round(seconds * 1000f) / 1000f;
         Meta.VerifiedHash = ContentHash();
         Version++;
         Changed?.Invoke(new TrackChange());

@@ -21,7 +21,7 @@ public sealed class TrackMeta
 
     public TrackMeta Clone() => (TrackMeta)MemberwiseClone();
 
-    /// <summary>Star limits from the author time, as the catalogue's from autopilot times: three stars within ⌈1.25 T⌉, two within ⌈1.6 T⌉, one within ⌈2.4 T⌉.</summary>
+    /// <summary>Star limits from the author time, as the catalogue's from autopilot times: three stars under ⌈1.25 T⌉, two under ⌈1.6 T⌉, one under ⌈2.4 T⌉.</summary>
     public static (float three, float two, float one) StarLimits(float authorTime) =>
         (MathF.Ceiling(authorTime * 1.25f), MathF.Ceiling(authorTime * 1.6f), MathF.Ceiling(authorTime * 2.4f));
 
@@ -30,7 +30,7 @@ public sealed class TrackMeta
     {
         if (authorTime <= 0 || time <= 0) return 0;
         var (three, two, one) = StarLimits(authorTime);
-        return time <= three ? 3 : time <= two ? 2 : time <= one ? 1 : 0;
+        return time < three ? 3 : time < two ? 2 : time < one ? 1 : 0;
     }
 
     /// <summary>Whether an id is one this game makes and accepts: 1 to 40 letters, digits, '-' or '_'.</summary>

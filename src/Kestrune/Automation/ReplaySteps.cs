@@ -5,6 +5,8 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Play.Replay;
+using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Replay;
 
 namespace Kestrune.Automation;
 
@@ -27,15 +29,23 @@ sealed class ReplaySteps : IStepProvider
         StateDump.Members["ghosts"] = _ => GhostsNode();
     }
 
-    /// <summary>Photo mode: the viewer hides every piece of interface while it is on.</summary>
-    public static Action<bool> photoHook;
-
+    // Photo mode hides every piece of interface, in a replay or not.
     static void SetPhoto(bool on)
     {
         if (ReplayDirector.ins) ReplayDirector.ins.photo = on;
-        if (photoHook is not null) photoHook(on);
-        else if (!ReplayDirector.Active) throw new StepFailedException("photo mode needs the replay viewer open");
+        PhotoMode.On = on;
     }
+
+    static uiReplay Viewer => UIManager.ins && UIManager.ins.uiReplay && UIManager.ins.uiReplay.IsOpen ? UIManager.ins.uiReplay : null;
+
+    static void SetCamera(ReplayCamera cam)
+    {
+        Director().camera = cam;
+        if (Viewer is { } v && v.cameras) v.cameras.Select((ReplayCameraKind)(int)cam);
+    }
+
+    static string CameraName(ReplayDirector d) =>
+        (Viewer is { } v && v.cameras ? v.cameras.kind.ToString() : d.camera.ToString()).ToLowerInvariant();
 
     static ScenarioStep Replay(StepArgs a)
     {
@@ -70,7 +80,7 @@ sealed class ReplaySteps : IStepProvider
                     "orbit" => ReplayCamera.Orbit,
                     _ => throw new ScenarioParseException($"'replay camera' takes follow, trackside or orbit, not '{txt}'"),
                 };
-                return new ActionStep(_ => Director().camera = cam);
+                return new ActionStep(_ => SetCamera(cam));
             }
         }
         a.MaxArgs(2);
@@ -204,8 +214,8 @@ sealed class ReplaySteps : IStepProvider
             ["length"] = Math.Round(p.Length, 4),
             ["speed"] = p.speed,
             ["paused"] = p.paused,
-            ["camera"] = d.camera.ToString().ToLowerInvariant(),
-            ["photo"] = d.photo,
+            ["camera"] = CameraName(d),
+            ["photo"] = PhotoMode.On,
             ["coinsTaken"] = p.coinsTaken,
             ["ending"] = p.ending.ToString().ToLowerInvariant(),
             ["endTime"] = Math.Round(p.endTime, 4),

@@ -23,7 +23,7 @@ public sealed class Scenario
         for (int i = 0; i < lines.Count; i++)
         {
             var raw = lines[i];
-            int hash = raw.IndexOf('#');
+            int hash = CommentStart(raw);
             var text = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (text.Length == 0) continue;
             int sp = text.IndexOfAny(new[] { ' ', '\t' });
@@ -46,5 +46,13 @@ public sealed class Scenario
             }
         }
         return sc;
+    }
+
+    /// <summary>Where a comment starts: a '#' at the start of the line or after a space, so a value such as "colors.road=#3e4250" stays whole.</summary>
+    static int CommentStart(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return i;
+        return -1;
     }
 }

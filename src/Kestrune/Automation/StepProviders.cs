@@ -17,5 +17,6 @@ public static class StepProviders
         new ServicesSteps(),
         new AdSteps(),
         new ReplaySteps(),
+        new TrackSteps(),
     };
 }

@@ -99,6 +99,8 @@ public sealed class GhostCar : Component
         var ps = go.GetComponentInChildren<ParticleSystem>(true);
         if (ps is null) return;
         ps.Stop();
+        // Sized now: the first burst of nitro then allocates nothing.
+        foreach (var p in go.GetComponentsInChildren<ParticleSystem>(true)) p.Reserve();
         _nitro.Add(ps);
     }
 

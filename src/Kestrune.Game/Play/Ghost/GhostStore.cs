@@ -11,7 +11,11 @@ namespace Kestrune.Game.Play.Ghost;
 public enum GhostKind { Best, Last }
 
 /// <summary>A ghost imported from a shared file, as the start card lists it.</summary>
-public sealed record ImportedGhost(string key, string name, float time, string file);
+public sealed record ImportedGhost(string key, string name, float time, string file)
+{
+    /// <summary>False for a ghost driven on another version of its level or track (kept, shown, never raced).</summary>
+    public bool matches { get; init; } = true;
+}
 
 /// <summary>
 /// Ghosts on disk under "ghosts/" in the data folder, per run key (<see cref="GhostKeys"/>): the best
@@ -160,7 +164,8 @@ public static class GhostStore
     // ---------------- imported ----------------
 
     /// <summary>The imported ghosts of a key, fastest first (damaged or outdated files are left out, with one log line each).</summary>
-    public static List<ImportedGhost> Imported(string key)
+    /// <param name="includeMismatched">Also the ones whose level or track has changed since (with <c>matches</c> false), for a list that says why they cannot be raced.</param>
+    public static List<ImportedGhost> Imported(string key, bool includeMismatched = false)
     {
         Flush();
         var list = new List<ImportedGhost>();
@@ -172,8 +177,10 @@ public static class GhostStore
         foreach (var f in files)
         {
             var g = Read(f, "Imported ghost " + Path.GetFileName(f));
-            if (g is null || g.key != key || !Matches(g)) continue;
-            list.Add(new ImportedGhost(key, g.playerName, g.finishTime, f));
+            if (g is null || g.key != key) continue;
+            bool matches = Matches(g);
+            if (!matches && !includeMismatched) continue;
+            list.Add(new ImportedGhost(key, g.playerName, g.finishTime, f) { matches = matches });
         }
         list.Sort((a, b) => a.time.CompareTo(b.time));
         return list;

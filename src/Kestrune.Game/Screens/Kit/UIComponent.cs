@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Progression;
 

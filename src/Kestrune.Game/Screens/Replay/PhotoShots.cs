@@ -61,7 +61,7 @@ public sealed class PhotoShots : SingletonComponent<PhotoShots>
         txtNotice = Label(pill.transform, "txtNotice", "", 32, Bold, TextMain, TextAnchor.MiddleLeft);
         var rt = txtNotice.GetComponent<RectTransform>().Stretch();
         rt.offsetMin = new Vector2(92, 0); rt.offsetMax = new Vector2(-24, 0);
-        txtNotice.Reserve(96);
+        txtNotice.Reserve(160);
         _group = pill.gameObject.AddComponent<CanvasGroup>();
         objNotice = pill.gameObject;
         objNotice.SetActive(false);
@@ -109,7 +109,8 @@ public sealed class PhotoShots : SingletonComponent<PhotoShots>
         return job;
     }
 
-    void Notice(string text)
+    /// <summary>Shows a line in the notice for two seconds (it never shows in a picture).</summary>
+    public void Notice(string text)
     {
         if (!txtNotice) return;
         txtNotice.text = text;

@@ -30,7 +30,7 @@ public partial class uiReplay
     public ScrubBar scrub;
     public GameObject iconPlay, iconPause, objDeathMark, objFinishMark, objBottom, objTop;
     public Button btnPlayPause, btnRestart, btnStepBack, btnStepForward, btnExit, btnHide;
-    public ViewerButton btnFollow, btnTrackside, btnOrbit;
+    public ViewerButton btnFollow, btnTrackside, btnOrbit, btnExport;
     public readonly List<ViewerButton> speedButtons = new();
 
     const float BarHeight = 14f, BottomHeight = 250f;
@@ -59,6 +59,8 @@ public partial class uiReplay
         txtDetail = Label(top.transform, "txtDetail", "", 30, Bold, TextMain.WithAlpha(0.85f), TextAnchor.MiddleLeft);
         txtDetail.shadowOffset = new Vector2(0, -2); txtDetail.shadowColor = new Color4(0, 0, 0, 0.6f);
         txtDetail.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(242, -100), new Vector2(900, 44), new Vector2(0, 1));
+
+        btnExport = Flat(top.transform, "btnExport", "EXPORT", ReplayIcons.Export, new Vector2(0, 1), new Vector2(240, -150), new Vector2(200, 60), BtnExport, 28);
 
         btnExit = IconButton(top.transform, "btnExit", UiIcons.Close, ButtonKind.Danger, 92);
         btnExit.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-44, -34), new Vector2(92, 92), new Vector2(1, 1));

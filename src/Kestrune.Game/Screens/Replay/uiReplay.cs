@@ -3,7 +3,10 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
+using Kestrune.Game.Play.Ghost;
+using Kestrune.Game.Play.Replay;
 using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Screens.Replay;
@@ -20,14 +23,14 @@ public partial class uiReplay : UIComponent
     /// <summary>How long an arrow or frame key is held before it repeats, and how often it then does.</summary>
     public const float RepeatDelay = 0.4f, RepeatEvery = 0.1f;
 
-    public IReplayPlayback playback { get; private set; }
+    /// <summary>The replay on screen (null while the viewer is closed).</summary>
+    public ReplayDirector playback { get; private set; }
     public ReplayCameras cameras { get; private set; }
     public int speedIndex { get; private set; } = NormalSpeed;
     public bool IsOpen => playback is not null;
     /// <summary>The replay may be heard: at normal speed, playing, not being scrubbed.</summary>
     public bool SoundOn => IsOpen && !playback.Paused && speedIndex == NormalSpeed && !scrub.scrubbing;
 
-    Action _onExit;
     bool _resumeAfterScrub;
     float _repeatAt;
     InputAction _held = InputAction.Count;
@@ -38,62 +41,99 @@ public partial class uiReplay : UIComponent
     public uiReplay() => navigable = false;
 
     /// <summary>
-    /// Opens the viewer on a replay in the level now loaded. <paramref name="onExit"/> puts back what was showing
-    /// when it opened (it runs after the replay's objects are gone).
+    /// Shows the viewer over a replay that has begun in the level on screen. What it covers of a run watched in
+    /// place (the victory or fail screen, the run's controls) comes back as it was when the replay closes.
     /// </summary>
-    public void Open(IReplayPlayback replay, string title, string detail, Action onExit)
+    public void Attach(ReplayDirector replay)
     {
-        if (IsOpen) CloseReplay();
+        if (IsOpen) Detach();
         playback = replay;
-        _onExit = onExit;
-        txtTitle.text = title;
-        txtDetail.text = detail;
-        var track = IngameManager.ins && IngameManager.ins.currentLevel ? IngameManager.ins.currentLevel.GetComponent<TrackInfo>() : null;
+        var im = IngameManager.ins;
+        var track = im && im.currentLevel ? im.currentLevel.GetComponent<TrackInfo>() : null;
         cameras = ReplayCameras.Create(replay.Car, track);
-        speedIndex = NormalSpeed;
-        replay.Speed = 1f;
-        replay.Paused = false;
+        cameras.Select((ReplayCameraKind)(int)replay.camera);
+        _covered.Clear();
+        if (replay.inPlace && UIManager.ins) Cover(UIManager.ins);
+        _views = null;
+        foreach (var cv in Runtime.Current.FindAll<CameraViews>()) { _views = cv; cv.enabled = false; }
+        int speed = Array.IndexOf(Speeds, replay.Speed);
+        if (speed < 0) SetSpeed(NormalSpeed); else speedIndex = speed;
         _markFractions.Clear();
         float len = Math.Max(1e-3f, replay.Length);
         foreach (var t in replay.Checkpoints) _markFractions.Add(t / len);
         scrub.SetMarks(_markFractions);
         objDeathMark.SetActive(replay.EndsInDeath);
+        // Only a finished run can be raced by someone else.
+        btnExport.gameObject.SetActive(replay.playback.ending == RunEnd.Finish);
         objFinishMark.SetActive(!replay.EndsInDeath);
+        var (title, detail) = Describe(replay);
+        txtTitle.text = title;
+        txtDetail.text = detail;
         _shownTime = _shownLength = -1;
         if (PhotoShots.ins) PhotoShots.ins.worldOnly = true;
+        PhotoMode.On = replay.photo;
         cameras.Step(replay.Time);
         OnShow();
         Refresh();
     }
 
-    /// <summary>Leaves the viewer: interface back, replay gone, the screen it was opened from shown again.</summary>
+    // In a run watched in place: the screens of the run's end and its controls.
+    void Cover(UIManager ui)
+    {
+        foreach (var s in new UIComponent[] { ui.uiVictory, ui.uiFail, ui.uiRevive, ui.uiBonusReward, ui.uiControl, ui.uiPause })
+            if (s && s.gameObject.activeSelf) { _covered.Add(s); s.OnHideImmediately(); }
+    }
+
+    readonly List<UIComponent> _covered = new(4);
+    CameraViews _views;
+
+    static (string title, string detail) Describe(ReplayDirector d)
+    {
+        var p = d.playback;
+        int template = GhostKeys.TemplateOf(p.key);
+        string title = template > 0 ? "LEVEL " + GameHelper.ConvertNumber(template) : "TRACK";
+        string what = p.source switch
+        {
+            ReplaySource.Best => "YOUR BEST",
+            ReplaySource.Last => "YOUR LAST RUN",
+            ReplaySource.Imported => (p.playerName.Length > 0 ? p.playerName : "IMPORTED").ToUpperInvariant() + "'S GHOST",
+            _ => "THE RUN JUST DRIVEN",
+        };
+        string end = p.ending == RunEnd.Death ? "ENDED IN A CRASH" : p.finishTime >= 0 ? GameHelper.FormatTimeMMSSMS(p.finishTime) : "";
+        return (title, end.Length > 0 ? what + "  ·  " + end : what);
+    }
+
+    /// <summary>Leaves the viewer: the replay closes and the viewer goes back to where it was opened.</summary>
     public void BtnExit()
     {
         if (!IsOpen) return;
         SoundManager.BtnClick();
-        var back = _onExit;
-        CloseReplay();
-        gameObject.SetActive(false);
-        back?.Invoke();
+        // Closing the replay tells the viewer (Detach), in place or on the way back to Home.
+        ReplayStart.Close();
+        if (IsOpen) Detach();
     }
 
-    void CloseReplay()
+    /// <summary>The replay has closed: interface back, the covered screens shown again as they were.</summary>
+    public void Detach()
     {
+        if (!IsOpen) return;
         PhotoMode.On = false;
         if (PhotoShots.ins) PhotoShots.ins.worldOnly = false;
-        if (playback is not null) { playback.Sound = false; playback.Close(); }
         if (cameras) Destroy(cameras.gameObject);
+        if (_views) _views.enabled = true;
         playback = null;
         cameras = null;
-        _onExit = null;
+        _views = null;
+        gameObject.SetActive(false);
+        foreach (var s in _covered) if (s) s.ShowAgain();
+        _covered.Clear();
     }
-
-    protected override void OnDestroy() { if (IsOpen) CloseReplay(); }
 
     // A scene change hides every screen: the replay goes with its level, and nothing is shown again.
     public override void OnHideImmediately()
     {
-        if (IsOpen) CloseReplay();
+        _covered.Clear();
+        if (IsOpen) Detach();
         base.OnHideImmediately();
     }
 
@@ -155,11 +195,26 @@ public partial class uiReplay : UIComponent
     public void BtnSpeed4() => SetSpeed(4);
 
     public void SelectCamera(ReplayCameraKind k) { if (cameras) cameras.Select(k); }
+    public void BtnPhoto() => BtnHide();
     /// <summary>FOLLOW again cycles the Tab views.</summary>
     public void BtnFollow() { if (!cameras) return; if (cameras.kind == ReplayCameraKind.Follow) cameras.NextView(); else cameras.Select(ReplayCameraKind.Follow); }
     public void BtnTrackside() => SelectCamera(ReplayCameraKind.Trackside);
     public void BtnOrbit() => SelectCamera(ReplayCameraKind.Orbit);
-    public void BtnHide() => PhotoMode.On = !PhotoMode.On;
+    /// <summary>Writes the run as a .kghost file into exports/ to share; the notice names the file.</summary>
+    public void BtnExport()
+    {
+        if (!IsOpen) return;
+        SoundManager.BtnClick();
+        var p = playback.playback;
+        var path = GhostShare.Export(p.run, p.source.ToString().ToLowerInvariant());
+        if (PhotoShots.ins) PhotoShots.ins.Notice(path is null ? "THE RUN COULD NOT BE EXPORTED (SEE THE LOG)" : "EXPORTED   exports/" + System.IO.Path.GetFileName(path));
+    }
+
+    public void BtnHide()
+    {
+        PhotoMode.On = !PhotoMode.On;
+        if (playback) playback.photo = PhotoMode.On;
+    }
     public string CameraName => cameras ? ReplayCameras.Name(cameras.kind) : "follow";
 
     void OnScrub(float fraction)
@@ -171,11 +226,15 @@ public partial class uiReplay : UIComponent
     protected override void Update()
     {
         if (!IsOpen) return;
+        if (!playback || !ReplayDirector.Active) { Detach(); return; }
+        // The scenario's "replay camera" and "photo" steps set these on the replay.
+        if (cameras && (int)playback.camera != (int)cameras.kind) cameras.Select((ReplayCameraKind)(int)playback.camera);
+        if (playback.photo != PhotoMode.On) PhotoMode.On = playback.photo;
         if (Input.GetActionDown(InputAction.HideInterface)) BtnHide();
         if (Input.GetActionDown(InputAction.Back))
         {
             // Out of photo mode first, then out of the viewer.
-            if (PhotoMode.On) PhotoMode.On = false;
+            if (PhotoMode.On) BtnHide();
             else { BtnExit(); return; }
         }
         if (Input.GetActionDown(InputAction.ReplayPlay)) BtnPlayPause();
@@ -211,10 +270,12 @@ public partial class uiReplay : UIComponent
     protected override void LateUpdate()
     {
         if (!IsOpen) return;
+        if (!playback) { Detach(); return; }
+        playback.Sound = SoundOn;
         playback.Advance(scrub.scrubbing ? 0f : Time.unscaledDeltaTime);
         if (!playback.Paused && playback.Time >= playback.Length) playback.Paused = true;
-        playback.Sound = SoundOn;
-        if (cameras) cameras.Step(playback.Time);
+        if (cameras) { cameras.Step(playback.Time); playback.camera = (ReplayCamera)(int)cameras.kind; }
+        playback.photo = PhotoMode.On;
         Refresh();
     }
 

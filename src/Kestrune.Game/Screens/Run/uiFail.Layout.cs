@@ -9,7 +9,9 @@ namespace Kestrune.Game.Screens.Run;
 
 public partial class uiFail
 {
-    public Button btnReplay, btnWatchReplay;
+    public Button btnReplay, btnWatchReplay, btnSkip, btnHome;
+    /// <summary>The comfort gold (not paid on a custom track).</summary>
+    public Kestrune.Engine.Core.GameObject objGold;
 
     protected override void Layout()
     {
@@ -22,6 +24,7 @@ public partial class uiFail
         car.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(210, 150), new Vector2(0.5f, 1));
 
         var pill = Panel(card, "GoldPill", Night.WithAlpha(0.6f), 44);
+        objGold = pill.gameObject;
         pill.raycastTarget = false; pill.outlineWidth = 3; pill.outlineColor = Gold.WithAlpha(0.6f);
         pill.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(420, 96), new Vector2(0.5f, 1));
         var coin = Icon(pill.transform, "Coin", UiIcons.Coin, 76);
@@ -32,7 +35,7 @@ public partial class uiFail
         btnReplay = Btn(card, "btnReplay", "REPLAY", UiIcons.Replay, ButtonKind.Primary, new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(560, 140), BtnReplay, 66);
         defaultFocus = btnReplay;
         btnWatchReplay = Btn(card, "btnWatchReplay", "WATCH REPLAY", UiIcons.Play, ButtonKind.Secondary, new Vector2(0.5f, 0), new Vector2(0, 424), new Vector2(460, 92), BtnWatchReplay, 40);
-        Btn(card, "btnHome", "HOME", UiIcons.Home, ButtonKind.Dark, new Vector2(0.5f, 0), new Vector2(-190, 110), new Vector2(300, 120), BtnHome, 44);
-        Btn(card, "btnSkip", "SKIP", UiIcons.VideoAd, ButtonKind.Gold, new Vector2(0.5f, 0), new Vector2(190, 110), new Vector2(300, 120), BtnSkip, 44);
+        btnHome = Btn(card, "btnHome", "HOME", UiIcons.Home, ButtonKind.Dark, new Vector2(0.5f, 0), new Vector2(-190, 110), new Vector2(300, 120), BtnHome, 44);
+        btnSkip = Btn(card, "btnSkip", "SKIP", UiIcons.VideoAd, ButtonKind.Gold, new Vector2(0.5f, 0), new Vector2(190, 110), new Vector2(300, 120), BtnSkip, 44);
     }
 }

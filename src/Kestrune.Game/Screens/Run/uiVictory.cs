@@ -12,6 +12,7 @@ using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Replay;
 using Kestrune.Game.Services;
+using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
@@ -41,6 +42,7 @@ public partial class uiVictory : UIComponent
         OnShow();
         foreach (var s in lstStars) s.SetActive(false);
         foreach (var c in lstChecks) c.SetActive(false);
+        if (TrackRuns.Current is { Kind: TrackRunKind.Play } run) { InitTrack(run, timePlayed); return; }
         var gm = GameManager.ins;
         if (gm.modeSelected != 1) return;
 
@@ -91,6 +93,33 @@ public partial class uiVictory : UIComponent
         }
     }
 
+    /// <summary>A custom track's finish: stars against limits from its author time, its best time; no gold, no level passed.</summary>
+    void InitTrack(TrackRun run, float timePlayed)
+    {
+        txtTitle.text = run.Name;
+        txtTimePlayed.text = GameHelper.FormatTimeMMSSMS(timePlayed);
+        var (three, two, one) = TrackMeta.StarLimits(run.AuthorTime);
+        var limits = new[] { one, two, three };
+        var texts = new[] { txtRequire_1, txtRequire_2, txtRequire_3 };
+        int n = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            texts[k].text = "Finish in " + GameHelper.FormatTimeMMSS((int)limits[k]);
+            if (timePlayed < limits[k])
+            {
+                PopIn(lstStars[k], 0.35f + 0.3f * n);
+                PopIn(lstChecks[k], 0.35f + 0.3f * n);
+                n++;
+            }
+        }
+        stars = n;
+        ShowBest();
+        foreach (var t in new[] { txtLevelReward, txtLevelClaim, txtBonus, txtTotal }) { Tweens.Kill(t); t.text = "0"; }
+        _totalReward = 0;
+        TrackRuns.FinishPlay(timePlayed);
+        SoundManager.PlayEfxSound(SoundManager.ins?.win);
+    }
+
     void ShowBest()
     {
         if (!txtBest) return;
@@ -126,7 +155,7 @@ public partial class uiVictory : UIComponent
     public void BtnWatchReplay()
     {
         if (Leaving) return;
-        ReplayEntry.WatchThisRun(this);
+        ReplayEntry.WatchThisRun();
     }
 
     // Back does nothing here: the result stays until Next.
@@ -143,6 +172,8 @@ public partial class uiVictory : UIComponent
             return;
         }
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
+        // a custom track has no reward to multiply: back to the track list
+        if (TrackRuns.Current is not null) { OnHide(); TrackRuns.ToTrackList(); return; }
         OnHide();
         int total = _totalReward;
         Timer.Schedule(UIManager.ins, 0.05f, () => UIManager.ins.uiBonusReward.Init(total));

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Raylib_cs;
+using GamepadAxis = Kestrune.Engine.Platform.GamepadAxis;
+using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
 
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Hosting;
 
 /// <summary>A resizable raylib window: real time, device input, drawing through the runtime's draw passes.</summary>
 public sealed class WindowHost : GameHost

@@ -8,9 +8,9 @@ using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 
-return GameProgram.Run(args);
+return Kestrune.Launcher.GameProgram.Run(args);
 
-namespace Kestrune
+namespace Kestrune.Launcher
 {
     /// <summary>
     /// The launcher, top to bottom: options and input files, then one game session (data folder, store,
@@ -103,7 +103,7 @@ namespace Kestrune
             return session.UnsavedReason is not null ? 4 : 0;
         }
 
-        /// <summary>One line on stderr, with control characters and stray bytes shown escaped.</summary>
-        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Printable.Escape(line));
+        /// <summary>One line on stderr, with control characters and stray bytes shown escaped, cut to a readable length.</summary>
+        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Kestrune.Engine.Core.OneLine.Clip(line, 1000));
     }
 }

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop of one runtime. The headless host steps fixed 1/60 s frames on a virtual
@@ -45,17 +46,16 @@ public abstract class GameHost : IDisposable
         Runtime = runtime;
         Display = display ?? new Display();
         runtime.Services.Set(Display);
-        runtime.Services.Set(Input);
         runtime.Services.Set(this);
-        runtime.AddSystem(FrameStage.Input, new InputLatch(this));
+        EngineSystems.Install(runtime, Input);
+        runtime.AddSystem(FrameStage.Input, new WindowKeys(this));
     }
 
     // The window's own keys are read from the same latched input as the game's, so scripted keys work alike.
-    sealed class InputLatch(GameHost host) : IFrameSystem
+    sealed class WindowKeys(GameHost host) : IFrameSystem
     {
         public void RunFrame(Runtime runtime, FrameStage stage)
         {
-            host.Input.BeginFrame();
             if (host.Input.GetActionDown(InputAction.Fullscreen)) host.Display.ToggleFullscreenByUser();
         }
     }
