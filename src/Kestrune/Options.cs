@@ -37,6 +37,8 @@ public sealed class Options
     public string NotificationBus;
     /// <summary>Answer of the simulated analytics dependency check ("available" unless set).</summary>
     public string Firebase = "available";
+    /// <summary>--import FILE (may repeat): shared .ktrack or .kghost files taken in at start, as dropped files are.</summary>
+    public readonly List<string> Imports = new();
 
     /// <summary>--version: print <see cref="BuildInfo.Version"/> on stdout and exit 0.</summary>
     public bool Version;
@@ -60,6 +62,7 @@ public sealed class Options
         new("display", "--msaa on|off", "4x multisampling", "the stored setting, else off on a software renderer"),
         new("display", "--vsync on|off", "vertical sync", "the stored setting, else off"),
         new("data", "--data-dir DIR", "the folder of saved progress, log, ghosts and reports", "$XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune"),
+        new("data", "--import FILE", "import a shared .ktrack track or .kghost run at start, as a file dropped on the window is", "none"),
         new("data", "--export-sounds DIR", "write every sound of the game as a WAV file, then exit", "off"),
         new("testing", "--headless", "no window, GPU or sound; 1/60 s frames on a virtual clock, as fast as the CPU allows", "off"),
         new("testing", "--realtime", "headless frames paced to the wall clock", "off"),
@@ -143,6 +146,7 @@ public sealed class Options
                     break;
                 case "--realtime": o.Realtime = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--import": o.Imports.Add(Next()); break;
                 case "--analytics-endpoint":
                     o.AnalyticsEndpoint = IsHttpUrl(Next()) ? args[i] : throw new UsageException($"--analytics-endpoint needs an http:// or https:// URL, not '{args[i]}'");
                     break;

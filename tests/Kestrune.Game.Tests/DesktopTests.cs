@@ -38,6 +38,13 @@ public sealed class DesktopTests : IDisposable
             Assert.True(i > at, $"group '{group}' missing or out of order");
             at = i;
         }
+        // ...and the help names every option the parser takes.
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Kestrune.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var parsed = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(root!.FullName, "src", "Kestrune", "Options.cs")), "case \"(--[a-z-]+)\"")
+            .Select(m => m.Groups[1].Value);
+        foreach (var opt in parsed) Assert.Contains(Options.HelpLines, h => h.Syntax.Split(' ')[0] == opt);
         foreach (var h in Options.HelpLines)
         {
             var line = Assert.Single(lines, l => l.TrimStart().StartsWith(h.Syntax + " "));

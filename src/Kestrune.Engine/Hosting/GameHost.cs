@@ -35,6 +35,8 @@ public abstract class GameHost : IDisposable
     public Action BeforeFrame;
     /// <summary>Called after each frame is drawn (the scenario runner's checks).</summary>
     public Action AfterFrame;
+    /// <summary>Files the player dropped onto the window this frame (full paths; a window only).</summary>
+    public Action<string[]> FilesDropped;
     volatile bool _stopRequested;
     /// <summary>Set to end the loop after the current frame (from any thread: a quit signal sets it).</summary>
     public bool StopRequested { get => _stopRequested; set => _stopRequested = value; }
