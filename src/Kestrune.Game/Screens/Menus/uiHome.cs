@@ -109,6 +109,15 @@ public partial class uiHome : UIComponent
         });
     }
 
+    /// <summary>The player's own tracks: the list with NEW, EDIT, PLAY and the rest.</summary>
+    public void BtnTracks()
+    {
+        if (Leaving) return;
+        SoundManager.BtnClick();
+        OnHide();
+        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.ShowTracks());
+    }
+
     public void BtnSetting()
     {
         SoundManager.BtnClick();

@@ -217,6 +217,25 @@ public partial class uiReplay : UIComponent
     }
     public string CameraName => cameras ? ReplayCameras.Name(cameras.kind) : "follow";
 
+    float _shownHover = -1;
+
+    // The time under the pointer while it is over the bar (or dragging it).
+    void ShowHover(float len)
+    {
+        if (!(scrub.hovered || scrub.scrubbing) || PhotoMode.On) { scrub.ShowHover(-1); return; }
+        var ui = UISystem.For(Runtime.Current);
+        var canvas = UISystem.CanvasOf(scrub);
+        if (canvas is null) return;
+        float f = scrub.FractionAtCanvas(ui.ScreenToCanvas(canvas, Input.mousePosition));
+        scrub.ShowHover(f);
+        float t = MathF.Floor(f * len * 10f) / 10f;
+        if (t == _shownHover) return;
+        _shownHover = t;
+        Span<char> buf = stackalloc char[32];
+        int n = GameHelper.FormatTimeMMSSMS(t, buf);
+        txtHover.SetText(buf[..Math.Max(0, n - 2)]); // tenths are enough to aim
+    }
+
     void OnScrub(float fraction)
     {
         if (!IsOpen) return;
@@ -287,6 +306,7 @@ public partial class uiReplay : UIComponent
         float shownT = MathF.Floor(t * 1000f), shownL = MathF.Floor(len * 1000f);
         if (shownT != _shownTime) { _shownTime = shownT; txtTime.SetText(buf[..GameHelper.FormatTimeMMSSMS(t, buf)]); }
         if (shownL != _shownLength) { _shownLength = shownL; txtLength.SetText(buf[..GameHelper.FormatTimeMMSSMS(len, buf)]); }
+        ShowHover(len);
         iconPlay.SetActive(playback.Paused);
         iconPause.SetActive(!playback.Paused);
         for (int i = 0; i < speedButtons.Count; i++) Highlight(speedButtons[i], i == speedIndex);
