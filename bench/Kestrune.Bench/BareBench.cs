@@ -1,16 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Hosting;
+using Raylib_cs;
 
 namespace Kestrune.Bench;
 
 /// <summary>
 /// The reference the windowed figures are judged against: raylib alone, 200 lit cubes in a window of the
 /// same size, unpaced, no multisampling. Prints its median and p99 frame and its first frame after process start.
-/// Options: --frames N (default 600), --width/--height, --first-frame (quit after the first frame).
+/// Options: --frames N (default 600), --width/--height, --first-frame (quit after the first frame), --unlit (flat colours).
 /// </summary>
 sealed unsafe class BareBench : IBenchMode
 {
@@ -22,6 +22,10 @@ in vec3 vertexPosition; in vec3 vertexNormal;
 uniform mat4 mvp; uniform mat4 matModel;
 out vec3 n;
 void main() { n = normalize(mat3(matModel) * vertexNormal); gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+    // unlit: the colour alone, as the editor's reference asks
+    const string FsUnlit = @"#version 330
+in vec3 n; uniform vec4 colDiffuse; out vec4 o;
+void main() { o = vec4(colDiffuse.rgb, 1.0); }";
     const string Fs = @"#version 330
 in vec3 n; uniform vec4 colDiffuse; out vec4 o;
 void main() { float d = max(dot(n, normalize(vec3(0.4, 0.9, 0.3))), 0.0); o = vec4(colDiffuse.rgb * (0.25 + 0.75 * d), 1.0); }";
@@ -29,10 +33,11 @@ void main() { float d = max(dot(n, normalize(vec3(0.4, 0.9, 0.3))), 0.0); o = ve
     public int Run(string[] args)
     {
         int frames = 600, width = 1280, height = 720;
-        bool firstOnly = false;
+        bool firstOnly = false, unlit = false;
         for (int i = 0; i < args.Length; i++)
             switch (args[i])
             {
+                case "--unlit": unlit = true; break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -44,7 +49,7 @@ void main() { float d = max(dot(n, normalize(vec3(0.4, 0.9, 0.3))), 0.0); o = ve
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "raylib reference");
         Raylib.SetTargetFPS(0);
-        var shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+        var shader = Raylib.LoadShaderFromMemory(Vs, unlit ? FsUnlit : Fs);
         var cube = Raylib.GenMeshCube(1, 1, 1);
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = shader;
@@ -88,9 +93,9 @@ static class BareReference
 {
     public readonly record struct Figures(double p50, double p99, double firstMs);
 
-    public static Figures? Measure(int width = 1280, int height = 720, int frames = 600)
+    public static Figures? Measure(int width = 1280, int height = 720, int frames = 600, bool unlit = false)
     {
-        var line = RunChild($"bare --frames {frames} --width {width} --height {height}");
+        var line = RunChild($"bare --frames {frames} --width {width} --height {height}{(unlit ? " --unlit" : "")}");
         if (line is null) return null;
         var inv = CultureInfo.InvariantCulture;
         double Num(string after) { int i = line.IndexOf(after, StringComparison.Ordinal) + after.Length; int j = line.IndexOf(' ', i); return double.Parse(line[i..j], inv); }

@@ -66,11 +66,9 @@ public class ArchitectureTests
         ("Play", "Flow"), ("Play", "Play.Ghost"), ("Play", "Play.Replay"), ("Play", "Screens"), ("Play", "Screens.Kit"),
         ("Play", "Screens.Offers"), ("Play", "Screens.Run"),
         ("Play.Ghost", "Flow"), ("Play.Ghost", "Play.Replay"),
-        ("Progression", "Ads"), ("Progression", "Services"),
         ("Screens.Menus", "Screens"), ("Screens.Menus", "Screens.Offers"), ("Screens.Menus", "Screens.Run"),
         ("Screens.Replay", "Screens"), ("Screens.Replay", "Screens.Run"),
         ("Screens.Run", "Screens"), ("Screens.Run", "Screens.Menus"), ("Screens.Run", "Screens.Replay"),
-        ("Services", "Ads"),
     };
 
     [Fact]

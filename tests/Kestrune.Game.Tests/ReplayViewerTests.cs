@@ -110,6 +110,11 @@ public class ReplayViewerTests
         w.Key(Key.R);
         Assert.True(w.T < 0.1f && !v.playback.Paused, "restarted and playing");
 
+        // E shares the finished run: one .kghost in exports/, named in the notice.
+        w.Key(Key.E);
+        var shared = Assert.Single(Directory.GetFiles(GhostShare.ExportsFolder, "*.kghost"));
+        Assert.Equal("EXPORTED   exports/" + Path.GetFileName(shared), PhotoShots.ins.txtNotice.text);
+
         w.Key(Key.Escape);
         Assert.False(v.IsOpen);
         Assert.True(UIManager.ins.uiVictory.gameObject.activeSelf, "the victory screen is back");
@@ -129,6 +134,8 @@ public class ReplayViewerTests
         var canvas = UISystem.CanvasOf(v.scrub);
         w.input.SetPointer(ui.CanvasToScreen(canvas, v.scrub.CanvasPointOf(0.75f)));
         w.f.Game.For(0.05);
+        Assert.True(v.scrub.hoverMark.gameObject.activeSelf, "the time under the pointer shows over the bar");
+        Assert.Equal(Kestrune.Game.Core.GameHelper.FormatTimeMMSSMS(MathF.Floor(len * 7.5f) / 10f)[..^2], v.txtHover.text);
         w.input.SetMouseButton(0, true);
         w.f.Game.For(0.05);
         Assert.InRange(w.T, len * 0.75f - 0.05f, len * 0.75f + 0.05f);

@@ -232,4 +232,35 @@ public class TracksFlowTests
         while (CustomTracks.Current.Editor.Document.CanUndo) Steps(f, "editor undo");
         Assert.Contains("nothing to undo", Fails(f, "editor undo"));
     }
+
+    [Fact]
+    public void ImportOption_AndAFileDroppedOntoTheWindow_TakeSharedFilesByTheirExtension()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrune-drop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string Shared(string name)
+        {
+            var p = Path.Combine(dir, name + ".ktrack");
+            File.WriteAllText(p, "{\"ktrack\": 1, \"track\": {\"name\": \"" + name + "\", \"segments\": [{\"type\": \"straight\", \"length\": 200}], \"finish\": 150}, \"ghost\": null}");
+            return p;
+        }
+        try
+        {
+            var atStart = Shared("From the command line");
+            var dropped = Shared("Dropped");
+            using var g = new TestGame(configure: o => o.Imports.Add(atStart));
+            g.Store.SetInt("RemoveAds", 1);
+            g.Store.SetInt("first-open", 2);
+            g.Begin();
+            g.UntilScene(Constant.SCENE_HOME);
+            g.For(0.2);
+            var names = () => CustomTracks.Current.Library.List().Select(e => e.Name).OrderBy(n => n).ToArray();
+            Assert.Equal(new[] { "From the command line" }, names());
+            g.Session.Host.FilesDropped?.Invoke(new[] { dropped, Path.Combine(dir, "notes.txt") });
+            g.For(0.1);
+            Assert.Equal(new[] { "Dropped", "From the command line" }, names());
+            Assert.Contains(g.Session.Logger.Recent(), l => l.Text.Contains("notes.txt: not a shared track or ghost"));
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
 }

@@ -163,6 +163,7 @@ public sealed partial class Runtime : IDisposable
         (_pendingStart, _startBatch) = (_startBatch, batch);
         foreach (var comp in batch)
         {
+            comp.startQueued = false;
             if (comp.destroyed || comp.started) continue;
             if (!comp.isActiveAndEnabled) continue; // starts when enabled again
             comp.started = true;
@@ -228,7 +229,8 @@ public sealed partial class Runtime : IDisposable
     {
         c.enabledCalled = true;
         Safe(c, static x => x.CallOnEnable());
-        if (!c.started) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); }
+        // a flag, not a search of the list: a prefab of thousands of parts would make that quadratic
+        if (!c.started) { if (!c.startQueued) { c.startQueued = true; _pendingStart.Add(c); } }
         else Register(c);
     }
 
@@ -342,7 +344,6 @@ public sealed partial class Runtime : IDisposable
         c.destroyed = true;
         c.gameObject.components.Remove(c);
         c.gameObject.RecountKinds();
-        _pendingStart.Remove(c);
     }
 
     void DestroyObject(GameObject go)
@@ -375,7 +376,6 @@ public sealed partial class Runtime : IDisposable
             Invokes.Cancel(comp, null);
             if (comp.awoken) Safe(comp, static x => x.CallOnDestroy());
             comp.destroyed = true;
-            _pendingStart.Remove(comp);
         }
     }
 

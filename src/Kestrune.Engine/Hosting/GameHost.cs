@@ -35,6 +35,8 @@ public abstract class GameHost : IDisposable
     public Action BeforeFrame;
     /// <summary>Called after each frame is drawn (the scenario runner's checks).</summary>
     public Action AfterFrame;
+    /// <summary>Files the player dropped onto the window this frame (full paths; a window only).</summary>
+    public Action<string[]> FilesDropped;
     /// <summary>Set to end the loop after the current frame.</summary>
     public bool StopRequested { get; set; }
     /// <summary>Sends the quit event when the loop ends.</summary>
@@ -105,7 +107,7 @@ public sealed class HeadlessHost : GameHost
     long _start = -1;
     double _virtualSeconds;
 
-    public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; }
+    public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; Application.isBatchMode = true; }
 
     protected override float NextFrameDelta()
     {

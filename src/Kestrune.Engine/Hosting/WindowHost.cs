@@ -2,8 +2,8 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;
-using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
 using GamepadAxis = Kestrune.Engine.Platform.GamepadAxis;
+using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
 
 namespace Kestrune.Engine.Hosting;
 
@@ -164,7 +164,13 @@ public sealed class WindowHost : GameHost
         Input.SetDeviceMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         PollGamepad();
-
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) Input.AddTyped((char)c);
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            if (files.Length > 0) FilesDropped?.Invoke(files);
+        }
     }
 
     /// <summary>Losing focus or being minimised sends the application's pause; coming back resumes it.</summary>
@@ -282,6 +288,8 @@ public sealed class WindowHost : GameHost
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Insert, KeyboardKey.Insert), (Key.Delete, KeyboardKey.Delete), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
         });
         return list.ToArray();
     }

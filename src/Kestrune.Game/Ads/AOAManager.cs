@@ -1,6 +1,7 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
+using Kestrune.Game.Services;
 
 using Timer = Kestrune.Game.Core.Timer;
 

@@ -51,14 +51,17 @@ public static class TrackRuns
     /// Test-drives the open editor's track from its start, or from the selected segment when
     /// <paramref name="fromSelection"/> (and one is selected). False, with why, when it cannot start.
     /// </summary>
-    public static bool TestDrive(bool fromSelection, out string why)
+    public static bool TestDrive(bool fromSelection, out string why) => TestDrive(null, fromSelection, out why);
+
+    /// <summary>Test-drives <paramref name="doc"/> (the open editor's when null), its session kept for the way back.</summary>
+    public static bool TestDrive(TrackDocument doc, bool fromSelection, out string why)
     {
         var ct = CustomTracks.Current;
-        var session = ct.Editor;
+        var session = doc is null ? ct.Editor : ct.SessionOf(doc);
         why = null;
         if (session is null) { why = "No track is open in the editor."; return false; }
         if (session.TestDriving || ct.Run is not null || SceneChange.Pending) { why = "A run is already under way."; return false; }
-        var doc = session.Document;
+        doc = session.Document;
         foreach (var p in doc.Problems)
             if (p.Blocking) { why = "Fix this first: " + p.Text; return false; }
         if (string.IsNullOrEmpty(doc.Meta.Id)) doc.Meta.Id = ct.Library.NewId();
@@ -144,12 +147,11 @@ public static class TrackRuns
             var ct = CustomTracks.Current;
             ct.Run = null;
             if (GameManager.ins) { GameManager.ins.isRevive = false; GameManager.ins.isRevived = false; }
-            if (ct.Editor is { } s)
-            {
-                s.TestDriving = false;
-                ct.Screens?.ShowEditor(s);
-            }
-            else ct.Screens?.ShowTrackList();
+            if (ct.Editor is { } s) s.TestDriving = false;
+            // without the editor's screens (headless) the home screen stands in
+            if (ct.Screens is null) return UIManager.ins.uiHome;
+            if (ct.Editor is { } open) ct.Screens.ShowEditor(open);
+            else ct.Screens.ShowTrackList();
             return null;
         }, TestDriveFade);
     }

@@ -1,7 +1,6 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
-using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 
 namespace Kestrune.Game.Progression;
@@ -34,7 +33,7 @@ public partial class DataManager : SingletonComponent<DataManager>
 
         if (GetCurrentCar() is null)
         {
-            try { UnlockCar((int)AdsSDK.ins.defaultCar, 1, true); }
+            try { UnlockCar((int)UpperServices.AdSettings.defaultCar, 1, true); }
             catch (Exception) { UnlockCar(1, 1, true); }
         }
 

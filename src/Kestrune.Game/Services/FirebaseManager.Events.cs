@@ -2,7 +2,6 @@ using System.Globalization;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
-using Kestrune.Game.Ads;
 
 namespace Kestrune.Game.Services;
 

@@ -47,9 +47,9 @@ public sealed class CustomTracks
     /// <summary>An editor session opened or closed.</summary>
     public event Action<EditorSession> EditorOpened, EditorClosed;
 
-    public CustomTracks(string dataFolder)
+    public CustomTracks(string dataFolder, TrackLibrary library = null)
     {
-        Library = new TrackLibrary(dataFolder, rng: new Random(Runtime.CurrentOrNull?.Seed ?? Environment.TickCount));
+        Library = library ?? new TrackLibrary(dataFolder, rng: new Random(Runtime.CurrentOrNull?.Seed ?? Environment.TickCount));
         Shared = new SharedFiles(this, dataFolder);
     }
 
@@ -57,7 +57,14 @@ public sealed class CustomTracks
     public static CustomTracks Current => For(Runtime.Current);
 
     public static CustomTracks For(Runtime rt) =>
-        rt.Services.GetOrAdd(Application.persistentDataPath, static dir => new CustomTracks(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir));
+        rt.Services.GetOrAdd(rt, static rt =>
+        {
+            var dir = Application.persistentDataPath;
+            var ct = new CustomTracks(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir, rt.Services.Get<TrackLibrary>());
+            // one library per runtime, whoever asks first
+            rt.Services.Set(ct.Library);
+            return ct;
+        });
 
     /// <summary>The player's name as set in Settings (cleaned for display), "Player" until set.</summary>
     public static string PlayerName
@@ -77,6 +84,19 @@ public sealed class CustomTracks
         Editor = new EditorSession(this, doc);
         EditorOpened?.Invoke(Editor);
         Screens?.ShowEditor(Editor);
+        return Editor;
+    }
+
+    /// <summary>
+    /// The session of <paramref name="doc"/>: the open one when it edits that document, else a new one made
+    /// without showing anything (for an interface that opened the document itself).
+    /// </summary>
+    public EditorSession SessionOf(TrackDocument doc)
+    {
+        if (Editor?.Document == doc) return Editor;
+        if (Editor is not null) CloseEditor(showList: false);
+        Editor = new EditorSession(this, doc);
+        EditorOpened?.Invoke(Editor);
         return Editor;
     }
 

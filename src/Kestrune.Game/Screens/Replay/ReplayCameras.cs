@@ -266,8 +266,7 @@ public sealed class ReplayCameras : Component
             }
         }
         float wheel = Input.mouseScrollDelta;
-        bool overUi = ui is not null && ui.Raycast(mouse) is not null;
-        if (wheel != 0 && pointerFree && !overUi)
+        if (wheel != 0 && pointerFree && (ui is null || ui.Raycast(mouse) is null))
         {
             if (kind != ReplayCameraKind.Orbit) Select(ReplayCameraKind.Orbit);
             Orbit(0, 0, MathF.Pow(0.88f, wheel));

@@ -43,6 +43,24 @@ public sealed class ScrubBar : Component, IPointerDownHandler, IDragHandler, IPo
         }
     }
 
+    /// <summary>The fraction of the bar under a canvas point (clamped to the bar).</summary>
+    public float FractionAtCanvas(Vector2 p)
+    {
+        var r = GetComponent<RectTransform>().canvasRect;
+        return r.width <= 0 ? 0 : Math.Clamp((p.X - r.x) / r.width, 0f, 1f);
+    }
+
+    /// <summary>Shows the hover mark at a fraction of the bar, or hides it (negative).</summary>
+    public void ShowHover(float fraction)
+    {
+        if (hoverMark is null) return;
+        bool on = fraction >= 0;
+        if (hoverMark.gameObject.activeSelf != on) hoverMark.gameObject.SetActive(on);
+        if (!on) return;
+        hoverMark.anchorMin = hoverMark.anchorMax = new(fraction, 1);
+        hoverMark.anchoredPosition = new Vector2(0, 26);
+    }
+
     /// <summary>The canvas point at a fraction along the bar (automation and tests drag here).</summary>
     public Vector2 CanvasPointOf(float fraction)
     {
@@ -50,11 +68,7 @@ public sealed class ScrubBar : Component, IPointerDownHandler, IDragHandler, IPo
         return new Vector2(r.x + r.width * Math.Clamp(fraction, 0, 1), r.y + r.height * 0.5f);
     }
 
-    float FractionAt(PointerEventData e)
-    {
-        var r = GetComponent<RectTransform>().canvasRect;
-        return r.width <= 0 ? 0 : Math.Clamp((e.position.X - r.x) / r.width, 0f, 1f);
-    }
+    float FractionAt(PointerEventData e) => FractionAtCanvas(e.position);
 
     public void OnPointerDown(PointerEventData e) { scrubbing = true; Scrub(e); }
     public void OnDrag(PointerEventData e) { if (scrubbing) Scrub(e); }

@@ -26,14 +26,14 @@ public sealed class ViewerButton : Component
 
 public partial class uiReplay
 {
-    public Text txtTitle, txtDetail, txtTime, txtLength, txtHints;
+    public Text txtTitle, txtDetail, txtTime, txtLength, txtHints, txtHover;
     public ScrubBar scrub;
     public GameObject iconPlay, iconPause, objDeathMark, objFinishMark, objBottom, objTop;
     public Button btnPlayPause, btnRestart, btnStepBack, btnStepForward, btnExit, btnHide;
     public ViewerButton btnFollow, btnTrackside, btnOrbit, btnExport;
     public readonly List<ViewerButton> speedButtons = new();
 
-    const float BarHeight = 14f, BottomHeight = 250f;
+    const float BarHeight = 14f, BottomHeight = 320f;
 
     static void Highlight(ViewerButton b, bool on) { if (b) b.Light(on); }
 
@@ -75,7 +75,7 @@ public partial class uiReplay
         camLabel.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-352, -124), new Vector2(760, 34), new Vector2(1, 1));
 
         // Bottom: the time line over the whole width, then the read-out, the transport and the speeds.
-        var bottom = Panel(t, "Bottom", new Color4(0.02f, 0.03f, 0.08f, 0f), 0, new Color4(0.02f, 0.03f, 0.08f, 0.78f));
+        var bottom = Panel(t, "Bottom", new Color4(0.02f, 0.03f, 0.08f, 0f), 0, new Color4(0.02f, 0.03f, 0.08f, 0.9f));
         bottom.raycastTarget = false; // a drag that starts on the shade still turns the orbit
         var brt = bottom.GetComponent<RectTransform>();
         brt.At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, BottomHeight), new Vector2(0.5f, 0));
@@ -84,6 +84,10 @@ public partial class uiReplay
 
         BuildScrubBar(bottom.transform);
 
+        // The read-out sits on its own dark pill, readable over a white kerb or the sky.
+        var pill = Panel(bottom.transform, "TimePill", Night.WithAlpha(0.75f), 30);
+        pill.raycastTarget = false; pill.outlineWidth = 2; pill.outlineColor = Stroke.WithAlpha(0.5f);
+        pill.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(44, 58), new Vector2(540, 82), new Vector2(0, 0));
         txtTime = Label(bottom.transform, "txtTime", "00:00.000", 58, UiStyle.Title, TextMain, TextAnchor.MiddleRight);
         txtTime.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(60, 64), new Vector2(250, 70), new Vector2(0, 0));
         txtTime.Reserve(16);
@@ -114,10 +118,12 @@ public partial class uiReplay
             right += widths[i] + 12;
         }
         speedButtons.AddRange(made);
-        var sp = Label(bottom.transform, "SpeedHint", "SPEED  ↑ ↓", 24, Bold, TextMuted, TextAnchor.MiddleRight);
+        var sp = Label(bottom.transform, "SpeedHint", "SPEED  ↑ ↓", 24, Bold, TextMain.WithAlpha(0.8f), TextAnchor.MiddleRight);
+        sp.shadowOffset = new Vector2(0, -2); sp.shadowColor = new Color4(0, 0, 0, 0.6f);
         sp.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-60, 140), new Vector2(300, 30), new Vector2(1, 0));
 
-        txtHints = Label(bottom.transform, "txtHints", "SPACE play  ·  ← → 1 s (SHIFT 5 s)  ·  , . frame  ·  R restart  ·  H hide  ·  F12 photo  ·  ESC exit", 24, Bold, TextMain.WithAlpha(0.75f));
+        txtHints = Label(bottom.transform, "txtHints", "SPACE play  ·  ← → 1 s (SHIFT 5 s)  ·  , . frame  ·  R restart  ·  E export  ·  H hide  ·  F12 photo  ·  ESC exit", 24, Bold, TextMain.WithAlpha(0.75f));
+        txtHints.shadowOffset = new Vector2(0, -2); txtHints.shadowColor = new Color4(0, 0, 0, 0.6f);
         txtHints.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(1400, 32), new Vector2(0.5f, 0));
     }
 
@@ -162,6 +168,18 @@ public partial class uiReplay
         }
         objFinishMark = EndMark(track.transform, "FinishMark", Color4.White);
         objDeathMark = EndMark(track.transform, "DeathMark", Red);
+
+        // The time under the pointer, over the bar while it is hovered or dragged.
+        var bubble = Panel(track.transform, "Hover", Night.WithAlpha(0.92f), 12);
+        bubble.raycastTarget = false; bubble.outlineWidth = 2; bubble.outlineColor = Orange.WithAlpha(0.8f);
+        var brt = bubble.GetComponent<RectTransform>();
+        brt.sizeDelta = new Vector2(150, 46);
+        brt.pivot = new Vector2(0.5f, 0);
+        scrub.hoverMark = brt;
+        txtHover = Label(bubble.transform, "txtHover", "00:00.0", 30, UiStyle.Title, TextMain);
+        txtHover.GetComponent<RectTransform>().Stretch();
+        txtHover.Reserve(16);
+        bubble.gameObject.SetActive(false);
 
         var handle = Panel(track.transform, "Handle", Color4.White, 18, Color4.Hex(0xD8DEF5));
         handle.raycastTarget = false; handle.outlineWidth = 4; handle.outlineColor = OrangeDeep;

@@ -214,8 +214,29 @@ public partial class uiReplay : UIComponent
     {
         PhotoMode.On = !PhotoMode.On;
         if (playback) playback.photo = PhotoMode.On;
+        // Said once as it turns on, in the notice that no picture shows.
+        if (PhotoMode.On && PhotoShots.ins) PhotoShots.ins.Notice("PHOTO MODE   H or ESC brings the controls back   ·   F12 saves a picture");
     }
     public string CameraName => cameras ? ReplayCameras.Name(cameras.kind) : "follow";
+
+    float _shownHover = -1;
+
+    // The time under the pointer while it is over the bar (or dragging it).
+    void ShowHover(float len)
+    {
+        if (!(scrub.hovered || scrub.scrubbing) || PhotoMode.On) { scrub.ShowHover(-1); return; }
+        var ui = UISystem.For(Runtime.Current);
+        var canvas = UISystem.CanvasOf(scrub);
+        if (canvas is null) return;
+        float f = scrub.FractionAtCanvas(ui.ScreenToCanvas(canvas, Input.mousePosition));
+        scrub.ShowHover(f);
+        float t = MathF.Floor(f * len * 10f) / 10f;
+        if (t == _shownHover) return;
+        _shownHover = t;
+        Span<char> buf = stackalloc char[32];
+        int n = GameHelper.FormatTimeMMSSMS(t, buf);
+        txtHover.SetText(buf[..Math.Max(0, n - 2)]); // tenths are enough to aim
+    }
 
     void OnScrub(float fraction)
     {
@@ -242,6 +263,7 @@ public partial class uiReplay : UIComponent
         if (Input.GetActionDown(InputAction.ReplaySlower)) SetSpeed(speedIndex - 1);
         if (Input.GetActionDown(InputAction.ReplayFaster)) SetSpeed(speedIndex + 1);
         if (Input.GetActionDown(InputAction.ReplayCameraMode) && cameras) cameras.NextKind();
+        if (Input.GetActionDown(InputAction.ReplayExport) && btnExport.gameObject.activeSelf) BtnExport();
         if (Input.GetActionDown(InputAction.Camera) && cameras) cameras.NextView();
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         float jump = shift ? 5f : 1f;
@@ -287,6 +309,7 @@ public partial class uiReplay : UIComponent
         float shownT = MathF.Floor(t * 1000f), shownL = MathF.Floor(len * 1000f);
         if (shownT != _shownTime) { _shownTime = shownT; txtTime.SetText(buf[..GameHelper.FormatTimeMMSSMS(t, buf)]); }
         if (shownL != _shownLength) { _shownLength = shownL; txtLength.SetText(buf[..GameHelper.FormatTimeMMSSMS(len, buf)]); }
+        ShowHover(len);
         iconPlay.SetActive(playback.Paused);
         iconPause.SetActive(!playback.Paused);
         for (int i = 0; i < speedButtons.Count; i++) Highlight(speedButtons[i], i == speedIndex);
