@@ -167,7 +167,7 @@ public sealed class GameSession : IDisposable
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
         // The last run's ghost is written off the main thread; it is on disk before the game ends.
-        Kestrune.Game.Play.Ghost.GhostStore.Flush();
+        Kestrune.Game.Play.Ghost.GhostStore.FlushAll();
         Host?.Dispose();
         Outside?.Dispose();
         Analytics?.Dispose();

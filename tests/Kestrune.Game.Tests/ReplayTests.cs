@@ -138,6 +138,28 @@ public class ReplayTests
     }
 
     [Fact]
+    public void RevivedRun_ReplaysFromItsRevive_AndIsNoBest()
+    {
+        using var f = new PlayFixture();
+        f.Im.GetComponent<Autopilot>().enabled = true;
+        // Past the first checkpoint ahead of the start, then a death.
+        f.Game.Until(() => GameManager.ins.posRevive.Z > 50, 60, "a checkpoint");
+        f.Car.OnTriggerEnter(f.Track.deathVolume);
+        var checkpoint = GameManager.ins.posRevive;
+        f.Game.For(1);
+        f.Play(0, revive: true);
+        f.Im.GetComponent<Autopilot>().enabled = true;
+        f.Game.Until(() => f.Im.finish, 120, "the finish");
+        WaitForLast(f);
+
+        var last = GhostStore.Load("0", GhostKind.Last);
+        Assert.True(last.revived);
+        Assert.Equal(RunEnd.Finish, last.ending);
+        Assert.True(Vector3.Distance(last[0].position, checkpoint) < 3f, $"the replay starts at {last[0].position}, the revive was at {checkpoint}");
+        Assert.Null(GhostStore.Load("0", GhostKind.Best));
+    }
+
+    [Fact]
     public void Recording_ReadsBackAsWritten_AndPlaybackAllocatesNothing()
     {
         var run = new GhostTrack { template = 3, templateHash = GhostStore.TemplateHash(3), ending = RunEnd.Finish, endTime = 9f, finishTime = 9f, hazardOffset = 1.25f, carId = 2, colorId = 1, trailId = 3 };
