@@ -32,6 +32,7 @@ public sealed class InputBindings
         Bind(InputAction.Restart, Key.R, Key.None, new[] { GamepadButton.Back });
         Bind(InputAction.FrameRateOverlay, Key.F3, Key.None, new[] { GamepadButton.None });
         Bind(InputAction.Ghost, Key.G, Key.None, new[] { GamepadButton.None });
+        Bind(InputAction.Fullscreen, Key.F11, Key.None, new[] { GamepadButton.None });
         Bind(InputAction.Confirm, Key.Enter, Key.Space, new[] { GamepadButton.A });
         Bind(InputAction.Back, Key.Escape, Key.Backspace, new[] { GamepadButton.B });
         Bind(InputAction.NavUp, Key.Up, Key.W, new[] { GamepadButton.DPadUp }, (GamepadAxis.LeftY, -1f));
