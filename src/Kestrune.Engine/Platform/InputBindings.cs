@@ -49,6 +49,7 @@ public sealed class InputBindings
         Bind(InputAction.ReplayFaster, Key.Up, Key.Equals, new[] { GamepadButton.DPadUp });
         Bind(InputAction.ReplayRestart, Key.R, Key.Home, new[] { GamepadButton.X });
         Bind(InputAction.ReplayCameraMode, Key.C, Key.None, new[] { GamepadButton.RightStick });
+        Bind(InputAction.ReplayExport, Key.E, Key.None, new[] { GamepadButton.None });
     }
 
     void Bind(InputAction a, Key k1, Key k2, GamepadButton[] pad, params (GamepadAxis, float)[] axes)
@@ -62,8 +63,8 @@ public sealed class InputBindings
     public static bool IsMenuAction(InputAction a) =>
         a is InputAction.Confirm or InputAction.Back or InputAction.NavUp or InputAction.NavDown or InputAction.NavLeft or InputAction.NavRight;
 
-    /// <summary>True for the replay viewer's actions (play, seek, step, speed, restart, camera, hide interface).</summary>
-    public static bool IsReplayAction(InputAction a) => a is InputAction.HideInterface or (>= InputAction.ReplayPlay and <= InputAction.ReplayCameraMode);
+    /// <summary>True for the replay viewer's actions (play, seek, step, speed, restart, camera, export, hide interface).</summary>
+    public static bool IsReplayAction(InputAction a) => a is InputAction.HideInterface or (>= InputAction.ReplayPlay and <= InputAction.ReplayExport);
 
     /// <summary>The set an action belongs to: 0 driving (and the keys that work anywhere), 1 menu, 2 replay viewer.</summary>
     public static int SetOf(InputAction a) => IsMenuAction(a) ? 1 : IsReplayAction(a) ? 2 : 0;
