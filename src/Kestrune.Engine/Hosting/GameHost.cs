@@ -107,7 +107,7 @@ public sealed class HeadlessHost : GameHost
     long _start = -1;
     double _virtualSeconds;
 
-    public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; }
+    public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; Application.isBatchMode = true; }
 
     protected override float NextFrameDelta()
     {

@@ -120,6 +120,9 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
             var raced = choice == "best" ? own : GhostStore.LoadRaced(k, choice);
             return (own, raced);
         });
+        // Headless frames run as fast as the CPU allows: the read is waited for, or the frame the ghost
+        // shows up at (and a run raced against it) would depend on the machine's load.
+        if (Application.isBatchMode) _loading.Wait();
     }
 
     // On the main thread: the ghost car is built from scene objects.
