@@ -32,6 +32,7 @@ public sealed class InputBindings
         Bind(InputAction.Restart, Key.R, Key.None, new[] { GamepadButton.Back });
         Bind(InputAction.FrameRateOverlay, Key.F3, Key.None, new[] { GamepadButton.None });
         Bind(InputAction.Ghost, Key.G, Key.None, new[] { GamepadButton.None });
+        Bind(InputAction.Fullscreen, Key.F11, Key.None, new[] { GamepadButton.None });
         Bind(InputAction.Confirm, Key.Enter, Key.Space, new[] { GamepadButton.A });
         Bind(InputAction.Back, Key.Escape, Key.Backspace, new[] { GamepadButton.B });
         Bind(InputAction.NavUp, Key.Up, Key.W, new[] { GamepadButton.DPadUp }, (GamepadAxis.LeftY, -1f));
@@ -49,7 +50,7 @@ public sealed class InputBindings
         Bind(InputAction.ReplayFaster, Key.Up, Key.Equals, new[] { GamepadButton.DPadUp });
         Bind(InputAction.ReplayRestart, Key.R, Key.Home, new[] { GamepadButton.X });
         Bind(InputAction.ReplayCameraMode, Key.C, Key.None, new[] { GamepadButton.RightStick });
-        Bind(InputAction.ReplayExport, Key.E, Key.None, new[] { GamepadButton.None });
+        Bind(InputAction.ReplayExport, Key.E, Key.None, new[] { GamepadButton.LeftStick });
     }
 
     void Bind(InputAction a, Key k1, Key k2, GamepadButton[] pad, params (GamepadAxis, float)[] axes)
