@@ -63,8 +63,8 @@ public class IngameManager : SingletonComponent<IngameManager>
     void BuildRun()
     {
         if (buildReplay is { } replay && replay(this)) return;
-        var gm = GameManager.ins;
-        int level = gm ? gm.levelSelected : 0;
+        var gm = UpperServices.Flow;
+        int level = gm?.LevelSelected ?? 0;
         // a custom track (a test drive or a play) is built from its own data, not a level template
         trackRun = Runtime.CurrentOrNull is { } rt ? CustomTracks.For(rt).Run : null;
         if (trackRun is not null)
@@ -93,7 +93,7 @@ public class IngameManager : SingletonComponent<IngameManager>
         currentCar = info.obj.Instantiate();
         carController = currentCar.GetComponent<TarvixCarController>();
 
-        if (gm && gm.isRevive)
+        if (gm is { isRevive: true })
         {
             if (trackRun is not null) trackRun.Revived = true;
             currentCar.transform.SetPositionAndRotation(gm.posRevive, MathEx.FromEuler(gm.rotRevive));
@@ -102,7 +102,7 @@ public class IngameManager : SingletonComponent<IngameManager>
         else if (trackRun is not null)
         {
             // A custom run counts no level play and sends no level events; a test drive may start at a segment.
-            if (gm) gm.isRevived = false;
+            if (gm is not null) gm.isRevived = false;
             trackRun.Finished = trackRun.Died = trackRun.Revived = false;
             trackRun.Time = 0;
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
@@ -115,13 +115,13 @@ public class IngameManager : SingletonComponent<IngameManager>
                 // revived run its time is no lap of the track (no best, no verification)
                 countTimePlay = true;
                 trackRun.Revived = true;
-                if (gm) { gm.posRevive = p; gm.rotRevive = euler; gm.isRevived = true; }
+                if (gm is not null) { gm.posRevive = p; gm.rotRevive = euler; gm.isRevived = true; }
             }
         }
         else
         {
             // A fresh start (not a revive) offers this run's revive again.
-            if (gm) gm.isRevived = false;
+            if (gm is not null) gm.isRevived = false;
             int a = PlayerPrefs.GetInt("CountPlay", 0);
             if ((a - 3) % 5 == 0 && a >= 3 && UIManager.ins && UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
             PlayerPrefs.SetInt("CountPlay", GameHelper.AddCapped(a, 1));

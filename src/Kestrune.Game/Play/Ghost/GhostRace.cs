@@ -92,9 +92,9 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         _player = _im.carController;
         if (!_player) return;
         _info = _im.currentLevel ? _im.currentLevel.GetComponent<TrackInfo>() : null;
-        var gm = GameManager.ins;
-        _revivedRun = gm && gm.isRevived;
-        key = trackRunKey?.Invoke() ?? GhostKeys.ForLevel(gm ? gm.levelSelected : 0, _im.templateNumber);
+        var gm = UpperServices.Flow;
+        _revivedRun = gm is { isRevived: true };
+        key = trackRunKey?.Invoke() ?? GhostKeys.ForLevel(gm?.LevelSelected ?? 0, _im.templateNumber);
         recording.key = key;
         recording.template = GhostKeys.TemplateOf(key);
         recording.templateHash = GhostStore.HashOf(key) ?? Array.Empty<byte>();
