@@ -4,6 +4,14 @@ namespace Kestrune.Engine.Platform;
 public static class Application
 {
     public static int targetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// Frames a second a window draws once nothing has been touched for <see cref="idleAfterSeconds"/> while the game
+    /// says nothing on screen needs the full rate (<see cref="idleAllowed"/>); 0 never slows down. The next input restores the rate.
+    /// </summary>
+    public static int idleFrameRate { get; set; }
+    public static float idleAfterSeconds { get; set; } = 2f;
+    /// <summary>Set by the game every frame: true while what is shown can be drawn at the idle rate (menus, a paused game).</summary>
+    public static bool idleAllowed { get; set; }
     /// <summary>0: vertical sync off.</summary>
     public static int vSyncCount { get; set; }
     public static bool isEditor => false;

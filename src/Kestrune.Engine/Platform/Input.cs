@@ -61,16 +61,26 @@ public sealed class InputState
     public void SetPointer(Vector2 p) => _devicePointer = p;
     public void SetMouseButton(int button, bool down) => _mouseDevice[button] = down;
 
+    /// <summary>The kind of device the player touched last (key hints show its buttons).</summary>
+    public InputDevice LastDevice { get; private set; }
+    /// <summary>Whether anything was pressed, released, moved or held off centre in the frame latched last.</summary>
+    public bool ActiveThisFrame { get; private set; }
+
     /// <summary>Latches this frame's state (frame step 1).</summary>
     public void BeginFrame()
     {
-        for (int i = 0; i < _now.Length; i++) { _prev[i] = _now[i]; _now[i] = _device[i] || _scripted[i]; }
-        for (int i = 0; i < 3; i++) { _mousePrev[i] = _mouseNow[i]; _mouseNow[i] = _mouseDevice[i]; }
+        bool keys = false, pad = false;
+        for (int i = 0; i < _now.Length; i++) { _prev[i] = _now[i]; _now[i] = _device[i] || _scripted[i]; keys |= _now[i] != _prev[i]; }
+        for (int i = 0; i < 3; i++) { _mousePrev[i] = _mouseNow[i]; _mouseNow[i] = _mouseDevice[i]; keys |= _mouseNow[i] != _mousePrev[i]; }
+        keys |= _devicePointer != mousePosition || _wheelAccum != 0;
         mousePosition = _devicePointer;
         mouseWheel = _wheelAccum;
         _wheelAccum = 0;
-        for (int i = 0; i < _padNow.Length; i++) _padNow[i] = _padDevice[i] || _padScripted[i];
-        for (int i = 0; i < _axisNow.Length; i++) _axisNow[i] = _axisDevice[i];
+        for (int i = 0; i < _padNow.Length; i++) { bool was = _padNow[i]; _padNow[i] = _padDevice[i] || _padScripted[i]; pad |= _padNow[i] != was; }
+        for (int i = 0; i < _axisNow.Length; i++) { _axisNow[i] = _axisDevice[i]; pad |= MathF.Abs(_axisNow[i]) > StickDeadZone; }
+        if (pad) LastDevice = InputDevice.Gamepad;
+        else if (keys) LastDevice = InputDevice.KeyboardMouse;
+        ActiveThisFrame = keys || pad;
         for (int i = 0; i < _actionNow.Length; i++)
         {
             _actionPrev[i] = _actionNow[i];
@@ -101,6 +111,8 @@ public sealed class InputState
     public bool AnyKey { get { foreach (var d in _now) if (d) return true; return false; } }
 }
 
+public enum InputDevice { KeyboardMouse, Gamepad }
+
 /// <summary>Game-facing view of the current frame's input.</summary>
 public static class Input
 {
@@ -120,6 +132,7 @@ public static class Input
     public static float GetAxisSteer() => S.GetAxis(InputAxis.Steer);
     /// <summary>The binding table (rebind keys here; a settings page stores them).</summary>
     public static InputBindings Bindings => S.Bindings;
+    public static InputDevice lastDevice => S.LastDevice;
     public static Vector2 mousePosition => S.mousePosition;
     public static float mouseScrollDelta => S.mouseWheel;
     /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>
