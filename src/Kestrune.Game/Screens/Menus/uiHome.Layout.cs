@@ -41,7 +41,7 @@ public partial class uiHome
         garage.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(60, y + 15), new Vector2(400, 130), new Vector2(0, 0));
         garage.onClick.AddListener(BtnGarage);
         btnGarage = garage.transform;
-        var noads = Button(t, "btnNoAds", "NO ADS", UiIcons.VideoAd, ButtonKind.Accent, new Vector2(400, 130), 58);
+        var noads = Button(t, "btnNoAds", "NO ADS", UiIcons.NoAds, ButtonKind.Accent, new Vector2(400, 130), 58);
         noads.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-60, y + 15), new Vector2(400, 130), new Vector2(1, 0));
         noads.onClick.AddListener(ShowRemoveAds);
 

@@ -51,6 +51,8 @@ public partial class uiBonusReward : UIComponent
         if (!btnClaim.activeSelf) return;
         btnClaim.SetActive(false);
         if (objClaimed) objClaimed.SetActive(true);
+        // "You earned" now reads what the win paid in all: the gold and its double.
+        txtReward.text = GameHelper.ConvertNumber(2L * _totalReward);
         DataManager.ins.AddGold(_totalReward);
         DataManager.ins.SaveData();
         SoundManager.PlayEfxSound(SoundManager.ins?.cashIn);
