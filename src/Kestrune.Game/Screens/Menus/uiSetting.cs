@@ -35,7 +35,7 @@ public partial class uiSetting : UIComponent
         if (txtGold) GoldFactory.ins.AddItem(txtGold);
     }
 
-    protected override void OnEnable() { if (AdsManager.ins) AdsManager.ins.ShowMrec(); }
+    protected override void OnEnable() { MrecClearance.ShowMrecBeside(this); }
     protected override void OnDisable()
     {
         if (AdsManager.ins) AdsManager.ins.HideMrec();

@@ -33,7 +33,7 @@ public partial class uiBonusReward : UIComponent
         base.OnShow();
         btnClaim.SetActive(true);
         if (objClaimed) objClaimed.SetActive(false);
-        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+        MrecClearance.ShowMrecBeside(this);
     }
 
     protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }

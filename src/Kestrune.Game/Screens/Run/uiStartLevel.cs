@@ -42,7 +42,7 @@ public partial class uiStartLevel : UIComponent
     public override void OnShow()
     {
         base.OnShow();
-        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+        MrecClearance.ShowMrecBeside(this);
     }
 
     public override bool HandleBack() { BtnBack(); return true; }
