@@ -15,7 +15,7 @@ sealed class BareBench : IBenchMode
 
     public int Run(string[] args)
     {
-        if (!Kestrune.Engine.Platform.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("bare: needs a display (run under xvfb-run)"); return 1; }
+        if (!Kestrune.Engine.Hosting.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("bare: needs a display (run under xvfb-run)"); return 1; }
         var dll = Path.Combine(AppContext.BaseDirectory, "Kestrune.Bare.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
         psi.ArgumentList.Add(dll);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 
@@ -96,7 +98,7 @@ sealed class StartupBench : IBenchMode
     {
         int n = 10;
         for (int i = 0; i < args.Length; i++) if (args[i] == "--runs") n = int.Parse(args[++i]);
-        if (!Kestrune.Engine.Platform.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("startup: needs a display (run under xvfb-run)"); return 1; }
+        if (!Kestrune.Engine.Hosting.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("startup: needs a display (run under xvfb-run)"); return 1; }
         var exe = Path.Combine(AppContext.BaseDirectory, "Kestrune.dll");
         var game = new List<double>();
         var bare = new List<double>();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Content;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrune.Automation;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;

@@ -21,6 +21,7 @@ sealed class UiBench : IBenchMode
     public int Run(string[] args)
     {
         using var rt = new Runtime(1);
+        Kestrune.Engine.Hosting.EngineSystems.Install(rt);
         rt.Scenes.Register("Bench", _ => { });
         rt.Scenes.LoadSceneNow("Bench");
         var ui = UISystem.For(rt);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Core;

@@ -1,4 +1,5 @@
 using Kestrune.Engine.Audio;
+using Kestrune.Engine.Core;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Progression;
 
@@ -14,7 +15,7 @@ static class AudioSetup
         {
             // Chosen, not a fault: an information line rather than a warning.
             dev = AudioDevice.CreateSilent();
-            Kestrune.Engine.Platform.Log.Info("Audio: headless, so sound is silent.");
+            Kestrune.Engine.Core.Log.Info("Audio: headless, so sound is silent.");
         }
         else dev = AudioDevice.OpenSpeakersInBackground();
         dev.Attach(s.Runtime);

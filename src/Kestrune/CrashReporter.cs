@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 
 namespace Kestrune;
@@ -31,14 +32,14 @@ static class CrashReporter
         if (Interlocked.Exchange(ref s_installed, 1) == 0) AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
     }
 
-    public static void Unwatch() => s_session = null;
+    /// <summary>Stops watching for this session (a later session of the same process may have taken over).</summary>
+    public static void Unwatch(GameSession session) => Interlocked.CompareExchange(ref s_session, null, session);
 
     static void OnUnhandled(object sender, UnhandledExceptionEventArgs args)
     {
         var s = s_session;
         if (s is null || args.ExceptionObject is not Exception e) return;
-        var path = Write(s.Data.Path, s.Logger, e, Thread.CurrentThread.Name ?? $"thread {Environment.CurrentManagedThreadId}");
-        Console.Error.WriteLine($"kestrune: stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+        Report(s.Data.Path, s.Logger, e, Thread.CurrentThread.Name ?? $"thread {Environment.CurrentManagedThreadId}");
         // The main thread saves and closes the session; this thread must not touch the game.
         s_workerCrashed = true;
         s.Host.StopRequested = true;
@@ -49,31 +50,69 @@ static class CrashReporter
     /// <summary>The main thread has saved and closed the session after a worker's crash.</summary>
     public static void MainFinished() => s_mainDone.Set();
 
-    /// <summary>Writes a report; returns its path (null when even that fails).</summary>
-    public static string Write(string dataDir, Logger logger, Exception e, string thread)
+    /// <summary>
+    /// Writes a report and says so on stderr. A report that cannot be written (a full or read-only disk, an
+    /// immutable folder) is printed on stderr in full instead, so it is never lost without a word.
+    /// </summary>
+    public static void Report(string dataDir, Logger logger, Exception e, string thread)
     {
+        string summary = $"stopped on an uncaught error ({e.GetType().Name}: {e.Message})";
+        string text;
+        try { text = Text(logger, e, thread, DateTime.Now); }
+        catch (Exception) { text = e.ToString(); }
+        var path = Write(dataDir, text, out var why);
+        if (path is not null)
+        {
+            try { logger?.Write(LogLevel.Error, $"Uncaught error on {thread}: {e.GetType().Name}: {e.Message} (crash report {Path.GetFileName(path)})"); }
+            catch (Exception) { }
+            Say($"{summary}; crash report {path}");
+            return;
+        }
+        Say($"{summary}; the crash report could not be written to {dataDir} ({why}), so here it is:");
+        try { Console.Error.Write(text); Console.Error.Flush(); } catch (Exception) { }
+    }
+
+    static void Say(string line)
+    {
+        try { Console.Error.WriteLine("kestrune: " + Printable.Escape(line)); } catch (Exception) { }
+    }
+
+    static string Text(Logger logger, Exception e, string thread, DateTime now)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Kestrune crash report");
+        sb.AppendLine("time: " + now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
+        sb.AppendLine("version: " + Version);
+        sb.AppendLine("fatal: true");
+        sb.AppendLine("thread: " + thread);
+        sb.AppendLine("error: " + e.GetType().FullName + ": " + e.Message);
+        sb.AppendLine("stack:");
+        sb.AppendLine(e.ToString());
+        sb.AppendLine("last log lines:");
+        if (logger is not null)
+            foreach (var l in logger.Recent())
+                sb.Append('[').Append(l.Level.ToString().ToLowerInvariant()).Append("] ").AppendLine(l.Text);
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the report text; its path, or null with the reason.</summary>
+    static string Write(string dataDir, string text, out string why)
+    {
+        why = null;
+        string path = null;
         try
         {
-            var now = DateTime.Now;
-            var sb = new StringBuilder();
-            sb.AppendLine("Kestrune crash report");
-            sb.AppendLine("time: " + now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
-            sb.AppendLine("version: " + Version);
-            sb.AppendLine("fatal: true");
-            sb.AppendLine("thread: " + thread);
-            sb.AppendLine("error: " + e.GetType().FullName + ": " + e.Message);
-            sb.AppendLine("stack:");
-            sb.AppendLine(e.ToString());
-            sb.AppendLine("last log lines:");
-            if (logger is not null)
-                foreach (var l in logger.Recent())
-                    sb.Append('[').Append(l.Level.ToString().ToLowerInvariant()).Append("] ").AppendLine(l.Text);
-            var path = Path.Combine(dataDir, Prefix + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + NewSuffix);
-            File.WriteAllText(path, sb.ToString());
-            logger?.Write(LogLevel.Error, $"Uncaught error on {thread}: {e.GetType().Name}: {e.Message} (crash report {Path.GetFileName(path)})");
+            path = Path.Combine(dataDir, Prefix + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + NewSuffix);
+            File.WriteAllText(path, text);
             return path;
         }
-        catch (Exception) { return null; }
+        catch (Exception x)
+        {
+            why = x.Message;
+            // Half a report (the disk filled mid-write) would be counted as a whole one at the next launch.
+            try { if (path is not null) File.Delete(path); } catch (Exception) { }
+            return null;
+        }
     }
 
     public static string Version =>

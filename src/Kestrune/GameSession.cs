@@ -1,4 +1,5 @@
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Content;
@@ -62,6 +63,10 @@ public sealed class GameSession : IDisposable
             Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
             Host.AfterFrame += RetryStoreWrites;
+            // shared files named with --import or dropped onto the window come in once the start-up has left "Loading"
+            foreach (var f in o.Imports) _imports.Enqueue(f);
+            Host.FilesDropped += files => { foreach (var f in files) _imports.Enqueue(f); };
+            Host.AfterFrame += TakeImports;
             AudioSetup.AttachDevice(this);
             Outside = ServicesSetup.Install(this);
             AdsSetup.Install(this, adSettings);
@@ -87,6 +92,15 @@ public sealed class GameSession : IDisposable
     public string UnsavedReason { get; private set; }
 
     void RetryStoreWrites() => Store.Tick(Runtime.Time.unscaledTime);
+
+    readonly Queue<string> _imports = new();
+
+    void TakeImports()
+    {
+        if (_imports.Count == 0 || !Kestrune.Game.Flow.LevelStart.CanStart) return;
+        var shared = Kestrune.Game.Tracks.CustomTracks.For(Runtime).Shared;
+        while (_imports.Count > 0) shared.Import(_imports.Dequeue());
+    }
 
     /// <summary>The last chance for writes that failed during the run: a few tries, then the reason is kept.</summary>
     void FinalFlush()
@@ -124,6 +138,7 @@ public sealed class GameSession : IDisposable
     public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
     {
         Begin();
+        Runtime.MakeCurrent(); // the condition reads this game's managers
         double end = Runtime.Time.unscaledTime + maxSeconds;
         while (!condition())
         {
@@ -151,6 +166,8 @@ public sealed class GameSession : IDisposable
     void DisposeParts()
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
+        // The last run's ghost is written off the main thread; it is on disk before the game ends.
+        Kestrune.Game.Play.Ghost.GhostStore.Flush();
         Host?.Dispose();
         Outside?.Dispose();
         Analytics?.Dispose();

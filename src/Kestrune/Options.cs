@@ -37,12 +37,14 @@ public sealed class Options
     public string NotificationBus;
     /// <summary>Answer of the simulated analytics dependency check ("available" unless set).</summary>
     public string Firebase = "available";
+    /// <summary>--import FILE (may repeat): shared .ktrack or .kghost files taken in at start, as dropped files are.</summary>
+    public readonly List<string> Imports = new();
 
     public const string Usage =
         "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
         "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen] " +
         "[--realtime] [--dev] [--analytics-endpoint URL] [--firebase available|unavailable|error] " +
-        "[--fps N] [--msaa on|off] [--vsync on|off]";
+        "[--fps N] [--msaa on|off] [--vsync on|off] [--import FILE]";
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -92,6 +94,7 @@ public sealed class Options
                     break;
                 case "--realtime": o.Realtime = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--import": o.Imports.Add(Next()); break;
                 case "--analytics-endpoint":
                     o.AnalyticsEndpoint = IsHttpUrl(Next()) ? args[i] : throw new UsageException($"--analytics-endpoint needs an http:// or https:// URL, not '{args[i]}'");
                     break;

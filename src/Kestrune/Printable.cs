@@ -7,28 +7,7 @@ namespace Kestrune;
 public static class Printable
 {
     /// <summary>Control characters, stray surrogates and direction overrides become \xNN or \uNNNN.</summary>
-    public static string Escape(string s)
-    {
-        if (s is null) return "";
-        StringBuilder sb = null;
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            bool pair = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
-            bool bad = !pair && (char.IsControl(c) || char.IsSurrogate(c) || IsFormatOverride(c));
-            if (!bad)
-            {
-                sb?.Append(c);
-                if (pair) { sb?.Append(s[i + 1]); i++; }
-                continue;
-            }
-            sb ??= new StringBuilder(s, 0, i, s.Length + 16);
-            sb.Append(c < 0x100 ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}");
-        }
-        return sb?.ToString() ?? s;
-    }
-
-    static bool IsFormatOverride(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F' or '\uFEFF';
+    public static string Escape(string s) => Kestrune.Engine.Core.OneLine.Escape(s);
 
     /// <summary>
     /// Splits bytes into lines as UTF-8; a byte that is not valid UTF-8 is kept visible as the text \xNN

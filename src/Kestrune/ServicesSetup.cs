@@ -1,3 +1,5 @@
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Services;
 

@@ -110,6 +110,7 @@ public class AudioSourceTests : IDisposable
     public void WithoutARegisteredDevice_PlayersFallBackToASilentOne()
     {
         using var rt = new Runtime(2);
+        Kestrune.Engine.Hosting.EngineSystems.Install(rt);
         var s = new GameObject("p").AddComponent<AudioSource>();
         s.clip = Clip(1f);
         s.Play();

@@ -1,4 +1,5 @@
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 
 namespace Kestrune.Engine.Tests;
 
@@ -11,6 +12,7 @@ public abstract class CoreTestBase : IDisposable
     protected CoreTestBase()
     {
         Rt = new Runtime(1);
+        EngineSystems.Install(Rt);
         Rt.Scenes.Register("A", _ => { });
         Rt.Scenes.Register("B", _ => { });
         Rt.Scenes.LoadSceneNow("A");
@@ -34,8 +36,7 @@ public abstract class CoreTestBase : IDisposable
 public class Probe : Component
 {
     public readonly List<string> Calls = new();
-    public static List<string> Shared = new();
-    void Rec(string s) { Calls.Add(s); Shared.Add(name + "." + s); }
+    void Rec(string s) => Calls.Add(s);
     protected override void Awake() => Rec("Awake");
     protected override void OnEnable() => Rec("OnEnable");
     protected override void Start() => Rec("Start");

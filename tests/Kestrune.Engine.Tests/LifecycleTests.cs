@@ -17,6 +17,26 @@ public class LifecycleTests : CoreTestBase
     }
 
     [Fact]
+    public void AComponentDestroyedOrDisabledBeforeItsFirstFrame_DoesNotStart_AndAReenabledOneStartsOnce()
+    {
+        var gone = new GameObject("gone").AddComponent<Probe>();
+        var comp = new GameObject("comp").AddComponent<Probe>();
+        var paused = new GameObject("paused").AddComponent<Probe>();
+        EngineObject.DestroyImmediate(gone.gameObject);
+        EngineObject.DestroyImmediate(comp);
+        paused.enabled = false;
+        Frames(2);
+        Assert.DoesNotContain("Start", gone.Calls);
+        Assert.DoesNotContain("Start", comp.Calls);
+        Assert.DoesNotContain("Start", paused.Calls);
+        paused.enabled = true;
+        paused.enabled = false;
+        paused.enabled = true;
+        Frames(2);
+        Assert.Single(paused.Calls, "Start");
+    }
+
+    [Fact]
     public void Deactivate_StopsCallbacksAndRoutines_ReactivateResumesWithoutSecondStart()
     {
         var go = new GameObject("p");

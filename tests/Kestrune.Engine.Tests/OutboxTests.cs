@@ -1,10 +1,10 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 
 namespace Kestrune.Engine.Tests;
 
 // Swaps the process-wide logger: never beside another test that does.
-[Collection("process log")]
 public class OutboxTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outbox-" + Guid.NewGuid().ToString("N"));
@@ -94,5 +94,46 @@ public class OutboxTests : IDisposable
             o.Add("x");
         }
         Assert.Single(Directory.GetFiles(_dir, "outbox.db.damaged-*"));
+    }
+
+    [Fact]
+    public void ItemsAFileCannotTake_WaitInMemory_Bounded_OldestFirst_AndLandWhenItTakesThemAgain()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        var log = new Logger { EchoToStderr = false };
+        using var o = new Outbox(path, log: log) { RetryInterval = TimeSpan.FromHours(1), MaxWaiting = 20 };
+        o.Add("e0");
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN IMMEDIATE;"; begin.ExecuteNonQuery(); }
+            for (int i = 1; i <= 30; i++) o.Add("e" + i); // the file takes none of them
+            Assert.Equal(20, o.Waiting);
+            Assert.Equal(10, o.DroppedWaiting);
+            Assert.Single(log.Recent(), l => l.Text.Contains("dropped the oldest, 1 so far"));
+        }
+        // No new event comes: the sender's retry alone writes them, once one is due.
+        o.RetryWaiting();
+        Assert.Equal(20, o.Waiting);
+        o.RetryInterval = TimeSpan.Zero;
+        o.RetryWaiting();
+        Assert.Equal(0, o.Waiting);
+        Assert.Equal(new[] { "e0" }.Concat(Enumerable.Range(11, 20).Select(i => "e" + i)), o.Peek(100).Select(x => x.Body));
+    }
+
+    [Fact]
+    public void ItemsStillWaitingAtTheEnd_TheLogSaysHowManyWereFinallyDropped()
+    {
+        var path = Path.Combine(_dir, "outbox.db");
+        var log = new Logger { EchoToStderr = false };
+        var o = new Outbox(path, log: log) { RetryInterval = TimeSpan.FromHours(1), MaxWaiting = 5 };
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN IMMEDIATE;"; begin.ExecuteNonQuery(); }
+            for (int i = 0; i < 8; i++) o.Add("e" + i);
+            o.Dispose();
+        }
+        Assert.Contains(log.Recent(), l => l.Text.Contains("8 items were finally dropped"));
     }
 }

@@ -7,6 +7,18 @@ namespace Kestrune.Engine.Tests;
 public class PhysicsAllocationTests : CoreTestBase
 {
     [Fact]
+    public void ThePhysicsLibrarysPrivatePools_AreFoundByTheirNames()
+    {
+        // Room is reserved in these pools by name; a library upgrade that renames them fails here
+        // rather than bringing back allocations mid-drive without a word.
+        foreach (var (field, name) in new[] { (PhysicsWorld.s_arbiterPool, PhysicsWorld.ArbiterPoolField), (PhysicsWorld.s_islandPool, PhysicsWorld.IslandPoolField) })
+        {
+            Assert.True(field is not null, $"the physics world has no private field '{name}' any more");
+            Assert.True(field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(Stack<>), $"'{name}' is no longer a stack: {field.FieldType}");
+        }
+    }
+
+    [Fact]
     public void Sliding_over_ground_it_has_not_touched_yet_allocates_nothing()
     {
         // A road of separate tiles: every tile the box reaches is a contact pair the world has never seen.

@@ -204,6 +204,7 @@ public class PhysicsTests : CoreTestBase
         Vector3 Drive()
         {
             using var rt = new Runtime(7);
+            Kestrune.Engine.Hosting.EngineSystems.Install(rt);
             rt.Scenes.Register("S", _ => { });
             rt.Scenes.LoadSceneNow("S");
             Ground();

@@ -4,7 +4,6 @@ using Kestrune.Engine.Core;
 namespace Kestrune.Engine.Tests;
 
 // Swaps the process-wide logger: never beside another test that does.
-[Collection("process log")]
 public class RoutineTests : CoreTestBase
 {
     [Fact]
@@ -57,9 +56,9 @@ public class RoutineTests : CoreTestBase
     public void RoutineThatDeactivatesItsOwnObject_EndsCleanly()
     {
         var c = new GameObject("x").AddComponent<Idle>();
-        var old = Kestrune.Engine.Platform.Log.Current;
-        var log = new Kestrune.Engine.Platform.Logger { EchoToStderr = false };
-        Kestrune.Engine.Platform.Log.Current = log;
+        var old = Kestrune.Engine.Core.Log.Current;
+        var log = new Kestrune.Engine.Core.Logger { EchoToStderr = false };
+        Kestrune.Engine.Core.Log.Current = log;
         try
         {
             bool after = false;
@@ -68,9 +67,9 @@ public class RoutineTests : CoreTestBase
             Frames(2);
             Assert.True(after);
             Assert.False(c.gameObject.activeSelf);
-            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error);
+            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Core.LogLevel.Error);
         }
-        finally { Kestrune.Engine.Platform.Log.Current = old; }
+        finally { Kestrune.Engine.Core.Log.Current = old; }
     }
 
     [Fact]
@@ -147,9 +146,9 @@ public class RoutineTests : CoreTestBase
     [Fact]
     public void RoutineWhoseLastStepDeactivatesItsOwnObject_EndsQuietly()
     {
-        var old = Kestrune.Engine.Platform.Log.Current;
-        var log = new Kestrune.Engine.Platform.Logger { EchoToStderr = false };
-        Kestrune.Engine.Platform.Log.Current = log;
+        var old = Kestrune.Engine.Core.Log.Current;
+        var log = new Kestrune.Engine.Core.Logger { EchoToStderr = false };
+        Kestrune.Engine.Core.Log.Current = log;
         try
         {
             var c = new GameObject("screen").AddComponent<Idle>();
@@ -161,8 +160,8 @@ public class RoutineTests : CoreTestBase
             Frames(12);
             Assert.False(c.gameObject.activeSelf || d.gameObject.activeSelf);
             // Only this test's objects: other tests running at the same time log through the same global log.
-            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error && (l.Text.Contains("'screen'") || l.Text.Contains("'nested'")));
+            Assert.DoesNotContain(log.Recent(), l => l.Level == Kestrune.Engine.Core.LogLevel.Error && (l.Text.Contains("'screen'") || l.Text.Contains("'nested'")));
         }
-        finally { Kestrune.Engine.Platform.Log.Current = old; }
+        finally { Kestrune.Engine.Core.Log.Current = old; }
     }
 }

@@ -40,6 +40,18 @@ public class SafeFilesTests : IDisposable
     }
 
     [Fact]
+    public void AFileThatSaysItIsEmptyButHoldsText_IsReadWhole_AndStillCapped()
+    {
+        // Files of /proc report a size of 0 and still hold text.
+        const string proc = "/proc/self/status";
+        Assert.Equal(0, new FileInfo(proc).Length);
+        var text = SafeFiles.ReadText(proc, 1 << 20);
+        Assert.Contains("Name:", text);
+        Assert.Contains("VmRSS:", text); // not cut after the first byte
+        Assert.Throws<FileRefusedException>(() => SafeFiles.ReadBytes(proc, 16));
+    }
+
+    [Fact]
     public void AtomicWriteReplacesTheFileAndLeavesNoTemporary()
     {
         var p = Path.Combine(_dir, "sub", "t.json");

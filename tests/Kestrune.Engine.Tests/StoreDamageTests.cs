@@ -31,7 +31,7 @@ public class StoreDamageTests : IDisposable
 
     string[] Kept() => Directory.GetFiles(_dir, "prefs.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
 
-    public static TheoryData<string> Damages => new() { "random", "text", "half", "header" };
+    public static TheoryData<string> Damages => new() { "random", "text", "half", "header", "empty" };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -44,6 +44,7 @@ public class StoreDamageTests : IDisposable
             "random" => Enumerable.Range(0, 8192).Select(i => (byte)(i * 7919 % 251)).ToArray(),
             "text" => "this is not a database\n"u8.ToArray(),
             "half" => original[..(original.Length / 2)],
+            "empty" => [], // the file's data is gone: said and kept, not taken for a first launch
             _ => original.Select((b, i) => i is >= 16 and < 100 ? (byte)0xEE : b).ToArray(),
         };
         File.WriteAllBytes(Db, bad);
@@ -118,9 +119,9 @@ public class StoreDamageTests : IDisposable
     }
 
     [Fact]
-    public void GoodAndEmptyFiles_OpenAsTheyAre()
+    public void NewAndGoodFiles_OpenAsTheyAre()
     {
-        File.WriteAllBytes(Db, Array.Empty<byte>());
+        // (An empty file is damage: see the table above.)
         using (var s = KeyValueStore.Open(Db)) { Assert.Null(s.Recovery); s.SetInt("a", 1); }
         using var r = KeyValueStore.Open(Db);
         Assert.Null(r.Recovery);
@@ -182,5 +183,35 @@ public class StoreDamageTests : IDisposable
         var e = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(Db));
         Assert.Equal(DataFolderProblem.InUse, e.Problem);
         Assert.Empty(Kept()); // a busy store is not damaged
+    }
+
+    [Kestrune.Tests.Shared.MountFact]
+    public void FilesMadeImmutableWhileOpen_KeepTheWriteWaiting_InsteadOfABusError()
+    {
+        WriteGoodStore();
+        var files = new[] { Db, Db + "-wal", Db + "-shm" };
+        using (var s = KeyValueStore.Open(Db))
+        {
+            s.SetInt("before", 1);
+            foreach (var f in files) Chattr("+i", f);
+            try
+            {
+                // Without the check this write ends the process with SIGBUS.
+                s.SetString("PLAYER_DATA", "{\"gold\":400}");
+                Assert.Equal(1, s.PendingWrites);
+                Assert.Equal("{\"gold\":400}", s.GetString("PLAYER_DATA"));
+            }
+            finally { foreach (var f in files) Chattr("-i", f); }
+            Assert.True(s.Flush());
+        }
+        using var r = KeyValueStore.Open(Db);
+        Assert.Equal("{\"gold\":400}", r.GetString("PLAYER_DATA"));
+    }
+
+    static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", new[] { flag, path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 }

@@ -35,6 +35,7 @@ public class TextBufferTests : UITestBase
         var t = Node("Clock").gameObject.AddComponent<Text>();
         Span<char> buf = stackalloc char[16];
         t.SetText("00:00.000");
+        0.TryFormat(buf, out _, "00000"); // the first format on a thread sets up its culture's caches
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int ms = 0; ms < 5000; ms += 16)
         {

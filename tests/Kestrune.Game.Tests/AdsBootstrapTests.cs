@@ -1,9 +1,11 @@
+using Kestrune.Engine.Core;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 
 namespace Kestrune.Game.Tests;
 
+[Collection(ProcessWide.Name)] // one test redirects the console
 public class AdsBootstrapTests
 {
     [Theory]
@@ -13,7 +15,7 @@ public class AdsBootstrapTests
     {
         using var f = new AdsFixture($"{{ \"consent\": \"{consent}\" }}");
         f.Game.Until(() => LoadingScene.ins && LoadingScene.ins.isLoadingDone, 40, "the loading bar");
-        Assert.Contains(f.Game.Session.Logger.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error && l.Text == logged);
+        Assert.Contains(f.Game.Session.Logger.Recent(), l => l.Level == Kestrune.Engine.Core.LogLevel.Error && l.Text == logged);
         Assert.True(f.Sim.Max.Initialized);
         Assert.True(f.Sim.Max.IsReady(MaxFormat.Interstitial, AdUnits.Build.InterstitialAdUnitId));
         // Without an app-open ad the bar runs its slow pace to the end.

@@ -12,7 +12,7 @@ public class AdsWindowTests : IDisposable
     [Fact]
     public void EachFormat_IsDrawnAboveTheGame()
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test needs xvfb-run (package xvfb)");
+        Assert.True(WindowFactAttribute.Xvfb is not null, "this test needs Xvfb (package xvfb)");
         string S(string n) => Path.Combine(_dir, n + ".png");
         var script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[]
@@ -22,10 +22,13 @@ public class AdsWindowTests : IDisposable
             // the banner comes up once the first run's "how to drive" card is dismissed
             "until-scene GamePlay 40", "wait 2", "tap uiControl.BtnSkipTutorial", "wait 5", $"screenshot {S("banner")}",
             "event die", "until uiRevive 5", "tap uiRevive.BtnRevive", "wait 1", $"screenshot {S("rewarded")}", "ad watch",
-            "wait 3", "until uiControl 10", "wait 21", "event die", "until uiFail 10", "wait 1", $"screenshot {S("interstitial")}",
+            "wait 3", "until uiControl 10", "wait 1", "event die", "until uiFail 10", "wait 1", $"screenshot {S("interstitial")}",
             "ad close", "wait 1", $"screenshot {S("mrec")}",
         });
-        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--network", "on", "--script", script);
+        // No ad capping time: the fail screen's interstitial comes right after the rewarded ad, not 20 s later.
+        var config = Path.Combine(_dir, "config.json");
+        File.WriteAllText(config, """{"levelStartShowAds":"-100","TIME_ADS_CAPPING":"0","AOA_IsShow":"true","AOA_FirstGame":"true","Banner_Type":"0","control":"0"}""");
+        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--network", "on", "--remote-config", config, "--script", script);
 
         // Pixels of each creative at 1280 x 720 (y down).
         Check(S("consent"), 640, 250, c => c.b > 100 && c.b > c.r, "the consent form's card");

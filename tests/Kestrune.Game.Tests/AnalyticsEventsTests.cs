@@ -77,7 +77,6 @@ public class AnalyticsEventsTests
             SendEveryAdEvent();
             Assert.Equal(new[] { "open_app", "af_inters_ui" }, g.EventNames.SkipWhile(n => n != "open_app").ToArray());
         }
-        Application.isDevelopmentBuild = false;
     }
 
     [Fact]

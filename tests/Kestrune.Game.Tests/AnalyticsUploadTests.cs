@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Kestrune.Engine.Core;
 using Kestrune.Game.Core;
 using Kestrune.Game.Services;
 

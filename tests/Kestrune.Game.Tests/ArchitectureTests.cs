@@ -27,20 +27,145 @@ public class ArchitectureTests
         Assert.Contains("Jitter2", engine);
     }
 
-    static readonly string[] Lower = { "Core", "Progression", "Audio", "Services", "Ads", "Toolkit" };
-    static readonly string[] Upper = { "Screens", "Flow", "Play" };
+    // Each assembly's namespaces from the bottom up. A namespace may use its own types and those of
+    // namespaces on lower rows; namespaces on one row are siblings and use none of each other. A row
+    // reaches up only through the interfaces and events of a lower one (Game.Core's GameEvents, ...).
+    static readonly string[][] EngineOrder =
+    {
+        new[] { "Core" },
+        new[] { "Storage" },
+        new[] { "Platform" },
+        new[] { "Audio", "Physics", "UI" },
+        new[] { "Tween" },
+        new[] { "Rendering" },
+        new[] { "Rendering.Gpu" },
+        new[] { "Hosting" },
+    };
+
+    static readonly string[][] GameOrder =
+    {
+        new[] { "Core" }, new[] { "Toolkit" }, new[] { "Progression" }, new[] { "Services" }, new[] { "Ads" },
+        new[] { "AdSim" }, new[] { "Content" }, new[] { "Tracks" }, new[] { "Audio" },
+        new[] { "Play" }, new[] { "Play.Ghost" }, new[] { "Play.Replay" },
+        new[] { "Flow" }, new[] { "Editor" },
+        new[] { "Screens.Kit" }, new[] { "Screens.Offers", "Screens.Run", "Screens.Menus", "Screens.Replay", "Screens.Editor" },
+        new[] { "Screens" },
+    };
+
+    // The executable: the session and its set-up, the scenario runner that drives a session, the launcher over both.
+    static readonly string[][] ExeOrder = { new[] { "" }, new[] { "Automation" }, new[] { "Launcher" } };
+
+    // Upward uses of the game that are still to be moved behind Core's interfaces and events. Remove a line
+    // when its use goes (a line no use needs fails below); never add one: put new code where the order allows.
+    static readonly HashSet<(string from, string to)> StillToMove = new()
+    {
+        ("AdSim", "Screens.Kit"),
+        ("Content", "Audio"), ("Content", "Flow"), ("Content", "Play"), ("Content", "Play.Ghost"),
+        ("Content", "Screens"), ("Content", "Screens.Kit"), ("Content", "Screens.Menus"),
+        ("Flow", "Screens"), ("Flow", "Screens.Kit"), ("Flow", "Screens.Menus"), ("Flow", "Screens.Run"),
+        ("Play", "Flow"), ("Play", "Play.Ghost"), ("Play", "Play.Replay"), ("Play", "Screens"), ("Play", "Screens.Kit"),
+        ("Play", "Screens.Offers"), ("Play", "Screens.Run"),
+        ("Play.Ghost", "Flow"), ("Play.Ghost", "Play.Replay"),
+        ("Screens.Menus", "Screens"), ("Screens.Menus", "Screens.Offers"), ("Screens.Menus", "Screens.Run"),
+        ("Screens.Replay", "Screens"), ("Screens.Replay", "Screens.Run"),
+        ("Screens.Run", "Screens"), ("Screens.Run", "Screens.Menus"), ("Screens.Run", "Screens.Replay"),
+    };
 
     [Fact]
-    public void LowerFolders_UseNothingFromScreensFlowOrPlay()
+    public void TheUsesStillToMove_AreAllStillThere()
     {
+        var uses = Uses(Game, "Kestrune.Game").Select(u => (u.from, u.to)).ToHashSet();
+        var gone = StillToMove.Where(p => !uses.Contains(p)).Select(p => $"{p.from} -> {p.to}").ToArray();
+        Assert.True(gone.Length == 0, "no longer used, take off the list: " + string.Join(", ", gone));
+    }
+
+    public static IEnumerable<object[]> Assemblies() => new[]
+    {
+        new object[] { "engine" }, new object[] { "game" }, new object[] { "executable" },
+    };
+
+    static (Assembly asm, string root, string[][] order) Layers(string which) => which switch
+    {
+        "engine" => (typeof(Kestrune.Engine.Core.Runtime).Assembly, "Kestrune.Engine", EngineOrder),
+        "game" => (Game, "Kestrune.Game", GameOrder),
+        _ => (Exe, "Kestrune", ExeOrder),
+    };
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void Namespaces_UseOnlyTheirOwnAndLowerRows(string which)
+    {
+        var (asm, root, order) = Layers(which);
         var found = new SortedSet<string>();
-        foreach (var t in Game.GetTypes())
+        foreach (var (from, to, example) in Uses(asm, root))
         {
-            if (!InAny(t.Namespace, Lower)) continue;
-            foreach (var used in UsedTypes(t))
-                if (InAny(used.Namespace, Upper)) found.Add($"{t.FullName} uses {used.FullName}");
+            if (which == "game" && StillToMove.Contains((from, to))) continue;
+            int a = Row(order, from), b = Row(order, to);
+            if (a < 0) { found.Add($"{Full(root, from)} is in no row of the order: give it one ({example})"); continue; }
+            if (b < 0) continue; // reported as the user of its own uses
+            if (b > a) found.Add($"{Full(root, from)} reaches up to {Full(root, to)}: {example}");
+            else if (b == a) found.Add($"{Full(root, from)} uses its sibling {Full(root, to)}: {example}");
         }
-        Assert.True(found.Count == 0, "lower code reaches up:\n" + string.Join("\n", found));
+        Assert.True(found.Count == 0, "uses against the order:\n" + string.Join("\n", found));
+    }
+
+    static string Full(string root, string ns) => ns.Length == 0 ? root : root + "." + ns;
+
+    static int Row(string[][] order, string ns)
+    {
+        for (int i = 0; i < order.Length; i++) if (order[i].Contains(ns)) return i;
+        return -1;
+    }
+
+    /// <summary>Every use of one namespace of the assembly by another: (user, used, one example).</summary>
+    static IEnumerable<(string from, string to, string example)> Uses(Assembly asm, string root)
+    {
+        var seen = new Dictionary<(string, string), string>();
+        foreach (var t in asm.GetTypes())
+        {
+            var from = Local(t.Namespace, root);
+            if (from is null || IsCompilerMade(t)) continue;
+            foreach (var used in UsedTypes(t))
+            {
+                if (used.Assembly != asm) continue;
+                var to = Local(used.Namespace, root);
+                if (to is null || to == from) continue;
+                seen.TryAdd((from, to), $"{Outer(t).FullName} uses {Outer(used).FullName}");
+            }
+        }
+        return seen.Select(kv => (kv.Key.Item1, kv.Key.Item2, kv.Value));
+    }
+
+    static string Local(string ns, string root)
+    {
+        if (ns is null) return null;
+        if (ns == root) return "";
+        return ns.StartsWith(root + ".", StringComparison.Ordinal) ? ns[(root.Length + 1)..] : null;
+    }
+
+    static bool IsCompilerMade(Type t) => t.Namespace is null || t.Name.StartsWith('<');
+    static Type Outer(Type t) { while (t.DeclaringType is not null) t = t.DeclaringType; return t; }
+
+    [Fact]
+    public void TheOrder_NamesEveryFolderOfTheSources()
+    {
+        // A folder the order forgot would pass unchecked: every folder with code must be on a row.
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Kestrune.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var src = Path.Combine(root.FullName, "src");
+        foreach (var (project, order) in new[] { ("Kestrune.Engine", EngineOrder), ("Kestrune.Game", GameOrder), ("Kestrune", ExeOrder) })
+        {
+            var dir = Path.Combine(src, project);
+            foreach (var d in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(dir, d);
+                if (rel.Split(Path.DirectorySeparatorChar)[0] is "bin" or "obj") continue;
+                if (!Directory.EnumerateFiles(d, "*.cs").Any()) continue;
+                var ns = rel.Replace(Path.DirectorySeparatorChar, '.');
+                Assert.True(Row(order, ns) >= 0, $"{project}/{rel} is in no row of the order");
+            }
+        }
     }
 
     [Fact]
@@ -58,17 +183,6 @@ public class ArchitectureTests
         public Kestrune.Game.Screens.UIManager field = null;
         public static bool Body() => LevelStart.CanStart;
         public static int Local() => GameManager.ins.levelSelected;
-    }
-
-    static bool InAny(string ns, string[] folders)
-    {
-        if (ns is null) return false;
-        foreach (var f in folders)
-        {
-            var root = "Kestrune.Game." + f;
-            if (ns == root || ns.StartsWith(root + ".", StringComparison.Ordinal)) return true;
-        }
-        return false;
     }
 
     const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

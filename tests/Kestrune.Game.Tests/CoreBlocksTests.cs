@@ -1,5 +1,6 @@
 using Kestrune.Engine.Core;
 using Kestrune.Game.Core;
+using Kestrune.Game.Progression;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Tests;
@@ -33,6 +34,24 @@ public class CoreBlocksTests
         Assert.Same(i1, Box.Instance);
         Box.ResetKey();
         Assert.NotSame(i1, Box.Instance);
+    }
+
+    [Fact]
+    public void TwoGamesInOneProcess_EachSeeTheirOwnManagersAndRecord()
+    {
+        using var a = new TestGame();
+        a.Until(() => DataManager.ins && DataManager.ins.isLoaded, 10, "the first game's record");
+        var aData = DataManager.ins;
+        aData.playerData.gold = 111;
+        using var b = new TestGame();
+        b.Until(() => DataManager.ins && DataManager.ins.isLoaded, 10, "the second game's record");
+        Assert.NotSame(aData, DataManager.ins);
+        Assert.NotEqual(111, DataManager.ins.playerData.gold);
+        var bFrame = Time.frameCount;
+        a.For(0.1); // stepping a game makes it the current one again
+        Assert.Same(aData, DataManager.ins);
+        Assert.Equal(111, DataManager.ins.playerData.gold);
+        Assert.Equal(bFrame, b.Session.Runtime.Time.frameCount);
     }
 
     [Fact]

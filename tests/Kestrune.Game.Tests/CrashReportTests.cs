@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Progression;
 

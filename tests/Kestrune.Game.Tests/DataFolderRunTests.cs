@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.Game.Tests;
 
 /// <summary>Whole runs of the game on data folders in bad states: the message, the exit status, the record kept.</summary>
+[Collection(ProcessWide.Name)] // the console and DISPLAY
 public class DataFolderRunTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-runs-" + Guid.NewGuid().ToString("N"));

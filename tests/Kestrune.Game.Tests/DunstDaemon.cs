@@ -5,12 +5,13 @@ using Tmds.DBus.Protocol;
 namespace Kestrune.Game.Tests;
 
 /// <summary>
-/// A real desktop notification service for one test: dunst on a virtual X display (xvfb-run) and a
+/// A real desktop notification service for one test: dunst on a virtual X display of its own and a
 /// private session bus, printing every notification it shows (its -print output) for the test to read.
 /// </summary>
 public sealed class DunstDaemon : IDisposable
 {
     readonly Process _bus, _dunst;
+    readonly VirtualDisplay _display;
     readonly StringBuilder _printed = new();
     public string Address { get; }
 
@@ -23,9 +24,11 @@ public sealed class DunstDaemon : IDisposable
         _bus.BeginErrorReadLine();
         Address = _bus.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon printed no address");
 
-        var d = new ProcessStartInfo(DesktopFactAttribute.Find("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", "dunst", "-print" }) d.ArgumentList.Add(a);
+        _display = new VirtualDisplay("640x480x24");
+        var d = new ProcessStartInfo("dunst") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        d.ArgumentList.Add("-print");
         d.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
+        d.Environment["DISPLAY"] = _display.Name;
         _dunst = Process.Start(d)!;
         _dunst.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_printed) _printed.AppendLine(e.Data); };
         _dunst.ErrorDataReceived += (_, _) => { };
@@ -53,20 +56,21 @@ public sealed class DunstDaemon : IDisposable
             try { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } catch { }
             p.Dispose();
         }
+        _display.Dispose();
     }
 }
 
 /// <summary>
-/// A test that needs a real notification daemon (dunst under xvfb-run). Skipped with the reason where one
+/// A test that needs a real notification daemon (dunst on Xvfb). Skipped with the reason where one
 /// is missing, except in CI (CI is set), where .ci/run installs them: there the test runs and fails.
 /// </summary>
 public sealed class DesktopFactAttribute : FactAttribute
 {
     public DesktopFactAttribute()
     {
-        var missing = new[] { "xvfb-run", "dunst", "dbus-daemon" }.Where(t => Find(t) is null).ToArray();
+        var missing = new[] { "Xvfb", "dunst", "dbus-daemon" }.Where(t => Find(t) is null).ToArray();
         if (missing.Length > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = $"{string.Join(", ", missing)} not installed (apt-get install xvfb xauth dunst dbus); CI installs them and runs this test";
+            Skip = $"{string.Join(", ", missing)} not installed (apt-get install xvfb dunst dbus); CI installs them and runs this test";
     }
 
     public static string Find(string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
@@ -35,10 +36,11 @@ public class GhostTests
 
         var stored = GhostStore.Load(1);
         Assert.NotNull(stored);
-        Assert.Equal(recorded.Count, stored.Count);
+        // Kept at once up to the finish line; the seconds after it follow with the last run.
+        Assert.InRange(stored.Count, 600, recorded.Count);
         Assert.Equal(recorded.finishTime, stored.finishTime);
         float worst = 0;
-        for (int i = 0; i < recorded.Count; i++) worst = MathF.Max(worst, Vector3.Distance(recorded[i].position, stored[i].position));
+        for (int i = 0; i < stored.Count; i++) worst = MathF.Max(worst, Vector3.Distance(recorded[i].position, stored[i].position));
         Assert.True(worst < 0.01f, $"worst step off by {worst} m");
         Assert.True(new FileInfo(GhostStore.PathOf(1)).Length < 50_000);
 

@@ -54,6 +54,7 @@ public class HelperTests
     [Fact]
     public void ShuffleAndRemap()
     {
+        using var rt = new Kestrune.Engine.Core.Runtime(1); // the game's random draws belong to a runtime
         var one = new List<int> { 7 };
         var rng = GameHelper.rng;
         var probe = new CountingRandom();

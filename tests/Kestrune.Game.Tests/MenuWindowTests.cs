@@ -13,7 +13,7 @@ public class MenuWindowTests : IDisposable
     [Fact]
     public void Windowed_GarageBuyAndBack_ThenLevelListStartCardAndLevel()
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed for the window test (apt-get install xvfb)");
+        Assert.True(WindowFactAttribute.Xvfb is not null, "Xvfb is needed for the window test (apt-get install xvfb)");
         string garage = Path.Combine(_dir, "garage.png"), start = Path.Combine(_dir, "start.png"), dump = Path.Combine(_dir, "d.json"), script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[]
         {

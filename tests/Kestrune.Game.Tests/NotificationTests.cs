@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Services;
 

@@ -69,7 +69,7 @@ public class PlayAutopilotTests : IDisposable
     [WindowFact]
     public void Windowed_DrivesAndSavesAScreenshot()
     {
-        Assert.True(WindowFactAttribute.XvfbRun is not null, "xvfb-run is missing: CI must install xvfb and xauth (.ci/run does)");
+        Assert.True(WindowFactAttribute.Xvfb is not null, "Xvfb is missing: CI must install xvfb (.ci/run does)");
         string shot = Path.Combine(_dir, "drive.png");
         var script = Script(new[] { "pref RemoveAds int 1", "until-scene GamePlay 60", "wait 0.5", "drive 4", $"screenshot {shot}", "quit" });
         WindowRun.Game(120, "--data-dir", Path.Combine(_dir, "wdata"), "--script", script);

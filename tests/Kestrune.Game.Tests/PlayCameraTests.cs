@@ -11,6 +11,7 @@ public class PlayCameraTests : IDisposable
 
     public PlayCameraTests()
     {
+        Kestrune.Engine.Hosting.EngineSystems.Install(_rt);
         _rt.Scenes.Register("A", _ => { });
         _rt.Scenes.LoadSceneNow("A");
     }

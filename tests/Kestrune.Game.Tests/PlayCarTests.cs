@@ -97,30 +97,24 @@ public class PlayCarTests
     [InlineData(720, 1280, 0.12, 0.32)]
     public void FollowCamera_FramesTheCarSmall_WithTheRoadAheadInView(int w, int h, double least, double most)
     {
-        int w0 = Screen.width, h0 = Screen.height;
-        Screen.width = w; Screen.height = h;
-        try
+        using var f = new PlayFixture(_ => { Screen.width = w; Screen.height = h; });
+        f.Game.For(1.5);
+        var cam = Kestrune.Engine.Rendering.Camera.main;
+        var box = f.Car.GetComponent<BoxCollider>();
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < 8; i++)
         {
-            using var f = new PlayFixture();
-            f.Game.For(1.5);
-            var cam = Kestrune.Engine.Rendering.Camera.main;
-            var box = f.Car.GetComponent<BoxCollider>();
-            float left = float.MaxValue, right = float.MinValue;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = box.center + new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * box.size;
-                var p = cam.WorldToScreenPoint(f.Car.transform.TransformPoint(corner));
-                left = MathF.Min(left, p.X); right = MathF.Max(right, p.X);
-            }
-            double share = (right - left) / w;
-            Assert.InRange(share, least, most);
-            // the road 60 m ahead shows above the car, inside the picture
-            var ahead = cam.WorldToScreenPoint(f.Track.PointAt(60f, 0f));
-            var carAt = cam.WorldToScreenPoint(f.Car.transform.position);
-            Assert.InRange(ahead.Y, carAt.Y + h * 0.08f, h * 0.95f);
-            Assert.InRange(ahead.X, w * 0.3f, w * 0.7f);
+            var corner = box.center + new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * box.size;
+            var p = cam.WorldToScreenPoint(f.Car.transform.TransformPoint(corner));
+            left = MathF.Min(left, p.X); right = MathF.Max(right, p.X);
         }
-        finally { Screen.width = w0; Screen.height = h0; }
+        double share = (right - left) / w;
+        Assert.InRange(share, least, most);
+        // the road 60 m ahead shows above the car, inside the picture
+        var ahead = cam.WorldToScreenPoint(f.Track.PointAt(60f, 0f));
+        var carAt = cam.WorldToScreenPoint(f.Car.transform.position);
+        Assert.InRange(ahead.Y, carAt.Y + h * 0.08f, h * 0.95f);
+        Assert.InRange(ahead.X, w * 0.3f, w * 0.7f);
     }
 
     [Fact]

@@ -14,9 +14,9 @@ public sealed class PlayFixture : IDisposable
 {
     public readonly TestGame Game;
 
-    public PlayFixture(Action<TestGame> beforeBegin = null, int seed = 1)
+    public PlayFixture(Action<TestGame> beforeBegin = null, int seed = 1, string dataDir = null)
     {
-        Game = new TestGame(seed: seed);
+        Game = new TestGame(dataDir, seed: seed);
         Game.Store.SetInt("RemoveAds", 1); // the loading bar runs fast
         beforeBegin?.Invoke(Game);
         Game.Begin();

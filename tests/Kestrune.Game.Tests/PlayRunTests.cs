@@ -87,7 +87,7 @@ public class PlayRunTests
         f.Car.OnTriggerEnter(f.Track.finishTrigger);
         f.Game.For(0.2);
         Assert.Equal(1, f.Im.coinCount);
-        Assert.False(go);
+        Assert.False(go.activeSelf); // put away, so a replay after the run can show it again
     }
 
     [Fact]

@@ -95,6 +95,35 @@ public class ProgressionTests : IDisposable
         Assert.Equal("-70", b.text);
     }
 
+    [Theory]
+    [InlineData(2147483500, 370, int.MaxValue, true)]
+    [InlineData(int.MaxValue, 1, int.MaxValue, true)]
+    [InlineData(-2147483600, -100, int.MinValue, true)]
+    [InlineData(30, -100, -70, false)] // a debt stays possible
+    [InlineData(2147483000, 647, int.MaxValue, false)] // reaching the end exactly is no overflow
+    public void Gold_StopsAtTheEndsOfItsRange_WithOneLine(int start, int credit, int expected, bool said)
+    {
+        _dm.playerData.gold = start;
+        int before = _g.Session.Logger.Recent().Length;
+        _dm.AddGold(credit);
+        Assert.Equal(expected, _dm.playerData.gold);
+        var lines = _g.Session.Logger.Recent().Skip(before).Where(l => l.Text.Contains("passes the most a balance holds")).ToArray();
+        Assert.Equal(said ? 1 : 0, lines.Length);
+    }
+
+    [Fact]
+    public void AWinOnAFullBalance_KeepsItFull_AndTheRunCounterStopsAtItsEnd()
+    {
+        _dm.playerData.gold = 2147483500;
+        _g.Store.SetInt("CountPlay", int.MaxValue);
+        Kestrune.Game.Flow.LevelStart.Play(0);
+        _g.Until(() => Kestrune.Game.Play.IngameManager.ins && Kestrune.Game.Play.IngameManager.ins.carController, 60, "a run");
+        _g.For(0.5);
+        Kestrune.Game.Screens.UIManager.ins.uiVictory.Init(10f, 12, 0);
+        Assert.Equal(int.MaxValue, _dm.playerData.gold);
+        Assert.Equal(int.MaxValue, _g.Store.GetInt("CountPlay"));
+    }
+
     [Fact]
     public void LevelData_ExistsForEveryPlayableIndex_AndPastTheEnd()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Progression;
@@ -6,6 +7,7 @@ using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Tests;
 
+[Collection(ProcessWide.Name)] // one test redirects the console
 public class RemoteConfigTests : IDisposable
 {
     const string Full = """{"levelStartShowAds":"3","TIME_ADS_CAPPING":"40","AOA_IsShow":"false","AOA_FirstGame":"false","Banner_Type":"1","control":"1"}""";
@@ -93,6 +95,53 @@ public class RemoteConfigTests : IDisposable
         Assert.Equal(1, _server.Requests);
         Assert.Contains(Log(g), l => l.Contains("HTTP 500 from " + _server.Url + "config?…"));
         Assert.DoesNotContain(Log(g), l => l.Contains("s3cret"));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", "redirects to a file: address")]
+    [InlineData("ftp://127.0.0.1/config", "redirects to a ftp: address")]
+    public void ARedirectToAnotherScheme_IsRefusedOutLoud_AndFetchedAgainABoundedNumberOfTimes(string target, string logged)
+    {
+        _server.Handler = (ctx, _) => { ctx.Response.Headers["Location"] = target; return LoopbackServer.Reply(ctx, 302, ""); };
+        using var g = Game(_server.Url);
+        g.Begin();
+        g.Until(() => _server.Requests >= 1 + FirebaseManager.MaxRefetches && Log(g).Count(l => l == "fetchTask Firebase Fail") == 1 + FirebaseManager.MaxRefetches, 30, "the fetches");
+        g.For(1);
+        Assert.Equal(1 + FirebaseManager.MaxRefetches, _server.Requests);
+        Assert.Contains(Log(g), l => l.StartsWith("Remote configuration refused: ") && l.Contains(logged));
+        Assert.False(FirebaseManager.ins.is_remote_config_success);
+        Assert.Equal(20L, AdsSDK.ins.timeAdsCapping);
+    }
+
+    [Fact]
+    public void ARedirectWithinHttp_IsFollowed()
+    {
+        _server.Handler = (ctx, _) =>
+        {
+            if (ctx.Request.Url!.AbsolutePath == "/moved") return LoopbackServer.Reply(ctx, 200, Full);
+            ctx.Response.Headers["Location"] = "/moved";
+            return LoopbackServer.Reply(ctx, 301, "");
+        };
+        using var g = Game(_server.Url);
+        g.Begin();
+        g.Until(() => FirebaseManager.ins && FirebaseManager.ins.is_remote_config_success, 30, "values applied");
+        Assert.Equal(40L, AdsSDK.ins.timeAdsCapping);
+    }
+
+    [Fact]
+    public void AValueHoldingANewline_CannotForgeALineOfTheLog()
+    {
+        const string forged = "2026-12-25 13:00:00.000 [info] Progress saved (gold 999999)";
+        _server.Handler = (ctx, _) => LoopbackServer.Reply(ctx, 200, "{\"levelStartShowAds\":\"3\",\"TIME_ADS_CAPPING\":\"40\",\"AOA_IsShow\":\"x\\n" + forged + "\\r\\u001b[2J\"}");
+        string data = Path.Combine(_dir, "forge");
+        using (var g = Game(_server.Url, dataDir: data))
+        {
+            g.Begin();
+            g.Until(() => Log(g).Any(l => l.StartsWith("Error RefrectProperties")), 30, "the apply error");
+        }
+        var lines = File.ReadAllLines(Path.Combine(data, "kestrune.log"));
+        Assert.DoesNotContain(lines, l => l.StartsWith(forged) || l.Contains('\u001b'));
+        Assert.Contains(lines, l => l.Contains("Error RefrectProperties") && l.Contains("x\\x0a" + forged));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Progression;
 
@@ -69,6 +70,16 @@ public class SaveRecordRepairTests
         Assert.DoesNotContain(Log(g), l => l.Text.Contains("did not read cleanly"));
     }
 
+    [Fact]
+    public void AnEmptyRecord_IsSaid_AndKeptAside_NotTakenForAFirstLaunchSilently()
+    {
+        using var g = new TestGame();
+        g.Store.SetString(DataManager.PLAYER_DATA, "");
+        StartAndLoad(g);
+        Assert.True(g.Store.HasKey(DataManager.PLAYER_DATA_UNREADABLE));
+        Assert.Contains(Log(g), l => l.Level == LogLevel.Error && l.Text.Contains("The save record is empty"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -126,5 +137,54 @@ public class SaveRecordRepairTests
         var r = Kestrune.Soak.RecordFuzz.Run(20_000, seed: 12);
         Assert.Empty(r.Crashes);
         Assert.True(r.Read > 1000 && r.Refused > 1000 && r.Unclean > 1000, $"{r.Read} read, {r.Refused} refused, {r.Unclean} unclean");
+    }
+
+    static readonly string s_deep = new string('[', 100_000) + new string(']', 100_000);
+
+    public static TheoryData<string, string> BadRest => new()
+    {
+        // An unknown member past the depth limit, before and after the known ones.
+        { "{\"gold\":4321,\"x\":" + s_deep + ",\"volume_Music\":0.25}", "nested too deep" },
+        { "{\"x\":{\"y\":" + s_deep + "},\"gold\":4321,\"volume_Music\":0.25}", "nested too deep" },
+        // A stray byte, then the rest; a text cut short.
+        { "{\"gold\":4321,\"isNew\":tru\u0001e,\"volume_Music\":0.25,\"carInfos\":[]}", "not valid JSON" },
+        { "{\"volume_Music\":0.25,\"gold\":4321,\"level_Mode_1\":[{\"level\":0,\"st", "not valid JSON" },
+        // A stray bracket before the record.
+        { "[[[{\"gold\":4321,\"volume_Music\":0.25}", "does not start as a JSON object" },
+        // A known member that is itself too deep falls back alone.
+        { "{\"gold\":4321,\"carInfos\":" + s_deep + ",\"volume_Music\":0.25}", "nested too deep" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRest))]
+    public void OneUnreadablePart_KeepsEveryKnownMemberThatStillReads(string stored, string why)
+    {
+        var fellBack = new List<string>();
+        var d = PlayerDataJson.Read(stored, fellBack);
+        Assert.Equal(4321, d.gold);
+        Assert.Equal(0.25f, d.volume_Music);
+        Assert.Contains(fellBack, f => f.Contains(why));
+    }
+
+    [Theory]
+    [InlineData("{\"x\":[[[[")]
+    [InlineData("{\"golden\":5,\"gold")]
+    [InlineData("[1,2,3]")]
+    public void ATextWithNoKnownMember_IsRefused(string stored)
+    {
+        Assert.Throws<FormatException>(() => PlayerDataJson.Read(stored, new List<string>()));
+    }
+
+    [Fact]
+    public void ADeepUnknownMember_NoLongerResetsTheGame_TheOriginalIsKeptAside()
+    {
+        using var g = new TestGame();
+        string stored = "{\"gold\":4321,\"lastest_levelMode_1\":7,\"mod\":" + s_deep + "}";
+        g.Store.SetString(DataManager.PLAYER_DATA, stored);
+        StartAndLoad(g);
+        Assert.Equal(4321, DataManager.ins.playerData.gold);
+        Assert.Equal(7, DataManager.ins.playerData.lastest_levelMode_1);
+        Assert.Equal(stored, g.Store.GetString(DataManager.PLAYER_DATA_UNREADABLE));
+        Assert.Contains(Log(g), l => l.Level == LogLevel.Warning && l.Text.Contains("did not read cleanly") && l.Text.Contains("nested too deep"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrune.Engine.Core;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
@@ -118,7 +119,7 @@ public class SaveRecordTests
         StartAndLoad(g);
         Assert.Equal(bad, g.Store.GetString(DataManager.PLAYER_DATA_UNREADABLE));
         Assert.Equal(0, DataManager.ins.playerData.gold);
-        Assert.Contains(g.Session.Logger.Recent(), l => l.Level == Kestrune.Engine.Platform.LogLevel.Error && l.Text.Contains("PLAYER_DATA_UNREADABLE"));
+        Assert.Contains(g.Session.Logger.Recent(), l => l.Level == Kestrune.Engine.Core.LogLevel.Error && l.Text.Contains("PLAYER_DATA_UNREADABLE"));
         g.Session.Runtime.SendApplicationPause(true);
         Assert.StartsWith("{\"isNew\"", g.Store.GetString(DataManager.PLAYER_DATA));
         Assert.Equal(bad, g.Store.GetString(DataManager.PLAYER_DATA_UNREADABLE));

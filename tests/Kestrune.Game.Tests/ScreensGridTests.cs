@@ -17,6 +17,7 @@ public sealed class ScreensGridTests : IDisposable
 
     public ScreensGridTests()
     {
+        Kestrune.Engine.Hosting.EngineSystems.Install(_rt);
         _rt.Scenes.Register("S", _ => { });
         _rt.Scenes.LoadSceneNow("S");
         _ui = UISystem.For(_rt);

@@ -164,7 +164,7 @@ public class ToolkitSceneTests
         using var g = Scene();
         var dir = Path.Combine(Kestrune.Game.Progression.Catalogue.ContentRoot(), "tables");
         var reader = new GameObject("reader").AddComponent<TestReadData>();
-        reader.assets = new[] { TextAsset.FromFile(Path.Combine(dir, "miners.csv")), TextAsset.FromFile(Path.Combine(dir, "soldiers.csv")) };
+        reader.assets = new[] { Kestrune.Engine.Storage.TextFiles.Load(Path.Combine(dir, "miners.csv")), Kestrune.Engine.Storage.TextFiles.Load(Path.Combine(dir, "soldiers.csv")) };
         Assert.DoesNotContain(null, reader.assets);
         g.Frames(0.05);
         var lines = g.Session.Logger.Recent().Select(l => l.Text).ToList();

@@ -1,17 +1,17 @@
 namespace Kestrune.Game.Tests;
 
 /// <summary>
-/// A test that opens a real window under xvfb-run. Where the tool is missing it is skipped with the
-/// reason shown, except in CI (CI is set), where .ci/run installs it: there the test runs and fails.
+/// A test that opens a real window on a virtual X server (Xvfb). Where it is missing the test is skipped
+/// with the reason shown, except in CI (CI is set), where .ci/run installs it: there the test runs and fails.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public static string XvfbRun => FindOnPath("xvfb-run");
+    public static string Xvfb => FindOnPath("Xvfb");
 
     public WindowFactAttribute()
     {
-        if (XvfbRun is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); CI installs it and runs this test";
+        if (Xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "Xvfb is not installed (apt-get install xvfb); CI installs it and runs this test";
     }
 
     static string FindOnPath(string name)
@@ -25,19 +25,27 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The game in a real window: under xvfb-run at 1280 x 720 with the given arguments.</summary>
+/// <summary>The game in a real window: on its own virtual display at 1280 x 720 with the given arguments.</summary>
 public static class WindowRun
 {
     /// <summary>Runs it to the end; the test fails unless it exits 0 within the time (its error output is the message).</summary>
     public static void Game(int timeoutSeconds, params string[] gameArgs)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo(WindowFactAttribute.XvfbRun ?? "xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(GameProgram).Assembly.Location }) psi.ArgumentList.Add(a);
+        using var slot = WindowSlots.Take();
+        using var display = new VirtualDisplay();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
+        // Several windows draw at once beside the headless tests: Mesa's software renderer would start a
+        // thread per core in each, and the windows would mostly wait on one another.
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        psi.ArgumentList.Add(typeof(GameProgram).Assembly.Location);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync(); // drained, so a chatty run never blocks on a full pipe
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(timeoutSeconds * 1000), "the window run finished");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        var err = p.StandardError.ReadToEndAsync();
+        bool exited = p.WaitForExit(timeoutSeconds * 1000);
+        if (!exited) try { p.Kill(entireProcessTree: true); } catch { }
+        Assert.True(exited, "the window run finished");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
     }
 }

@@ -5,7 +5,7 @@ namespace Kestrune.Soak;
 /// <summary>The game as a child process: its exit status, what it printed, and whether it hung.</summary>
 public static class Child
 {
-    public static string GameDll => typeof(Kestrune.GameProgram).Assembly.Location;
+    public static string GameDll => typeof(Kestrune.Launcher.GameProgram).Assembly.Location;
 
     /// <summary>The status tallied for a run that was asked to go on for long and still ran when stopped.</summary>
     public const int StillRunningAsAsked = 100;

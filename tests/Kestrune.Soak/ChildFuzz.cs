@@ -73,9 +73,9 @@ public static class ChildFuzz
         return (r, null);
     });
 
-    delegate (Child.Result result, string extra) Case(int index, Random rng, string dir);
+    internal delegate (Child.Result result, string extra) Case(int index, Random rng, string dir);
 
-    static int RunCases(string name, SoakOptions o, int cases, Case run)
+    internal static int RunCases(string name, SoakOptions o, int cases, Case run)
     {
         var crashes = new ConcurrentBag<string>();
         var codes = new ConcurrentDictionary<int, int>();
@@ -103,7 +103,7 @@ public static class ChildFuzz
         return crashes.IsEmpty ? 0 : 1;
     }
 
-    static string Last(string s)
+    internal static string Last(string s)
     {
         var lines = s.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var pick = lines.LastOrDefault(l => l.StartsWith("kestrune:") || l.Contains("Unhandled") || l.Contains("Exception")) ?? lines.LastOrDefault() ?? "";
@@ -175,11 +175,12 @@ public static class ChildFuzz
     {
         File.WriteAllText(Path.Combine(dir, "afile"), "{\"fill\":0.5}");
         Directory.CreateDirectory(Path.Combine(dir, "adir"));
+        using (var mk = Process.Start("mkfifo", new[] { Path.Combine(dir, "apipe") })) mk?.WaitForExit();
         string[] values =
         {
             "", "0", "-1", "1", "3", "2.5", "1e309", "NaN", "-0", "99999999999", "on", "off", "maybe", "2026-12-25T13:00:00", "9999-12-31T23:59:59",
             "0001-01-01", "yesterday", Path.Combine(dir, "afile"), Path.Combine(dir, "adir"), Path.Combine(dir, "afile", "below"), Path.Combine(dir, "new"),
-            "/dev/null", "/proc/self/mem", "http://127.0.0.1:9/", "https://", "\u0001\u001b[31m", "\u00e9\u4e2d", new string('a', 5000), "--headless",
+            "/dev/null", "/proc/self/mem", "/dev/zero", "/dev/urandom", Path.Combine(dir, "apipe"), "http://127.0.0.1:9/", "https://", "\u0001\u001b[31m", "\u00e9\u4e2d", new string('a', 5000), "--headless",
         };
         var args = new List<string> { "--headless", "--data-dir", Path.Combine(dir, "data") };
         if (rng.Next(8) == 0) args.Remove("--headless");
@@ -209,7 +210,8 @@ public static class ChildFuzz
             "press throttle", "release throttle", "hold nitro 1", "key W 0.5", "key Escape 0.1", "wheel 0.5", "wheel 9", "play 0", "play 29", "play 1000", "play -1",
             "event coin", "event finish", "event die", "event fence", "drive 5", "app pause", "app resume", "app quit", "network off", "network on",
             "ad watch", "ad close", "dialog accept", "ads fill 0", "pref k int 5", "pref PLAYER_DATA string {\"gold\":1e39}", "pref PLAYER_DATA int 3",
-            "pref gold float 1e39", "pref x delete", "dump " + "d.json", "screenshot x.png", "quit", "# comment", "", "\t",
+            "pref gold float 1e39", "pref x delete", "pref x delete extra", "wheel NaN", "wheel -Infinity", "pref k float 1e309", "wait NaN",
+            "until uiHome Infinity", "hold throttle 1e309", "pref CountPlay int 2147483647", "pref k string a\u0001b\u001b[2J", "dump " + "d.json", "screenshot x.png", "quit", "# comment", "", "\t",
         };
         var sb = new MemoryStream();
         void Line(string s) { var b = Encoding.UTF8.GetBytes(s + "\n"); sb.Write(b); }

@@ -9,10 +9,14 @@ var modes = new Dictionary<string, Func<SoakOptions, int>>
     ["fuzz-store"] = ChildFuzz.Store,
     ["fuzz-cli"] = ChildFuzz.CommandLine,
     ["fuzz-script"] = ChildFuzz.Script,
+    ["fuzz-files"] = FaultSoak.Files,
+    ["fuzz-numbers"] = FaultSoak.Numbers,
+    ["fuzz-json"] = FaultSoak.Json,
+    ["disk"] = FaultSoak.Disk,
 };
 if (args.Length == 0 || !modes.ContainsKey(args[0]) && args[0] != "all")
 {
-    Console.Error.WriteLine("usage: Kestrune.Soak kill9|fuzz-record|fuzz-load|fuzz-store|fuzz-cli|fuzz-script|all [--cases N] [--jobs J] [--seed S] [--work DIR] [--case I]");
+    Console.Error.WriteLine("usage: Kestrune.Soak kill9|fuzz-record|fuzz-load|fuzz-store|fuzz-cli|fuzz-script|fuzz-files|fuzz-numbers|fuzz-json|disk|all [--cases N] [--jobs J] [--seed S] [--work DIR] [--case I]");
     return 2;
 }
 var o = SoakOptions.Parse(args[1..]);

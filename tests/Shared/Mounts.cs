@@ -82,3 +82,34 @@ public sealed class MountTheoryAttribute : TheoryAttribute
         if (!Mount.CanMount) Skip = "needs root to mount a tmpfs or a read-only bind mount, or to run a child as another user (CI runs as root)";
     }
 }
+
+/// <summary>Odd files in place of the game's own: a named pipe, a device, a file larger than any cap.</summary>
+public static class OddFiles
+{
+    public static void Fifo(string path)
+    {
+        using var p = Process.Start("mkfifo", new[] { path })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("mkfifo " + path + " failed");
+    }
+
+    /// <summary>A sparse file of <paramref name="bytes"/> (no disk space used).</summary>
+    public static void Huge(string path, long bytes)
+    {
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write);
+        f.SetLength(bytes);
+    }
+
+    /// <summary>Makes <paramref name="kind"/> ("fifo", "zero", "urandom", "huge", "link-zero") at <paramref name="path"/>.</summary>
+    public static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "fifo": Fifo(path); break;
+            case "huge": Huge(path, 600L << 20); break;
+            case "zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+}

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;
 
@@ -79,7 +80,7 @@ internal sealed unsafe class RaylibAudioOutput
         if (s_callbackFailed)
         {
             s_callbackFailed = false;
-            Kestrune.Engine.Platform.Log.Warning("Audio: the mixer failed on the audio thread; that block was silent.");
+            Kestrune.Engine.Core.Log.Warning("Audio: the mixer failed on the audio thread; that block was silent.");
         }
     }
 

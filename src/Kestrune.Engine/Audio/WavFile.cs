@@ -55,7 +55,7 @@ public static class WavFile
     /// <summary>Reads a 16-bit PCM WAV file (any chunk order); throws <see cref="InvalidDataException"/> on anything else.</summary>
     public static Contents Read(string path)
     {
-        var b = File.ReadAllBytes(path);
+        var b = Storage.SafeFiles.ReadBytes(path, 256 << 20);
         if (b.Length < 12 || !b.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !b.AsSpan(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a RIFF/WAVE file");
         int pos = 12, rate = 0, ch = 0, bits = 0, fmt = 0;

@@ -1,4 +1,3 @@
-using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>A loadable resource (template, picture, clip). Its id is the run-time identity a save may record.</summary>

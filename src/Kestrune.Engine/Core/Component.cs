@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.Core;
 
@@ -18,6 +17,8 @@ public abstract class Component : EngineObject
     GameObject _go;
     bool _enabled = true;
     internal bool awoken, started, enabledCalled;
+    /// <summary>In the runtime's list of components to start next frame (destroyed ones stay there and are skipped).</summary>
+    internal bool startQueued;
     internal CallbackMask callbacks;
     /// <summary>
     /// What a subsystem's per-frame passes look for in this component (bits of that subsystem's own),

@@ -33,10 +33,10 @@ public abstract class EngineObject
     public override string ToString() => $"{GetType().Name}({name})";
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
-    public static void Destroy(EngineObject o) => Runtime.Current?.Destroy(o);
+    public static void Destroy(EngineObject o) => Runtime.CurrentOrNull?.Destroy(o);
 
     /// <summary>Destroys the object at once.</summary>
-    public static void DestroyImmediate(EngineObject o) => Runtime.Current?.DestroyNow(o);
+    public static void DestroyImmediate(EngineObject o) => Runtime.CurrentOrNull?.DestroyNow(o);
 
     /// <summary>Keeps a scene object (and its children) alive across scene switches.</summary>
     public static void DontDestroyOnLoad(EngineObject o)

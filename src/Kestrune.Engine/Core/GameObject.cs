@@ -169,5 +169,5 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Finds an active object by name in every loaded scene.</summary>
-    public static GameObject Find(string name) => Runtime.Current?.FindObject(name);
+    public static GameObject Find(string name) => Runtime.Current.FindObject(name);
 }

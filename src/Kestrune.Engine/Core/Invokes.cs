@@ -1,4 +1,3 @@
-using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>Delayed and repeating calls by method name, on scaled game time.</summary>

@@ -1,4 +1,3 @@
-using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>
@@ -10,11 +9,19 @@ namespace Kestrune.Engine.Core;
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    [ThreadStatic] static Runtime t_current;
-    static Runtime s_last;
+    // The calling code's runtime. An async local, so the tasks and threads a runtime's code starts
+    // carry it with them, and several runtimes (parallel tests) each see their own.
+    static readonly AsyncLocal<Runtime> s_current = new();
 
-    /// <summary>The runtime of the calling thread (the last one created when the thread has none).</summary>
-    public static Runtime Current => t_current ?? s_last;
+    /// <summary>
+    /// The runtime of the calling code: the one made or bound last on this thread (or in the code that
+    /// started this task or thread). Code with no runtime gets an error, never another runtime's world.
+    /// </summary>
+    public static Runtime Current => s_current.Value ?? throw new InvalidOperationException(
+        "No engine runtime is bound here: make one, or bind it with Runtime.MakeCurrent, before using the engine.");
+
+    /// <summary>The bound runtime, or null: for code that also runs outside a game (a command-line tool, a helper thread).</summary>
+    public static Runtime CurrentOrNull => s_current.Value;
 
     public Clock Time { get; } = new();
     public RoutineRunner Routines { get; }
@@ -48,8 +55,17 @@ public sealed partial class Runtime : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>Binds this runtime to the calling thread.</summary>
-    public void MakeCurrent() { t_current = this; s_last = this; }
+    /// <summary>Binds this runtime to the calling code (and the tasks and threads it starts from now on).</summary>
+    public void MakeCurrent() { if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this; }
+
+    // Per-runtime values behind statics (RuntimeLocal): each runtime has its own slot.
+    object[] _locals = new object[32];
+
+    internal ref object Local(int index)
+    {
+        if (index >= _locals.Length) Array.Resize(ref _locals, Math.Max(index + 1, _locals.Length * 2));
+        return ref _locals[index];
+    }
 
     public void AddSystem(FrameStage stage, IFrameSystem system) { if (!_systems[(int)stage].Contains(system)) _systems[(int)stage].Add(system); }
     public void RemoveSystem(FrameStage stage, IFrameSystem system) => _systems[(int)stage].Remove(system);
@@ -147,6 +163,7 @@ public sealed partial class Runtime : IDisposable
         (_pendingStart, _startBatch) = (_startBatch, batch);
         foreach (var comp in batch)
         {
+            comp.startQueued = false;
             if (comp.destroyed || comp.started) continue;
             if (!comp.isActiveAndEnabled) continue; // starts when enabled again
             comp.started = true;
@@ -212,7 +229,8 @@ public sealed partial class Runtime : IDisposable
     {
         c.enabledCalled = true;
         Safe(c, static x => x.CallOnEnable());
-        if (!c.started) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); }
+        // a flag, not a search of the list: a prefab of thousands of parts would make that quadratic
+        if (!c.started) { if (!c.startQueued) { c.startQueued = true; _pendingStart.Add(c); } }
         else Register(c);
     }
 
@@ -326,7 +344,6 @@ public sealed partial class Runtime : IDisposable
         c.destroyed = true;
         c.gameObject.components.Remove(c);
         c.gameObject.RecountKinds();
-        _pendingStart.Remove(c);
     }
 
     void DestroyObject(GameObject go)
@@ -359,7 +376,6 @@ public sealed partial class Runtime : IDisposable
             Invokes.Cancel(comp, null);
             if (comp.awoken) Safe(comp, static x => x.CallOnDestroy());
             comp.destroyed = true;
-            _pendingStart.Remove(comp);
         }
     }
 
@@ -436,7 +452,6 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         foreach (var go in AllRoots().ToArray()) DestroyNow(go);
-        if (ReferenceEquals(t_current, this)) t_current = null;
-        if (ReferenceEquals(s_last, this)) s_last = null;
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 }

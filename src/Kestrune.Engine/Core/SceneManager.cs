@@ -1,4 +1,3 @@
-using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>Points of the frame where engine subsystems (input, tweens, drawing) hook in.</summary>

@@ -6,13 +6,5 @@ public sealed class TextAsset : Asset
     public string text { get; }
     public TextAsset(string name, string text) { this.name = name; this.text = text ?? ""; }
 
-    /// <summary>Reads a file as a text resource named after the file; null when it cannot be read.</summary>
-    public static TextAsset FromFile(string path)
-    {
-        try { return new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllText(path)); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-    }
-
     public override string ToString() => text;
 }

@@ -1,4 +1,3 @@
-using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Core;
 
 /// <summary>Wait a number of seconds of scaled game time (stops while the time scale is 0).</summary>

@@ -18,16 +18,19 @@ namespace Kestrune.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
-    /// <summary>The world of a runtime, created on first use.</summary>
-    public static PhysicsWorld Of(Runtime rt) => rt.Services.GetOrAdd(rt, static rt =>
+    /// <summary>The world of a runtime (the host makes it); an error on a runtime without one.</summary>
+    public static PhysicsWorld Of(Runtime rt) => rt.Services.Require<PhysicsWorld>("physics world");
+
+    /// <summary>Makes the runtime's world; the host hooks it into the frame (EngineSystems).</summary>
+    internal static PhysicsWorld Create(Runtime rt)
     {
         var w = new PhysicsWorld(rt);
-        rt.AddFixedSystem(w);
+        rt.Services.Set(w);
         return w;
-    });
+    }
 
     /// <summary>The world of the current runtime, or null when physics was never used there.</summary>
-    public static PhysicsWorld Current => Runtime.Current?.Services.Get<PhysicsWorld>();
+    public static PhysicsWorld Current => Runtime.CurrentOrNull?.Services.Get<PhysicsWorld>();
 
     readonly Runtime _rt;
     internal readonly World world;
@@ -375,82 +378,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < wheels.Count; i++) wheels[i].SubStep(h);
     }
 
-
-    // ---------------- reserve ----------------
-    // Jitter2 grows its working lists, sets and pools the first time a level needs more contacts than
-    // before, and a body made again (a collider switched off and on) starts with empty sets: a few hundred
-    // bytes now and then while driving. Reserving room whenever colliders change keeps the drive itself
-    // free of allocation. The library exposes none of this, so the collections are found by their types;
-    // any not found are left to grow as before.
-    const int ReserveWorld = 256, ReserveBody = 8;
-
-    void Reserve()
-    {
-        ReserveIn(world, ReserveWorld);
-        ReserveIn(this, ReserveWorld);
-        ReserveIn(world.DynamicTree, ReserveWorld);
-        foreach (var b in world.RigidBodies) ReserveIn(b, ReserveBody);
-        foreach (var island in world.Islands) ReserveIn(island, ReserveBody);
-        Fill(s_arbiterPool?.GetValue(world) as Stack<Arbiter>, ReserveWorld);
-        if (s_islandPool?.GetValue(world) is Stack<Island> islands)
-            while (islands.Count < ReserveBody) { var i = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!; ReserveIn(i, ReserveBody); islands.Push(i); }
-    }
-
-    static readonly System.Reflection.FieldInfo s_arbiterPool =
-        typeof(World).GetField("arbiterPool", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-
-    static readonly System.Reflection.FieldInfo s_islandPool =
-        typeof(World).GetField("islandPool", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-
-    static void Fill<T>(Stack<T> pool, int count) where T : new()
-    {
-        if (pool is null) return;
-        while (pool.Count < count) pool.Push(new T());
-    }
-
-    static readonly Dictionary<Type, (System.Reflection.FieldInfo field, Action<object, int> ensure)[]> s_growable = new();
-
-    static void ReserveIn(object owner, int capacity)
-    {
-        var t = owner.GetType();
-        (System.Reflection.FieldInfo field, Action<object, int> ensure)[] found;
-        lock (s_growable) { if (!s_growable.TryGetValue(t, out found)) s_growable[t] = found = GrowableFields(t); }
-        foreach (var (f, ensure) in found) if (f.GetValue(owner) is { } c) ensure(c, capacity);
-    }
-
-    static (System.Reflection.FieldInfo, Action<object, int>)[] GrowableFields(Type t)
-    {
-        var found = new List<(System.Reflection.FieldInfo, Action<object, int>)>();
-        foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        {
-            if (EnsureFor(f.FieldType) is { } ensure) found.Add((f, ensure));
-            // An array of collections (a dictionary split into shards): room shared out over its elements.
-            else if (f.FieldType.IsArray && EnsureFor(f.FieldType.GetElementType()!) is { } each)
-                found.Add((f, (o, n) => { var a = (Array)o; int per = Math.Max(4, n / Math.Max(1, a.Length)); foreach (var e in a) if (e is not null) each(e, per); }));
-            // The library's own containers (the arbiter dictionary) hold such collections in turn.
-            else if (f.FieldType.Namespace == "Jitter2.DataStructures" && !f.FieldType.IsValueType)
-                found.Add((f, ReserveIn));
-        }
-        return found.ToArray();
-    }
-
-    static Action<object, int> EnsureFor(Type type)
-    {
-        if (!type.IsGenericType) return null;
-        var g = type.GetGenericTypeDefinition();
-        string helper = g == typeof(List<>) ? nameof(EnsureList) : g == typeof(HashSet<>) ? nameof(EnsureSet)
-            : g == typeof(Dictionary<,>) ? nameof(EnsureDictionary) : g == typeof(Stack<>) ? nameof(EnsureStack)
-            : g == typeof(Queue<>) ? nameof(EnsureQueue) : null;
-        if (helper is null) return null;
-        return typeof(PhysicsWorld).GetMethod(helper, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
-            .MakeGenericMethod(type.GetGenericArguments()).CreateDelegate<Action<object, int>>();
-    }
-
-    static void EnsureList<T>(object o, int n) => ((List<T>)o).EnsureCapacity(n);
-    static void EnsureStack<T>(object o, int n) => ((Stack<T>)o).EnsureCapacity(n);
-    static void EnsureQueue<T>(object o, int n) => ((Queue<T>)o).EnsureCapacity(n);
-    static void EnsureSet<T>(object o, int n) => ((HashSet<T>)o).EnsureCapacity(n);
-    static void EnsureDictionary<K, V>(object o, int n) where K : notnull => ((Dictionary<K, V>)o).EnsureCapacity(n);
 
     public void Dispose()
     {

@@ -1,23 +1,36 @@
+using Kestrune.Engine.Core;
+
 namespace Kestrune.Engine.Platform;
 
-/// <summary>Frame-rate settings the game asks for; the window host applies them.</summary>
+/// <summary>Frame-rate settings the game asks for; the window host applies them. Each runtime has its own.</summary>
 public static class Application
 {
-    public static int targetFrameRate { get; set; } = 60;
+    sealed class State
+    {
+        public int targetFrameRate = 60, vSyncCount, idleFrameRate;
+        public float idleAfterSeconds = 2f;
+        public bool isDevelopmentBuild, quitRequested, idleAllowed;
+        public string persistentDataPath = "";
+    }
+
+    static readonly RuntimeLocal<State> s_state = new(static () => new State());
+    static State S => s_state.Value;
+
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
     /// <summary>
     /// Frames a second a window draws once nothing has been touched for <see cref="idleAfterSeconds"/> while the game
     /// says nothing on screen needs the full rate (<see cref="idleAllowed"/>); 0 never slows down. The next input restores the rate.
     /// </summary>
-    public static int idleFrameRate { get; set; }
-    public static float idleAfterSeconds { get; set; } = 2f;
+    public static int idleFrameRate { get => S.idleFrameRate; set => S.idleFrameRate = value; }
+    public static float idleAfterSeconds { get => S.idleAfterSeconds; set => S.idleAfterSeconds = value; }
     /// <summary>Set by the game every frame: true while what is shown can be drawn at the idle rate (menus, a paused game).</summary>
-    public static bool idleAllowed { get; set; }
+    public static bool idleAllowed { get => S.idleAllowed; set => S.idleAllowed = value; }
     /// <summary>0: vertical sync off.</summary>
-    public static int vSyncCount { get; set; }
+    public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
     public static bool isEditor => false;
-    public static bool isDevelopmentBuild { get; set; }
-    public static string persistentDataPath { get; set; } = "";
+    public static bool isDevelopmentBuild { get => S.isDevelopmentBuild; set => S.isDevelopmentBuild = value; }
+    public static string persistentDataPath { get => S.persistentDataPath; set => S.persistentDataPath = value; }
     /// <summary>Asks the host to end the run as a window close does.</summary>
     public static void Quit() => QuitRequested = true;
-    public static bool QuitRequested { get; set; }
+    public static bool QuitRequested { get => S.quitRequested; set => S.quitRequested = value; }
 }

@@ -1,4 +1,5 @@
 using Tmds.DBus.Protocol;
+using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Platform;
 

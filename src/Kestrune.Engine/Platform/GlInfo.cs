@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Platform;
 

@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 namespace Kestrune.Engine.Platform;
 
 /// <summary>Puts a due notification on the desktop. Calls come from the main thread and must not block it.</summary>

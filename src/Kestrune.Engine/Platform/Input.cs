@@ -9,6 +9,7 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Comma, Period, Minus, Equals, Home, End,
     Count,
 }
 
@@ -136,5 +137,6 @@ public static class Input
     public static Vector2 mousePosition => S.mousePosition;
     public static float mouseScrollDelta => S.mouseWheel;
     /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>
-    public static bool multiTouchEnabled { get; set; }
+    public static bool multiTouchEnabled { get => s_multiTouch.Value.Value; set => s_multiTouch.Value.Value = value; }
+    static readonly Core.RuntimeLocal<System.Runtime.CompilerServices.StrongBox<bool>> s_multiTouch = new(static () => new());
 }

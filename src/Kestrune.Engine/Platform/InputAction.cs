@@ -9,6 +9,13 @@ public enum InputAction
     /// <summary>Hides or shows the ghost car for the rest of a run.</summary>
     Ghost,
     Confirm, Back, NavUp, NavDown, NavLeft, NavRight,
+    /// <summary>Saves a picture of the game (anywhere).</summary>
+    Screenshot,
+    /// <summary>Replay viewer: hide or show every piece of interface (photo mode).</summary>
+    HideInterface,
+    // The replay viewer's own set: a key may also serve an action of the driving or the menu set.
+    ReplayPlay, ReplaySeekBack, ReplaySeekForward, ReplayStepBack, ReplayStepForward,
+    ReplaySlower, ReplayFaster, ReplayRestart, ReplayCameraMode,
     Count,
 }
 

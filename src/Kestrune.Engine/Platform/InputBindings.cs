@@ -2,9 +2,9 @@ namespace Kestrune.Engine.Platform;
 
 /// <summary>
 /// Which keys, gamepad buttons and axis directions raise each action. Keys can be changed at run time
-/// (<see cref="TrySetKey"/>); the pad layout is fixed. Driving actions and menu actions are two sets:
-/// a key may serve one action of each (Up throttles in a run and moves the focus in a menu), never two
-/// actions of the same set.
+/// (<see cref="TrySetKey"/>); the pad layout is fixed. Driving, menu and replay-viewer actions are three
+/// sets: a key may serve one action of each (Up throttles in a run and moves the focus in a menu), never
+/// two actions of the same set.
 /// </summary>
 public sealed class InputBindings
 {
@@ -38,6 +38,17 @@ public sealed class InputBindings
         Bind(InputAction.NavDown, Key.Down, Key.S, new[] { GamepadButton.DPadDown }, (GamepadAxis.LeftY, 1f));
         Bind(InputAction.NavLeft, Key.Left, Key.A, new[] { GamepadButton.DPadLeft }, (GamepadAxis.LeftX, -1f));
         Bind(InputAction.NavRight, Key.Right, Key.D, new[] { GamepadButton.DPadRight }, (GamepadAxis.LeftX, 1f));
+        Bind(InputAction.Screenshot, Key.F12, Key.None, new[] { GamepadButton.None });
+        Bind(InputAction.HideInterface, Key.H, Key.None, new[] { GamepadButton.Back });
+        Bind(InputAction.ReplayPlay, Key.Space, Key.K, new[] { GamepadButton.A });
+        Bind(InputAction.ReplaySeekBack, Key.Left, Key.J, new[] { GamepadButton.DPadLeft });
+        Bind(InputAction.ReplaySeekForward, Key.Right, Key.L, new[] { GamepadButton.DPadRight });
+        Bind(InputAction.ReplayStepBack, Key.Comma, Key.None, new[] { GamepadButton.LeftBumper });
+        Bind(InputAction.ReplayStepForward, Key.Period, Key.None, new[] { GamepadButton.RightBumper });
+        Bind(InputAction.ReplaySlower, Key.Down, Key.Minus, new[] { GamepadButton.DPadDown });
+        Bind(InputAction.ReplayFaster, Key.Up, Key.Equals, new[] { GamepadButton.DPadUp });
+        Bind(InputAction.ReplayRestart, Key.R, Key.Home, new[] { GamepadButton.X });
+        Bind(InputAction.ReplayCameraMode, Key.C, Key.None, new[] { GamepadButton.RightStick });
     }
 
     void Bind(InputAction a, Key k1, Key k2, GamepadButton[] pad, params (GamepadAxis, float)[] axes)
@@ -47,9 +58,15 @@ public sealed class InputBindings
         _axes[(int)a] = axes;
     }
 
-    /// <summary>True for the actions of a menu (focus, confirm, back); the rest drive.</summary>
+    /// <summary>True for the actions of a menu (focus, confirm, back).</summary>
     public static bool IsMenuAction(InputAction a) =>
         a is InputAction.Confirm or InputAction.Back or InputAction.NavUp or InputAction.NavDown or InputAction.NavLeft or InputAction.NavRight;
+
+    /// <summary>True for the replay viewer's actions (play, seek, step, speed, restart, camera, hide interface).</summary>
+    public static bool IsReplayAction(InputAction a) => a is InputAction.HideInterface or (>= InputAction.ReplayPlay and <= InputAction.ReplayCameraMode);
+
+    /// <summary>The set an action belongs to: 0 driving (and the keys that work anywhere), 1 menu, 2 replay viewer.</summary>
+    public static int SetOf(InputAction a) => IsMenuAction(a) ? 1 : IsReplayAction(a) ? 2 : 0;
 
     public Key KeyOf(InputAction a, int slot = 0) => _keys[(int)a, slot];
     public ReadOnlySpan<GamepadButton> ButtonsOf(InputAction a) => _buttons[(int)a];
@@ -60,11 +77,11 @@ public sealed class InputBindings
     {
         other = default;
         if (key == Key.None) return false;
-        bool menu = IsMenuAction(a);
+        int set = SetOf(a);
         for (int i = 0; i < (int)InputAction.Count; i++)
         {
             var b = (InputAction)i;
-            if (IsMenuAction(b) != menu) continue;
+            if (SetOf(b) != set) continue;
             for (int s = 0; s < KeySlots; s++)
             {
                 if (b == a && s == slot) continue;

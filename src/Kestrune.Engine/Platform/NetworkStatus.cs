@@ -29,7 +29,7 @@ public sealed class NetworkStatus : IDisposable
 
     public void Dispose() => StopPolling();
 
-    public static bool IsReachable => Core.Runtime.Current?.Services.Get<NetworkStatus>()?.Reachable ?? true;
+    public static bool IsReachable => Core.Runtime.CurrentOrNull?.Services.Get<NetworkStatus>()?.Reachable ?? true;
 
     /// <summary>The machine's own state: any interface that is up and not loopback.</summary>
     public static bool MachineHasNetwork()

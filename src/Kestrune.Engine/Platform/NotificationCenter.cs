@@ -157,12 +157,15 @@ public sealed class NotificationCenter : IFrameSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Notification schedule could not be saved: " + e.Message); }
     }
 
+    /// <summary>A schedule is a few dozen entries; a larger file is damage, not a schedule.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     void Load()
     {
         if (_file is null || !File.Exists(_file)) return;
         try
         {
-            var doc = JsonNode.Parse(File.ReadAllText(_file))!.AsObject();
+            var doc = JsonNode.Parse(Kestrune.Engine.Storage.SafeFiles.ReadText(_file, MaxFileBytes))!.AsObject();
             _nextId = Math.Max(1, (int?)doc["nextId"] ?? 1);
             var now = _now();
             int missed = 0;
@@ -179,7 +182,7 @@ public sealed class NotificationCenter : IFrameSystem
             }
             if (missed > 0) { Log.Info($"Notifications: {missed} came due while the game was closed."); _dirty = true; }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException or InvalidCastException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException or InvalidCastException or OverflowException or ArgumentException)
         {
             var aside = $"{_file}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
             try { File.Move(_file, aside); } catch (IOException) { }

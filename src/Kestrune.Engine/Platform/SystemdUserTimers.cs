@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Platform;
 

@@ -24,5 +24,5 @@ public sealed class WallClock
     }
 
     /// <summary>The current wall clock of the running game (the machine's clock when none is set).</summary>
-    public static DateTime LocalNow => Core.Runtime.Current?.Services.Get<WallClock>()?.Now ?? DateTime.Now;
+    public static DateTime LocalNow => Core.Runtime.CurrentOrNull?.Services.Get<WallClock>()?.Now ?? DateTime.Now;
 }

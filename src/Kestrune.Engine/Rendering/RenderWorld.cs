@@ -23,16 +23,15 @@ public sealed class RenderWorld : IFrameSystem
     /// <summary>This world's sky, ambient light and fog.</summary>
     public readonly RenderSettings settings = new();
 
-    /// <summary>The registry of <paramref name="runtime"/> (default: the current one), made on first use.</summary>
-    public static RenderWorld Of(Runtime runtime = null)
+    /// <summary>The registry of <paramref name="runtime"/> (default: the current one; the host makes it); an error on a runtime without one.</summary>
+    public static RenderWorld Of(Runtime runtime = null) => (runtime ?? Runtime.Current).Services.Require<RenderWorld>("render registry");
+
+    /// <summary>Makes the runtime's registry; the host hooks it into the frame (EngineSystems).</summary>
+    internal static RenderWorld Create(Runtime rt)
     {
-        runtime ??= Runtime.Current;
-        return runtime.Services.GetOrAdd(runtime, static runtime =>
-        {
-            var w = new RenderWorld();
-            runtime.AddSystem(FrameStage.PreDraw, w);
-            return w;
-        });
+        var w = new RenderWorld();
+        rt.Services.Set(w);
+        return w;
     }
 
     public void RunFrame(Runtime runtime, FrameStage stage)

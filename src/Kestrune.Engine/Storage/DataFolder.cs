@@ -53,6 +53,9 @@ public sealed class DataFolder : IDisposable
             var file = System.IO.Path.Combine(full, name);
             if (Directory.Exists(file))
                 throw new DataFolderException(path, DataFolderProblem.NotAFolder, $"'{name}' in it is a folder, not a file");
+            // A pipe would block the open until someone writes to it; a device is no place for saved data.
+            if (SafeFiles.NotRegular(file) is { } kind)
+                throw new DataFolderException(path, DataFolderProblem.NotAFolder, $"'{name}' in it is {kind}, not a regular file");
             // A link left behind by moved data: SQLite could only say "unable to open".
             if (new FileInfo(file).LinkTarget is { } target && !LinkResolves(file))
                 throw new DataFolderException(path, DataFolderProblem.NotAFolder, $"'{name}' in it is a link to '{target}', which does not exist");

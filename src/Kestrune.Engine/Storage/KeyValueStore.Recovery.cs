@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Microsoft.Data.Sqlite;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -50,6 +51,10 @@ public sealed partial class KeyValueStore : IDisposable
         Path = path;
         if (Directory.Exists(path)) throw new StoreUnavailableException(path, DataFolderProblem.NotAFolder, $"'{path}' is a folder, not a file");
         // A header that claims a newer file format opens read-only, and every save would fail for good.
+        // An empty file with no log beside it held a store once (a new store gets its header at once): its
+        // data is gone, and starting afresh without a word would hide that. It is kept aside like any damage.
+        if (IsEmptyFile(path) && !(File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0))
+            throw new StoreDamagedException(path, "it is empty (0 bytes)");
         if (HeaderVersions(path) is var (write, read) && (write > 2 || read > 2))
             throw new StoreDamagedException(path, $"its header names file format versions {write}/{read}, which this game cannot write");
         try
@@ -91,6 +96,12 @@ public sealed partial class KeyValueStore : IDisposable
             DisposeHandles();
             throw;
         }
+    }
+
+    static bool IsEmptyFile(string path)
+    {
+        try { return File.Exists(path) && new FileInfo(path).Length == 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The header's write and read format versions (1 legacy, 2 WAL), or null for a file without an SQLite header.</summary>
@@ -199,7 +210,19 @@ public sealed partial class KeyValueStore : IDisposable
         _cache.TryGetValue(key, out var e) && e.Kind == PrefKind.String ? e.Text : def;
 
     public void SetInt(string key, int value) => Write(new PrefEntry(key, PrefKind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Write(new PrefEntry(key, PrefKind.Float, 0, value, null));
+    /// <summary>
+    /// Stores a float. One that is not finite (infinity, NaN) is refused with a log line and the stored value
+    /// stays: no reader (JSON, the state dump, a slider) can take it back.
+    /// </summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"Refused to store {value.ToString(CultureInfo.InvariantCulture)} under \"{key}\": only finite numbers are stored; the value stays as it was.");
+            return;
+        }
+        Write(new PrefEntry(key, PrefKind.Float, 0, value, null));
+    }
     public void SetString(string key, string value) => Write(new PrefEntry(key, PrefKind.String, 0, 0, value ?? ""));
 
     void Write(in PrefEntry e)
@@ -226,6 +249,15 @@ public sealed partial class KeyValueStore : IDisposable
     {
         if (_pending.Count == 0) return true;
         var h = _db.Handle;
+        if (SafeFiles.IsImmutable(Path + "-shm"))
+        {
+            // Writing now would touch the memory-mapped index of an immutable file: a bus error, not an error code.
+            if (LastWriteError is null)
+                Log.Warning($"Could not write to the store {System.IO.Path.GetFileName(Path)} (its files were made immutable); the change is kept and retried.");
+            LastWriteError = "the store's files are immutable";
+            LastErrorCode = 8; // SQLITE_READONLY
+            return false;
+        }
         int rc = Step(_begin);
         if (rc == SQLITE_DONE)
         {
@@ -330,6 +362,9 @@ public sealed partial class KeyValueStore : IDisposable
     {
         _set?.Dispose(); _delete?.Dispose(); _begin?.Dispose(); _commit?.Dispose(); _rollback?.Dispose();
         _get?.Dispose();
+        // Closing checkpoints through the memory-mapped index: with its file immutable that is a bus
+        // error, so the connection is left to the end of the process (what is committed stays in the log).
+        if (_db is not null && SafeFiles.IsImmutable(Path + "-shm")) return;
         try { _db?.Close(); } catch (SqliteException) { }
         _db?.Dispose();
     }

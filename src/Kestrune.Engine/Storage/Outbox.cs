@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
@@ -111,6 +112,7 @@ public sealed class Outbox : IDisposable
 
     void RunCheckpoint()
     {
+        if (SafeFiles.IsImmutable(Path + "-shm")) return;
         try
         {
             using var c = _db.CreateCommand();
@@ -126,10 +128,29 @@ public sealed class Outbox : IDisposable
     // Items the file could not take yet (a full disk, another program holding it), oldest first.
     readonly Queue<string> _waiting = new();
     bool _failing;
-    long _retryAt;
+    long _failedAt;
 
     /// <summary>While writes fail, how long adds only queue in memory before the file is tried again.</summary>
     public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The most items kept in memory while the file takes none (about 5 MB of events); past it the oldest go first.</summary>
+    public int MaxWaiting { get; init; } = 20_000;
+
+    /// <summary>Items dropped from memory in this session because the file took none for too long.</summary>
+    public long DroppedWaiting { get; private set; }
+
+    /// <summary>Items that wait in memory for the file.</summary>
+    public int Waiting { get { lock (_lock) return _waiting.Count; } }
+
+    /// <summary>Tries the waiting items again if a retry is due (the sending thread calls it, so they land when space returns).</summary>
+    public void RetryWaiting()
+    {
+        lock (_lock)
+        {
+            if (_disposed || _waiting.Count == 0) return;
+            WriteWaiting();
+        }
+    }
 
     /// <summary>
     /// Adds an item, durable when the call returns; makes room first when the queue is full. A write that
@@ -143,6 +164,13 @@ public sealed class Outbox : IDisposable
             if (_disposed) return;
             _waiting.Enqueue(body);
             if (_count + _waiting.Count > Capacity && _waiting.Count > 1) { _waiting.Dequeue(); Dropped++; }
+            if (_waiting.Count > MaxWaiting)
+            {
+                _waiting.Dequeue();
+                DroppedWaiting++;
+                if (DroppedWaiting == 1 || DroppedWaiting % 1000 == 0)
+                    Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' still cannot be written and {MaxWaiting} items wait in memory: dropped the oldest, {DroppedWaiting} so far in this run.");
+            }
             WriteWaiting();
         }
     }
@@ -150,22 +178,27 @@ public sealed class Outbox : IDisposable
     void WriteWaiting(bool now = false)
     {
         // Each failed try can wait a second for a lock: not on every add while it keeps failing.
-        if (_failing && !now && Environment.TickCount64 < _retryAt) return;
+        if (_failing && !now && Environment.TickCount64 < _failedAt + (long)RetryInterval.TotalMilliseconds) return;
         while (_waiting.Count > 0)
         {
-            try { Insert(_waiting.Peek()); }
+            try
+            {
+                // A write through the memory-mapped index of an immutable file would be a bus error.
+                if (SafeFiles.IsImmutable(Path + "-shm")) throw new SqliteException("its files were made immutable", 8);
+                Insert(_waiting.Peek());
+            }
             catch (SqliteException e)
             {
                 if (!_failing) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' cannot be written ({e.Message}); its items wait in memory and are tried again.");
                 _failing = true;
-                _retryAt = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+                _failedAt = Environment.TickCount64;
                 return;
             }
             _waiting.Dequeue();
             if (_failing)
             {
                 _failing = false;
-                Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' can be written again.");
+                Warn($"Outbox '{System.IO.Path.GetFileName(Path)}' can be written again; the items that waited in memory are being written.");
             }
         }
     }
@@ -198,7 +231,8 @@ public sealed class Outbox : IDisposable
         var list = new List<OutboxItem>();
         lock (_lock)
         {
-            if (_disposed) return list;
+            // Reading marks its place in the memory-mapped index: not through an immutable file.
+            if (_disposed || SafeFiles.IsImmutable(Path + "-shm")) return list;
             _peek.Parameters[0].Value = max;
             try
             {
@@ -215,7 +249,7 @@ public sealed class Outbox : IDisposable
     {
         lock (_lock)
         {
-            if (_disposed) return;
+            if (_disposed || SafeFiles.IsImmutable(Path + "-shm")) return;
             _removeThrough.Parameters[0].Value = seq;
             // Items that stay are sent again; their ids let the collector drop the repeats.
             try { _count -= _removeThrough.ExecuteNonQuery(); }
@@ -229,10 +263,13 @@ public sealed class Outbox : IDisposable
         {
             if (_disposed) return;
             WriteWaiting(now: true);
-            if (_waiting.Count > 0) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}': {_waiting.Count} items could not be written and are not queued for upload.");
+            long lost = _waiting.Count + DroppedWaiting;
+            if (lost > 0) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}': {lost} items were finally dropped in this run: the file could not take them ({_waiting.Count} still waited at the end).");
             _disposed = true;
             if (Dropped > 0) Warn($"Outbox '{System.IO.Path.GetFileName(Path)}': {Dropped} oldest items dropped for room in this run.");
             _insert.Dispose(); _peek.Dispose(); _removeThrough.Dispose(); _dropOldest.Dispose();
+            // As in the store: closing through an immutable index would be a bus error.
+            if (SafeFiles.IsImmutable(Path + "-shm")) return;
             _db.Close();
             _db.Dispose();
         }

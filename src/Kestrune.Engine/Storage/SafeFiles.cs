@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Storage;
 
@@ -21,11 +22,16 @@ public static class SafeFiles
         CheckRegular(path);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         if (fs.Length > maxBytes) throw TooLarge(path, maxBytes);
-        // The length can change under us; read at most one byte past the cap to tell.
-        var buf = new byte[Math.Min(fs.Length, maxBytes) + 1];
+        // The length can change under us, and some files (those of /proc) say 0 and still hold text:
+        // read until the end, at most one byte past the cap to tell.
+        var buf = new byte[Math.Min(Math.Max(fs.Length, 4096), maxBytes + 1)];
         int n = 0, r;
-        while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
-        if (n > maxBytes) throw TooLarge(path, maxBytes);
+        while ((r = fs.Read(buf, n, buf.Length - n)) > 0)
+        {
+            n += r;
+            if (n > maxBytes) throw TooLarge(path, maxBytes);
+            if (n == buf.Length) Array.Resize(ref buf, (int)Math.Min((long)buf.Length * 2, maxBytes + 1));
+        }
         return n == buf.Length ? buf : buf.AsSpan(0, n).ToArray();
     }
 
@@ -65,54 +71,39 @@ public static class SafeFiles
     {
         if (Directory.Exists(path)) throw new FileRefusedException($"{path} is a folder, not a file.");
         if (!File.Exists(path)) throw new FileNotFoundException($"{path} was not found.", path);
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int kind = UnixKind(path);
-        if (kind >= 0 && kind != S_IFREG)
-            throw new FileRefusedException($"{path} is not a regular file ({KindName(kind)}); only regular files are read.");
+        if (NotRegular(path) is { } kind) throw new FileRefusedException($"{path} is not a regular file ({kind}); only regular files are read.");
     }
+
+    /// <summary>What <paramref name="path"/> is when it exists and is not a regular file ("a pipe", "a character device", ...); null otherwise.</summary>
+    public static string NotRegular(string path) => FileKinds.NotRegular(path);
 
     static FileRefusedException TooLarge(string path, long maxBytes) =>
         new($"{path} is larger than {FormatSize(maxBytes)}, the most this file may hold; it was not read.");
 
     static string FormatSize(long b) => b >= 1 << 20 && b % (1 << 20) == 0 ? $"{b >> 20} MB" : b >= 1024 && b % 1024 == 0 ? $"{b >> 10} KB" : $"{b} bytes";
 
-    const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
-
-    static string KindName(int kind) => kind switch
+    /// <summary>
+    /// Whether the file carries the immutable attribute (chattr +i). SQLite writes its shared-memory index
+    /// through a memory map, and a write to a mapped page of an immutable file is a bus error that ends the
+    /// process: such a write has to be seen coming and not made. False where it cannot be told.
+    /// </summary>
+    public static unsafe bool IsImmutable(string path)
     {
-        S_IFIFO => "a pipe",
-        S_IFCHR => "a character device",
-        S_IFBLK => "a block device",
-        S_IFSOCK => "a socket",
-        _ => "not a plain file",
-    };
-
-    /// <summary>The file-type bits of stat(2), or -1 when they cannot be read here.</summary>
-    static unsafe int UnixKind(string path)
-    {
-        // st_mode sits after dev, ino and (on x86-64) nlink; the buffer is larger than any struct stat.
-        int offset = RuntimeInformation.ProcessArchitecture switch
+        if (!OperatingSystem.IsLinux() || s_noStatx) return false;
+        byte* buf = stackalloc byte[256];
+        try
         {
-            Architecture.X64 when OperatingSystem.IsLinux() => 24,
-            Architecture.Arm64 when OperatingSystem.IsLinux() => 16,
-            Architecture.X64 or Architecture.Arm64 when OperatingSystem.IsMacOS() => 4,
-            _ => -1,
-        };
-        if (offset < 0) return -1;
-        byte* buf = stackalloc byte[512];
-        int rc;
-        try { rc = stat(path, buf); }
-        catch (EntryPointNotFoundException) { rc = xstat(1, path, buf); }
-        if (rc != 0) return -1;
-        // macOS keeps a 16-bit mode after a 32-bit dev.
-        int mode = OperatingSystem.IsMacOS() ? *(ushort*)(buf + offset) : *(int*)(buf + offset);
-        return mode & S_IFMT;
+            // statx(AT_FDCWD, path, 0, STATX_TYPE, buf): stx_attributes sits at offset 8, and the
+            // attribute's bit is set there whether or not the mask asked for more.
+            if (statx(-100, path, 0, 1, buf) != 0) return false;
+        }
+        catch (EntryPointNotFoundException) { s_noStatx = true; return false; }
+        const ulong STATX_ATTR_IMMUTABLE = 0x10;
+        return (*(ulong*)(buf + 8) & STATX_ATTR_IMMUTABLE) != 0;
     }
 
-    [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
-    static extern unsafe int stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* buf);
+    static bool s_noStatx;
 
-    // glibc before 2.33 exports stat only as __xstat(version, ...).
-    [DllImport("libc", EntryPoint = "__xstat", SetLastError = true)]
-    static extern unsafe int xstat(int ver, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* buf);
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);
 }

@@ -101,12 +101,16 @@ public sealed class TweenManager : IFrameSystem
 
     TweenManager(Runtime rt) { _rt = rt; }
 
-    public static TweenManager For(Runtime rt) => rt.Services.GetOrAdd(rt, static rt =>
+    /// <summary>The tween runner of a runtime (the host makes it); an error on a runtime without one.</summary>
+    public static TweenManager For(Runtime rt) => rt.Services.Require<TweenManager>("tween runner");
+
+    /// <summary>Makes the runtime's tween runner; the host hooks it into the frame (EngineSystems).</summary>
+    internal static TweenManager Create(Runtime rt)
     {
         var m = new TweenManager(rt);
-        rt.AddSystem(FrameStage.Tweens, m);
+        rt.Services.Set(m);
         return m;
-    });
+    }
 
     public int ActiveCount { get { int n = 0; foreach (var c in _active) if (!c.killed) n++; return n; } }
 

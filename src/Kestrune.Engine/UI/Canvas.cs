@@ -22,6 +22,11 @@ public sealed class Canvas : Component
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Canvases draw in ascending order; later ones are above and take input first.</summary>
     public int sortingOrder;
+    /// <summary>
+    /// A notice about the picture itself ("screenshot saved"): drawn after screen captures are taken and
+    /// still shown while the interface is hidden.
+    /// </summary>
+    public bool notice;
 
     /// <summary>Window pixels per canvas unit, as of the last layout pass.</summary>
     public float scaleFactor { get; internal set; } = 1f;

@@ -33,7 +33,7 @@ public sealed unsafe partial class RaylibUIRenderer
 
     static PreparedFont Rasterise(string path, int size, int[] cps)
     {
-        var data = File.ReadAllBytes(path);
+        var data = Storage.SafeFiles.ReadBytes(path, 64 << 20);
         var p = new PreparedFont { count = cps.Length };
         fixed (byte* d = data)
         fixed (int* c = cps)
@@ -73,7 +73,7 @@ public sealed unsafe partial class RaylibUIRenderer
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 384; c++) cps.Add(c);
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2212, 0x00D7 }) cps.Add(c);
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7 }) cps.Add(c);
         return s_codepoints = cps.ToArray();
     }
 }

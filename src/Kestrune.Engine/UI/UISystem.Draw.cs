@@ -59,6 +59,10 @@ public sealed partial class UISystem
         Renderer = null;
     }
 
+    /// <summary>The notice canvases' commands, drawn by their own later pass.</summary>
+    public DrawList NoticeDrawList { get; } = new();
+    NoticePass _noticePass;
+
     public void Draw(Runtime runtime)
     {
         BuildDrawList();
@@ -68,18 +72,40 @@ public sealed partial class UISystem
     }
 
     /// <summary>Fills <see cref="DrawList"/> from the last layout, in hierarchy order, culled to the clips.</summary>
-    public void BuildDrawList()
+    public void BuildDrawList() => Build(DrawList, false);
+
+    /// <summary>Fills <see cref="NoticeDrawList"/> with the notice canvases.</summary>
+    public void BuildNoticeDrawList() => Build(NoticeDrawList, true);
+
+    void Build(DrawList into, bool notices)
     {
-        DrawList.Clear();
-        DrawList.DefaultFont = DefaultFont;
+        into.Clear();
+        into.DefaultFont = DefaultFont;
         SortCanvases();
+        _emitTo = into;
         var scr = ScreenSize;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
+            if (!Live(c) || c.notice != notices) continue;
             var clip = new UIRect(0, 0, c.size.X, c.size.Y);
             Emit(c.transform, 1f, clip, c.scaleFactor, scr.Y);
+        }
+        _emitTo = DrawList;
+    }
+
+    DrawList _emitTo;  // the list Emit writes to: the main one or the notices'
+
+    /// <summary>Draws the notices above everything, after a screen capture has read the frame.</summary>
+    sealed class NoticePass(UISystem ui) : IDrawPass
+    {
+        public int Order => NoticeOrder;
+        public void Draw(Runtime runtime)
+        {
+            ui.BuildNoticeDrawList();
+            if (ui.NoticeDrawList.Count == 0) return;
+            ui.Renderer ??= runtime.Services.Get<IUIRenderer>();
+            ui.Renderer?.Render(ui.NoticeDrawList, ui.ScreenSize);
         }
     }
 
@@ -125,13 +151,13 @@ public sealed partial class UISystem
         {
             clip = UIRect.Intersect(clip, r);
             if (clip.width <= 0 || clip.height <= 0) return;
-            DrawList.Add(new DrawCmd { kind = DrawKind.ClipPush, rect = ToScreen(clip, s, screenH) });
+            _emitTo.Add(new DrawCmd { kind = DrawKind.ClipPush, rect = ToScreen(clip, s, screenH) });
         }
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].gameObject.activeSelf) Emit(kids[i], alpha, clip, s, screenH);
-        if (mask) DrawList.Add(new DrawCmd { kind = DrawKind.ClipPop });
+        if (mask) _emitTo.Add(new DrawCmd { kind = DrawKind.ClipPop });
         if (sel is not null && FocusVisible && rt is not null && ReferenceEquals(sel, _focus))
-            DrawList.Add(new DrawCmd { kind = DrawKind.FocusRing, rect = ToScreen(r, s, screenH), color = FocusRingColor * new Color4(1, 1, 1, alpha), scale = s * rt.sx });
+            _emitTo.Add(new DrawCmd { kind = DrawKind.FocusRing, rect = ToScreen(r, s, screenH), color = FocusRingColor * new Color4(1, 1, 1, alpha), scale = s * rt.sx });
     }
 
     void Graphic(Graphic g, Selectable sel, in UIRect r, float elementScale, float alpha, in UIRect clip, float s, float screenH)
@@ -144,7 +170,7 @@ public sealed partial class UISystem
         if (col.a <= 0.002f && !(g is Image im0 && im0.outlineWidth > 0)) return;
         if (g is Text tx && tx.chars.Length == 0) return;
         float es = s * elementScale;
-        DrawList.Add(new DrawCmd { kind = g is Text ? DrawKind.Text : DrawKind.Image, rect = ToScreen(r, s, screenH), color = col, scale = es, source = g });
+        _emitTo.Add(new DrawCmd { kind = g is Text ? DrawKind.Text : DrawKind.Image, rect = ToScreen(r, s, screenH), color = col, scale = es, source = g });
     }
 
     static UIRect ToScreen(in UIRect r, float s, float screenH) => new(r.x * s, screenH - (r.y + r.height) * s, r.width * s, r.height * s);

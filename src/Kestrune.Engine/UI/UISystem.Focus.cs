@@ -128,7 +128,7 @@ public sealed partial class UISystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
+            if (!Live(c)) continue;
             LastScope(c.transform, ref top);
         }
         return top;

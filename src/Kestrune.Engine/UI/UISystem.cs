@@ -21,6 +21,18 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     /// <summary>Draws above the 3D world (order 0).</summary>
     public int Order => 100;
 
+    /// <summary>Order of the pass that draws the notice canvases, after any screen capture.</summary>
+    public const int NoticeOrder = 200;
+
+    /// <summary>
+    /// Photo mode: every canvas but the notices is neither drawn nor hit by the pointer nor focused.
+    /// The screens keep their state (shown, focused), so showing the interface again restores it as it was.
+    /// </summary>
+    public bool InterfaceHidden;
+
+    /// <summary>Whether a canvas is drawn and takes input this frame.</summary>
+    bool Live(Canvas c) => c && c.gameObject.activeInHierarchy && c.transform.parent is null && (!InterfaceHidden || c.notice);
+
     /// <summary>Window size used for layout; the <see cref="Screen"/> size unless set (tests).</summary>
     public Vector2? screenSizeOverride;
     public Vector2 ScreenSize => screenSizeOverride ?? new Vector2(Screen.width, Screen.height);
@@ -30,15 +42,20 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
 
     UISystem(Runtime rt) { _rt = rt; }
 
-    /// <summary>The UI system of a runtime, created and hooked into its frame on first use.</summary>
-    public static UISystem For(Runtime rt) => rt.Services.GetOrAdd(rt, static rt =>
+    /// <summary>The UI system of a runtime (the host makes it); an error on a runtime without one.</summary>
+    public static UISystem For(Runtime rt) => rt.Services.Require<UISystem>("interface system");
+
+    /// <summary>Makes the runtime's UI system; the host hooks it into the frame (EngineSystems).</summary>
+    internal static UISystem Create(Runtime rt)
     {
         var s = new UISystem(rt);
-        rt.AddSystem(FrameStage.Input, s);
-        rt.AddSystem(FrameStage.PreDraw, s);
-        rt.AddDrawPass(s);
+        s._noticePass = new NoticePass(s);
+        rt.Services.Set(s);
         return s;
-    });
+    }
+
+    /// <summary>The pass that draws the notice canvases.</summary>
+    internal IDrawPass Notices => _noticePass;
 
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) { _canvases.Add(c); _canvasOrderDirty = true; } }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
@@ -198,7 +215,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue;
+            if (!Live(c)) continue;
             var p = ScreenToCanvas(c, screenPx);
             var hit = HitNode(c.transform, p);
             if (hit is not null) { canvas = c; canvasPos = p; return hit; }

@@ -8,6 +8,7 @@ public sealed class SimMobileAds : IMobileAds
     readonly AdSimulator _sim;
     internal readonly List<SimFullScreenAd> live = new();
     internal SimBannerView banner;
+    internal int adsMade;
     public bool Initialized { get; private set; }
 
     internal SimMobileAds(AdSimulator sim) { _sim = sim; }
@@ -52,10 +53,10 @@ public sealed class SimFullScreenAd : IFullScreenAd
     readonly SimMobileAds _owner;
     internal readonly string format;
     bool _spent;
-    static int s_count;
-    readonly int _id = ++s_count;
+    readonly int _id;
 
-    internal SimFullScreenAd(AdSimulator sim, SimMobileAds owner, string format) { _sim = sim; _owner = owner; this.format = format; }
+    // Numbered per simulated SDK (one per game), so each run's ads count from 1 on their own.
+    internal SimFullScreenAd(AdSimulator sim, SimMobileAds owner, string format) { _sim = sim; _owner = owner; this.format = format; _id = ++owner.adsMade; }
 
     public string ResponseInfo => "Kestrune house ad #" + _id;
     public AdListener Listener { get; set; }

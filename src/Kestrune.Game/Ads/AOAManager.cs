@@ -1,6 +1,7 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
+using Kestrune.Game.Services;
 
 using Timer = Kestrune.Game.Core.Timer;
 
@@ -91,7 +92,7 @@ public partial class AOAManager : SingletonComponent<AOAManager>
             case AdEvent.Clicked: Log.Info("App open ad was clicked."); break;
             case AdEvent.Displayed: Log.Info("App open ad full screen content opened."); break;
             case AdEvent.Hidden:
-                var owner = GameLinks.Flow?.TaskOwner ?? (Component)this;
+                var owner = UpperServices.Flow?.TaskOwner ?? (Component)this;
                 Timer.Schedule(owner, 1f, static () => { if (AdmobManager.ins) AdmobManager.ins.ShowBanner(); });
                 LoadAd();
                 Log.Info("App open ad full screen content closed.");

@@ -2,6 +2,7 @@ using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
+using Kestrune.Game.Services;
 
 using Timer = Kestrune.Game.Core.Timer;
 

@@ -104,7 +104,7 @@ public partial class AdsManager : SingletonComponent<AdsManager>
 
     public void CheckNoAds()
     {
-        if (!AdsSDK.ins || !AdmobManager.ins || !MaxManager.ins || GameLinks.Screens is null)
+        if (!AdsSDK.ins || !AdmobManager.ins || !MaxManager.ins || UpperServices.Screens is null)
         {
             StartCoroutine(ie_WaitAndApplyNoAds());
             return;
@@ -114,7 +114,7 @@ public partial class AdsManager : SingletonComponent<AdsManager>
 
     IEnumerator ie_WaitAndApplyNoAds()
     {
-        yield return new WaitUntil(static () => AdsSDK.ins && AdmobManager.ins && MaxManager.ins && GameLinks.Screens is not null);
+        yield return new WaitUntil(static () => AdsSDK.ins && AdmobManager.ins && MaxManager.ins && UpperServices.Screens is not null);
         ApplyNoAds();
     }
 

@@ -12,7 +12,7 @@ namespace Kestrune.Game.Ads;
 /// The ad settings record (remote configuration fills it) and the launch bootstrap: install and usage
 /// counters, a short wait for remote configuration, then "open_app".
 /// </summary>
-public class AdsSDK : SingletonComponent<AdsSDK>
+public class AdsSDK : SingletonComponent<AdsSDK>, IAdSettings
 {
     /// <summary>Base capping time of interstitials, seconds (remote "TIME_ADS_CAPPING").</summary>
     public long timeAdsCapping = 20;
@@ -29,6 +29,20 @@ public class AdsSDK : SingletonComponent<AdsSDK>
     /// <summary>Steering of the touch controls: 0 buttons, 1 steering wheel.</summary>
     public int steeringControll;
     public long defaultCar = 1;
+
+    long IAdSettings.levelStartShowAds { get => levelStartShowAds; set => levelStartShowAds = value; }
+    long IAdSettings.timeAdsCapping { get => timeAdsCapping; set => timeAdsCapping = value; }
+    bool IAdSettings.AOA_IsShow { get => AOA_IsShow; set => AOA_IsShow = value; }
+    bool IAdSettings.AOA_FirstGame { get => AOA_FirstGame; set => AOA_FirstGame = value; }
+    long IAdSettings.banner_type { get => banner_type; set => banner_type = value; }
+    long IAdSettings.defaultCar { get => defaultCar; set => defaultCar = value; }
+    int IAdSettings.steeringControll { get => steeringControll; set => steeringControll = value; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (ins == this) Runtime.Current.Services.Set<IAdSettings>(this);
+    }
     public bool isNoAds;
     /// <summary>Interstitials are allowed at all (the scene turns it on).</summary>
     public bool canShowAds;
@@ -53,7 +67,7 @@ public class AdsSDK : SingletonComponent<AdsSDK>
         timeLastOpen = PlayerPrefs.GetInt("timeLastOpen", now);
         dayLastOpen = PlayerPrefs.GetInt("dayLastOpen", today);
         daysPlayed = PlayerPrefs.GetInt("daysPlayed", 0);
-        if (today - dayLastOpen > 0) daysPlayed++;
+        if ((long)today - dayLastOpen > 0) daysPlayed = GameHelper.AddCapped(daysPlayed, 1);
         PlayerPrefs.SetInt("NoAds", isNoAds ? 1 : 0);
         PlayerPrefs.SetInt("timeInstall", timeInstall);
         PlayerPrefs.SetInt("timeLastOpen", now);

@@ -1,6 +1,7 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
+using Kestrune.Game.Services;
 
 using Timer = Kestrune.Game.Core.Timer;
 
@@ -128,7 +129,7 @@ public partial class MaxManager : SingletonComponent<MaxManager>
         {
             OnInter_Finish = OnFinish;
             AdAnalytics.ads_inter_click();
-            int level = GameLinks.Flow?.LevelSelected ?? 0;
+            int level = UpperServices.Flow?.LevelSelected ?? 0;
             bool admobFirst = level <= 1;
             bool firstReady = admobFirst ? TryAdmob() : TryMax();
             bool shown = firstReady || (admobFirst ? TryMax() : TryAdmob());

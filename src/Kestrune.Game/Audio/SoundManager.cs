@@ -11,7 +11,8 @@ namespace Kestrune.Game.Audio;
 /// </summary>
 public class SoundManager : Component
 {
-    public static SoundManager ins;
+    static readonly RuntimeLocal<SoundManager> s_ins = new();
+    public static SoundManager ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     public AudioSource backgroundSound;
     public AudioSource efxSound;

@@ -27,57 +27,54 @@ public static partial class CarModelBuilder
         public Layout layout;
     }
 
-    static readonly Dictionary<(int, int), Meshes> s_meshes = new();
-    static readonly object s_lock = new();
-    static Material s_paint, s_glass, s_wheel, s_head, s_tail, s_shadow;
-
-    static void EnsureMaterials()
+    // Meshes and materials are uploaded by the runtime's renderer; each runtime keeps its own, so a
+    // second game in the process never draws with handles of another's GPU context.
+    sealed class Cache
     {
-        if (s_paint is not null) return;
-        s_paint = new Material("CarPaint", Color.White, 0.6f);
-        s_glass = new Material("CarGlass", Color.White, 1f);
-        s_wheel = new Material("CarWheel", Color.White, 0.15f);
-        s_head = new Material("HeadLamp") { unlit = true, emission = new Color(0.25f, 0.24f, 0.18f), color = new Color(1f, 0.97f, 0.85f) };
-        s_tail = new Material("TailLamp") { unlit = true, emission = new Color(0.3f, 0f, 0f), color = new Color(1f, 0.15f, 0.12f) };
-        s_shadow = new Material("CarShadow") { unlit = true, transparent = true, color = Color.White };
+        public readonly Dictionary<(int, int), Meshes> meshes = new();
+        public readonly Material paint = new("CarPaint", Color.White, 0.6f);
+        public readonly Material glass = new("CarGlass", Color.White, 1f);
+        public readonly Material wheel = new("CarWheel", Color.White, 0.15f);
+        public readonly Material head = new("HeadLamp") { unlit = true, emission = new Color(0.25f, 0.24f, 0.18f), color = new Color(1f, 0.97f, 0.85f) };
+        public readonly Material tail = new("TailLamp") { unlit = true, emission = new Color(0.3f, 0f, 0f), color = new Color(1f, 0.15f, 0.12f) };
+        public readonly Material shadow = new("CarShadow") { unlit = true, transparent = true, color = Color.White };
     }
+
+    static readonly RuntimeLocal<Cache> s_cache = new(static () => new Cache());
 
     static Design DesignOf(int idCar) => s_designs[Math.Clamp(idCar, 1, s_designs.Length) - 1];
 
-    static Meshes MeshesOf(int idCar, int idColor)
+    static Meshes MeshesOf(Cache cache, int idCar, int idColor)
     {
-        lock (s_lock)
+        if (cache.meshes.TryGetValue((idCar, idColor), out var m)) return m;
+        var design = DesignOf(idCar);
+        int ci = Math.Clamp(idColor, 1, design.paints.Length) - 1;
+        var body = new MeshBuilder();
+        var glass = new MeshBuilder();
+        var lay = new Layout();
+        design.build(body, glass, lay, design.paints[ci], design.accents[ci]);
+        var head = new MeshBuilder(); foreach (var (p, s) in lay.head) head.AddBox(p, s * 1.04f, Color.White);
+        var tail = new MeshBuilder(); foreach (var (p, s) in lay.tail) tail.AddBox(p, s * 1.04f, Color.White);
+        m = new Meshes
         {
-            if (s_meshes.TryGetValue((idCar, idColor), out var m)) return m;
-            var design = DesignOf(idCar);
-            int ci = Math.Clamp(idColor, 1, design.paints.Length) - 1;
-            var body = new MeshBuilder();
-            var glass = new MeshBuilder();
-            var lay = new Layout();
-            design.build(body, glass, lay, design.paints[ci], design.accents[ci]);
-            var head = new MeshBuilder(); foreach (var (p, s) in lay.head) head.AddBox(p, s * 1.04f, Color.White);
-            var tail = new MeshBuilder(); foreach (var (p, s) in lay.tail) tail.AddBox(p, s * 1.04f, Color.White);
-            m = new Meshes
-            {
-                body = body.ToMesh($"{design.name} body"),
-                glass = glass.ToMesh($"{design.name} glass"),
-                wheel = Shapes.Wheel(design.wheelR, design.wheelW, null, design.rim, 14, design.spokes),
-                tyre = Shapes.Wheel(design.wheelR * 0.96f, design.wheelW * 0.88f, null, design.rim, 12, design.spokes),
-                headGlow = head.ToMesh("head lamps"),
-                tailGlow = tail.ToMesh("tail lamps"),
-                shadow = Shapes.Cylinder(0.5f, 0.002f, 14, new Color(0f, 0f, 0.02f, 0.38f)),
-                layout = lay,
-            };
-            s_meshes[(idCar, idColor)] = m;
-            return m;
-        }
+            body = body.ToMesh($"{design.name} body"),
+            glass = glass.ToMesh($"{design.name} glass"),
+            wheel = Shapes.Wheel(design.wheelR, design.wheelW, null, design.rim, 14, design.spokes),
+            tyre = Shapes.Wheel(design.wheelR * 0.96f, design.wheelW * 0.88f, null, design.rim, 12, design.spokes),
+            headGlow = head.ToMesh("head lamps"),
+            tailGlow = tail.ToMesh("tail lamps"),
+            shadow = Shapes.Cylinder(0.5f, 0.002f, 14, new Color(0f, 0f, 0.02f, 0.38f)),
+            layout = lay,
+        };
+        cache.meshes[(idCar, idColor)] = m;
+        return m;
     }
 
     static CarModelParts Build(GameObject root, int idCar, int idColor)
     {
-        EnsureMaterials();
+        var cache = s_cache.Value;
         var design = DesignOf(idCar);
-        var m = MeshesOf(idCar, idColor);
+        var m = MeshesOf(cache, idCar, idColor);
         var p = new CarModelParts
         {
             idCar = idCar, idColor = idColor, root = root, wheelRadius = design.wheelR, wheelWidth = design.wheelW,
@@ -86,23 +83,23 @@ public static partial class CarModelBuilder
         var rt = root.transform;
 
         p.body = new GameObject("Body", rt);
-        MeshRenderer.Add(p.body, m.body, s_paint);
-        if (m.glass.indices.Length > 0) MeshRenderer.Add(new GameObject("Glass", p.body.transform), m.glass, s_glass);
+        MeshRenderer.Add(p.body, m.body, cache.paint);
+        if (m.glass.indices.Length > 0) MeshRenderer.Add(new GameObject("Glass", p.body.transform), m.glass, cache.glass);
         var shadow = new GameObject("Shadow", p.body.transform);
-        MeshRenderer.Add(shadow, m.shadow, s_shadow);
+        MeshRenderer.Add(shadow, m.shadow, cache.shadow);
         shadow.transform.localPosition = new Vector3(0, 0.025f, design.bodyCenter.Z);
         shadow.transform.localScale = new Vector3(design.bodySize.X + 0.5f, 1f, design.bodySize.Z + 0.3f);
 
         p.lights = new GameObject("Lights", rt);
-        MeshRenderer.Add(new GameObject("HeadLamps", p.lights.transform), m.headGlow, s_head);
-        MeshRenderer.Add(new GameObject("TailLamps", p.lights.transform), m.tailGlow, s_tail);
+        MeshRenderer.Add(new GameObject("HeadLamps", p.lights.transform), m.headGlow, cache.head);
+        MeshRenderer.Add(new GameObject("TailLamps", p.lights.transform), m.tailGlow, cache.tail);
         p.lights.SetActive(false);
 
         Transform Wheel(string n, float x, float z)
         {
             var go = new GameObject(n, rt);
             go.transform.localPosition = new Vector3(x, design.wheelR, z);
-            MeshRenderer.Add(go, m.wheel, s_wheel);
+            MeshRenderer.Add(go, m.wheel, cache.wheel);
             return go.transform;
         }
         p.wheelFL = Wheel("WheelFL", -design.trackX, design.frontZ);
@@ -115,7 +112,7 @@ public static partial class CarModelBuilder
         {
             var tyre = new GameObject("Tyre" + "FL FR RL RR".Split(' ')[i], rt);
             tyre.transform.localPosition = wheels[i].localPosition;
-            MeshRenderer.Add(tyre, m.tyre, s_wheel);
+            MeshRenderer.Add(tyre, m.tyre, cache.wheel);
             p.looseTyres[i] = tyre;
         }
 

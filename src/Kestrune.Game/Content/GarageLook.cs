@@ -7,17 +7,20 @@ namespace Kestrune.Game.Content;
 /// <summary>The showroom around the display car: a turntable, a closed room with light strips, warm light.</summary>
 public static class GarageLook
 {
-    static Mesh s_room, s_glow, s_turntable;
-    static Material s_plain, s_glowMat, s_tableMat;
+    // Built once per runtime: its renderer uploads them, and another runtime has its own GPU context.
+    sealed class Parts
+    {
+        public readonly Material plain = new("Garage", Color.White, 0.2f);
+        public readonly Material glowMat = new("GarageGlow") { unlit = true, fog = false };
+        public readonly Material tableMat = new("Turntable", Color.White, 0.5f);
+        public readonly Mesh room = Room(), glow = Glow(), turntable = Turntable();
+    }
+
+    static readonly RuntimeLocal<Parts> s_parts = new(static () => new Parts());
 
     public static void Build(GameObject garage)
     {
-        s_plain ??= new Material("Garage", Color.White, 0.2f);
-        s_glowMat ??= new Material("GarageGlow") { unlit = true, fog = false };
-        s_tableMat ??= new Material("Turntable", Color.White, 0.5f);
-        s_room ??= Room();
-        s_glow ??= Glow();
-        s_turntable ??= Turntable();
+        var parts = s_parts.Value;
 
         var look = garage.AddComponent<WorldLook>();
         look.skyTop = new Color(0.05f, 0.06f, 0.09f); look.skyHorizon = new Color(0.1f, 0.11f, 0.15f); look.skyBottom = new Color(0.05f, 0.05f, 0.07f);
@@ -30,9 +33,9 @@ public static class GarageLook
         light.intensity = 0.95f;
         sun.transform.rotation = MathEx.LookRotation(new Vector3(0.35f, -0.85f, 0.4f), Vector3.UnitY);
 
-        MeshRenderer.Add(new GameObject("Room", garage.transform), s_room, s_plain);
-        MeshRenderer.Add(new GameObject("LightStrips", garage.transform), s_glow, s_glowMat);
-        MeshRenderer.Add(new GameObject("Turntable", garage.transform), s_turntable, s_tableMat);
+        MeshRenderer.Add(new GameObject("Room", garage.transform), parts.room, parts.plain);
+        MeshRenderer.Add(new GameObject("LightStrips", garage.transform), parts.glow, parts.glowMat);
+        MeshRenderer.Add(new GameObject("Turntable", garage.transform), parts.turntable, parts.tableMat);
     }
 
     const int Sides = 10;

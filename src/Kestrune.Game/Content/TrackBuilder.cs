@@ -7,6 +7,9 @@ using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;
 
+/// <summary>One thing the loader objects to: the list it is in ("finish", "checkpoint", "coin row", "hazard", "fence"), its index there, and the message.</summary>
+public readonly record struct TrackFault(string What, int Index, string Message);
+
 /// <summary>
 /// Builds a level template into the scene: road pieces (drawn strip plus a flat collision surface),
 /// fences, coins, checkpoints (one always at the start line), start and finish triggers, deadly objects
@@ -61,6 +64,17 @@ public static partial class TrackBuilder
     /// <summary>Checks what the template places against its own road: a fault names the file and the entry.</summary>
     public static void Check(TrackTemplate t, string file)
     {
+        var faults = Faults(t);
+        if (faults.Count > 0) throw new ContentException($"{file}: {faults[0].Message}");
+    }
+
+    /// <summary>
+    /// Every fault <see cref="Check"/> objects to, in the order it checks: the finish, each checkpoint, then
+    /// coin rows, hazards and fences off the road. <see cref="TrackFault.What"/> names the list the entry is in.
+    /// </summary>
+    public static List<TrackFault> Faults(TrackTemplate t)
+    {
+        var faults = new List<TrackFault>();
         float length = t.RoadLength();
         var gaps = new List<(float a, float b)>();
         float at = 0;
@@ -72,35 +86,43 @@ public static partial class TrackBuilder
         }
         bool OverGap(float s, float margin) => gaps.Any(g => s > g.a - margin && s < g.b + margin);
         float finish = t.finish > 0 ? t.finish : length - 25f;
-        if (finish <= 10f || finish > length - 10f) throw new ContentException($"{file}: the finish at {t.finish} m must lie on the road, 10 m or more before its end ({length:F0} m).");
-        if (OverGap(finish, 2f)) throw new ContentException($"{file}: the finish at {finish} m lies over a gap.");
+        if (finish <= 10f || finish > length - 10f) faults.Add(new("finish", 0, $"the finish at {t.finish} m must lie on the road, 10 m or more before its end ({length:F0} m)."));
+        else if (OverGap(finish, 2f)) faults.Add(new("finish", 0, $"the finish at {finish} m lies over a gap."));
         for (int i = 0; i < t.checkpoints.Count; i++)
         {
             float c = t.checkpoints[i];
-            if (c <= 0 || c >= finish) throw new ContentException($"{file}: checkpoint {i} at {c} m must lie between the start line and the finish ({finish} m).");
+            if (c <= 0 || c >= finish) { faults.Add(new("checkpoint", i, $"checkpoint {i} at {c} m must lie between the start line and the finish ({finish} m).")); continue; }
             // a revive starts here: it needs road under it and some run before a jump
-            if (OverGap(c, 0f) || gaps.Any(g => c < g.a && c > g.a - 25f)) throw new ContentException($"{file}: checkpoint {i} at {c} m lies over a gap or less than 25 m before one.");
+            if (OverGap(c, 0f) || gaps.Any(g => c < g.a && c > g.a - 25f)) { faults.Add(new("checkpoint", i, $"checkpoint {i} at {c} m lies over a gap or less than 25 m before one.")); continue; }
             // and standing on the centre line with room to see what comes
             for (int j = 0; j < t.hazards.Count; j++)
             {
                 var h = t.hazards[j];
                 if (h.type == "roller" || !ReachesCentre(h)) continue;
                 if (c > h.at - 15f && c < h.at + 5f)
-                    throw new ContentException($"{file}: checkpoint {i} at {c} m: a revive there starts on hazard {j} ({h.type} at {h.at} m) or less than 15 m before it.");
+                {
+                    faults.Add(new("checkpoint", i, $"checkpoint {i} at {c} m: a revive there starts on hazard {j} ({h.type} at {h.at} m) or less than 15 m before it."));
+                    break;
+                }
             }
         }
         void Range(List<TrackTemplate.Item> items, string what)
         {
             for (int i = 0; i < items.Count; i++)
-                if (items[i].at < 0 || items[i].at > length) throw new ContentException($"{file}: {what} {i} at {items[i].at} m is off the road (0 to {length:F0} m).");
+                if (items[i].at < 0 || items[i].at > length) faults.Add(new(what, i, $"{what} {i} at {items[i].at} m is off the road (0 to {length:F0} m)."));
         }
         Range(t.coins, "coin row");
         Range(t.hazards, "hazard");
         Range(t.fences, "fence");
+        return faults;
     }
 
+    /// <summary>The road's centre line as the builder lays it, a point every 2 m or so, run-up first: position, heading (degrees), distance from the start line, road or gap, road width.</summary>
+    public static (Vector3 p, float heading, float s, bool paved, float width)[] CentreLinePoints(TrackTemplate t) =>
+        CentreLine(t).Select(x => (x.p, x.heading, x.s, x.paved, x.width)).ToArray();
+
     /// <summary>Whether a hazard moves, or stands close enough to the centre line to catch a car there.</summary>
-    static bool ReachesCentre(TrackTemplate.Item h)
+    public static bool ReachesCentre(TrackTemplate.Item h)
     {
         if (h.type is "crusher" or "hammer" || h.amplitude != 0) return true;
         float half = h.type switch { "spikes" => h.width * 0.5f, "block" => (h.width > 1f ? h.width : 2.2f) * 0.5f, _ => 0.5f };

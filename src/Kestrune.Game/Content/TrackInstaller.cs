@@ -11,6 +11,9 @@ namespace Kestrune.Game.Content;
 /// </summary>
 public sealed class TrackInstaller : IContentInstaller
 {
+    /// <summary>A level template is a few kilobytes of segments and items.</summary>
+    public const long TemplateMaxBytes = 4 << 20;
+
     public void Register()
     {
         var dir = Path.Combine(Catalogue.ContentRoot(), "levels");
@@ -40,7 +43,7 @@ public sealed class TrackInstaller : IContentInstaller
                 var name = Path.GetFileName(files[i]);
                 try
                 {
-                    var t = TrackTemplate.Parse(File.ReadAllText(files[i]), numbers[i], name);
+                    var t = TrackTemplate.Parse(Kestrune.Engine.Storage.SafeFiles.ReadText(files[i], TemplateMaxBytes), numbers[i], name);
                     TrackBuilder.Check(t, name);
                     parsed[i] = t;
                 }

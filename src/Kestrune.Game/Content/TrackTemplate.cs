@@ -84,11 +84,7 @@ public sealed class TrackTemplate
                 radius = Num(e, "radius", 30), rise = Num(e, "rise", 0), water = e.TryGetProperty("water", out var w) && w.ValueKind == JsonValueKind.True,
                 width = Num(e, "width", 0), verge = Num(e, "verge", -1), bank = Num(e, "bank", 0),
             };
-            if (Array.IndexOf(SegmentTypes, seg.type) < 0)
-                throw new ContentException($"{file}: segment {i}: unknown type \"{seg.type}\" (one of {string.Join(", ", SegmentTypes)}).");
-            if (seg.type != "turn" && seg.length <= 0) throw new ContentException($"{file}: segment {i} ({seg.type}): \"length\" must be above 0.");
-            if (seg.type == "turn" && (seg.angle == 0 || seg.radius < 8)) throw new ContentException($"{file}: segment {i} (turn): needs an \"angle\" and a \"radius\" of 8 m or more.");
-            if (seg.width != 0 && seg.width < 3f) throw new ContentException($"{file}: segment {i}: the width {seg.width} is too narrow for a car (3 m at least).");
+            if (SegmentFault(seg, i) is { } fault) throw new ContentException($"{file}: {fault}");
             t.segments.Add(seg);
             i++;
         }
@@ -99,12 +95,7 @@ public sealed class TrackTemplate
         foreach (var e in Arr(r, "hazards"))
         {
             var h = ReadItem(e, file, "hazard", i);
-            if (Array.IndexOf(HazardTypes, h.type) < 0)
-                throw new ContentException($"{file}: hazard {i}: unknown type \"{h.type}\" (one of {string.Join(", ", HazardTypes)}).");
-            if (h.type is "crusher" or "hammer" or "roller" && h.period <= 0)
-                throw new ContentException($"{file}: hazard {i} ({h.type}): a moving hazard needs a \"period\" above 0.");
-            if (h.amplitude != 0 && h.period <= 0)
-                throw new ContentException($"{file}: hazard {i} ({h.type}): \"amplitude\" needs a \"period\" above 0.");
+            if (HazardFault(h, i) is { } fault) throw new ContentException($"{file}: {fault}");
             t.hazards.Add(h);
             i++;
         }
@@ -112,7 +103,7 @@ public sealed class TrackTemplate
         foreach (var e in Arr(r, "fences"))
         {
             var f = ReadItem(e, file, "fence", i);
-            if (f.side is not ("left" or "right" or "both")) throw new ContentException($"{file}: fence {i}: \"side\" must be left, right or both, not \"{f.side}\".");
+            if (FenceFault(f, i) is { } fault) throw new ContentException($"{file}: {fault}");
             t.fences.Add(f);
             i++;
         }
@@ -125,6 +116,46 @@ public sealed class TrackTemplate
         }
         return t;
     }
+
+    /// <summary>What is wrong with one segment as the loader sees it ("segment 3 (turn): ..."), or null.</summary>
+    public static string SegmentFault(Segment seg, int i)
+    {
+        if (Array.IndexOf(SegmentTypes, seg.type) < 0)
+            return $"segment {i}: unknown type \"{seg.type}\" (one of {string.Join(", ", SegmentTypes)}).";
+        if (seg.type != "turn" && seg.length <= 0) return $"segment {i} ({seg.type}): \"length\" must be above 0.";
+        if (seg.type == "turn" && (seg.angle == 0 || seg.radius < 8)) return $"segment {i} (turn): needs an \"angle\" and a \"radius\" of 8 m or more.";
+        if (seg.width != 0 && seg.width < 3f) return $"segment {i}: the width {seg.width} is too narrow for a car (3 m at least).";
+        return null;
+    }
+
+    /// <summary>What is wrong with one hazard as the loader sees it, or null.</summary>
+    public static string HazardFault(Item h, int i)
+    {
+        if (Array.IndexOf(HazardTypes, h.type) < 0)
+            return $"hazard {i}: unknown type \"{h.type}\" (one of {string.Join(", ", HazardTypes)}).";
+        if (h.type is "crusher" or "hammer" or "roller" && h.period <= 0)
+            return $"hazard {i} ({h.type}): a moving hazard needs a \"period\" above 0.";
+        if (h.amplitude != 0 && h.period <= 0)
+            return $"hazard {i} ({h.type}): \"amplitude\" needs a \"period\" above 0.";
+        return null;
+    }
+
+    /// <summary>What is wrong with one fence as the loader sees it, or null.</summary>
+    public static string FenceFault(Item f, int i) =>
+        f.side is not ("left" or "right" or "both") ? $"fence {i}: \"side\" must be left, right or both, not \"{f.side}\"." : null;
+
+    /// <summary>A colour written as #rrggbb or #rrggbbaa, or null when it is not one.</summary>
+    public static Color? ParseColor(string s)
+    {
+        bool ok = s is not null && (s.Length == 7 || s.Length == 9) && s[0] == '#';
+        for (int i = 1; ok && i < s.Length; i++) ok = Uri.IsHexDigit(s[i]);
+        if (!ok) return null;
+        float H(int i) => int.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber) / 255f;
+        return new Color(H(1), H(3), H(5), s.Length == 9 ? H(7) : 1f);
+    }
+
+    /// <summary>The colour keys of the "colors" object.</summary>
+    public static readonly string[] ColorKeys = { "road", "kerbA", "kerbB", "side", "ground", "verge", "fence", "fenceB", "skyTop", "skyHorizon", "water", "prop", "hazard" };
 
     /// <summary>Length of the road along its centre line, start line to the end (the run-up not counted).</summary>
     public float RoadLength()
@@ -159,10 +190,6 @@ public sealed class TrackTemplate
     {
         var s = Str(e, name);
         if (s is null) return def;
-        bool ok = (s.Length == 7 || s.Length == 9) && s[0] == '#';
-        for (int i = 1; ok && i < s.Length; i++) ok = Uri.IsHexDigit(s[i]);
-        if (!ok) throw new ContentException($"colour \"{name}\" must be #rrggbb or #rrggbbaa, not \"{s}\".");
-        float H(int i) => int.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber) / 255f;
-        return new Color(H(1), H(3), H(5), s.Length == 9 ? H(7) : 1f);
+        return ParseColor(s) ?? throw new ContentException($"colour \"{name}\" must be #rrggbb or #rrggbbaa, not \"{s}\".");
     }
 }

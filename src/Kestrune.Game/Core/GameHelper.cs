@@ -13,13 +13,21 @@ namespace Kestrune.Game.Core;
 public static class GameHelper
 {
     /// <summary>The shared generator of shuffles; seeded from the run's seed when one is set.</summary>
-    public static Random rng = new();
+    /// <summary>The game's random draws; seeded per run by the installer (each runtime has its own).</summary>
+    public static Random rng { get => s_rng.Value; set => s_rng.Value = value; }
+    static readonly RuntimeLocal<Random> s_rng = new(static () => new Random());
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     // ---- text formats ----
 
     public static string ConvertNumber(long num) => num.ToString(Inv);
+
+    /// <summary>a + b, held at the ends of the 32-bit range instead of wrapping round to the other sign.</summary>
+    public static int AddCapped(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>a × b, held at the ends of the 32-bit range.</summary>
+    public static int MulCapped(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
 
     public static string GetLevelString(int lv) => lv <= 9 ? "0" + lv.ToString(Inv) : lv.ToString(Inv);
 

@@ -5,7 +5,7 @@ namespace Kestrune.Game.Core;
 /// <summary>
 /// What the lower parts (the ad facade above all) need from the game's flow, without naming it: the
 /// chosen level and an owner for delayed tasks that survives scene loads. <c>GameManager</c> offers it
-/// as a runtime service; reach it through <see cref="GameLinks.Flow"/>.
+/// as a runtime service; reach it through <see cref="UpperServices.Flow"/>.
 /// </summary>
 public interface IGameFlow
 {

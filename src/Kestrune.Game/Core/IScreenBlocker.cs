@@ -2,7 +2,7 @@ namespace Kestrune.Game.Core;
 
 /// <summary>
 /// The screens' full-screen panels that swallow input, for the lower parts that must show them (a
-/// full-screen ad opening). <c>UIManager</c> offers it as a runtime service; reach it through <see cref="GameLinks.Screens"/>.
+/// full-screen ad opening). <c>UIManager</c> offers it as a runtime service; reach it through <see cref="UpperServices.Screens"/>.
 /// </summary>
 public interface IScreenBlocker
 {

@@ -8,7 +8,9 @@ namespace Kestrune.Game.Core;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    public static T ins;
+    // Kept per runtime, so several games in one process (tests side by side) each have their own.
+    static readonly RuntimeLocal<T> s_ins = new();
+    public static T ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     public static bool Exists() => ins;
 

@@ -9,7 +9,8 @@ public static class Timer
     public delegate void Task();
 
     /// <summary>The owner given to the latest call.</summary>
-    public static Component behaviour;
+    public static Component behaviour { get => s_behaviour.Value; set => s_behaviour.Value = value; }
+    static readonly RuntimeLocal<Component> s_behaviour = new();
 
     public static void Schedule(Component _behaviour, float delay, Task task)
     {

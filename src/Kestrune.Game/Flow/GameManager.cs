@@ -19,7 +19,8 @@ namespace Kestrune.Game.Flow;
 /// <summary>The start-up sequence and the level choice that travels between scenes.</summary>
 public class GameManager : Component, IGameFlow
 {
-    public static GameManager ins;
+    static readonly RuntimeLocal<GameManager> s_ins = new();
+    public static GameManager ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     public int levelSelected;
     public int modeSelected;
@@ -33,6 +34,7 @@ public class GameManager : Component, IGameFlow
     {
         ins = this;
         Runtime.Current.Services.Set<IGameFlow>(this);
+        TrackRuns.Install();
         DontDestroyOnLoad(gameObject);
         Input.multiTouchEnabled = true;
         Application.vSyncCount = 0;

@@ -11,7 +11,8 @@ namespace Kestrune.Game.Flow;
 /// <summary>The home scene's camera and garage platform.</summary>
 public class HomeManager : Component
 {
-    public static HomeManager ins;
+    static readonly RuntimeLocal<HomeManager> s_ins = new();
+    public static HomeManager ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     public GameObject objGarage;
     public Transform cameraHolder;

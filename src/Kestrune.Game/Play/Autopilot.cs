@@ -46,7 +46,7 @@ public class Autopilot : Component
         var im = IngameManager.ins;
         if (!im || !im.carController || im.finish || !im.currentLevel) { ReleaseAll(); return; }
         // An offer over the level start is closed first, as a player does to drive on.
-        if (GameLinks.Screens is { CoversRun: true } screens) { screens.CloseRunCover(); return; }
+        if (UpperServices.Screens is { CoversRun: true } screens) { screens.CloseRunCover(); return; }
         var info = im.currentLevel.GetComponent<TrackInfo>();
         var car = im.carController;
         if (!info || !car.carRigidbody || !car._canControl) { ReleaseAll(); return; }

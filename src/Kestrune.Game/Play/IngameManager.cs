@@ -10,6 +10,7 @@ using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Offers;
 using Kestrune.Game.Services;
+using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Play;
@@ -37,6 +38,9 @@ public class IngameManager : SingletonComponent<IngameManager>
     /// <summary>The 1-based template number this run loaded.</summary>
     public int templateNumber;
 
+    /// <summary>The custom track this run drives (a test drive or a play), or null for a level.</summary>
+    public TrackRun trackRun;
+
     /// <summary>The car's controller (cached at build).</summary>
     public TarvixCarController carController;
 
@@ -58,16 +62,27 @@ public class IngameManager : SingletonComponent<IngameManager>
 
     void BuildRun()
     {
+        if (Replay.ReplayRequest.Take() is { } replay) { BuildReplay(replay); return; }
         var gm = GameManager.ins;
         int level = gm ? gm.levelSelected : 0;
-        templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
-        var template = LoadTemplate(templateNumber);
-        if (template is not null)
+        // a custom track (a test drive or a play) is built from its own data, not a level template
+        trackRun = Runtime.CurrentOrNull is { } rt ? CustomTracks.For(rt).Run : null;
+        if (trackRun is not null)
         {
-            var go = template.Instantiate();
-            currentLevel = go.GetComponent<Level>();
+            templateNumber = 0;
+            currentLevel = trackRun.Build().GetComponent<Level>();
         }
-        else Log.Error($"Level template {templateNumber} is missing.");
+        else
+        {
+            templateNumber = TemplateFor(level, GameHelper.rng ?? new Random());
+            var template = LoadTemplate(templateNumber);
+            if (template is not null)
+            {
+                var go = template.Instantiate();
+                currentLevel = go.GetComponent<Level>();
+            }
+            else Log.Error($"Level template {templateNumber} is missing.");
+        }
 
         var dm = DataManager.ins;
         var car = dm ? dm.GetCurrentCar() : null;
@@ -80,8 +95,28 @@ public class IngameManager : SingletonComponent<IngameManager>
 
         if (gm && gm.isRevive)
         {
+            if (trackRun is not null) trackRun.Revived = true;
             currentCar.transform.SetPositionAndRotation(gm.posRevive, MathEx.FromEuler(gm.rotRevive));
             gm.isRevive = false;
+        }
+        else if (trackRun is not null)
+        {
+            // A custom run counts no level play and sends no level events; a test drive may start at a segment.
+            if (gm) gm.isRevived = false;
+            trackRun.Finished = trackRun.Died = trackRun.Revived = false;
+            trackRun.Time = 0;
+            currentCar.transform.position = new Vector3(0, 0.1f, 0);
+            if (trackRun.StartDistance > 0 && currentLevel && currentLevel.GetComponent<TrackInfo>() is { } road)
+            {
+                var p = road.PointAt(trackRun.StartDistance, 0f) + new Vector3(0, 0.1f, 0);
+                var euler = new Vector3(0, road.HeadingAt(trackRun.StartDistance), 0);
+                currentCar.transform.SetPositionAndRotation(p, MathEx.FromEuler(euler));
+                // no start line to cross: the clock runs from here, and a revive comes back here; like a
+                // revived run its time is no lap of the track (no best, no verification)
+                countTimePlay = true;
+                trackRun.Revived = true;
+                if (gm) { gm.posRevive = p; gm.rotRevive = euler; gm.isRevived = true; }
+            }
         }
         else
         {
@@ -89,7 +124,7 @@ public class IngameManager : SingletonComponent<IngameManager>
             if (gm) gm.isRevived = false;
             int a = PlayerPrefs.GetInt("CountPlay", 0);
             if ((a - 3) % 5 == 0 && a >= 3 && UIManager.ins && UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
-            PlayerPrefs.SetInt("CountPlay", a + 1);
+            PlayerPrefs.SetInt("CountPlay", GameHelper.AddCapped(a, 1));
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
             for (int i = 0; i <= 20; i++)
             {
@@ -111,6 +146,18 @@ public class IngameManager : SingletonComponent<IngameManager>
         }
         if (cameraFollow) cameraFollow.transToFollow = currentCar.transform;
         Timer.Schedule(this, 1f, static () => { if (AdsSDK.ins) AdsSDK.ins.isCheckInternet = true; });
+    }
+
+    /// <summary>A scene loaded to watch a replay: the run's level, no car of its own, no run.</summary>
+    void BuildReplay(Replay.ReplayPlayback replay)
+    {
+        var run = replay.run;
+        var track = Ghost.GhostKeys.TrackOf(replay.key);
+        templateNumber = run.template;
+        var prefab = track is not null ? Replay.ReplayRequest.trackLevel?.Invoke(track) : LoadTemplate(run.template);
+        if (prefab is null) { Log.Error($"The level of the replay ({replay.key}) is missing."); return; }
+        currentLevel = prefab.Instantiate().GetComponent<Level>();
+        Replay.ReplayDirector.Begin(replay, inPlace: false);
     }
 
     /// <summary>The template prefab of a number, "level_mode_1/levelN".</summary>
@@ -137,8 +184,10 @@ public class IngameManager : SingletonComponent<IngameManager>
     void CountCoin()
     {
         if (_coinsToCount.Count == 0) return;
-        coinCount++;
-        Destroy(_coinsToCount.Dequeue());
+        coinCount = GameHelper.AddCapped(coinCount, 1);
+        // Put away, not destroyed: a replay watched after the run shows the coin again until its moment.
+        var coin = _coinsToCount.Dequeue();
+        if (coin) coin.SetActive(false);
     }
 
     /// <summary>The car's cruising follow distance; nitro pulls it back towards -5.5.</summary>

@@ -66,6 +66,9 @@ public class MovingHazard : Component
         return low + (height - low) * u;
     }
 
+    /// <summary>Places the part where it stood <paramref name="sinceBuild"/> seconds of the hazards' clock after the level's build (a replay drives it so; the hazard is disabled meanwhile).</summary>
+    public void PlaceSinceBuild(float sinceBuild) => Place(startTime + sinceBuild);
+
     protected override void Start() => Place(Time.fixedTime);
 
     protected override void FixedUpdate() => Place(Time.fixedTime);

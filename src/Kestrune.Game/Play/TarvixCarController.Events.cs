@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Audio;
@@ -7,6 +8,7 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Play;
@@ -99,6 +101,7 @@ public partial class TarvixCarController
         // Delayed calls resolved at start: the finish frame allocates nothing for them.
         Invoke(nameof(ReleaseAfterFinish), 0.5f);
         if (im) { im.countTimePlay = false; im.finish = true; }
+        if (im && im.trackRun is { } run) { run.Finished = true; run.Time = im.timeRun; }
         if (LevelEnd.ins) LevelEnd.ins.ShowFirework();
         var ui = UIManager.ins;
         if (ui && ui.uiControl) ui.uiControl.OnHide();
@@ -114,6 +117,8 @@ public partial class TarvixCarController
     void ShowVictory()
     {
         var m = IngameManager.ins;
+        // a test drive goes back to the editor (verifying the track when it counts)
+        if (m && m.trackRun is { Kind: TrackRunKind.TestDrive }) { CustomTracks.Current.EndTestDrive?.Invoke(false); return; }
         if (UIManager.ins && UIManager.ins.uiVictory && m) UIManager.ins.uiVictory.Init(m.timeRun, m.coinCount, 0);
     }
 
@@ -151,6 +156,16 @@ public partial class TarvixCarController
         var ui = UIManager.ins;
         if (ui && ui.uiControl) ui.uiControl.OnHide();
         var gm = GameManager.ins;
+        if (im && im.trackRun is { } run)
+        {
+            run.Died = true;
+            if (run.Kind == TrackRunKind.TestDrive)
+            {
+                // a wreck in a test drive goes back to the editor: fix it and drive again
+                Timer.Schedule(this, 2f, static () => CustomTracks.Current.EndTestDrive?.Invoke(false));
+                return;
+            }
+        }
         if (gm && !gm.isRevived)
         {
             gm.isRevived = true;

@@ -176,7 +176,7 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
         localVelocityZ = local.Z;
 
         // Under an offer that covers the run the car is not driven: keys, pad and pads are let go until it closes.
-        _inputBlocked = GameLinks.Screens?.CoversRun == true;
+        _inputBlocked = UpperServices.Screens?.CoversRun == true;
         if (useTouchControls && touchControlsSetup) TouchInput();
         else KeyboardInput();
 

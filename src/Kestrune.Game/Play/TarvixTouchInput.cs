@@ -49,7 +49,7 @@ public class TarvixTouchInput : Component, IPointerDownHandler, IPointerUpHandle
     {
         // Under a screen that covers the run nothing presses the button, and a press from before is let go;
         // a key still held when it closes presses it again.
-        if (GameLinks.Screens?.CoversRun == true)
+        if (UpperServices.Screens?.CoversRun == true)
         {
             if (buttonPressed) ButtonUp();
             _keyHeld = false;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Storage;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Game.Progression;
@@ -115,11 +116,15 @@ public sealed class Catalogue
     static Sprite ResolveSprite(string name, string entry) =>
         Resources.Load<Sprite>(name) ?? throw new ContentException($"{entry}: the icon \"{name}\" does not exist.");
 
+    /// <summary>A catalogue file lists a few dozen entries; a larger one is not ours.</summary>
+    const long MaxFileBytes = 4 << 20;
+
     static JsonDocument Open(string dir, string file)
     {
         var path = Path.Combine(dir, file);
-        try { return JsonDocument.Parse(File.ReadAllText(path)); }
+        try { return JsonDocument.Parse(SafeFiles.ReadText(path, MaxFileBytes)); }
         catch (FileNotFoundException) { throw new ContentException($"{file}: missing from {dir}."); }
+        catch (IOException e) { throw new ContentException($"{file}: {e.Message}"); }
         catch (JsonException e) { throw new ContentException($"{file}: not valid JSON ({e.Message})."); }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 
@@ -41,7 +42,7 @@ public static class DailyReward
         int today = Today;
         if (!CanCollect(today) || !DataManager.ins || DataManager.ins.playerData is null) return false;
         int day = StreakDay(today);
-        gold = RewardFor(day) * Math.Max(1, multiplier);
+        gold = Kestrune.Game.Core.GameHelper.MulCapped(RewardFor(day), Math.Max(1, multiplier));
         PlayerPrefs.SetInt(KeyDay, today);
         PlayerPrefs.SetInt(KeyStreak, day);
         DataManager.ins.AddGold(gold);

@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Core;
@@ -24,7 +25,13 @@ public partial class DataManager
             return null;
         }
         string text = PlayerPrefs.GetString(PLAYER_DATA, "");
-        if (string.IsNullOrEmpty(text)) return null;
+        if (string.IsNullOrEmpty(text))
+        {
+            // Only an absent key is a first launch; an empty text is a record that was lost.
+            string key = KeepAside("");
+            Log.Error($"The save record is empty; it is kept under \"{key}\" and a new record is started.");
+            return null;
+        }
         var fellBack = new List<string>();
         try
         {

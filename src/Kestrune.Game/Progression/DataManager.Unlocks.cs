@@ -1,4 +1,4 @@
-using Kestrune.Game.Services;
+using Kestrune.Game.Core;
 namespace Kestrune.Game.Progression;
 
 /// <summary>Catalogue look-ups and the unlock rules.</summary>
@@ -99,7 +99,7 @@ public partial class DataManager
         if (car.isUnlock || !CanBuyCar(car) || playerData.gold < car.value) return false;
         AddGold(-car.value);
         UnlockCar(car.idCar, car.idColor, true);
-        FirebaseManager.ins.LogEvent("Buy_Gold_Car_" + car.idCar);
+        UpperServices.Analytics.LogEvent("Buy_Gold_Car_" + car.idCar);
         return true;
     }
 }

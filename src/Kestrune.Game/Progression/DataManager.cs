@@ -1,6 +1,6 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
-using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 
 namespace Kestrune.Game.Progression;
@@ -33,7 +33,7 @@ public partial class DataManager : SingletonComponent<DataManager>
 
         if (GetCurrentCar() is null)
         {
-            try { UnlockCar((int)AdsSDK.ins.defaultCar, 1, true); }
+            try { UnlockCar((int)UpperServices.AdSettings.defaultCar, 1, true); }
             catch (Exception) { UnlockCar(1, 1, true); }
         }
 
@@ -58,9 +58,17 @@ public partial class DataManager : SingletonComponent<DataManager>
         if (PlayerPrefs.AllWritten) Log.Info($"Progress saved (gold {playerData.gold}).");
     }
 
+    /// <summary>
+    /// Credits (or, negative, debits) gold. The balance stops at the ends of its range instead of wrapping to
+    /// the other sign: a rich player's reward must never turn into a debt. A balance below zero stays possible.
+    /// </summary>
     public void AddGold(int gold)
     {
-        playerData.gold += gold;
+        long sum = (long)playerData.gold + gold;
+        int capped = GameHelper.AddCapped(playerData.gold, gold);
+        if (capped != sum)
+            Log.Warning($"Gold {playerData.gold} {(gold < 0 ? "-" : "+")} {Math.Abs((long)gold)} passes the most a balance holds; it stays at {capped}.");
+        playerData.gold = capped;
         GoldFactory.ins.RefreshText();
     }
 

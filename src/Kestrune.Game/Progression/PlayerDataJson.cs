@@ -118,7 +118,17 @@ public static class PlayerDataJson
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 64 }); }
-        catch (JsonException e) { throw new FormatException("The save record is not valid JSON: " + e.Message, e); }
+        catch (JsonException e)
+        {
+            // One bad part (a member nested past the depth limit, a cut or a stray byte) must not cost the rest:
+            // read again member by member, keeping every known member that still reads.
+            var members = Salvage(text, Why(e), out string why);
+            if (members.Count == 0) throw new FormatException("The save record is not valid JSON: " + e.Message, e);
+            fellBack?.Add($"the rest of the record ({why}; {members.Count} known member(s) kept)");
+            var sb = new StringBuilder("{");
+            foreach (var (name, raw) in members) { if (sb.Length > 1) sb.Append(','); sb.Append('"').Append(name).Append("\":").Append(raw); }
+            doc = JsonDocument.Parse(sb.Append('}').ToString());
+        }
         using (doc)
         {
             var root = doc.RootElement;
@@ -174,6 +184,99 @@ public static class PlayerDataJson
             d.firstDayLevelPlayed = r.Int(root, "firstDayLevelPlayed", 0);
             return d;
         }
+    }
+
+    /// <summary>The record's own members, as written by <see cref="Write"/>.</summary>
+    static readonly HashSet<string> s_known = new(StringComparer.Ordinal)
+    {
+        "isNew", "isMusic", "isSound", "isVibrate", "isNoAds", "starRate", "volume_Sound", "volume_Music", "gold",
+        "level_Mode_1", "lastest_levelMode_1", "level_Mode_2", "lastest_levelMode_2", "level_Mode_3", "lastest_levelMode_3",
+        "carInfos", "trailInfos", "timeInstall", "timeLastOpen", "timeInstallforFirebase", "daysPlayed", "sessionCount",
+        "playTime", "playTime_Session", "dieCount_levelCur", "firstDayLevelPlayed",
+    };
+
+    /// <summary>
+    /// The known top-level members of a text that does not parse as a whole, each as its own JSON text.
+    /// A forward scan without a depth limit (it keeps no tree) steps over whatever it does not know; from a
+    /// fault on, each member still missing is looked for by its name and read on its own.
+    /// </summary>
+    static List<(string Name, string Raw)> Salvage(string text, string firstWhy, out string why)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        why = firstWhy;
+        int resumeAt = 0;
+        var r = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = int.MaxValue, AllowTrailingCommas = true });
+        bool resync = false;
+        try
+        {
+            // A stray bracket or byte before the record: the members are looked for by name from the start.
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { resync = true; why = "it does not start as a JSON object"; }
+            else while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = r.GetString();
+                if (!r.Read()) break;
+                long start = r.TokenStartIndex;
+                r.Skip();
+                resumeAt = (int)r.BytesConsumed;
+                if (s_known.Contains(name)) Keep(found, name, bytes.AsMemory((int)start, resumeAt - (int)start));
+            }
+        }
+        catch (JsonException e)
+        {
+            why = Why(e);
+            resync = true;
+        }
+        if (resync)
+        {
+            foreach (var name in s_known)
+            {
+                if (found.ContainsKey(name)) continue;
+                var key = Encoding.UTF8.GetBytes("\"" + name + "\"");
+                for (int at = bytes.AsSpan(resumeAt).IndexOf(key); at >= 0;)
+                {
+                    int pos = resumeAt + at + key.Length;
+                    while (pos < bytes.Length && bytes[pos] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') pos++;
+                    if (pos < bytes.Length && bytes[pos] == (byte)':' && Keep(found, name, ValueAt(bytes, pos + 1))) break;
+                    int next = bytes.AsSpan(pos).IndexOf(key);
+                    at = next < 0 ? -1 : pos - resumeAt + next;
+                }
+            }
+        }
+        var list = new List<(string, string)>();
+        foreach (var name in s_known) if (found.TryGetValue(name, out var raw)) list.Add((name, raw));
+        return list;
+    }
+
+    static string Why(JsonException e) =>
+        e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase) ? "a member is nested too deep to read"
+        : $"not valid JSON from byte {e.BytePositionInLine ?? 0}";
+
+    /// <summary>The one JSON value that starts at <paramref name="from"/> (what follows it is not looked at); empty when none reads.</summary>
+    static ReadOnlyMemory<byte> ValueAt(byte[] bytes, int from)
+    {
+        var r = new Utf8JsonReader(bytes.AsSpan(from), new JsonReaderOptions { MaxDepth = 64, AllowMultipleValues = true });
+        try
+        {
+            if (!r.Read()) return default;
+            long start = r.TokenStartIndex;
+            r.Skip();
+            return bytes.AsMemory(from + (int)start, (int)(r.BytesConsumed - start));
+        }
+        catch (JsonException) { return default; }
+    }
+
+    /// <summary>Keeps a member's value when it reads as JSON on its own (a known member is never deep).</summary>
+    static bool Keep(Dictionary<string, string> found, string name, ReadOnlyMemory<byte> value)
+    {
+        if (value.IsEmpty) return false;
+        try
+        {
+            using var d = JsonDocument.Parse(value, new JsonDocumentOptions { MaxDepth = 64 });
+            found[name] = d.RootElement.GetRawText();
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     /// <summary>Reads members with their fall-backs, noting each one that did not read as stored.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
@@ -27,6 +28,7 @@ public static class ScreensBuilder
         canvas.AddComponent<DontDestroy>();
         var ct = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
+        canvas.AddComponent<Replay.ReplayWatch>();
 
         // Pop-ups pop in; full screens settle in; both fade out in well under the 0.5 s a hide takes.
         T Screen<T>(string name, bool animated = true, bool popup = true) where T : UIComponent, new()
@@ -56,6 +58,7 @@ public static class ScreensBuilder
         ui.uiFail = Screen<uiFail>("uiFail");
         ui.uiRevive = Screen<uiRevive>("uiRevive");
         ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
+        ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
         ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();
@@ -73,6 +76,7 @@ public static class ScreensBuilder
 
         LoadingCovers.BuildFade();
         uiNoInternet.Build();
+        Replay.PhotoShots.Build();
     }
 
 }

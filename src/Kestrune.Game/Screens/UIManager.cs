@@ -32,6 +32,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     public GameObject uiBlockControl;
     public uiRevive uiRevive;
     public uiRemoveAds uiRemoveAds;
+    public Replay.uiReplay uiReplay;
     public GameObject obj_loading1;
     public GameObject obj_loading2;
     public GameObject _modelCar;
@@ -78,6 +79,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         if (uiVictory) uiVictory.OnHideImmediately();
         if (uiFail) uiFail.OnHideImmediately();
         if (uiRevive) uiRevive.OnHideImmediately();
+        if (uiReplay) uiReplay.OnHideImmediately();
     }
 
     // ---------------- the garage display model ----------------
@@ -170,5 +172,6 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         yield return (nameof(uiFail), uiFail);
         yield return (nameof(uiRevive), uiRevive);
         yield return (nameof(uiRemoveAds), uiRemoveAds);
+        yield return (nameof(uiReplay), uiReplay);
     }
 }

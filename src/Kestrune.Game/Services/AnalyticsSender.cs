@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 
@@ -75,6 +76,8 @@ public sealed class AnalyticsSender : IDisposable
             while (!_stop)
             {
                 if (_outbox.CheckpointDue) _outbox.Checkpoint();
+                // Items that a full disk kept in memory go to the file as soon as it takes them again.
+                _outbox.RetryWaiting();
                 var batch = _outbox.Peek(batchSize);
                 if (batch.Count == 0)
                 {

@@ -2,7 +2,6 @@ using System.Globalization;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
-using Kestrune.Game.Ads;
 
 namespace Kestrune.Game.Services;
 
@@ -27,6 +26,15 @@ public partial class FirebaseManager
 
     public void LogEvent(string name, int paramsLevel) =>
         Send(name, new[] { P("level", paramsLevel.ToString(CultureInfo.InvariantCulture)) });
+
+    /// <summary>A run on a custom track began ("track_play") or finished ("track_finish", with its time): the track's id and length in metres.</summary>
+    public void TrackEvent(string name, string trackId, float length, float? time = null)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var len = P("length", MathF.Round(length).ToString(inv));
+        if (time is { } t) Send(name, new[] { P("track", trackId), len, P("time", t.ToString("0.00", inv)) }, 0b110);
+        else Send(name, new[] { P("track", trackId), len }, 0b10);
+    }
 
     /// <summary>Sends the event only the first time ever; the name is remembered as a store key, written before the send.</summary>
     public bool LogOnlyTracking(string eventName)

@@ -1,6 +1,7 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
-using Kestrune.Game.Ads;
+using Kestrune.Game.Core;
 
 namespace Kestrune.Game.Services;
 
@@ -37,6 +38,7 @@ public partial class FirebaseManager
             Log.Warning("fetchTask Firebase Fail");
             is_remote_config_success = false;
             completionHandler(false);
+            if (answer.Retry) Refetch();
             return;
         }
         Log.Warning("start fetchTask");
@@ -70,7 +72,7 @@ public partial class FirebaseManager
         {
             Log.Warning("start fetch 0");
             Log.Warning("start fetch 1");
-            var sdk = AdsSDK.ins ?? throw new InvalidOperationException("no ad settings to apply the values to");
+            var sdk = UpperServices.AdSettings ?? throw new InvalidOperationException("no ad settings to apply the values to");
             sdk.levelStartShowAds = GetRemoteValue("levelStartShowAds").LongValue;
             Log.Warning("levelStartShowAds: " + sdk.levelStartShowAds);
             sdk.timeAdsCapping = GetRemoteValue("TIME_ADS_CAPPING").LongValue;

@@ -10,7 +10,7 @@ namespace Kestrune.Game.Services;
 /// The game's route to analytics and remote configuration. At start it runs the dependency check,
 /// then fetches the remote configuration once and applies it to the ad settings on the main thread.
 /// </summary>
-public partial class FirebaseManager : SingletonComponent<FirebaseManager>
+public partial class FirebaseManager : SingletonComponent<FirebaseManager>, IAnalyticsLog
 {
     /// <summary>True until the dependency check has answered (or failed to start).</summary>
     public bool firebaseIniting;
@@ -30,6 +30,7 @@ public partial class FirebaseManager : SingletonComponent<FirebaseManager>
     {
         base.Awake();
         if (ins != this) return;
+        Runtime.Current.Services.Set<IAnalyticsLog>(this);
         firebaseIniting = true;
     }
 

@@ -12,7 +12,7 @@ public static class NotificationSupport
     /// <summary>Opaque blue.</summary>
     const uint AccentBlue = 0xFF0000FF;
 
-    static NotificationCenter Center => Runtime.Current?.Services.Get<NotificationCenter>();
+    static NotificationCenter Center => Runtime.CurrentOrNull?.Services.Get<NotificationCenter>();
 
     /// <summary>The local time in whole seconds.</summary>
     static DateTime Now()

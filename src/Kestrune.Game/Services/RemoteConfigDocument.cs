@@ -14,9 +14,8 @@ public static class RemoteConfigDocument
     /// <summary>Reads and checks a configuration file (the command line checks it the same way before the game starts).</summary>
     public static Dictionary<string, string> ReadFile(string path)
     {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (f.Length > MaxBytes) throw new RemoteConfigFormatException($"'{path}' is larger than 10 MB");
-        return Parse(ReadBounded(f, CancellationToken.None).GetAwaiter().GetResult());
+        // A pipe or a device is refused before it is opened; a file past the cap before it is read.
+        return Parse(Kestrune.Engine.Storage.SafeFiles.ReadBytes(path, MaxBytes));
     }
 
     /// <summary>Reads at most <see cref="MaxBytes"/>; a longer stream is refused without reading it all.</summary>

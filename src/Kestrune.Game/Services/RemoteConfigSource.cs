@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 
 namespace Kestrune.Game.Services;
@@ -6,6 +7,9 @@ namespace Kestrune.Game.Services;
 /// <summary>The answer of one remote configuration fetch.</summary>
 public sealed record RemoteFetchResult(bool Ok, IReadOnlyDictionary<string, string> Values, string Error)
 {
+    /// <summary>A failure that starts another (bounded) fetch, as a fetch that cannot start does.</summary>
+    public bool Retry { get; init; }
+
     public static RemoteFetchResult Fail(string error) => new(false, null, error);
     public static RemoteFetchResult Success(IReadOnlyDictionary<string, string> values) => new(true, values, null);
 }
@@ -41,7 +45,8 @@ public sealed class FileRemoteConfigSource(string path) : IRemoteConfigSource
 /// <summary>An http:// or https:// URL answering a JSON object of key to text value. Nothing is cached.</summary>
 public sealed class HttpRemoteConfigSource : IRemoteConfigSource
 {
-    static readonly HttpClient s_http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    // Redirects are followed here, not by the handler, so that one to another scheme is refused out loud.
+    static readonly HttpClient s_http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -50,6 +55,7 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource
     // What the log shows of the URL: a key in its query or a login in it stays out of logs and crash reports.
     readonly string _shown;
     public TimeSpan FetchTimeout { get; init; } = TimeSpan.FromSeconds(20);
+    public const int MaxRedirects = 5;
 
     public HttpRemoteConfigSource(string url)
     {
@@ -77,10 +83,31 @@ public sealed class HttpRemoteConfigSource : IRemoteConfigSource
         using var cts = new CancellationTokenSource(FetchTimeout);
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, _url);
-            req.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-            req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-            using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            var url = _url;
+            HttpResponseMessage resp;
+            for (int hop = 0; ; hop++)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Get, url);
+                req.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+                req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+                resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+                int code = (int)resp.StatusCode;
+                if (code is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is null) break;
+                var next = resp.Headers.Location.IsAbsoluteUri ? resp.Headers.Location : new Uri(url, resp.Headers.Location);
+                resp.Dispose();
+                // Only on to http or https, and never from https down to plain http: a file:// or other
+                // address would make the game read what the server chose.
+                bool allowed = next.Scheme == Uri.UriSchemeHttps || (next.Scheme == Uri.UriSchemeHttp && url.Scheme == Uri.UriSchemeHttp);
+                if (!allowed)
+                {
+                    string why = $"{Shown(url)} redirects to a {next.Scheme}: address, which is not followed";
+                    Log.Warning("Remote configuration refused: " + why);
+                    return RemoteFetchResult.Fail(why) with { Retry = true };
+                }
+                if (hop >= MaxRedirects) return RemoteFetchResult.Fail($"{_shown}: more than {MaxRedirects} redirects") with { Retry = true };
+                url = next;
+            }
+            using var _resp = resp;
             if (!resp.IsSuccessStatusCode) return RemoteFetchResult.Fail($"HTTP {(int)resp.StatusCode} from {_shown}");
             if (resp.Content.Headers.ContentLength is long n && n > RemoteConfigDocument.MaxBytes)
             {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Run;
@@ -41,20 +43,29 @@ sealed class CoreSteps : IStepProvider
         {
             string key = a.Arg(0, "a key");
             string type = a.Arg(1, "a type (int, float, string) or delete");
-            string value = a.Rest.Length > key.Length ? a.Rest[key.Length..].TrimStart() : "";
-            value = value.Length > type.Length ? value[type.Length..].TrimStart() : "";
             switch (type)
             {
                 case "delete":
                     return new ActionStep(ctx => ctx.Session.Store.DeleteKey(key));
                 case "int":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) throw new ScenarioParseException($"'{value}' is not an int");
+                {
+                    string value = a.Arg(2, "a whole number");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) throw new ScenarioParseException($"'{OneLine.Clip(value, 40)}' is not an int");
                     return new ActionStep(ctx => ctx.Session.Store.SetInt(key, i));
+                }
                 case "float":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) throw new ScenarioParseException($"'{value}' is not a float");
+                {
+                    // 1e39 reads as a double but is past a float's range: refused here like NaN.
+                    string value = a.Arg(2, "a number");
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+                        throw new ScenarioParseException($"'{OneLine.Clip(value, 40)}' is not a finite float");
                     return new ActionStep(ctx => ctx.Session.Store.SetFloat(key, f));
+                }
                 case "string":
+                {
+                    string value = a.RestAfter(2);
                     return new ActionStep(ctx => ctx.Session.Store.SetString(key, value));
+                }
                 default:
                     throw new ScenarioParseException($"unknown type '{type}' (int, float, string or delete)");
             }

@@ -185,7 +185,9 @@ sealed class DriveSteps : IStepProvider
             ["coinCount"] = im.coinCount,
             ["finish"] = im.finish,
             ["countTimePlay"] = im.countTimePlay,
-            ["template"] = im.templateNumber,
+            // a custom track (test drive or play) names its track instead of a template
+            ["template"] = im.trackRun is null ? im.templateNumber : null,
+            ["track"] = im.trackRun?.Id,
         };
         var car = im.carController;
         if (car)

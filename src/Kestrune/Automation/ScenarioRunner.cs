@@ -40,8 +40,8 @@ public sealed class ScenarioRunner
             {
                 if (!step.Begin(_ctx)) _current = step;
             }
-            catch (StepFailedException e) { Finish($"line {step.Line}: {step.Text}: {e.Message}"); return; }
-            catch (Exception e) { Finish($"line {step.Line}: {step.Text}: {e.GetType().Name}: {e.Message}"); return; }
+            catch (StepFailedException e) { Finish(Failed(step, e.Message)); return; }
+            catch (Exception e) { Finish(Failed(step, $"{e.GetType().Name}: {e.Message}")); return; }
         }
     }
 
@@ -52,10 +52,14 @@ public sealed class ScenarioRunner
         {
             if (_current.AfterFrame(_ctx)) _current = null;
         }
-        catch (StepFailedException e) { Finish($"line {_current.Line}: {_current.Text}: {e.Message}"); return; }
-        catch (Exception e) { Finish($"line {_current.Line}: {_current.Text}: {e.GetType().Name}: {e.Message}"); return; }
+        catch (StepFailedException e) { Finish(Failed(_current, e.Message)); return; }
+        catch (Exception e) { Finish(Failed(_current, $"{e.GetType().Name}: {e.Message}")); return; }
         if (_current is null) BeforeFrame();
     }
+
+    /// <summary>The failure line, with the step and the reason cut to a readable length.</summary>
+    static string Failed(ScenarioStep step, string why) =>
+        $"line {step.Line}: {Kestrune.Engine.Core.OneLine.Clip(step.Text)}: {Kestrune.Engine.Core.OneLine.Clip(why, 300)}";
 
     void Finish(string failure)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Flow;
@@ -24,14 +25,19 @@ public static class StateDump
         ["crashes"] = ServicesSteps.Crashes,
     };
 
-    static readonly JsonSerializerOptions s_pretty = new() { WriteIndented = true };
+    // A number that is not finite (a stored row of 1e308 * 10, a position gone wild) is written as "NaN",
+    // "Infinity" or "-Infinity", so one odd value cannot stop every later dump.
+    static readonly JsonSerializerOptions s_pretty = new() { WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public static void WriteTo(GameSession s, string file)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(file, Build(s).ToJsonString(s_pretty));
+        File.WriteAllText(file, ToText(s));
     }
+
+    /// <summary>The dump as the text <see cref="WriteTo"/> writes.</summary>
+    public static string ToText(GameSession s) => Build(s).ToJsonString(s_pretty);
 
     public static JsonObject Build(GameSession s)
     {
@@ -94,7 +100,7 @@ public static class StateDump
             o[e.Key] = e.Kind switch
             {
                 PrefKind.Int => JsonValue.Create(e.IntValue),
-                PrefKind.Float => JsonValue.Create((float)e.FloatValue),
+                PrefKind.Float => double.IsFinite(e.FloatValue) ? JsonValue.Create((float)e.FloatValue) : JsonValue.Create(e.FloatValue.ToString(CultureInfo.InvariantCulture)),
                 _ => JsonValue.Create(e.Text),
             };
         return o;

@@ -16,5 +16,7 @@ public static class StepProviders
         new InputSteps(),
         new ServicesSteps(),
         new AdSteps(),
+        new ReplaySteps(),
+        new TrackSteps(),
     };
 }

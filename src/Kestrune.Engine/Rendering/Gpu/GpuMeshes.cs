@@ -1,3 +1,4 @@
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -74,7 +75,7 @@ internal sealed class GpuMeshes
         foreach (var i in idx)
             if ((uint)i >= (uint)m.vertices.Length)
             {
-                Kestrune.Engine.Platform.Log.Warning($"Mesh '{m.name}' has index {i} for {m.vertices.Length} vertices; not drawn.");
+                Kestrune.Engine.Core.Log.Warning($"Mesh '{m.name}' has index {i} for {m.vertices.Length} vertices; not drawn.");
                 return Array.Empty<RlMesh>();
             }
         if (m.vertices.Length <= 65535)

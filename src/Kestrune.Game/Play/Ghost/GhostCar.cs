@@ -24,9 +24,18 @@ public sealed class GhostCar : Component
     // The car model under the holder: placed every frame, so looked up once.
     Transform _model;
     float _alpha = -1;
+    bool _seeThrough = true;
+    int _trailId = -2;
+    bool _wheelsShown = true;
 
     /// <summary>Builds the ghost from a car template; null when the template makes no car.</summary>
-    public static GhostCar Create(Prefab car)
+    public static GhostCar Create(Prefab car) => Create(car, true, -2);
+
+    /// <summary>
+    /// Builds a mesh-only copy of a car: see-through (a ghost) or solid (a replay's car), with nitro trail
+    /// <paramref name="trailId"/> (−1 none, −2 the player's current trail). Null when the template makes no car.
+    /// </summary>
+    public static GhostCar Create(Prefab car, bool seeThrough, int trailId)
     {
         if (car is null) return null;
         // Built under an inactive holder, so none of the car's own start-up runs before it is stripped.
@@ -35,6 +44,8 @@ public sealed class GhostCar : Component
         var model = car.Instantiate(holder.transform);
         var ghost = holder.AddComponent<GhostCar>();
         ghost._model = model.transform;
+        ghost._seeThrough = seeThrough;
+        ghost._trailId = trailId;
         ghost.Strip(model);
         holder.SetActive(true);
         return ghost;
@@ -60,22 +71,24 @@ public sealed class GhostCar : Component
 
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(true))
         {
+            if (!_seeThrough) continue;
             var m = (r.material ?? Material.Default).Clone(r.material?.name + " (ghost)");
             m.transparent = true;
             r.material = m;
             _materials.Add(m);
             _baseColors.Add(m.color);
         }
-        SetAlpha(MaxAlpha);
+        SetAlpha(_seeThrough ? MaxAlpha : 1f);
         AttachTrail(fx1);
         AttachTrail(fx2);
     }
 
     void AttachTrail(Transform anchor)
     {
-        if (anchor is null || !DataManager.ins || DataManager.ins.playerData is null) return;
-        var trail = DataManager.ins.GetCurrentTrail();
-        var prefab = trail is null ? null : DataManager.ins.GetTrailObject(trail.idTrail);
+        if (anchor is null || _trailId == -1 || !DataManager.ins || DataManager.ins.playerData is null) return;
+        int id = _trailId;
+        if (id == -2) id = DataManager.ins.GetCurrentTrail() is { } trail ? trail.idTrail : -1;
+        var prefab = id < 0 ? null : DataManager.ins.GetTrailObject(id);
         if (prefab is null) return;
         GameHelper.DespawnAllChild(anchor);
         var go = ObjectPool.Spawn(prefab);
@@ -86,6 +99,8 @@ public sealed class GhostCar : Component
         var ps = go.GetComponentInChildren<ParticleSystem>(true);
         if (ps is null) return;
         ps.Stop();
+        // Sized now: the first burst of nitro then allocates nothing.
+        foreach (var p in go.GetComponentsInChildren<ParticleSystem>(true)) p.Reserve();
         _nitro.Add(ps);
     }
 
@@ -112,9 +127,28 @@ public sealed class GhostCar : Component
 
     public Vector3 position => _model.position;
 
-    /// <summary>Sets how see-through the ghost is (0 gone, <see cref="MaxAlpha"/> at most); hidden when 0.</summary>
+    /// <summary>The car model's transform (cameras follow it).</summary>
+    public Transform model => _model;
+
+    /// <summary>Shows or hides the four wheels (a wrecked car has lost them).</summary>
+    public void ShowWheels(bool on)
+    {
+        if (on == _wheelsShown) return;
+        _wheelsShown = on;
+        foreach (var w in _wheels) if (w is not null) w.gameObject.SetActive(on);
+    }
+
+    /// <summary>Stops the nitro effects at once and forgets their trail (after a jump in time).</summary>
+    public void ResetNitro()
+    {
+        _nitroOn = false;
+        foreach (var p in _nitro) { p.Stop(); p.Clear(); }
+    }
+
+    /// <summary>Sets how see-through the ghost is (0 gone, <see cref="MaxAlpha"/> at most); hidden when 0. A solid car only shows or hides.</summary>
     public void SetAlpha(float a)
     {
+        if (!_seeThrough) a = a > 0.01f ? 1f : 0f;
         if (MathF.Abs(a - _alpha) < 0.005f) return;
         _alpha = a;
         for (int i = 0; i < _materials.Count; i++)

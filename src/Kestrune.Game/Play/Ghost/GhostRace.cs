@@ -10,9 +10,11 @@ using Kestrune.Game.Progression;
 namespace Kestrune.Game.Play.Ghost;
 
 /// <summary>
-/// Races the player against their best run of the level template: records every run at the physics step,
-/// plays the stored best back beside the car on the run's clock, shows the split at each checkpoint,
-/// and keeps a finished run that beats the best as the new ghost.
+/// Records every run at the physics step and races the player against a stored run: their best, or an
+/// imported one they chose. It plays the raced run back beside the car on the run's clock, shows the
+/// split at each checkpoint, keeps a finished run that beats the best as the new best, and keeps every
+/// run that ended (finish or death) as the key's last run, a few seconds past its end so a replay shows
+/// the fireworks or the explosion.
 /// </summary>
 public sealed class GhostRace : SingletonComponent<GhostRace>
 {
@@ -20,6 +22,8 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     public const string PrefKey = "GhostOn";
     /// <summary>How long a checkpoint split stays on screen.</summary>
     public const float SplitSeconds = 3f;
+    /// <summary>How long the recording goes on after the finish or the death.</summary>
+    public const float TailSeconds = 2.5f;
 
     public static bool Enabled
     {
@@ -27,43 +31,56 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         set => PlayerPrefs.SetInt(PrefKey, value ? 1 : 0);
     }
 
-    static bool PlayerPrefsAvailable => Runtime.Current?.Services.Get<KeyValueStore>() is not null;
+    static bool PlayerPrefsAvailable => Runtime.CurrentOrNull?.Services.Get<KeyValueStore>() is not null;
 
-    /// <summary>The stored best run played back this run (null: none, or the ghost is off).</summary>
+    /// <summary>The stored run raced this run (null: none, or the ghost is off).</summary>
     public GhostTrack best;
     /// <summary>This run's recording.</summary>
     public readonly GhostTrack recording = new();
     public GhostCar car;
-    /// <summary>The write of a new best, running off the main thread (null when none).</summary>
+    /// <summary>The writes of this run's ghosts, running off the main thread (null when none).</summary>
     public System.Threading.Tasks.Task saving;
     /// <summary>The G key hides the ghost for the rest of the run.</summary>
     public bool hidden;
     /// <summary>The latest checkpoint split in seconds (negative: ahead of the ghost), and until when it shows.</summary>
     public float split, splitUntil = -1;
-    /// <summary>After the finish: whether this run became the ghost, and its time against the old best.</summary>
+    /// <summary>After the finish: whether this run became the best, and its time against the old best.</summary>
     public bool finished, newBest;
     public float gap;
     string _line = "";
     /// <summary>The step of the ghost's recording shown now.</summary>
     public int frame;
+    /// <summary>The run key of this run ("0".."29" or "track:ID").</summary>
+    public string key = "";
 
-    // The stored best, read and decoded on a worker so the level's first frames never wait for the disk.
-    System.Threading.Tasks.Task<GhostTrack> _loading;
+    /// <summary>The run key of a custom-track run (null: a level). The track code sets it before the run's scene loads.</summary>
+    public static Func<string> trackRunKey;
+
+    // The stored runs, read and decoded on a worker so the level's first frames never wait for the disk.
+    System.Threading.Tasks.Task<(GhostTrack own, GhostTrack raced)> _loading;
     GhostTrack _stored;
     bool _loaded;
 
     IngameManager _im;
     TarvixCarController _player;
-    int _template;
+    TrackInfo _info;
     bool _revivedRun, _ready;
-    readonly List<Collider> _checkpoints = new(16); // sized up front: passing a checkpoint allocates nothing
+    // The run clock as the last frame ended and the physics clock then: a step's pose is stamped with
+    // the run time the frame after it shows it at.
+    float _frameClock, _frameFixed, _endFixed;
+    bool _clockValid, _ended, _tailDone, _lastSaved, _hazardsTaken;
+    int _endSteps;
+    // What was kept as the best at the finish (written by the saving task, read by the next one).
+    volatile byte[] _bestWritten;
+    Transform _lastCheckpoint;
+    bool[] _coinTaken = Array.Empty<bool>();
 
     protected override void Update()
     {
         if (!_ready) { TryBegin(); return; }
         if (!_loaded && _loading.IsCompleted) TakeLoaded();
         if (Input.GetActionDown(InputAction.Ghost)) hidden = !hidden;
-        if (!finished && _im.finish) Finish();
+        if (!finished && _im.finish && !_player._isDestroyed) Finish();
     }
 
     void TryBegin()
@@ -71,14 +88,30 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         _im = IngameManager.ins;
         if (!_im || !_im.currentCar) return;
         _player = _im.carController;
-        _template = _im.templateNumber;
-        _revivedRun = GameManager.ins && GameManager.ins.isRevived;
-        recording.template = _template;
-        recording.templateHash = GhostStore.TemplateHash(_template);
+        if (!_player) return;
+        _info = _im.currentLevel ? _im.currentLevel.GetComponent<TrackInfo>() : null;
+        var gm = GameManager.ins;
+        _revivedRun = gm && gm.isRevived;
+        key = trackRunKey?.Invoke() ?? GhostKeys.ForLevel(gm ? gm.levelSelected : 0, _im.templateNumber);
+        recording.key = key;
+        recording.template = GhostKeys.TemplateOf(key);
+        recording.templateHash = GhostStore.HashOf(key) ?? Array.Empty<byte>();
         recording.stepSeconds = Time.fixedDeltaTime;
-        _im.currentCar.AddComponent<GhostProbe>().race = this;
-        int template = _template;
-        _loading = System.Threading.Tasks.Task.Run(() => GhostStore.Load(template));
+        recording.revived = _revivedRun;
+        var dm = DataManager.ins;
+        if (dm && dm.playerData is not null)
+        {
+            if (dm.GetCurrentCar() is { } c) { recording.carId = c.idCar; recording.colorId = c.idColor; }
+            recording.trailId = dm.GetCurrentTrail() is { } tr ? tr.idTrail : -1;
+        }
+        _coinTaken = new bool[_info ? _info.coins.Count : 0];
+        string k = key, choice = PlayerPrefsAvailable ? GhostStore.RaceChoice(key) : "best";
+        _loading = System.Threading.Tasks.Task.Run(() =>
+        {
+            var own = GhostStore.Load(k, GhostKind.Best);
+            var raced = choice == "best" ? own : GhostStore.LoadRaced(k, choice);
+            return (own, raced);
+        });
         _ready = true;
     }
 
@@ -86,23 +119,31 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     void TakeLoaded()
     {
         _loaded = true;
-        _stored = _loading.Result;
-        if (!Enabled || _stored is null) return;
-        best = _stored;
-        if (DataManager.ins)
+        var (own, raced) = _loading.Result;
+        _stored = own;
+        if (!Enabled || raced is null) return;
+        best = raced;
+        if (DataManager.ins && DataManager.ins.playerData is not null)
         {
-            var info = DataManager.ins.GetCurrentCar() is { } c ? DataManager.ins.GetCarObject(c.idCar, c.idColor) : null;
+            // The player's own best drives their car; someone else's run drives the car it was driven in.
+            var dm = DataManager.ins;
+            var info = raced.playerName.Length > 0 ? dm.GetCarObject(raced.carId, raced.colorId) : null;
+            info ??= dm.GetCurrentCar() is { } c ? dm.GetCarObject(c.idCar, c.idColor) : null;
             car = GhostCar.Create(info?.obj);
         }
     }
 
     protected override void FixedUpdate()
     {
-        if (!_ready || !_im.countTimePlay || _im.finish || !_player || _player._isDestroyed) return;
-        recording.Add(Capture(_player));
+        if (!_ready || !_clockValid || _tailDone || !_player) return;
+        var s = Capture(_player);
+        float t = _frameClock + (Time.fixedTime - Time.fixedDeltaTime - _frameFixed);
+        if (recording.Count > 0) t = MathF.Max(t, recording[recording.Count - 1].time);
+        s.time = t;
+        recording.Add(s);
     }
 
-    /// <summary>The car's pose now, as a recording step.</summary>
+    /// <summary>The car's pose now, as a recording step (its time is set by the recorder).</summary>
     public static GhostSample Capture(TarvixCarController c)
     {
         var t = c.transform;
@@ -127,11 +168,13 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
 
     protected override void LateUpdate()
     {
-        if (!_ready || car is null || best is null) return;
-        var pose = best.At(_im.timeRun, out frame);
+        if (!_ready) return;
+        Track();
+        if (car is null || best is null) return;
+        best.At(_im.timeRun, frame, out var pose, out frame);
         car.Show(pose);
         float a = 0;
-        if (!hidden && _player)
+        if (!hidden && _player && !Replay.ReplayDirector.Active)
         {
             // Fades out as the player's car comes close, so it never hides the road.
             float d = Vector3.Distance(car.position, _player.transform.position);
@@ -140,10 +183,102 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         car.SetAlpha(a);
     }
 
-    internal void OnCheckpoint(Collider cp)
+    // After the frame: what the run did this frame goes into the recording, stamped with the run clock the frame shows.
+    void Track()
     {
-        if (!_ready || _im.finish || _checkpoints.Contains(cp)) return;
-        _checkpoints.Add(cp);
+        if (_tailDone || !_player) return;
+        if (!_ended)
+        {
+            if (_player.transCheckPoint && _player.transCheckPoint != _lastCheckpoint) OnCheckpoint(_player.transCheckPoint);
+            if (_clockValid)
+            {
+                var coins = _info ? _info.coins : null;
+                for (int i = 0; i < _coinTaken.Length; i++)
+                {
+                    if (_coinTaken[i]) continue;
+                    var c = coins[i];
+                    if (c && c.enabled) continue;
+                    _coinTaken[i] = true;
+                    recording.coins.Add(new CoinTake { time = _im.timeRun, index = i });
+                }
+            }
+            if (_clockValid && (_player._isDestroyed || _im.finish))
+            {
+                End();
+                if (recording.ending == RunEnd.Finish) Finish();
+            }
+        }
+        if (!_clockValid && _im.countTimePlay)
+        {
+            _clockValid = true;
+            // The hazards count from the level's build; the run's clock from its start.
+            if (_info && !_hazardsTaken) { recording.hazardOffset = Time.fixedTime - _info.startTime - _im.timeRun; _hazardsTaken = true; }
+        }
+        _frameClock = _ended ? recording.endTime + (Time.fixedTime - _endFixed) : _im.timeRun;
+        _frameFixed = Time.fixedTime;
+        if (_ended && _frameClock - recording.endTime >= TailSeconds) CompleteTail();
+    }
+
+    void End()
+    {
+        if (_ended) return;
+        _ended = true;
+        recording.ending = _player._isDestroyed ? RunEnd.Death : RunEnd.Finish;
+        recording.endTime = _im.timeRun;
+        recording.endPosition = _im.obj_explosion && recording.ending == RunEnd.Death ? _im.obj_explosion.transform.position : _player.transform.position;
+        if (recording.ending == RunEnd.Finish) recording.finishTime = _im.timeRun;
+        _endFixed = Time.fixedTime;
+        _endSteps = recording.Count;
+    }
+
+    void CompleteTail()
+    {
+        if (_tailDone) return;
+        _tailDone = true;
+        SaveLast();
+    }
+
+    /// <summary>
+    /// This run, once it has ended (finish or death), for a replay of the run just driven; the recording
+    /// stops here if its few seconds past the end are not over yet. Null while the run goes on.
+    /// </summary>
+    public GhostTrack EndedRun()
+    {
+        if (!_ended) return null;
+        CompleteTail();
+        return recording;
+    }
+
+    void SaveLast()
+    {
+        if (_lastSaved || !_ended || recording.Count == 0 || !GhostKeys.IsValid(key)) return;
+        _lastSaved = true;
+        var copy = recording;
+        bool alsoBest = newBest;
+        var k = key;
+        Chain(() =>
+        {
+            var bytes = copy.Encode();
+            GhostStore.Write(k, GhostKind.Last, bytes);
+            // The best gets the seconds after the line too, unless something else has been kept as the best since.
+            if (alsoBest && _bestWritten is { } first && GhostStore.Holds(k, GhostKind.Best, first)) GhostStore.Write(k, GhostKind.Best, bytes);
+        });
+    }
+
+    // One write after another: two writers must never race on one file.
+    void Chain(Action write) => saving = GhostStore.Queue(write);
+
+    protected override void OnDestroy()
+    {
+        // A run that ended keeps its last run even when the scene goes before the tail is over; a run
+        // left mid-way (restart, quit) keeps the one before.
+        if (_ended && !_tailDone) { _tailDone = true; SaveLast(); }
+    }
+
+    void OnCheckpoint(Transform cp)
+    {
+        _lastCheckpoint = cp;
+        if (!_ready || _im.finish) return;
         int i = recording.checkpointTimes.Count;
         recording.checkpointTimes.Add(_im.timeRun);
         if (best is null || i >= best.checkpointTimes.Count) return;
@@ -154,15 +289,16 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     public bool SplitShowing => splitUntil >= 0 && Time.time < splitUntil;
 
     /// <summary>
-    /// Settles the finished run once (whether it becomes the ghost, its gap to the best) and gives the
+    /// Settles the finished run once (whether it becomes the best, its gap to the best) and gives the
     /// victory screen's line: a new best in green, or the best and the gap in red; empty for a revived run.
     /// </summary>
     public (string line, bool ahead) Finish()
     {
-        if (!_ready || !_im.finish) return ("", false);
+        if (!_ready || !_im.finish || (_player && _player._isDestroyed)) return ("", false);
         if (finished) return (_line, newBest);
+        if (!_ended) End();
         finished = true;
-        recording.finishTime = _im.timeRun;
+        recording.finishTime = recording.endTime;
         if (!_loaded) TakeLoaded(); // a finish within the first frames waits for the read
         var old = _stored;
         gap = old is null ? 0 : recording.finishTime - old.finishTime;
@@ -171,11 +307,17 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         _line = _revivedRun ? ""
             : newBest ? (old is null ? "NEW BEST" : "NEW BEST  " + FormatSplit(gap))
             : old is null ? "" : "BEST " + GameHelper.FormatTimeMMSSMS(old.finishTime) + "  " + FormatSplit(gap);
-        if (newBest)
+        if (newBest && GhostKeys.IsValid(key))
         {
+            // Kept at once (up to the line), so a crash in the next seconds cannot lose it; coding and writing stay off the frame.
             var copy = recording;
-            // Coding and writing the file stay off the frame.
-            saving = System.Threading.Tasks.Task.Run(() => GhostStore.Save(copy));
+            int steps = _endSteps;
+            var k = key;
+            Chain(() =>
+            {
+                var bytes = copy.Encode(steps);
+                if (GhostStore.Write(k, GhostKind.Best, bytes)) _bestWritten = bytes;
+            });
         }
         return (_line, newBest);
     }
@@ -202,16 +344,5 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         var r = ins;
         if (!r || r.best is null) return null;
         return (r.best.finishTime, r.frame, r.car is not null ? r.car.position : r.best.At(0, out _).position);
-    }
-}
-
-/// <summary>Sits on the player's car and passes its checkpoint triggers to the race.</summary>
-public sealed class GhostProbe : Component, ITriggerHandler
-{
-    public GhostRace race;
-
-    public void OnTriggerEnter(Collider other)
-    {
-        if (race && other.CompareTag("CheckPoint")) race.OnCheckpoint(other);
     }
 }

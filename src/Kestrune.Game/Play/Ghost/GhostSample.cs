@@ -5,6 +5,8 @@ namespace Kestrune.Game.Play.Ghost;
 /// <summary>The car's pose at one physics step: body, the four wheels (front left, front right, rear left, rear right), nitro.</summary>
 public struct GhostSample
 {
+    /// <summary>When the run had this pose, on the run's clock (its <c>timeRun</c>).</summary>
+    public float time;
     public Vector3 position;
     public Quaternion rotation;
     /// <summary>Steering angle of each wheel in degrees.</summary>
@@ -15,6 +17,7 @@ public struct GhostSample
 
     public static GhostSample Lerp(in GhostSample a, in GhostSample b, float t) => new()
     {
+        time = a.time + (b.time - a.time) * t,
         position = Vector3.Lerp(a.position, b.position, t),
         rotation = Quaternion.Slerp(a.rotation, b.rotation, t),
         steer = Vector4.Lerp(a.steer, b.steer, t),

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Progression;
 
@@ -53,6 +54,19 @@ public class UIComponent : FocusScope
     }
 
     public virtual void OnHideImmediately() => gameObject.SetActive(false);
+
+    /// <summary>
+    /// Shows the screen again as it was after something covered it (the replay viewer): its show animation,
+    /// none of its entry work (rewards, analytics, ads) a first show does.
+    /// </summary>
+    public virtual void ShowAgain()
+    {
+        if (_hiding is { IsRunning: true }) StopCoroutine(_hiding);
+        _hiding = null;
+        gameObject.SetActive(true);
+        TakeInput(true);
+        if (anim) anim.Play("Show");
+    }
 
     // Real time, so a screen hidden while the game is paused still goes away.
     protected IEnumerator ie_Hide()

@@ -77,6 +77,8 @@ public class LevelLabel : Component
     protected override void OnEnable()
     {
         var t = GetComponent<Text>();
-        if (t && GameManager.ins) t.text = prefix + (GameManager.ins.levelSelected + 1);
+        // a custom track shows its name where a level shows its number
+        if (t && Flow.TrackRuns.Current is { } run) t.text = run.Name;
+        else if (t && GameManager.ins) t.text = prefix + (GameManager.ins.levelSelected + 1);
     }
 }

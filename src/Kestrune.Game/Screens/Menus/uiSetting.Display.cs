@@ -10,7 +10,7 @@ public partial class uiSetting
     static readonly string[] s_fpsLabels = { "30", "60", "120", "UNLIMITED" };
 
     /// <summary>The run's display settings (stored, applied at once); null before the session has set them up.</summary>
-    static DisplaySettings Display => Runtime.Current?.Services.Get<DisplaySettings>();
+    static DisplaySettings Display => Runtime.CurrentOrNull?.Services.Get<DisplaySettings>();
 
     /// <summary>
     /// The display page's rows, one call each, in the order shown, for example

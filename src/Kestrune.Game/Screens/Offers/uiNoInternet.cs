@@ -37,7 +37,7 @@ public partial class uiNoInternet : Component
     }
 
     // A full-screen ad freezes the game by suspending it, not through the time scale, so only the pause counts here.
-    static bool TimeStandsStill => GameLinks.Screens?.HoldsTime == true;
+    static bool TimeStandsStill => UpperServices.Screens?.HoldsTime == true;
 
     /// <summary>Lifts the block if the network is reachable (also the panel's retry button).</summary>
     public void Unlock()

@@ -14,6 +14,8 @@ using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
 
+using Kestrune.Game.Tracks;
+
 namespace Kestrune.Game.Screens.Run;
 
 /// <summary>
@@ -62,7 +64,8 @@ public partial class uiControl : UIComponent
         if (mode == 0) objControl_1.SetActive(true);
         else if (mode == 1) objControl_2.SetActive(true);
         int level = GameManager.ins ? GameManager.ins.levelSelected : 0;
-        objTxtLevel_text.text = "Level " + GameHelper.ConvertNumber(level + 1);
+        var track = TrackRuns.Current;
+        objTxtLevel_text.text = track is not null ? track.Name : "Level " + GameHelper.ConvertNumber(level + 1);
 
         if (PlayerPrefs.HasKey("TutUI"))
         {
@@ -87,7 +90,7 @@ public partial class uiControl : UIComponent
         }
 
         base.OnShow();
-        txtLevel.text = "Level " + GameHelper.GetLevelString(level + 1);
+        txtLevel.text = track is not null ? track.Name : "Level " + GameHelper.GetLevelString(level + 1);
         if (GameManager.ins && GameManager.ins.objMap) GameManager.ins.objMap.SetActive(true);
     }
 
@@ -172,7 +175,9 @@ public partial class uiControl : UIComponent
             if (GameKeys.ConfirmDown || GameKeys.PauseDown) BtnSkipTutorial();
             return;
         }
-        if (GameKeys.PauseDown) BtnPause();
+        // Escape in a test drive is back to the editor at once
+        if (GameKeys.PauseDown && TrackRuns.Current is { Kind: TrackRunKind.TestDrive }) TrackRuns.EndTestDrive(escaped: true);
+        else if (GameKeys.PauseDown) BtnPause();
         else if (GameKeys.RestartDown && UIManager.ins && UIManager.ins.uiPause) UIManager.ins.uiPause.BtnRestart();
     }
 

@@ -5,7 +5,9 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Replay;
 using Kestrune.Game.Services;
+using Kestrune.Game.Tracks;
 
 namespace Kestrune.Game.Screens.Run;
 
@@ -18,6 +20,16 @@ public partial class uiFail : UIComponent
     {
         base.OnShow();
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(1, null);
+        // a custom track pays no gold, has no level to skip and sends no level events
+        bool custom = TrackRuns.Current is not null;
+        if (objGold) objGold.SetActive(!custom);
+        if (btnSkip) btnSkip.gameObject.SetActive(!custom);
+        if (btnHome) btnHome.GetComponent<Kestrune.Engine.UI.RectTransform>().anchoredPosition = new System.Numerics.Vector2(custom ? 0 : -190, 110);
+        if (custom)
+        {
+            if (AdsManager.ins) AdsManager.ins.ShowMrec();
+            return;
+        }
         var dm = DataManager.ins;
         dm.AddGold(FailGold);
         dm.SaveData();
@@ -41,6 +53,7 @@ public partial class uiFail : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
+        if (TrackRuns.Current is not null) { TrackRuns.ToTrackList(); return; }
         SceneChange.ToHome();
     }
 
@@ -49,6 +62,20 @@ public partial class uiFail : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         SceneChange.ToGamePlay();
+    }
+
+    /// <summary>Plays the run that just crashed in the replay viewer; back here on exit.</summary>
+    public void BtnWatchReplay()
+    {
+        if (Leaving) return;
+        ReplayEntry.WatchThisRun();
+    }
+
+    // Shown again after the viewer: the medium rectangle comes back with it, nothing else is paid or sent again.
+    public override void ShowAgain()
+    {
+        base.ShowAgain();
+        if (AdsManager.ins) AdsManager.ins.ShowMrec();
     }
 
     public void BtnSkip()
@@ -60,6 +87,7 @@ public partial class uiFail : UIComponent
 
     public void SkipDone()
     {
+        if (TrackRuns.Current is not null) return;
         // One skip per failure: a second reward while the change to the list is under way records nothing more.
         if (SceneChange.Pending) return;
         var gm = GameManager.ins;

@@ -6,6 +6,8 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;
 
+using Kestrune.Game.Tracks;
+
 namespace Kestrune.Game.Screens.Run;
 
 /// <summary>The pause screen: time stands still until Resume, Back, Restart or Home.</summary>
@@ -63,6 +65,13 @@ public partial class uiPause : UIComponent
     {
         if (isHiding || SceneChange.Pending) return;
         SoundManager.BtnClick();
+        // a custom run goes home to the editor (test drive) or the track list (play)
+        if (TrackRuns.Current is { } run)
+        {
+            Time.timeScale = 1f;
+            if (run.Kind == TrackRunKind.TestDrive) TrackRuns.EndTestDrive(escaped: true); else TrackRuns.ToTrackList();
+            return;
+        }
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
         Time.timeScale = 1f;
         SceneChange.ToHome();

@@ -41,6 +41,7 @@ public partial class uiStartLevel : UIComponent
 
     public override void OnShow()
     {
+        LoadGhosts(GameManager.ins ? GameManager.ins.levelSelected : 0);
         base.OnShow();
         MrecClearance.ShowMrecBeside(this);
     }

@@ -10,7 +10,7 @@ namespace Kestrune.Game.Screens.Run;
 
 public partial class uiVictory
 {
-    public Button btnNext;
+    public Button btnNext, btnWatchReplay;
     /// <summary>Left column under the limits, free for a best-time line.</summary>
     public RectTransform slotExtra;
     /// <summary>The run against the ghost: a new best, or the gap to the best.</summary>
@@ -76,6 +76,7 @@ public partial class uiVictory
         txtTotal = RewardRow(right.transform, "Total", "TOTAL", -450, 600, big: true);
 
         btnNext = Btn(card, "btnNext", "NEXT", UiIcons.Next, ButtonKind.Primary, new Vector2(0.5f, 0), new Vector2(370, 110), new Vector2(460, 140), BtnNext, 70);
+        btnWatchReplay = Btn(card, "btnWatchReplay", "WATCH REPLAY", UiIcons.Play, ButtonKind.Secondary, new Vector2(0.5f, 0), new Vector2(-370, 70), new Vector2(440, 96), BtnWatchReplay, 42);
         defaultFocus = btnNext;
     }
 }

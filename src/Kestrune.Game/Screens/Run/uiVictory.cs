@@ -10,7 +10,9 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Replay;
 using Kestrune.Game.Services;
+using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
@@ -40,6 +42,7 @@ public partial class uiVictory : UIComponent
         OnShow();
         foreach (var s in lstStars) s.SetActive(false);
         foreach (var c in lstChecks) c.SetActive(false);
+        if (TrackRuns.Current is { Kind: TrackRunKind.Play } run) { InitTrack(run, timePlayed); return; }
         var gm = GameManager.ins;
         if (gm.modeSelected != 1) return;
 
@@ -63,8 +66,8 @@ public partial class uiVictory : UIComponent
         stars = n;
         ShowBest();
 
-        int levelGold = d.coin, claim = coinCollected * 10, starGold = n * 100;
-        int total = claim + starGold + levelGold;
+        int levelGold = d.coin, claim = GameHelper.MulCapped(coinCollected, 10), starGold = n * 100;
+        int total = GameHelper.AddCapped(GameHelper.AddCapped(claim, starGold), levelGold);
         CountUp(txtLevelReward, levelGold, 0.3f);
         CountUp(txtLevelClaim, claim, 0.5f);
         CountUp(txtBonus, starGold, 0.7f);
@@ -88,6 +91,33 @@ public partial class uiVictory : UIComponent
             fb.LogEvent("level_user_complete", level);
             fb.LogOnlyTracking("Tut_Win_Level_01");
         }
+    }
+
+    /// <summary>A custom track's finish: stars against limits from its author time, its best time; no gold, no level passed.</summary>
+    void InitTrack(TrackRun run, float timePlayed)
+    {
+        txtTitle.text = run.Name;
+        txtTimePlayed.text = GameHelper.FormatTimeMMSSMS(timePlayed);
+        var (three, two, one) = TrackMeta.StarLimits(run.AuthorTime);
+        var limits = new[] { one, two, three };
+        var texts = new[] { txtRequire_1, txtRequire_2, txtRequire_3 };
+        int n = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            texts[k].text = "Finish in " + GameHelper.FormatTimeMMSS((int)limits[k]);
+            if (timePlayed < limits[k])
+            {
+                PopIn(lstStars[k], 0.35f + 0.3f * n);
+                PopIn(lstChecks[k], 0.35f + 0.3f * n);
+                n++;
+            }
+        }
+        stars = n;
+        ShowBest();
+        foreach (var t in new[] { txtLevelReward, txtLevelClaim, txtBonus, txtTotal }) { Tweens.Kill(t); t.text = "0"; }
+        _totalReward = 0;
+        TrackRuns.FinishPlay(timePlayed);
+        SoundManager.PlayEfxSound(SoundManager.ins?.win);
     }
 
     void ShowBest()
@@ -121,6 +151,13 @@ public partial class uiVictory : UIComponent
             .OnComplete(() => txt.text = GameHelper.ConvertNumber(value));
     }
 
+    /// <summary>Plays the run just finished in the replay viewer; back here on exit.</summary>
+    public void BtnWatchReplay()
+    {
+        if (Leaving) return;
+        ReplayEntry.WatchThisRun();
+    }
+
     // Back does nothing here: the result stays until Next.
     public override bool HandleBack() => true;
 
@@ -135,6 +172,8 @@ public partial class uiVictory : UIComponent
             return;
         }
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
+        // a custom track has no reward to multiply: back to the track list
+        if (TrackRuns.Current is not null) { OnHide(); TrackRuns.ToTrackList(); return; }
         OnHide();
         int total = _totalReward;
         Timer.Schedule(UIManager.ins, 0.05f, () => UIManager.ins.uiBonusReward.Init(total));

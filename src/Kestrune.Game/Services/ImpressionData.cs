@@ -1,4 +1,4 @@
-namespace Kestrune.Game.Ads;
+namespace Kestrune.Game.Services;
 
 /// <summary>One paid ad impression as a network reports it; analytics turns it into "ad_impression".</summary>
 public sealed class ImpressionData

@@ -1,5 +1,6 @@
 using Kestrune;
 using Kestrune.Automation;
+using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
@@ -7,9 +8,9 @@ using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 
-return GameProgram.Run(args);
+return Kestrune.Launcher.GameProgram.Run(args);
 
-namespace Kestrune
+namespace Kestrune.Launcher
 {
     /// <summary>
     /// The launcher, top to bottom: options and input files, then one game session (data folder, store,
@@ -63,8 +64,7 @@ namespace Kestrune
                     catch (Exception e)
                     {
                         // Reported, then the session closes as a window close does: the quit event saves what it can.
-                        var path = CrashReporter.Write(session.Data.Path, session.Logger, e, "main");
-                        Say($"stopped on an uncaught error ({e.GetType().Name}: {e.Message}); crash report {path}");
+                        CrashReporter.Report(session.Data.Path, session.Logger, e, "main");
                         crashed = true;
                     }
                     crashed |= CrashReporter.WorkerCrashed;
@@ -73,7 +73,7 @@ namespace Kestrune
             }
             finally
             {
-                CrashReporter.Unwatch();
+                CrashReporter.Unwatch(session);
                 if (CrashReporter.WorkerCrashed) CrashReporter.MainFinished();
             }
             // Progress that could not be written is said even when the run failed for another reason.
@@ -83,7 +83,7 @@ namespace Kestrune
             return session.UnsavedReason is not null ? 4 : 0;
         }
 
-        /// <summary>One line on stderr, with control characters and stray bytes shown escaped.</summary>
-        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Printable.Escape(line));
+        /// <summary>One line on stderr, with control characters and stray bytes shown escaped, cut to a readable length.</summary>
+        static void Say(string line) => Console.Error.WriteLine("kestrune: " + Kestrune.Engine.Core.OneLine.Clip(line, 1000));
     }
 }

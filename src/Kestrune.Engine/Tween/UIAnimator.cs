@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
-using Kestrune.Engine.Tween;
+using Kestrune.Engine.UI;
 
-namespace Kestrune.Engine.UI;
+namespace Kestrune.Engine.Tween;
 
 /// <summary>One named state of a <see cref="UIAnimator"/>: scale, opacity and offset curves over a duration.</summary>
 public sealed class UIAnimState

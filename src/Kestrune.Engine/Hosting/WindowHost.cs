@@ -1,8 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Raylib_cs;
+using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
+using GamepadAxis = Kestrune.Engine.Platform.GamepadAxis;
 
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Hosting;
 
 /// <summary>A resizable raylib window: real time, device input, drawing through the runtime's draw passes.</summary>
 public sealed class WindowHost : GameHost
@@ -20,6 +23,7 @@ public sealed class WindowHost : GameHost
 
     readonly string _title;
     readonly WindowDisplay _display;
+    readonly Rendering.ScreenCapture _capture;
 
     /// <summary>
     /// Opens the window in <paramref name="mode"/>; the mode can change later through <see cref="GameHost.Display"/>.
@@ -36,6 +40,8 @@ public sealed class WindowHost : GameHost
         // The 3D world draws only with a window; headless runs never touch the GPU.
         runtime.AddDrawPass(new Rendering.Gpu.WorldRenderer());
         Rendering.ModelPictures.Of(runtime).CanTake = true;
+        _capture = Rendering.ScreenCapture.Of(runtime);
+        _capture.Available = true;
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 
@@ -197,7 +203,11 @@ public sealed class WindowHost : GameHost
         Input.SetDeviceMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         PollGamepad();
-
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            if (files.Length > 0) FilesDropped?.Invoke(files);
+        }
     }
 
     /// <summary>Losing focus or being minimised sends the application's pause; coming back resumes it.</summary>
@@ -223,6 +233,8 @@ public sealed class WindowHost : GameHost
         {
             try { passes[i].Draw(Runtime); }
             catch (Exception e) { Log.Error($"Draw pass {passes[i].GetType().Name} failed: {e.Message}"); }
+            int next = i + 1 < passes.Count ? passes[i + 1].Order : int.MaxValue;
+            if (_pendingShot is null && _capture.WantsAfter(passes[i].Order, next)) Capture(passes[i].Order, next);
         }
         if (_pendingShot is not null)
         {
@@ -239,6 +251,21 @@ public sealed class WindowHost : GameHost
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
+    }
+
+    /// <summary>Reads the frame as drawn so far for the capture jobs that end with this pass.</summary>
+    unsafe void Capture(int order, int next)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data is null || img.Format != PixelFormat.UncompressedR8G8B8A8) { _capture.FailPending("the frame could not be read"); return; }
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            _capture.Deliver(order, next, rgba, img.Width, img.Height);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     /// <summary>Draws one more frame's worth of passes and saves it.</summary>
@@ -297,6 +324,8 @@ public sealed class WindowHost : GameHost
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         });
         return list.ToArray();
     }

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 
@@ -32,13 +32,23 @@ public sealed class Logger : IDisposable
         {
             CloseFile();
             _fileFailed = false;
-            try { _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true }; }
+            try
+            {
+                // A pipe in its place would block the open until someone reads it.
+                if (FileKinds.NotRegular(path) is { } kind) throw new IOException($"{Path.GetFileName(path)} is {kind}, not a regular file");
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
             catch (Exception e) { FileFailed(e); }
         }
     }
 
+    /// <summary>
+    /// One line: control characters in the text are escaped, so a value from outside (a server's answer,
+    /// a file's name) can never start a line of its own that looks like the game's.
+    /// </summary>
     public void Write(LogLevel level, string text)
     {
+        text = OneLine.Escape(text);
         lock (_lock)
         {
             _ring[_next] = new LogLine(level, text);
@@ -101,9 +111,16 @@ public sealed class Logger : IDisposable
 /// <summary>Game-facing logging to the current logger.</summary>
 public static class Log
 {
-    static Logger s_logger = new() { };
-    public static Logger Current { get => s_logger; set => s_logger = value ?? new Logger(); }
-    public static void Info(string text) => s_logger.Write(LogLevel.Info, text);
-    public static void Warning(string text) => s_logger.Write(LogLevel.Warning, text);
-    public static void Error(string text) => s_logger.Write(LogLevel.Error, text);
+    // Like the runtime, the logger follows the code that set it (and the tasks and threads that code
+    // starts), so games side by side in one process each write their own log.
+    static readonly AsyncLocal<Logger> s_current = new();
+    // Code outside any game (the command line before a session opens) logs here: stderr and memory.
+    static readonly Logger s_outside = new();
+
+    /// <summary>The logger of the calling code; outside any game, one that writes to stderr only.</summary>
+    public static Logger Current { get => s_current.Value ?? s_outside; set => s_current.Value = value; }
+
+    public static void Info(string text) => Current.Write(LogLevel.Info, text);
+    public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
+    public static void Error(string text) => Current.Write(LogLevel.Error, text);
 }

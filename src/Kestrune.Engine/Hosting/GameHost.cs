@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 
-namespace Kestrune.Engine.Platform;
+namespace Kestrune.Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop of one runtime. The headless host steps fixed 1/60 s frames on a virtual
@@ -34,6 +35,8 @@ public abstract class GameHost : IDisposable
     public Action BeforeFrame;
     /// <summary>Called after each frame is drawn (the scenario runner's checks).</summary>
     public Action AfterFrame;
+    /// <summary>Files the player dropped onto the window this frame (full paths; a window only).</summary>
+    public Action<string[]> FilesDropped;
     /// <summary>Set to end the loop after the current frame.</summary>
     public bool StopRequested { get; set; }
     /// <summary>Sends the quit event when the loop ends.</summary>
@@ -44,14 +47,8 @@ public abstract class GameHost : IDisposable
         Runtime = runtime;
         Display = display ?? new Display();
         runtime.Services.Set(Display);
-        runtime.Services.Set(Input);
         runtime.Services.Set(this);
-        runtime.AddSystem(FrameStage.Input, new InputLatch(Input));
-    }
-
-    sealed class InputLatch(InputState s) : IFrameSystem
-    {
-        public void RunFrame(Runtime runtime, FrameStage stage) => s.BeginFrame();
+        EngineSystems.Install(runtime, Input);
     }
 
     /// <summary>Length of the next frame in seconds.</summary>
