@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrune.Automation;
+using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 
 namespace Kestrune.Bench;

@@ -51,9 +51,9 @@ public class ScreensLayoutTests
         return list;
     }
 
-    static readonly List<string> s_problems = new();
+    readonly List<string> s_problems = new();
 
-    static void Check(int w, int h, string where)
+    void Check(int w, int h, string where)
     {
         var ui = UISystem.For(Runtime.Current);
         ui.Layout();
@@ -114,13 +114,11 @@ public class ScreensLayoutTests
     [InlineData(800, 600)]
     public void EveryShownButton_FitsTheWindow_ClearOfTheAds_AndIsBigEnoughToHit(int w, int h)
     {
-        int w0 = Screen.width, h0 = Screen.height;
-        Screen.width = w; Screen.height = h;
         s_problems.Clear();
-        try
         {
             using var f = new AdsFixture("{ \"latency\": 0.1, \"admob_appopen_fill\": 0 }", beforeBegin: g =>
             {
+                Screen.width = w; Screen.height = h;
                 g.Store.SetInt("TutUI", 1); g.Store.SetInt("Tut_First_Click_Play", 1);
             });
             void Step(string line)
@@ -172,7 +170,6 @@ public class ScreensLayoutTests
             f.Game.Until(() => UIManager.ins.uiVictory.gameObject.activeSelf, 6, "the victory screen");
             At("victory", null, 1.5);
         }
-        finally { Screen.width = w0; Screen.height = h0; }
         Assert.True(s_problems.Count == 0, string.Join("\n", s_problems.Distinct()));
     }
 }
