@@ -18,20 +18,18 @@ public class MrecClearance : Component
     Canvas _canvas;
 
     /// <summary>Moves the screen's "Card" and its shadow into a holder that keeps them clear of the rectangle.</summary>
-    public static MrecClearance Wrap(Transform screen, Vector2 cardPos, Vector2 cardSize, bool clearMrec = true)
+    public static MrecClearance Wrap(Transform screen, Vector2 cardPos, Vector2 cardSize, bool clearMrec = true, float leastScale = 0.9f)
     {
         var holder = UiKit.Full("CardHolder", screen);
         foreach (var name in new[] { "Card_shadow", "Card" })
             screen.Find(name)?.SetParent(holder.transform, false);
         var c = holder.gameObject.AddComponent<MrecClearance>();
-        c.cardPos = cardPos; c.cardSize = cardSize; c.clearMrec = clearMrec;
+        c.cardPos = cardPos; c.cardSize = cardSize; c.clearMrec = clearMrec; c.leastScale = leastScale;
         return c;
     }
 
     /// <summary>Room kept free at the canvas edges, and the ribbon and close button standing out above a card's top edge.</summary>
-    const float Margin = 50f, Above = 50f;
-    /// <summary>A card beside, above or below the rectangle keeps at least this scale; with less room than that the rectangle is not shown.</summary>
-    const float LeastBeside = 1f;
+    const float Margin = 50f, Above = 40f, Edge = 10f;
 
     /// <summary>
     /// Scale and holder offset for a canvas of <paramref name="canvas"/> units: (1, 0) where the card fits as laid out.
@@ -39,10 +37,10 @@ public class MrecClearance : Component
     /// above or below it (grown to the width, at most <paramref name="maxScale"/>). A card with no rectangle to clear
     /// (<paramref name="clearMrec"/> false) is only shrunk to fit the canvas.
     /// </summary>
-    public static (float scale, Vector2 offset) Place(Vector2 canvas, Vector2 cardPos, Vector2 cardSize, float maxScale, bool clearMrec = true)
+    public static (float scale, Vector2 offset) Place(Vector2 canvas, Vector2 cardPos, Vector2 cardSize, float maxScale, bool clearMrec = true, float leastScale = 0.9f)
     {
         float halfW = canvas.X / 2, halfH = canvas.Y / 2;
-        float bottom = -halfH + AdZones.BannerHeight + Margin, top = halfH - Margin;
+        float bottom = -halfH + AdZones.BannerHeight + Edge, top = halfH - Edge;
         float fullH = (top - bottom) / (cardSize.Y + Above);
         if (!clearMrec)
         {
@@ -67,11 +65,11 @@ public class MrecClearance : Component
             float upS = MathF.Min(tallS, (top - mrecHalf) / (cardSize.Y + Above)), downS = MathF.Min(tallS, (-mrecHalf - bottom) / (cardSize.Y + Above));
             bool up = upS > downS * 1.1f;
             float ts = up ? upS : downS;
-            if (ts < LeastBeside) return (float.NaN, Vector2.Zero);
+            if (ts < leastScale) return (float.NaN, Vector2.Zero);
             float centreY = up ? mrecHalf + (top - mrecHalf - Above * ts) / 2 : bottom + (-mrecHalf - bottom - Above * ts) / 2;
             return (ts, new Vector2(-cardPos.X * ts, centreY - cardPos.Y * ts));
         }
-        if (besideS < LeastBeside) return (float.NaN, Vector2.Zero);
+        if (besideS < leastScale) return (float.NaN, Vector2.Zero);
         float cx = (left + right) / 2, cy = MathF.Max(bottom + cardSize.Y * besideS / 2, MathF.Min(cardPos.Y * besideS, top - Above * besideS - cardSize.Y * besideS / 2));
         return (besideS, new Vector2(cx - cardPos.X * besideS, cy - cardPos.Y * besideS));
     }
@@ -80,6 +78,11 @@ public class MrecClearance : Component
     public bool clearMrec = true;
     /// <summary>Whether the window leaves room for the rectangle beside, above or below the card, as of the last layout.</summary>
     public bool mrecRoom = true;
+    /// <summary>
+    /// A card beside, above or below the rectangle keeps at least this scale (its smallest control stays big enough
+    /// to hit); with less room than that the rectangle is not shown.
+    /// </summary>
+    public float leastScale = 0.9f;
 
     /// <summary>
     /// Shows the medium rectangle with <paramref name="screen"/>'s card where the window leaves room for both;
@@ -107,7 +110,7 @@ public class MrecClearance : Component
         var c = _canvas ??= UISystem.CanvasOf(this);
         if (c is null || c.size == _seen) return;
         _seen = c.size;
-        var (s, offset) = Place(c.size, cardPos, cardSize, maxScale, clearMrec);
+        var (s, offset) = Place(c.size, cardPos, cardSize, maxScale, clearMrec, leastScale);
         mrecRoom = !float.IsNaN(s);
         if (!mrecRoom) (s, offset) = Place(c.size, cardPos, cardSize, maxScale, clearMrec: false);
         transform.localScale = new Vector3(s, s, 1);

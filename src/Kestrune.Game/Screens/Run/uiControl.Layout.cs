@@ -103,7 +103,7 @@ public partial class uiControl
         var tip = Panel(b.transform, "transTut", Color4.White, 26, Color4.Hex(0xDDE4FF));
         tip.raycastTarget = false;
         tip.outlineWidth = 3; tip.outlineColor = Blue;
-        tip.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(0, -18), new Vector2(520, 96), new Vector2(0, 1));
+        tip.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(0, -18), new Vector2(440, 100), new Vector2(0, 1)); // narrow enough to stay clear of the timer on a portrait window
         var tt = Label(tip.transform, "Text", "Tap to steer with buttons or a wheel", 34, Bold, Night);
         tt.wrap = true;
         var ttr = tt.GetComponent<RectTransform>().Stretch(); ttr.offsetMin = new Vector2(20, 6); ttr.offsetMax = new Vector2(-20, -6);
