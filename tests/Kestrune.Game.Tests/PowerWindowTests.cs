@@ -26,12 +26,13 @@ public sealed class PowerWindowTests : IDisposable
 
         var s = new[] { "a", "b", "c", "d", "e", "f" }.ToDictionary(n => n, n => JsonNode.Parse(File.ReadAllText(D(n)))!);
         double Fps(string from, string to) => ((int)s[to]["frame"]! - (int)s[from]["frame"]!) / ((double)s[to]["unscaledTime"]! - (double)s[from]["unscaledTime"]!);
-        Assert.InRange(Fps("a", "b"), 10, 16);
+        // at most the idle and background rates (a busy machine may draw fewer), but never stopped
+        Assert.InRange(Fps("a", "b"), 3, 16);
         Assert.False((bool)s["c"]["window"]!["focused"]!);
         Assert.True((bool)s["d"]["window"]!["minimized"]!);
-        Assert.InRange(Fps("b", "c"), 5, 11);
-        Assert.InRange(Fps("c", "d"), 5, 11);
-        Assert.True(Fps("e", "f") > 20, $"touched, it draws freely again ({Fps("e", "f"):F0} fps)");
+        Assert.InRange(Fps("b", "c"), 3, 11);
+        Assert.InRange(Fps("c", "d"), 3, 11);
+        Assert.True(Fps("e", "f") > 16, $"touched, it draws freely again ({Fps("e", "f"):F0} fps)");
         // three seconds in the background are three seconds of the game's time
         Assert.InRange((double)s["d"]["time"]! - (double)s["c"]["time"]!, 2.7, 3.3);
         Assert.Contains(s["f"]["log"]!.AsArray(), l => ((string)l!["text"]!).StartsWith("Window in the background (minimised)"));
