@@ -34,8 +34,11 @@ static class BareReference
 {
     public readonly record struct Figures(double p50, double p99, double firstMs, double cpuSeconds, double seconds, double serverCpuSeconds);
 
-    /// <summary>Unpaced frame times (<paramref name="fps"/> 0), or with a cap and <paramref name="seconds"/>, what a paced span costs.</summary>
-    public static Figures? Measure(int width = 1280, int height = 720, int frames = 600, int fps = 0, double seconds = 0)
+    /// <summary>
+    /// Unpaced frame times (<paramref name="fps"/> 0), or with a cap and <paramref name="seconds"/>, what a paced span costs.
+    /// The reference's cubes are always unlit (<paramref name="unlit"/> is kept for callers that ask for that).
+    /// </summary>
+    public static Figures? Measure(int width = 1280, int height = 720, int frames = 600, int fps = 0, double seconds = 0, bool unlit = true)
     {
         var inv = CultureInfo.InvariantCulture;
         string args = seconds > 0

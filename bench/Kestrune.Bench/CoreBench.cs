@@ -87,7 +87,8 @@ sealed class SaveBench : IBenchMode
 /// <summary>
 /// Process start to the first drawn window frame, the game's against the bare raylib reference's, launched
 /// in turn (needs a display, e.g. under xvfb-run). Each process reports its own time from its start.
-/// Options: --runs N (default 10).
+/// Options: --runs N (default 10); --exe PATH launches that executable (a release folder's) instead of the
+/// game built beside the bench.
 /// </summary>
 sealed class StartupBench : IBenchMode
 {
@@ -97,7 +98,12 @@ sealed class StartupBench : IBenchMode
     public int Run(string[] args)
     {
         int n = 10;
-        for (int i = 0; i < args.Length; i++) if (args[i] == "--runs") n = int.Parse(args[++i]);
+        string release = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs") n = int.Parse(args[++i]);
+            else if (args[i] == "--exe") release = Path.GetFullPath(args[++i]);
+        }
         if (!Kestrune.Engine.Hosting.WindowHost.DisplayAvailable()) { Console.Error.WriteLine("startup: needs a display (run under xvfb-run)"); return 1; }
         var exe = Path.Combine(AppContext.BaseDirectory, "Kestrune.dll");
         var game = new List<double>();
@@ -106,8 +112,11 @@ sealed class StartupBench : IBenchMode
         {
             if (BareReference.FirstFrame() is { } b) bare.Add(b);
             var dir = BenchSession.TempDir();
-            var psi = new ProcessStartInfo("dotnet", $"\"{exe}\" --data-dir \"{dir}\" --seconds 0.5")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = release is null
+                ? new ProcessStartInfo("dotnet", $"\"{exe}\" --data-dir \"{dir}\" --seconds 0.5")
+                : new ProcessStartInfo(release, $"--data-dir \"{dir}\" --seconds 0.5");
+            psi.RedirectStandardError = psi.RedirectStandardOutput = true;
+            psi.UseShellExecute = false;
             using (var p = Process.Start(psi)!)
             {
                 p.StandardOutput.ReadToEnd(); p.StandardError.ReadToEnd();

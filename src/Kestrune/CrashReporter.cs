@@ -115,9 +115,7 @@ static class CrashReporter
         }
     }
 
-    public static string Version =>
-        typeof(CrashReporter).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(CrashReporter).Assembly.GetName().Version?.ToString() ?? "unknown";
+    public static string Version => BuildInfo.Full;
 
     /// <summary>Counts the reports left by earlier runs, logs them and marks them counted; returns their names.</summary>
     public static List<string> CountEarlier(string dataDir)
@@ -134,7 +132,7 @@ static class CrashReporter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Crash reports could not be counted: " + e.Message); }
         if (names.Count > 0)
-            Log.Warning($"The game stopped on an uncaught error {names.Count} time(s) since the last launch; crash report(s): {string.Join(", ", names)}");
+            Log.Tell(LogLevel.Warning, $"The game stopped on an uncaught error {names.Count} time(s) since the last launch; crash report(s): {string.Join(", ", names)}");
         return names;
     }
 }

@@ -38,6 +38,8 @@ public sealed class GameSession : IDisposable
             // 1. The log and the store in the data folder.
             Logger = new Logger();
             Logger.OpenFile(Data.File("kestrune.log"));
+            // A development build shows the whole log on the terminal; a player's terminal gets only the lines meant for them.
+            if (o.Dev) Logger.MinimumStderrLevel = LogLevel.Info;
             Log.Current = Logger;
             Store = KeyValueStore.Open(Data.File(StoreFileName));
 
@@ -59,6 +61,7 @@ public sealed class GameSession : IDisposable
             Host = o.Headless
                 ? new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } }
                 : new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
+            if (!o.Headless) Host.SetIcon(Path.Combine(Kestrune.Game.Progression.Catalogue.ContentRoot(), "icons", "app", "kestrune-128.png"));
             Display.Attach(Host.Display);
             Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
@@ -167,7 +170,7 @@ public sealed class GameSession : IDisposable
     {
         try { Runtime?.Dispose(); } catch (Exception e) { Console.Error.WriteLine($"shutdown: {e.Message}"); }
         // The last run's ghost is written off the main thread; it is on disk before the game ends.
-        Kestrune.Game.Play.Ghost.GhostStore.Flush();
+        Kestrune.Game.Play.Ghost.GhostStore.FlushAll();
         Host?.Dispose();
         Outside?.Dispose();
         Analytics?.Dispose();

@@ -40,11 +40,63 @@ public sealed class Options
     /// <summary>--import FILE (may repeat): shared .ktrack or .kghost files taken in at start, as dropped files are.</summary>
     public readonly List<string> Imports = new();
 
-    public const string Usage =
-        "usage: Kestrune [--data-dir DIR] [--headless] [--script FILE] [--seconds S] [--seed N] [--clock ISO] " +
-        "[--remote-config SRC] [--ads FILE] [--network on|off] [--export-sounds DIR] [--width W --height H] [--fullscreen] " +
-        "[--realtime] [--dev] [--analytics-endpoint URL] [--firebase available|unavailable|error] " +
-        "[--fps N] [--msaa on|off] [--vsync on|off] [--import FILE]";
+    /// <summary>--version: print <see cref="BuildInfo.Version"/> on stdout and exit 0.</summary>
+    public bool Version;
+
+    /// <summary>One line of --help: its group, the option as typed, what it does and its default.</summary>
+    public readonly record struct OptionHelp(string Group, string Syntax, string Meaning, string Default);
+
+    /// <summary>Every option, in the order --help lists them; a new option adds its line here.</summary>
+    public static readonly OptionHelp[] HelpLines =
+    [
+        new("", "--help", "this list, then exit", ""),
+        new("", "--version", "the version, then exit", ""),
+        new("play", "--dev", "development build: F3 frame-rate overlay, development ad events not sent", "off"),
+        new("play", "--network on|off", "network reachability at start", "the machine's"),
+        new("play", "--remote-config SRC", "remote configuration: an http(s) URL or a JSON file of key to text", "none (as offline)"),
+        new("play", "--analytics-endpoint URL", "also post analytics events to URL, kept in outbox.db until answered", "none"),
+        new("display", "--width W", "window width in pixels (200 to 16384)", "1280"),
+        new("display", "--height H", "window height in pixels (200 to 16384)", "720"),
+        new("display", "--fullscreen", "start fullscreen (F11 toggles)", "the stored setting, else windowed"),
+        new("display", "--fps N", "frame-rate cap, 0 for uncapped", "the stored setting, else 60"),
+        new("display", "--msaa on|off", "4x multisampling", "the stored setting, else off on a software renderer"),
+        new("display", "--vsync on|off", "vertical sync", "the stored setting, else off"),
+        new("data", "--data-dir DIR", "the folder of saved progress, log, ghosts and reports", "$XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune"),
+        new("data", "--import FILE", "import a shared .ktrack track or .kghost run at start, as a file dropped on the window is", "none"),
+        new("data", "--export-sounds DIR", "write every sound of the game as a WAV file, then exit", "off"),
+        new("testing", "--headless", "no window, GPU or sound; 1/60 s frames on a virtual clock, as fast as the CPU allows", "off"),
+        new("testing", "--realtime", "headless frames paced to the wall clock", "off"),
+        new("testing", "--script FILE", "run a scenario file, one step a line", "none"),
+        new("testing", "--seconds S", "stop after S seconds of game time", "none"),
+        new("testing", "--seed N", "seed of every random draw", "from the clock"),
+        new("testing", "--clock ISO", "start the wall clock at a local time, e.g. 2026-12-25T13:00:00", "the real clock"),
+        new("testing", "--ads FILE", "ad simulation settings (JSON)", "every unit fills after 1 s"),
+        new("testing", "--firebase available|unavailable|error", "answer of the simulated analytics check", "available"),
+    ];
+
+    /// <summary>The --help text: the options grouped, one line each with its default.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder("usage: Kestrune [options]\n");
+            int width = 0;
+            foreach (var h in HelpLines) width = Math.Max(width, h.Syntax.Length);
+            string group = null;
+            foreach (var h in HelpLines)
+            {
+                if (h.Group != group)
+                {
+                    group = h.Group;
+                    if (group.Length > 0) sb.Append('\n').Append(group).Append(":\n");
+                }
+                sb.Append("  ").Append(h.Syntax.PadRight(width + 2)).Append(h.Meaning);
+                if (h.Default.Length > 0) sb.Append(" (default: ").Append(h.Default).Append(')');
+                sb.Append('\n');
+            }
+            return sb.ToString().TrimEnd('\n');
+        }
+    }
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -102,6 +154,7 @@ public sealed class Options
                     o.Firebase = Next() is "available" or "unavailable" or "error" ? args[i] : throw new UsageException($"--firebase takes available, unavailable or error, not '{args[i]}'");
                     break;
                 case "-h" or "--help": o.Help = true; return o;
+                case "--version": o.Version = true; return o;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }

@@ -28,10 +28,10 @@ public class RuntimeBindingTests
     }
 
     [Fact]
-    public void TasksAndThreads_CarryTheRuntimeThatStartedThem()
+    public async Task TasksAndThreads_CarryTheRuntimeThatStartedThem()
     {
         using var rt = new Runtime(1);
-        Runtime onTask = Task.Run(() => Runtime.Current).Result;
+        Runtime onTask = await Task.Run(() => Runtime.Current);
         Runtime onThread = null;
         var t = new Thread(() => onThread = Runtime.Current);
         t.Start();

@@ -110,6 +110,11 @@ public class ReplayViewerTests
         w.Key(Key.R);
         Assert.True(w.T < 0.1f && !v.playback.Paused, "restarted and playing");
 
+        // E shares the finished run: one .kghost in exports/, named in the notice.
+        w.Key(Key.E);
+        var shared = Assert.Single(Directory.GetFiles(GhostShare.ExportsFolder, "*.kghost"));
+        Assert.Equal("EXPORTED   exports/" + Path.GetFileName(shared), PhotoShots.ins.txtNotice.text);
+
         w.Key(Key.Escape);
         Assert.False(v.IsOpen);
         Assert.True(UIManager.ins.uiVictory.gameObject.activeSelf, "the victory screen is back");

@@ -67,6 +67,38 @@ public class TracksDocumentTests
         Assert.False(doc.Buildable);
     }
 
+    [Theory]
+    [InlineData("", "", null)] // a fair track: nothing to say
+    [InlineData("gap length=10", "hazard type=barrel at=230 offset=0", "after a jump's landing")]
+    [InlineData("", "hazard type=crusher at=150 period=0.8", "opens the road for")]
+    [InlineData("", "hazard type=hammer at=150 period=4", null)]
+    [InlineData("ramp length=20 rise=1", "hazard type=roller at=235 period=3 offset=2", "level straight")]
+    [InlineData("turn angle=270 radius=25", "", "crosses itself")]
+    public void FairnessRules_AreListed_AndPointAtWhatBreaksThem(string segment, string item, string expected)
+    {
+        var doc = new TrackDocument();
+        doc.SelectSegment(0);
+        doc.Set("length", "200");
+        if (segment.Length > 0) { var w = segment.Split(' ', 2); doc.AppendSegment(w[0], Kv(w.Length > 1 ? w[1] : "")); }
+        doc.AppendSegment("straight", Kv("length=150"));
+        doc.AddItem("finish", Kv($"at={doc.RoadLength - 30}"));
+        if (item.Length > 0) { var w = item.Split(' ', 2); doc.AddItem(w[0], Kv(w[1])); }
+        var fair = doc.Problems.Where(p => !p.Blocking).ToList();
+        if (expected is null) { Assert.Empty(doc.Problems); return; }
+        var p = Assert.Single(fair, x => x.Text.Contains(expected));
+        Assert.Equal(item.Length > 0 ? TrackSelection.Item(1) : TrackSelection.Segment(2), p.Target);
+    }
+
+    [Fact]
+    public void TheThirtyLevels_CopiedIntoTheEditor_ShowNothingTheLoaderRefuses()
+    {
+        // (some break the advice on room after a landing or where rollers go; that shows, and does not block)
+        var found = new List<string>();
+        for (int n = 1; n <= 30; n++)
+            foreach (var p in TrackFormat.FromLevel(n).Problems) if (p.Blocking) found.Add($"level {n}: {p.Text}");
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
     [Fact]
     public void Snapping_PutsValuesOnTheirGrids_AndTheUnsnappedVariantKeepsThem()
     {

@@ -29,7 +29,10 @@ public sealed class WindowFactAttribute : FactAttribute
 public static class WindowRun
 {
     /// <summary>Runs it to the end; the test fails unless it exits 0 within the time (its error output is the message).</summary>
-    public static void Game(int timeoutSeconds, params string[] gameArgs)
+    public static void Game(int timeoutSeconds, params string[] gameArgs) => GameOutput(timeoutSeconds, gameArgs);
+
+    /// <summary>As <see cref="Game"/>, and what the run printed on stdout and stderr.</summary>
+    public static (string stdout, string stderr) GameOutput(int timeoutSeconds, params string[] gameArgs)
     {
         using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
@@ -41,11 +44,12 @@ public static class WindowRun
         psi.ArgumentList.Add(typeof(GameProgram).Assembly.Location);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync(); // drained, so a chatty run never blocks on a full pipe
+        var stdout = p.StandardOutput.ReadToEndAsync(); // drained, so a chatty run never blocks on a full pipe
         var err = p.StandardError.ReadToEndAsync();
         bool exited = p.WaitForExit(timeoutSeconds * 1000);
         if (!exited) try { p.Kill(entireProcessTree: true); } catch { }
         Assert.True(exited, "the window run finished");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        return (stdout.Result, err.Result);
     }
 }

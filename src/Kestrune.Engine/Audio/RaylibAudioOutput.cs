@@ -35,6 +35,8 @@ internal sealed unsafe class RaylibAudioOutput
             {
                 try
                 {
+                    Kestrune.Engine.Platform.NativeLogs.RouteRaylib();
+                    Kestrune.Engine.Platform.NativeLogs.QuietAlsa();
                     Raylib.InitAudioDevice();
                     if (!Raylib.IsAudioDeviceReady())
                     {

@@ -6,8 +6,9 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine log: lines go to stderr and to a log file in the data folder;
-/// the last lines are kept in memory for the state dump.
+/// The engine log: every line goes to the log file in the data folder and the last lines are kept in
+/// memory for the state dump. The terminal gets only the lines written for the player (<see cref="Log.Tell"/>:
+/// their data, their disk), unless <see cref="MinimumStderrLevel"/> asks for more (--dev shows every line).
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -16,7 +17,8 @@ public sealed class Logger : IDisposable
     StreamWriter _file;
     readonly object _lock = new();
     public bool EchoToStderr { get; set; } = true;
-    public LogLevel MinimumStderrLevel { get; set; } = LogLevel.Info;
+    /// <summary>Lines at this level and above reach stderr as well as the told ones; null: only the told ones.</summary>
+    public LogLevel? MinimumStderrLevel { get; set; }
 
     public Logger(int keep = 200) { _ring = new LogLine[keep]; }
 
@@ -42,11 +44,14 @@ public sealed class Logger : IDisposable
         }
     }
 
+    public void Write(LogLevel level, string text) => Write(level, text, false);
+
     /// <summary>
-    /// One line: control characters in the text are escaped, so a value from outside (a server's answer,
-    /// a file's name) can never start a line of its own that looks like the game's.
+    /// One line; <paramref name="forPlayer"/> lines reach the terminal too. Control characters in the text
+    /// are escaped, so a value from outside (a server's answer, a file's name) can never start a line of
+    /// its own that looks like the game's.
     /// </summary>
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text, bool forPlayer)
     {
         text = OneLine.Escape(text);
         lock (_lock)
@@ -55,7 +60,7 @@ public sealed class Logger : IDisposable
             _next = (_next + 1) % _ring.Length;
             if (_count < _ring.Length) _count++;
             string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-            if (EchoToStderr && level >= MinimumStderrLevel) Echo($"[{tag}] {text}");
+            if (EchoToStderr && (forPlayer || level >= MinimumStderrLevel)) Echo(forPlayer ? "kestrune: " + text : $"[{tag}] {text}");
             if (_file is not null)
             {
                 try { _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"); }
@@ -115,12 +120,17 @@ public static class Log
     // starts), so games side by side in one process each write their own log.
     static readonly AsyncLocal<Logger> s_current = new();
     // Code outside any game (the command line before a session opens) logs here: stderr and memory.
-    static readonly Logger s_outside = new();
+    static readonly Logger s_outside = new() { MinimumStderrLevel = LogLevel.Warning };
 
     /// <summary>The logger of the calling code; outside any game, one that writes to stderr only.</summary>
     public static Logger Current { get => s_current.Value ?? s_outside; set => s_current.Value = value; }
 
+    /// <summary>True when the calling code belongs to a game (its logger was set), false outside any.</summary>
+    public static bool InGame => s_current.Value is not null;
+
     public static void Info(string text) => Current.Write(LogLevel.Info, text);
     public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
     public static void Error(string text) => Current.Write(LogLevel.Error, text);
+    /// <summary>A line the player should read on the terminal as well (a damaged save, a full disk), at its level in the log.</summary>
+    public static void Tell(LogLevel level, string text) => Current.Write(level, text, true);
 }

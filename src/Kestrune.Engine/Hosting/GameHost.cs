@@ -37,8 +37,9 @@ public abstract class GameHost : IDisposable
     public Action AfterFrame;
     /// <summary>Files the player dropped onto the window this frame (full paths; a window only).</summary>
     public Action<string[]> FilesDropped;
-    /// <summary>Set to end the loop after the current frame.</summary>
-    public bool StopRequested { get; set; }
+    volatile bool _stopRequested;
+    /// <summary>Set to end the loop after the current frame (from any thread: a quit signal sets it).</summary>
+    public bool StopRequested { get => _stopRequested; set => _stopRequested = value; }
     /// <summary>Sends the quit event when the loop ends.</summary>
     public bool QuitEventSent { get; private set; }
 
@@ -49,6 +50,16 @@ public abstract class GameHost : IDisposable
         runtime.Services.Set(Display);
         runtime.Services.Set(this);
         EngineSystems.Install(runtime, Input);
+        runtime.AddSystem(FrameStage.Input, new WindowKeys(this));
+    }
+
+    // The window's own keys are read from the same latched input as the game's, so scripted keys work alike.
+    sealed class WindowKeys(GameHost host) : IFrameSystem
+    {
+        public void RunFrame(Runtime runtime, FrameStage stage)
+        {
+            if (host.Input.GetActionDown(InputAction.Fullscreen)) host.Display.ToggleFullscreenByUser();
+        }
     }
 
     /// <summary>Length of the next frame in seconds.</summary>
@@ -88,6 +99,9 @@ public abstract class GameHost : IDisposable
         Runtime.SendApplicationQuit();
     }
 
+    /// <summary>The window's icon from a PNG file (RGBA); nothing headless. Kept across a window reopen.</summary>
+    public virtual void SetIcon(string pngPath) { }
+
     /// <summary>Saves the last drawn frame as PNG; false when there is nothing drawn (headless).</summary>
     public virtual bool Screenshot(string path, out string error) { error = "screenshots need a window (not available headless)"; return false; }
 
@@ -107,7 +121,7 @@ public sealed class HeadlessHost : GameHost
     long _start = -1;
     double _virtualSeconds;
 
-    public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; }
+    public HeadlessHost(Runtime runtime) : base(runtime) { IsHeadless = true; Application.isBatchMode = true; }
 
     protected override float NextFrameDelta()
     {

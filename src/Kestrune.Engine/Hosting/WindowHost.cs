@@ -2,8 +2,8 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;
-using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
 using GamepadAxis = Kestrune.Engine.Platform.GamepadAxis;
+using GamepadButton = Kestrune.Engine.Platform.GamepadButton;
 
 namespace Kestrune.Engine.Hosting;
 
@@ -34,7 +34,8 @@ public sealed class WindowHost : GameHost
         _title = title;
         _display = (WindowDisplay)Display;
         _display.host = this;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteRaylib();
+        NativeLogs.TakeEarlyLines();
         Open(width, height, mode ?? default);
         _display.Opened(mode.HasValue);
         // The 3D world draws only with a window; headless runs never touch the GPU.
@@ -57,6 +58,7 @@ public sealed class WindowHost : GameHost
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyIcon();
         if (mode.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         _display.Opened(GlInfo.Renderer(), mode);
         _appliedFps = int.MinValue;
@@ -121,14 +123,6 @@ public sealed class WindowHost : GameHost
             if (mode.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             base.Apply(mode);
             host.ApplyFrameRate();
-        }
-
-        public void UserToggledFullscreen()
-        {
-            var m = Mode;
-            m.fullscreen = Raylib.IsWindowFullscreen();
-            Mode = m;
-            RaiseChangedByUser(m);
         }
     }
 
@@ -196,13 +190,14 @@ public sealed class WindowHost : GameHost
     {
         ReadWindowState();
         ApplyFrameRate();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) { Raylib.ToggleFullscreen(); _display.UserToggledFullscreen(); }
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
         foreach (var (key, rl) in s_keys) Input.SetDeviceKey(key, Raylib.IsKeyDown(rl));
         Input.SetDeviceMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         PollGamepad();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) Input.AddTyped((char)c);
         if (Raylib.IsFileDropped())
         {
             var files = Raylib.GetDroppedFiles();
@@ -248,6 +243,7 @@ public sealed class WindowHost : GameHost
         WaitForNextFrame();
         if (FirstFrameMs is null)
         {
+            NativeLogs.TakeEarlyLines();
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
@@ -264,6 +260,29 @@ public sealed class WindowHost : GameHost
             var rgba = new byte[img.Width * img.Height * 4];
             new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
             _capture.Deliver(order, next, rgba, img.Width, img.Height);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    string _iconPath;
+
+    public override void SetIcon(string pngPath)
+    {
+        _iconPath = pngPath;
+        ApplyIcon();
+    }
+
+    void ApplyIcon()
+    {
+        if (_iconPath is null || !Raylib.IsWindowReady()) return;
+        if (!File.Exists(_iconPath)) { Log.Warning($"Window icon '{_iconPath}' not found; the desktop shows its default."); return; }
+        var img = Raylib.LoadImage(_iconPath);
+        try
+        {
+            if (img.Width == 0) { Log.Warning($"Window icon '{_iconPath}' could not be read."); return; }
+            // The window system wants 8-bit RGBA.
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(img);
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -326,6 +345,8 @@ public sealed class WindowHost : GameHost
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Insert, KeyboardKey.Insert), (Key.Delete, KeyboardKey.Delete), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
         });
         return list.ToArray();
     }

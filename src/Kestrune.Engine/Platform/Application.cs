@@ -9,7 +9,7 @@ public static class Application
     {
         public int targetFrameRate = 60, vSyncCount, idleFrameRate;
         public float idleAfterSeconds = 2f;
-        public bool isDevelopmentBuild, quitRequested, idleAllowed;
+        public bool isDevelopmentBuild, quitRequested, isBatchMode, idleAllowed;
         public string persistentDataPath = "";
     }
 
@@ -29,6 +29,11 @@ public static class Application
     public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
     public static bool isEditor => false;
     public static bool isDevelopmentBuild { get => S.isDevelopmentBuild; set => S.isDevelopmentBuild = value; }
+    /// <summary>
+    /// Headless: no window, and a virtual clock stepped as fast as the CPU allows. Work handed to another
+    /// thread is waited for there, so a seeded run repeats exactly whatever the machine's load.
+    /// </summary>
+    public static bool isBatchMode { get => S.isBatchMode; set => S.isBatchMode = value; }
     public static string persistentDataPath { get => S.persistentDataPath; set => S.persistentDataPath = value; }
     /// <summary>Asks the host to end the run as a window close does.</summary>
     public static void Quit() => QuitRequested = true;

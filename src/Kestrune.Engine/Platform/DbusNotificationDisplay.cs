@@ -1,5 +1,5 @@
-using Tmds.DBus.Protocol;
 using Kestrune.Engine.Core;
+using Tmds.DBus.Protocol;
 
 namespace Kestrune.Engine.Platform;
 

@@ -42,6 +42,15 @@ public class Display
 
     protected void RaiseChangedByUser(DisplayMode m) => ChangedByUser?.Invoke(m);
 
+    /// <summary>The player's fullscreen key: the other mode at once, kept as if chosen in the settings.</summary>
+    public void ToggleFullscreenByUser()
+    {
+        var m = Mode;
+        m.fullscreen = !m.fullscreen;
+        Apply(m);
+        RaiseChangedByUser(Mode);
+    }
+
     static readonly string[] s_software =
     {
         "llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "lavapipe",

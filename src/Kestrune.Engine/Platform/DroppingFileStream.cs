@@ -49,7 +49,7 @@ public sealed class DroppingFileStream : Stream
     void Fail(Exception e)
     {
         Failed = true;
-        Log.Warning($"Cannot write {Path.GetFileName(_path)} ({e.Message}); its further lines are dropped for this run and counted.");
+        Log.Tell(LogLevel.Warning, $"Cannot write {Path.GetFileName(_path)} ({e.Message}); its further lines are dropped for this run and counted.");
     }
 
     protected override void Dispose(bool disposing)

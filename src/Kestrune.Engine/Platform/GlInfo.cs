@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Kestrune.Engine.Core;
+using Raylib_cs;
 
 namespace Kestrune.Engine.Platform;
 

@@ -10,6 +10,7 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Comma, Period, Minus, Equals, Home, End,
+    Insert, Delete, PageUp, PageDown, LeftBracket, RightBracket,
     Count,
 }
 
@@ -37,6 +38,10 @@ public sealed class InputState
     readonly bool[] _now = new bool[(int)Key.Count];
     readonly bool[] _prev = new bool[(int)Key.Count];
     readonly bool[] _mouseNow = new bool[3], _mousePrev = new bool[3], _mouseDevice = new bool[3];
+
+    // Characters typed since the last frame (text fields); a fixed buffer, so typing allocates nothing.
+    readonly char[] _typedDevice = new char[32], _typedNow = new char[32];
+    int _typedDeviceCount, _typedNowCount;
 
     public Vector2 mousePosition { get; private set; }
     public float mouseWheel { get; private set; }
@@ -67,14 +72,35 @@ public sealed class InputState
     /// <summary>Whether anything was pressed, released, moved or held off centre in the frame latched last.</summary>
     public bool ActiveThisFrame { get; private set; }
 
+    Vector2? _scriptedPointer;
+    readonly bool[] _mouseScripted = new bool[3];
+    /// <summary>A pointer held by automation: while set it wins over the device's (null gives it back).</summary>
+    public void SetScriptedPointer(Vector2? p) => _scriptedPointer = p;
+    /// <summary>Mouse buttons held by automation, in addition to the device.</summary>
+    public void SetScriptedMouseButton(int button, bool down) => _mouseScripted[button] = down;
+    public Vector2? scriptedPointer => _scriptedPointer;
+
+    /// <summary>A character typed on the device or by automation (text fields read it next frame).</summary>
+    public void AddTyped(char c)
+    {
+        if (_typedDeviceCount < _typedDevice.Length && !char.IsControl(c)) _typedDevice[_typedDeviceCount++] = c;
+    }
+
+    /// <summary>The characters typed since the last frame, in order.</summary>
+    public ReadOnlySpan<char> typed => _typedNow.AsSpan(0, _typedNowCount);
+
     /// <summary>Latches this frame's state (frame step 1).</summary>
     public void BeginFrame()
     {
+        Array.Copy(_typedDevice, _typedNow, _typedDeviceCount);
+        _typedNowCount = _typedDeviceCount;
+        _typedDeviceCount = 0;
         bool keys = false, pad = false;
         for (int i = 0; i < _now.Length; i++) { _prev[i] = _now[i]; _now[i] = _device[i] || _scripted[i]; keys |= _now[i] != _prev[i]; }
-        for (int i = 0; i < 3; i++) { _mousePrev[i] = _mouseNow[i]; _mouseNow[i] = _mouseDevice[i]; keys |= _mouseNow[i] != _mousePrev[i]; }
-        keys |= _devicePointer != mousePosition || _wheelAccum != 0;
-        mousePosition = _devicePointer;
+        for (int i = 0; i < 3; i++) { _mousePrev[i] = _mouseNow[i]; _mouseNow[i] = _mouseDevice[i] || _mouseScripted[i]; keys |= _mouseNow[i] != _mousePrev[i]; }
+        var pointer = _scriptedPointer ?? _devicePointer;
+        keys |= pointer != mousePosition || _wheelAccum != 0 || _typedNowCount > 0;
+        mousePosition = pointer;
         mouseWheel = _wheelAccum;
         _wheelAccum = 0;
         for (int i = 0; i < _padNow.Length; i++) { bool was = _padNow[i]; _padNow[i] = _padDevice[i] || _padScripted[i]; pad |= _padNow[i] != was; }
@@ -135,6 +161,8 @@ public static class Input
     public static InputBindings Bindings => S.Bindings;
     public static InputDevice lastDevice => S.LastDevice;
     public static Vector2 mousePosition => S.mousePosition;
+    /// <summary>The characters typed since the last frame, in order.</summary>
+    public static ReadOnlySpan<char> typed => S.typed;
     public static float mouseScrollDelta => S.mouseWheel;
     /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>
     public static bool multiTouchEnabled { get => s_multiTouch.Value.Value; set => s_multiTouch.Value.Value = value; }

@@ -15,7 +15,9 @@ public enum InputAction
     HideInterface,
     // The replay viewer's own set: a key may also serve an action of the driving or the menu set.
     ReplayPlay, ReplaySeekBack, ReplaySeekForward, ReplayStepBack, ReplayStepForward,
-    ReplaySlower, ReplayFaster, ReplayRestart, ReplayCameraMode,
+    ReplaySlower, ReplayFaster, ReplayRestart, ReplayCameraMode, ReplayExport,
+    /// <summary>Switches between the window and fullscreen (stored like the setting).</summary>
+    Fullscreen,
     Count,
 }
 

@@ -36,6 +36,7 @@ public sealed class InputBindings
         Bind(InputAction.Restart, Key.R, Key.None, new[] { GamepadButton.Back });
         Bind(InputAction.FrameRateOverlay, Key.F3, Key.None, new[] { GamepadButton.None });
         Bind(InputAction.Ghost, Key.G, Key.None, new[] { GamepadButton.None });
+        Bind(InputAction.Fullscreen, Key.F11, Key.None, new[] { GamepadButton.None });
         Bind(InputAction.Confirm, Key.Enter, Key.Space, new[] { GamepadButton.A });
         Bind(InputAction.Back, Key.Escape, Key.Backspace, new[] { GamepadButton.B });
         Bind(InputAction.NavUp, Key.Up, Key.W, new[] { GamepadButton.DPadUp }, (GamepadAxis.LeftY, -1f));
@@ -53,6 +54,7 @@ public sealed class InputBindings
         Bind(InputAction.ReplayFaster, Key.Up, Key.Equals, new[] { GamepadButton.DPadUp });
         Bind(InputAction.ReplayRestart, Key.R, Key.Home, new[] { GamepadButton.X });
         Bind(InputAction.ReplayCameraMode, Key.C, Key.None, new[] { GamepadButton.RightStick });
+        Bind(InputAction.ReplayExport, Key.E, Key.None, new[] { GamepadButton.LeftStick });
     }
 
     void Bind(InputAction a, Key k1, Key k2, GamepadButton[] pad, params (GamepadAxis, float)[] axes)
@@ -66,8 +68,8 @@ public sealed class InputBindings
     public static bool IsMenuAction(InputAction a) =>
         a is InputAction.Confirm or InputAction.Back or InputAction.NavUp or InputAction.NavDown or InputAction.NavLeft or InputAction.NavRight;
 
-    /// <summary>True for the replay viewer's actions (play, seek, step, speed, restart, camera, hide interface).</summary>
-    public static bool IsReplayAction(InputAction a) => a is InputAction.HideInterface or (>= InputAction.ReplayPlay and <= InputAction.ReplayCameraMode);
+    /// <summary>True for the replay viewer's actions (play, seek, step, speed, restart, camera, export, hide interface).</summary>
+    public static bool IsReplayAction(InputAction a) => a is InputAction.HideInterface or (>= InputAction.ReplayPlay and <= InputAction.ReplayExport);
 
     /// <summary>The set an action belongs to: 0 driving (and the keys that work anywhere), 1 menu, 2 replay viewer.</summary>
     public static int SetOf(InputAction a) => IsMenuAction(a) ? 1 : IsReplayAction(a) ? 2 : 0;

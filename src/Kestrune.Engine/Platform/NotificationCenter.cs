@@ -186,7 +186,7 @@ public sealed class NotificationCenter : IFrameSystem
         {
             var aside = $"{_file}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
             try { File.Move(_file, aside); } catch (IOException) { }
-            Log.Warning($"Notification schedule could not be read ({e.Message}); kept as '{Path.GetFileName(aside)}', starting empty.");
+            Log.Tell(LogLevel.Warning, $"Notification schedule could not be read ({e.Message}); kept as '{Path.GetFileName(aside)}', starting empty.");
             _pending.Clear();
         }
     }

@@ -83,6 +83,20 @@ public sealed class Camera : Component, ISwapListItem
         return new Vector3(v.X * ScreenWidth, v.Y * ScreenHeight, v.Z);
     }
 
+    /// <summary>Ray from the camera through a window pixel (x from the left, y from the top, as the mouse reports it).</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        var (o, d) = ViewportPointToRay(new Vector3(pixel.X / ScreenWidth, 1f - pixel.Y / ScreenHeight, 0));
+        return new Ray(o, d);
+    }
+
+    /// <summary>World point to a window pixel (x from the left, y from the top); z is the distance in front (negative behind).</summary>
+    public Vector3 WorldToPixel(Vector3 p)
+    {
+        var v = WorldToViewportPoint(p);
+        return new Vector3(v.X * ScreenWidth, (1f - v.Y) * ScreenHeight, v.Z);
+    }
+
     /// <summary>Ray from the camera through a viewport point (0..1, bottom-left origin): origin and unit direction.</summary>
     public (Vector3 origin, Vector3 direction) ViewportPointToRay(Vector3 v)
     {

@@ -75,4 +75,31 @@ public sealed class Mesh : Asset
         if (indices.Length % 3 != 0) throw new InvalidOperationException($"{name}: index count {indices.Length} is not a multiple of 3");
         foreach (var i in indices) if ((uint)i >= (uint)vertices.Length) throw new InvalidOperationException($"{name}: index {i} out of range");
     }
+
+    /// <summary>
+    /// One mesh from several, each moved by its matrix and tinted by its colour (multiplied into the vertex colours),
+    /// so pieces that share a plain material draw with one call.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<(Mesh mesh, Matrix4x4 toSpace, Color tint)> parts, string name = "Combined")
+    {
+        int nv = 0, ni = 0;
+        foreach (var (m, _, _) in parts) { nv += m.vertices.Length; ni += m.indices.Length; }
+        var r = new Mesh(name) { vertices = new Vector3[nv], normals = new Vector3[nv], colors = new Color[nv], indices = new int[ni] };
+        int v = 0, i = 0;
+        foreach (var (m, w, tint) in parts)
+        {
+            bool hasN = m.normals.Length == m.vertices.Length, hasC = m.colors.Length == m.vertices.Length;
+            for (int k = 0; k < m.vertices.Length; k++)
+            {
+                r.vertices[v + k] = Vector3.Transform(m.vertices[k], w);
+                r.normals[v + k] = hasN ? Vector3.Normalize(Vector3.TransformNormal(m.normals[k], w)) : Vector3.UnitY;
+                var c = hasC ? m.colors[k] : Color.White;
+                r.colors[v + k] = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+            }
+            for (int k = 0; k < m.indices.Length; k++) r.indices[i + k] = m.indices[k] + v;
+            v += m.vertices.Length; i += m.indices.Length;
+        }
+        r.RecalculateBounds();
+        return r;
+    }
 }

@@ -30,7 +30,7 @@ public sealed partial class KeyValueStore
                 throw new StoreUnavailableException(path, store.LastWriteProblem, store.LastWriteError);
             }
             store.Recovery = new StoreRecovery(kept, damaged.Reason, salvaged.Count);
-            Log.Error($"The saved data {System.IO.Path.GetFileName(path)} was damaged ({damaged.Reason}); it is kept as '{kept}' " +
+            Log.Tell(LogLevel.Error, $"The saved data {System.IO.Path.GetFileName(path)} was damaged ({damaged.Reason}); it is kept as '{kept}' " +
                       $"and a fresh store was started with the {salvaged.Count} entries that still read. Please send that file in if progress is missing.");
             return store;
         }

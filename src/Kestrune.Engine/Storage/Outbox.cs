@@ -49,7 +49,7 @@ public sealed class Outbox : IDisposable
             SqliteConnection.ClearAllPools();
             try { File.Move(path, aside); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { throw StoreUnavailableException.From(path, m); }
-            Log.Warning($"Outbox '{System.IO.Path.GetFileName(path)}' could not be read ({e.Message}); kept as '{System.IO.Path.GetFileName(aside)}', starting empty.");
+            Log.Tell(LogLevel.Warning, $"Outbox '{System.IO.Path.GetFileName(path)}' could not be read ({e.Message}); kept as '{System.IO.Path.GetFileName(aside)}', starting empty.");
             _db = Open(path);
         }
         _insert = Prepare("INSERT INTO items(body) VALUES ($b);", "$b");

@@ -35,6 +35,12 @@ public sealed class Canvas : Component
 
     internal RectTransform rt;
 
+    /// <summary>
+    /// A canvas inside another UI tree lays out and draws with it; one under a plain scene object (an
+    /// overlay kept with the object that owns it) is a root of its own.
+    /// </summary>
+    internal bool IsRoot => transform.parent is not { } p || UIKind.RectOf(p.gameObject) is null;
+
     protected override void Awake()
     {
         rt = GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();

@@ -22,6 +22,7 @@ public sealed unsafe partial class RaylibUIRenderer
     /// </summary>
     public static void Prepare(params string[] paths)
     {
+        Platform.NativeLogs.RouteRaylib();
         var cps = Codepoints();
         foreach (var path in paths)
         {
@@ -40,8 +41,12 @@ public sealed unsafe partial class RaylibUIRenderer
             p.glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
         if (p.glyphs == null) return null;
         Rectangle* recs = null;
+        // The atlas packs glyphs in rows one font size high; a glyph taller than that ('|' reaches past both
+        // the ascender and the descender) would run into the row below, so the rows take the tallest glyph.
+        int rowHeight = size;
+        for (int i = 0; i < p.count; i++) rowHeight = Math.Max(rowHeight, p.glyphs[i].Image.Height);
         // The padding raylib's own loader uses, so glyphs do not bleed into each other when filtered.
-        p.atlas = Raylib.GenImageFontAtlas(p.glyphs, &recs, p.count, size, 4, 0);
+        p.atlas = Raylib.GenImageFontAtlas(p.glyphs, &recs, p.count, rowHeight, 4, 0);
         p.recs = recs;
         // The mipmap chain too: on a software renderer the GPU's own would cost the main thread over 100 ms for the big atlas.
         fixed (Raylib_cs.Image* img = &p.atlas) Raylib.ImageMipmaps(img);

@@ -31,7 +31,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     public bool InterfaceHidden;
 
     /// <summary>Whether a canvas is drawn and takes input this frame.</summary>
-    bool Live(Canvas c) => c && c.gameObject.activeInHierarchy && c.transform.parent is null && (!InterfaceHidden || c.notice);
+    bool Live(Canvas c) => c && c.gameObject.activeInHierarchy && c.IsRoot && (!InterfaceHidden || c.notice);
 
     /// <summary>Window size used for layout; the <see cref="Screen"/> size unless set (tests).</summary>
     public Vector2? screenSizeOverride;
@@ -110,7 +110,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c || !c.gameObject.activeInHierarchy || c.transform.parent is not null) continue; // nested canvases lay out with their parent
+            if (!c || !c.gameObject.activeInHierarchy || !c.IsRoot) continue; // nested canvases lay out with their parent
             float s = MathF.Max(c.ScaleFor(MathF.Max(1, scr.X), MathF.Max(1, scr.Y)), ReadableFloor(c, scr));
             c.scaleFactor = s;
             c.size = new Vector2(scr.X / s, scr.Y / s);

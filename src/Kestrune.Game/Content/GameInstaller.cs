@@ -57,6 +57,7 @@ public static class GameInstaller
     public static void Install(Runtime rt, GameRunSettings settings)
     {
         var catalogue = Catalogue; // fail early on bad content
+        rt.Services.Set(settings);
         GameHelper.rng = settings.Seed.HasValue ? new Random(settings.Seed.Value) : new Random();
         var scenes = rt.Scenes;
         scenes.Register(Constant.SCENE_LOADING, s => LoadingSceneBuilder.Build(s, catalogue));

@@ -23,18 +23,20 @@ public static partial class TrackBuilder
     {
         var parent = new GameObject("Hazards", root.transform);
         var tint = new Material("hazard", t.hazard);
-        foreach (var h in t.hazards)
+        foreach (var h in t.hazards) BuildHazard(parent, info, h, tint);
+    }
+
+    static void BuildHazard(GameObject parent, TrackInfo info, TrackTemplate.Item h, Material tint)
+    {
+        switch (h.type)
         {
-            switch (h.type)
-            {
-                case "barrel": Barrel(parent, info, h); break;
-                case "spikes": Spikes(parent, info, h); break;
-                case "saw": Saw(parent, info, h); break;
-                case "block": Block(parent, info, h, tint); break;
-                case "crusher": Crusher(parent, info, h, tint); break;
-                case "hammer": Hammer(parent, info, h, tint); break;
-                case "roller": Roller(parent, info, h); break;
-            }
+            case "barrel": Barrel(parent, info, h); break;
+            case "spikes": Spikes(parent, info, h); break;
+            case "saw": Saw(parent, info, h); break;
+            case "block": Block(parent, info, h, tint); break;
+            case "crusher": Crusher(parent, info, h, tint); break;
+            case "hammer": Hammer(parent, info, h, tint); break;
+            case "roller": Roller(parent, info, h); break;
         }
     }
 

@@ -28,7 +28,11 @@ public static partial class TrackBuilder
         var matA = new Material("fence", t.fence);
         var matB = new Material("fenceB", t.fenceB);
         int n = 0;
-        foreach (var f in t.fences)
+        foreach (var f in t.fences) BuildFence(parent, info, f, matA, matB, ref n);
+    }
+
+    static void BuildFence(GameObject parent, TrackInfo info, TrackTemplate.Item f, Material matA, Material matB, ref int n)
+    {
         {
             float to = f.to > f.at ? f.to : info.finishDistance + 20f;
             foreach (int sideSign in f.side == "left" ? new[] { -1 } : f.side == "right" ? new[] { 1 } : new[] { -1, 1 })
@@ -120,25 +124,7 @@ public static partial class TrackBuilder
 
         var finish = Place(root.transform, "Finish", info, info.finishDistance, 0f, "Finish");
         info.finishTrigger = Trigger(finish, new Vector3(GateWidth(info, info.finishDistance), 6f, 1.5f), new Vector3(0, 2.5f, 0));
-        // the finish gate: two posts and a chequered banner
-        float hw = info.WidthAt(info.finishDistance) * 0.5f + KerbWidth + 0.6f;
-        var gate = new GameObject("Gate", finish.transform);
-        foreach (var x in new[] { -hw, hw })
-        {
-            var post = new GameObject("Post", gate.transform);
-            post.transform.localPosition = new Vector3(x, 2.75f, 0);
-            MeshRenderer.Add(post, s_post.Value, Material.Default);
-        }
-        var white = new Material("bannerA", new Color(0.95f, 0.95f, 0.95f));
-        var black = new Material("bannerB", new Color(0.1f, 0.1f, 0.12f));
-        int cells = (int)MathF.Ceiling(hw * 2);
-        for (int i = 0; i < cells; i++)
-            for (int j = 0; j < 2; j++)
-            {
-                var cell = new GameObject("Cell", gate.transform);
-                cell.transform.localPosition = new Vector3(-hw + 0.5f + i, 5.0f + j * 1.1f - 0.55f, 0);
-                MeshRenderer.Add(cell, s_banner.Value, (i + j) % 2 == 0 ? white : black);
-            }
+        float hw = FinishGate(finish, info, info.finishDistance);
         var end = finish.AddComponent<LevelEnd>();
         end.objFxFirework = new GameObject("Fireworks", finish.transform);
         foreach (var x in new[] { -hw, hw })
@@ -147,6 +133,33 @@ public static partial class TrackBuilder
             fw.transform.localPosition = new Vector3(x, 6f, 0);
         }
         end.objFxFirework.SetActive(false);
+    }
+
+    static readonly Lazy<Material> s_bannerWhite = new(() => new Material("bannerA", new Color(0.95f, 0.95f, 0.95f)));
+    static readonly Lazy<Material> s_bannerBlack = new(() => new Material("bannerB", new Color(0.1f, 0.1f, 0.12f)));
+
+    /// <summary>The finish gate under <paramref name="finish"/>: two posts and a chequered banner. Returns the posts' half spacing.</summary>
+    static float FinishGate(GameObject finish, TrackInfo info, float s)
+    {
+        float hw = info.WidthAt(s) * 0.5f + KerbWidth + 0.6f;
+        var gate = new GameObject("Gate", finish.transform);
+        foreach (var x in new[] { -hw, hw })
+        {
+            var post = new GameObject("Post", gate.transform);
+            post.transform.localPosition = new Vector3(x, 2.75f, 0);
+            MeshRenderer.Add(post, s_post.Value, Material.Default);
+        }
+        var white = s_bannerWhite.Value;
+        var black = s_bannerBlack.Value;
+        int cells = (int)MathF.Ceiling(hw * 2);
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < 2; j++)
+            {
+                var cell = new GameObject("Cell", gate.transform);
+                cell.transform.localPosition = new Vector3(-hw + 0.5f + i, 5.0f + j * 1.1f - 0.55f, 0);
+                MeshRenderer.Add(cell, s_banner.Value, (i + j) % 2 == 0 ? white : black);
+            }
+        return hw;
     }
 
     /// <summary>Across the road and the land beside it: a car that runs wide still passes a gate.</summary>

@@ -20,7 +20,7 @@ public static partial class TrackBuilder
 {
     const float Step = 2f, RunUp = 12f, KerbWidth = 0.7f;
 
-    sealed class Sample { public Vector3 p; public float heading, s, width, verge, bank; public bool paved = true; }
+    internal sealed class Sample { public Vector3 p; public float heading, s, width, verge, bank; public bool paved = true; }
 
     public static void Build(GameObject root, TrackTemplate t)
     {
@@ -129,7 +129,8 @@ public static partial class TrackBuilder
         return MathF.Abs(h.offset) < half + 1.2f;
     }
 
-    static List<Sample> CentreLine(TrackTemplate t)
+    /// <param name="segmentStarts">When given, receives the index of the sample each segment starts at.</param>
+    static List<Sample> CentreLine(TrackTemplate t, List<int> segmentStarts = null)
     {
         var list = new List<Sample>();
         var p = new Vector3(0, 0, -RunUp);
@@ -158,6 +159,7 @@ public static partial class TrackBuilder
         Advance(RunUp, 0, 0, false, true, t.width, t.verge, 0);
         foreach (var seg in t.segments)
         {
+            segmentStarts?.Add(list.Count - 1);
             float w = seg.width > 0 ? seg.width : t.width;
             float v = seg.verge >= 0 ? seg.verge : t.verge;
             switch (seg.type)
@@ -204,11 +206,17 @@ public static partial class TrackBuilder
             while (i < samples.Count - 1 && samples[i + 1].paved) i++;
             var pts = samples.GetRange(a, i - a + 1);
             var go = new GameObject("Piece" + piece++, roads.transform) { tag = "road" };
-            MeshRenderer.Add(go, Shapes.RoadStrip(pts.Select(x => x.p).ToList(), style, pts.Select(x => x.width).ToList(), pts.Select(x => x.bank).ToList()), Material.Default);
-            AddRoadCollider(go, pts);
-            BuildVerges(go, t, pts, landY, vergeMat);
-            BuildPillars(go, pts, landY, pillarMat);
+            BuildPiece(go, t, style, pts, landY, vergeMat, pillarMat, colliders: true);
         }
+    }
+
+    /// <summary>One stretch of paved road: the strip, the land beside it and the piers under it.</summary>
+    static void BuildPiece(GameObject go, TrackTemplate t, in Shapes.RoadStyle style, List<Sample> pts, float landY, Material vergeMat, Material pillarMat, bool colliders, bool capStart = true, bool capEnd = true)
+    {
+        MeshRenderer.Add(go, Shapes.RoadStrip(pts.Select(x => x.p).ToList(), style, pts.Select(x => x.width).ToList(), pts.Select(x => x.bank).ToList()), Material.Default);
+        if (colliders) AddRoadCollider(go, pts);
+        BuildVerges(go, t, pts, landY, vergeMat, colliders, capStart, capEnd);
+        BuildPillars(go, pts, landY, pillarMat);
     }
 
     static void AddRoadCollider(GameObject go, List<Sample> all)
@@ -265,7 +273,7 @@ public static partial class TrackBuilder
     /// Level land beside the road where the template asks for it: flush with the kerbs, solid, so a car
     /// that runs wide can drive back; its outer edge is a cliff down to the landscape, so the drop shows.
     /// </summary>
-    static void BuildVerges(GameObject piece, TrackTemplate t, List<Sample> pts, float landY, Material mat)
+    static void BuildVerges(GameObject piece, TrackTemplate t, List<Sample> pts, float landY, Material mat, bool colliders = true, bool capStart = true, bool capEnd = true)
     {
         int i = 0;
         while (i < pts.Count)
@@ -300,6 +308,7 @@ public static partial class TrackBuilder
                 // the cliff across each end, where the land stops before a jump or at the end of the road
                 foreach (var (k, dirSign) in new[] { (0, -1f), (n - 1, 1f) })
                 {
+                    if (a + k == 0 ? !capStart : a + k == pts.Count - 1 && !capEnd) continue;
                     Frame(pts, a + k, out var flat, out _, out _);
                     var along = Vector3.Cross(flat, Vector3.UnitY) * dirSign;
                     var p0 = inner[k]; var p1 = outer[k];
@@ -307,6 +316,7 @@ public static partial class TrackBuilder
                 }
                 var go = new GameObject(sign < 0 ? "VergeL" : "VergeR", piece.transform) { tag = "road" };
                 MeshRenderer.Add(go, mb.ToMesh("Verge"), mat);
+                if (!colliders) continue;
                 var rows = KeyRows(pts, a, i);
                 var v = new Vector3[rows.Count * 2];
                 for (int j = 0; j < rows.Count; j++)

@@ -26,6 +26,8 @@ public static class LevelStart
     public static void Play(int level)
     {
         var gm = GameManager.ins;
+        // a level, not a custom track
+        Tracks.CustomTracks.Current.Run = null;
         gm.levelSelected = level;
         gm.isRevive = false;
         SoundManager.BtnClick();

@@ -16,7 +16,9 @@ namespace Kestrune.Game.Flow;
 public static class SceneChange
 {
     /// <summary>Back to the Home scene with the home screen, under the loading cover.</summary>
-    public static void ToHome() => Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+    public static void ToHome() =>
+        // whatever run led here (a custom track's too) is over once the scene switches
+        Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome, static () => Tracks.CustomTracks.Current.Run = null);
 
     /// <summary>The level again (the same <c>levelSelected</c>), under the loading cover.</summary>
     public static void ToGamePlay() => Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl);

@@ -102,7 +102,8 @@ public static class TrackRuns
         SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, fade, run.Kind == TrackRunKind.Play ? static () =>
         {
             if (Current is { } r) Event("track_play", r, null);
-        } : null);
+        }
+        : null);
     }
 
     /// <summary>The end of a test drive: the result is kept, a finish from the start without a revive verifies, and the editor comes back as it was.</summary>

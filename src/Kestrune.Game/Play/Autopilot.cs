@@ -41,125 +41,179 @@ public class Autopilot : Component
         if (on) b.ButtonDown(); else b.ButtonUp();
     }
 
+    /// <summary>What this frame's decisions agree on: the speed to hold, the lane to aim for, and whether to stop short.</summary>
+    struct Plan
+    {
+        public float speed, lane, blockAhead;
+        public bool wait;
+    }
+
     protected override void Update()
     {
-        var im = IngameManager.ins;
-        if (!im || !im.carController || im.finish || !im.currentLevel) { ReleaseAll(); return; }
-        // An offer over the level start is closed first, as a player does to drive on.
-        if (UpperServices.Screens is { CoversRun: true } screens) { screens.CloseRunCover(); return; }
-        var info = im.currentLevel.GetComponent<TrackInfo>();
-        var car = im.carController;
-        if (!info || !car.carRigidbody || !car._canControl) { ReleaseAll(); return; }
+        if (!ActiveRun(out var info, out var car)) return;
         var t = car.transform;
         var pos = t.position;
         _seg = info.Nearest(pos, _seg);
         info.Project(pos, _seg, out float s, out _);
         float v = Vector3.Dot(car.carRigidbody.velocity, t.forward);
 
-        // Hazards: pick a free lane through the nearest group ahead, or hold back until a moving one clears.
+        float edge = LaneEdge(info, s);
+        var plan = ChoosePlan(info, car, pos, s, v, edge);
+        float desired = Steer(info, car, s, v, plan.lane);
+        if (plan.wait)
+        {
+            // stop short of a hazard that blocks every lane until its cycle opens one
+            float room = MathF.Max(plan.blockAhead - 6f, 0f);
+            plan.speed = MathF.Min(plan.speed, MathF.Sqrt(2f * 3f * room));
+        }
+        Pedals(car, s, v, desired, plan);
+    }
+
+    /// <summary>The run to drive, or false (with every button let go) while there is none to drive yet.</summary>
+    bool ActiveRun(out TrackInfo info, out TarvixCarController car)
+    {
+        info = null; car = null;
+        var im = IngameManager.ins;
+        if (!im || !im.carController || im.finish || !im.currentLevel) { ReleaseAll(); return false; }
+        // An offer over the level start is closed first, as a player does to drive on.
+        if (UpperServices.Screens is { CoversRun: true } screens) { screens.CloseRunCover(); return false; }
+        info = im.currentLevel.GetComponent<TrackInfo>();
+        car = im.carController;
+        if (!info || !car.carRigidbody || !car._canControl) { ReleaseAll(); return false; }
+        return true;
+    }
+
+    /// <summary>How far from the centre line the car may aim: the narrowest road just ahead, less a margin.</summary>
+    static float LaneEdge(TrackInfo info, float s)
+    {
         float width = info.WidthAt(s);
         for (float d = 8f; d <= 32f; d += 8f) width = MathF.Min(width, info.WidthAt(s + d));
-        float edge = MathF.Max(width * 0.5f - 1.3f, 0f);
-        bool wait = false;
+        return MathF.Max(width * 0.5f - 1.3f, 0f);
+    }
+
+    /// <summary>Lane and speed: a free lane through the hazards ahead, the bends' speeds, the moving hazards' timing, the jumps' take-off speeds.</summary>
+    Plan ChoosePlan(TrackInfo info, TarvixCarController car, Vector3 pos, float s, float v, float edge)
+    {
+        // Hazards: pick a free lane through the nearest group ahead, or hold back until a moving one clears.
+        var plan = new Plan();
         _movingAhead = NextMover(info, s, out var gate);
         _timed = false;
         float laneBefore = _lane;
-        float target = Math.Clamp(ChooseLane(info, s, v, edge, out float blockAhead, ref wait), -edge, edge);
+        plan.lane = Math.Clamp(ChooseLane(info, s, v, edge, out plan.blockAhead, ref plan.wait), -edge, edge);
         // Speed plan: the slowest bend within reach, plus what coasting sheds per metre.
         float vMax = MathF.Min(cruiseLimit, (car._originMaxSpeed + 150) / 3.6f);
-        float plan = vMax;
-        for (float d = 0f; d < 90f; d += 4f) plan = MathF.Min(plan, BendSpeed(info, s + d, s + d) + 0.4f * d);
+        plan.speed = vMax;
+        for (float d = 0f; d < 90f; d += 4f) plan.speed = MathF.Min(plan.speed, BendSpeed(info, s + d, s + d) + 0.4f * d);
         // through hazards at a speed that leaves time to change lanes
         // (one beyond a moving hazard waits until that is passed: the pass keeps its timed speed and lane)
         float gateFar = _movingAhead ? gate.s + gate.halfLength - s + 4f : float.MinValue;
         bool stillFirst = _hazardAhead < gateFar || !_movingAhead;
-        if (_hazardAhead < 40f && stillFirst) plan = MathF.Min(plan, 20f);
-        // Moving hazards: meet the next one at a speed that takes the car through while it is clear of
-        // the car's lane, and never come closer to one it has not timed than it can stop in.
-        if (_movingAhead)
+        if (_hazardAhead < 40f && stillFirst) plan.speed = MathF.Min(plan.speed, 20f);
+        if (_movingAhead) TimeMovingHazard(info, gate, pos, s, v, edge, laneBefore, stillFirst, ref plan);
+        StopShortOfUntimedMovers(info, s, ref plan);
+        TakeOffForJumps(info, s, vMax, ref plan);
+        return plan;
+    }
+
+    /// <summary>
+    /// Moving hazards: meet the next one at a speed that takes the car through while it is clear of the
+    /// car's lane; once close enough, keep that speed and lane whatever the guess said before.
+    /// </summary>
+    void TimeMovingHazard(TrackInfo info, in TrackInfo.Hazard gate, Vector3 pos, float s, float v, float edge, float laneBefore, bool stillFirst, ref Plan plan)
+    {
+        info.Project(pos, _seg, out _, out float lateral);
+        float room = gate.s - gate.halfLength - s - 5f;
+        // with no still hazard to steer round, the lane is the timing's to pick
+        bool pickLane = !stillFirst;
+        if (pickLane && _hazardAhead != float.MaxValue) plan.lane = _lane = Math.Clamp(laneBefore, -edge, edge);
+        if (_committed != gate.s)
         {
-            info.Project(pos, _seg, out _, out float lateral);
-            float room = gate.s - gate.halfLength - s - 5f;
-            // with no still hazard to steer round, the lane is the timing's to pick
-            bool pickLane = !stillFirst;
-            if (pickLane && _hazardAhead != float.MaxValue) target = _lane = Math.Clamp(laneBefore, -edge, edge);
-            if (_committed != gate.s)
-            {
-                // no faster than the bends on the way let it go
-                // (bends beyond it count too, less what coasting sheds on the way)
-                float pastGate = gate.s + gate.halfLength + 3f, uMax = plan;
-                for (float d = s; d < pastGate + 90f; d += 4f)
-                    uMax = MathF.Min(uMax, BendSpeed(info, d, d) + 0.4f * MathF.Max(d - pastGate, 0f));
-                float u = PassSpeed(gate, s, v, lateral, target, uMax), lane = target;
-                // a little in from the edge lane: the timing must not cost the road
-                float side = MathF.Min(MathF.Max(info.WidthAt(gate.s) * 0.5f - 1.7f, 0f), edge);
-                if (pickLane)
-                    foreach (float c in stackalloc[] { -side, 0f, side })
-                    {
-                        float uc = PassSpeed(gate, s, v, lateral, c, uMax);
-                        if (uc > u + 0.5f) { u = uc; lane = c; }
-                    }
-                // close enough that the timing holds: go at that speed whatever the guess said before
-                if (u > 0f && room <= StopDistance(v) + 6f) { _committed = gate.s; _commitSpeed = u; _commitLane = lane; }
-                else if (u > 0f) { plan = MathF.Min(plan, u); if (pickLane) target = _lane = lane; }
-                else
+            // no faster than the bends on the way let it go
+            // (bends beyond it count too, less what coasting sheds on the way)
+            float pastGate = gate.s + gate.halfLength + 3f, uMax = plan.speed;
+            for (float d = s; d < pastGate + 90f; d += 4f)
+                uMax = MathF.Min(uMax, BendSpeed(info, d, d) + 0.4f * MathF.Max(d - pastGate, 0f));
+            float u = PassSpeed(gate, s, v, lateral, plan.lane, uMax), lane = plan.lane;
+            // a little in from the edge lane: the timing must not cost the road
+            float side = MathF.Min(MathF.Max(info.WidthAt(gate.s) * 0.5f - 1.7f, 0f), edge);
+            if (pickLane)
+                foreach (float c in stackalloc[] { -side, 0f, side })
                 {
-                    wait |= room < 3f;
-                    blockAhead = MathF.Min(blockAhead, room + 5f);
+                    float uc = PassSpeed(gate, s, v, lateral, c, uMax);
+                    if (uc > u + 0.5f) { u = uc; lane = c; }
                 }
-            }
-            if (_committed == gate.s)
+            // close enough that the timing holds: go at that speed whatever the guess said before
+            if (u > 0f && room <= StopDistance(v) + 6f) { _committed = gate.s; _commitSpeed = u; _commitLane = lane; }
+            else if (u > 0f) { plan.speed = MathF.Min(plan.speed, u); if (pickLane) plan.lane = _lane = lane; }
+            else
             {
-                plan = MathF.Min(plan, _commitSpeed);
-                if (pickLane) target = _lane = Math.Clamp(_commitLane, -edge, edge);
-                _timed = true;
+                plan.wait |= room < 3f;
+                plan.blockAhead = MathF.Min(plan.blockAhead, room + 5f);
             }
         }
+        if (_committed == gate.s)
+        {
+            plan.speed = MathF.Min(plan.speed, _commitSpeed);
+            if (pickLane) plan.lane = _lane = Math.Clamp(_commitLane, -edge, edge);
+            _timed = true;
+        }
+    }
+
+    /// <summary>Never come closer to a moving hazard the car has not timed than it can stop in.</summary>
+    void StopShortOfUntimedMovers(TrackInfo info, float s, ref Plan plan)
+    {
         foreach (var h in info.hazards)
         {
             if (h.mover is null || h.mover.kind == MovingHazard.Kind.Roll || h.s == _committed) continue;
             float room = h.s - h.halfLength - s - 5f;
             if (room < -8f || room > 160f) continue;
-            plan = MathF.Min(plan, StopSpeed(room));
+            plan.speed = MathF.Min(plan.speed, StopSpeed(room));
         }
-        // A jump needs its speed: never arrive at a gap slower than it asks, whatever waits beyond it.
+    }
+
+    /// <summary>A jump needs its speed: never arrive at a gap slower than it asks, whatever waits beyond it.</summary>
+    void TakeOffForJumps(TrackInfo info, float s, float vMax, ref Plan plan)
+    {
         for (int i = info.IndexAt(s), n = info.Count; i < n && info.distances[i] < s + 60f; i++)
         {
             if (info.paved[i]) continue;
             float gapStart = info.distances[i - 1], gapEnd = gapStart;
             while (i < n && !info.paved[i]) gapEnd = info.distances[i++];
-            plan = MathF.Max(plan, MathF.Min(vMax, 12f + 1.3f * (gapEnd - gapStart)));
+            plan.speed = MathF.Max(plan.speed, MathF.Min(vMax, 12f + 1.3f * (gapEnd - gapStart)));
             // take off straight down the middle: a jump begun on a slant lands sideways
-            if (gapStart - s < 40f && _hazardAhead > gapEnd - s + 30f) target = 0f;
+            if (gapStart - s < 40f && _hazardAhead > gapEnd - s + 30f) plan.lane = 0f;
             break;
         }
-        // Steering: pure pursuit on a point ahead, matched on the button axis.
+    }
+
+    /// <summary>Steering: pure pursuit on a point ahead in the chosen lane, matched on the button axis; returns the axis wanted.</summary>
+    float Steer(TrackInfo info, TarvixCarController car, float s, float v, float lane)
+    {
         float look = 7f + MathF.Max(v, 0f) * 0.4f;
-        var aim = info.PointAt(MathF.Min(s + look, info.finishDistance + 30f), target);
-        var local = t.InverseTransformPoint(aim);
+        var aim = info.PointAt(MathF.Min(s + look, info.finishDistance + 30f), lane);
+        var local = car.transform.InverseTransformPoint(aim);
         float desired = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg / MathF.Max(1, car.maxSteeringAngle), -1f, 1f);
         float axis = car.steeringAxis;
         Set(_right, desired > axis + 0.06f);
         Set(_left, desired < axis - 0.06f);
+        return desired;
+    }
 
-        if (wait)
-        {
-            // stop short of a hazard that blocks every lane until its cycle opens one
-            float room = MathF.Max(blockAhead - 6f, 0f);
-            plan = MathF.Min(plan, MathF.Sqrt(2f * 3f * room));
-        }
+    /// <summary>Throttle, brake and nitro to hold the planned speed; backs off for a moment when stuck against something.</summary>
+    void Pedals(TarvixCarController car, float s, float v, float desired, in Plan plan)
+    {
         float cap = car._originMaxSpeed / 3.6f;
-        bool straight = MathF.Abs(desired) < 0.2f && plan > cap + 2f;
+        bool straight = MathF.Abs(desired) < 0.2f && plan.speed > cap + 2f;
 
         // Stuck against something: back off for a moment.
         if (_reverseTime > 0f) { _reverseTime -= Time.deltaTime; Set(_up, false); Set(_nitro, false); Set(_down, true); return; }
-        if (!wait && MathF.Abs(v) < 0.7f && s > 3f) { _slowTime += Time.deltaTime; if (_slowTime > 2.5f) { _slowTime = 0; _reverseTime = 1.0f; } }
+        if (!plan.wait && MathF.Abs(v) < 0.7f && s > 3f) { _slowTime += Time.deltaTime; if (_slowTime > 2.5f) { _slowTime = 0; _reverseTime = 1.0f; } }
         else _slowTime = 0f;
 
         // Coasting sheds speed faster than the brakes above a crawl: brake only when slow.
-        bool brake = v > plan + 1.5f && v < 8f;
+        bool brake = v > plan.speed + 1.5f && v < 8f;
         Set(_down, brake);
-        bool go = !brake && v < plan - 0.5f;
+        bool go = !brake && v < plan.speed - 0.5f;
         Set(_up, go);
         // nitro on straights, and when timed through a moving hazard (the timing counts on its pull)
         Set(_nitro, go && (straight && v > 5f || _timed));

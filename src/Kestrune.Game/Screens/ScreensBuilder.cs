@@ -4,6 +4,7 @@ using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens;
+using Kestrune.Game.Screens.Editor;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
@@ -58,6 +59,11 @@ public static class ScreensBuilder
         ui.uiFail = Screen<uiFail>("uiFail");
         ui.uiRevive = Screen<uiRevive>("uiRevive");
         ui.uiRemoveAds = Screen<uiRemoveAds>("uiRemoveAds");
+        ui.uiTracks = Screen<uiTracks>("uiTracks", popup: false);
+        ui.uiEditor = Screen<uiEditor>("uiEditor", animated: false);
+        ui.uiTracks.editor = ui.uiEditor;
+        ui.uiTracks.home = ui.uiHome;
+        Kestrune.Game.Tracks.CustomTracks.Current.Screens = ui.uiTracks;
         ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);

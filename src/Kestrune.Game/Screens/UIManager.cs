@@ -7,6 +7,7 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Screens.Editor;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;
 using Kestrune.Game.Screens.Offers;
@@ -32,6 +33,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     public GameObject uiBlockControl;
     public uiRevive uiRevive;
     public uiRemoveAds uiRemoveAds;
+    public uiTracks uiTracks;
+    public uiEditor uiEditor;
     public Replay.uiReplay uiReplay;
     public GameObject obj_loading1;
     public GameObject obj_loading2;
@@ -59,6 +62,9 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public void SetBlockControl(bool b) => uiBlockControl.SetActive(b);
 
+    /// <summary>Shows the list of the player's own tracks (Home's TRACKS).</summary>
+    public void ShowTracks() { if (uiTracks) uiTracks.OnShow(); }
+
     public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
 
     public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }
@@ -79,6 +85,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         if (uiVictory) uiVictory.OnHideImmediately();
         if (uiFail) uiFail.OnHideImmediately();
         if (uiRevive) uiRevive.OnHideImmediately();
+        if (uiTracks) uiTracks.OnHideImmediately();
+        if (uiEditor) uiEditor.CloseView();
         if (uiReplay) uiReplay.OnHideImmediately();
     }
 
@@ -172,6 +180,8 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
         yield return (nameof(uiFail), uiFail);
         yield return (nameof(uiRevive), uiRevive);
         yield return (nameof(uiRemoveAds), uiRemoveAds);
+        yield return (nameof(uiTracks), uiTracks);
+        yield return (nameof(uiEditor), uiEditor);
         yield return (nameof(uiReplay), uiReplay);
     }
 }

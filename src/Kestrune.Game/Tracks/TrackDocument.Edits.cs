@@ -250,7 +250,10 @@ public sealed partial class TrackDocument
         var d = DefaultSegment(type);
         return d with
         {
-            Key = s.Key, Width = s.Width, Verge = s.Verge, Rise = s.Rise,
+            Key = s.Key,
+            Width = s.Width,
+            Verge = s.Verge,
+            Rise = s.Rise,
             Length = type == "turn" ? 0f : (s.Length > 0 ? s.Length : d.Length),
             Water = type == "gap" && s.Water,
         };

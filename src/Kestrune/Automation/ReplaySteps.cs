@@ -235,8 +235,8 @@ sealed class ReplaySteps : IStepProvider
         var o = new JsonObject();
         foreach (var key in GhostStore.Keys())
         {
-            var best = GhostStore.Load(key, GhostKind.Best);
-            var last = GhostStore.Load(key, GhostKind.Last);
+            var best = GhostStore.Peek(key, GhostKind.Best);
+            var last = GhostStore.Peek(key, GhostKind.Last);
             var imported = new JsonArray();
             foreach (var g in GhostStore.Imported(key)) imported.Add(new JsonObject { ["name"] = g.name, ["time"] = Math.Round(g.time, 3) });
             if (best is null && last is null && imported.Count == 0) continue;

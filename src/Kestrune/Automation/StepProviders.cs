@@ -18,5 +18,6 @@ public static class StepProviders
         new AdSteps(),
         new ReplaySteps(),
         new TrackSteps(),
+        new EditorViewSteps(),
     };
 }

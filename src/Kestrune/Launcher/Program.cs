@@ -27,6 +27,7 @@ namespace Kestrune.Launcher
             {
                 o = Options.Parse(args);
                 if (o.Help) { Console.Out.WriteLine(Options.Usage); return 0; }
+                if (o.Version) { Console.Out.WriteLine(BuildInfo.VersionLine); return 0; }
                 // Work that touches no file runs on worker threads while the rest starts up: SQLite's
                 // first load, and (with a window) rasterising the fonts.
                 KeyValueStore.Prewarm();
@@ -40,11 +41,30 @@ namespace Kestrune.Launcher
 
             if (o.ExportSoundsDir is not null) return SoundExport.Run(o.ExportSoundsDir);
 
+            // A quit signal during start-up is kept until the loop can stop.
+            GameSession live = null;
+            int stopAsked = 0;
+            using var signals = QuitSignals.Install(sig =>
+            {
+                Interlocked.Exchange(ref stopAsked, 1);
+                // The signal arrives on a thread of the runtime's own: the session's log is named, not looked up.
+                if (Volatile.Read(ref live) is not { } s) return;
+                s.Logger.Write(Kestrune.Engine.Core.LogLevel.Info, $"Quitting on {sig}, as a window close does.");
+                s.Host.StopRequested = true;
+            });
+
             GameSession session;
             try { session = GameSession.Create(o); }
             catch (DataFolderException e) { Say(e.Message); return 2; }
             catch (DisplayUnavailableException e) { Say(e.Message); return 2; }
             catch (UsageException e) { Say(e.Message); return 2; }
+
+            Interlocked.Exchange(ref live, session);
+            if (Volatile.Read(ref stopAsked) != 0)
+            {
+                session.Logger.Write(Kestrune.Engine.Core.LogLevel.Info, "Quitting on a signal that came during start-up.");
+                session.Host.StopRequested = true;
+            }
 
             bool crashed = false;
             ScenarioRunner runner = null;

@@ -55,17 +55,7 @@ public sealed partial class WorldRenderer
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
-        SetFrameUniforms(_surface, _ls, eye, sunDir, sunCol);
-        SetFrameUniforms(_instanced, _li, eye, sunDir, sunCol);
+        BeginCamera(view, proj, eye, sunDir, sunCol);
 
         _itemCount = 0;
         foreach (var r in _pictureMeshes)
@@ -85,13 +75,7 @@ public sealed partial class WorldRenderer
         DrawItems(opaque: false);
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
-
-        Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        EndCamera();
         Raylib.EndTextureMode();
         Array.Clear(_items, 0, _itemCount);
         _itemCount = 0;

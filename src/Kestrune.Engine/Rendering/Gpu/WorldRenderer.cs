@@ -155,18 +155,7 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         var sunCol = sun is not null ? V3(sun.color) * sun.intensity : new Vector3(1f, 0.96f, 0.88f);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // GL front = our back (see the class comment)
-
-        SetFrameUniforms(_surface, _ls, camPos, sunDir, sunCol);
-        SetFrameUniforms(_instanced, _li, camPos, sunDir, sunCol);
+        BeginCamera(view, proj, camPos, sunDir, sunCol);
 
         Collect(world, view * proj, camPos);
         DrawItems(opaque: true);
@@ -181,20 +170,45 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
+        EndCamera();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
         // drop references so destroyed scenes are not kept alive by the item buffer
         Array.Clear(_items, 0, _itemCount);
         _itemCount = 0;
     }
 
     static Vector3 V3(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>
+    /// Draws in 3D from a camera from now on: its matrices, depth test, culling for our winding, and the
+    /// light uniforms of both shaders. The frame and the model pictures both start this way.
+    /// </summary>
+    void BeginCamera(in Matrix4x4 view, in Matrix4x4 proj, Vector3 eye, Vector3 sunDir, Vector3 sunCol)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // GL front = our back (see the class comment)
+        SetFrameUniforms(_surface, _ls, eye, sunDir, sunCol);
+        SetFrameUniforms(_instanced, _li, eye, sunDir, sunCol);
+    }
+
+    /// <summary>Back to the 2D state the interface draws in (the matrices raylib had, no depth test).</summary>
+    static void EndCamera()
+    {
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
 
     unsafe void SetFrameUniforms(Shader sh, SurfaceLocs l, Vector3 camPos, Vector3 sunDir, Vector3 sunCol)
     {

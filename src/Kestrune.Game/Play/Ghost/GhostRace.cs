@@ -106,13 +106,23 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         }
         _coinTaken = new bool[_info ? _info.coins.Count : 0];
         string k = key, choice = PlayerPrefsAvailable ? GhostStore.RaceChoice(key) : "best";
+        _ready = true;
+        // The best kept by a run of this game is in memory already: raced from the first frame.
+        if (choice == "best" && GhostStore.TryRecentBest(k, out var recent))
+        {
+            _loading = System.Threading.Tasks.Task.FromResult((recent, recent));
+            TakeLoaded();
+            return;
+        }
         _loading = System.Threading.Tasks.Task.Run(() =>
         {
             var own = GhostStore.Load(k, GhostKind.Best);
             var raced = choice == "best" ? own : GhostStore.LoadRaced(k, choice);
             return (own, raced);
         });
-        _ready = true;
+        // Headless frames run as fast as the CPU allows: the read is waited for, or the frame the ghost
+        // shows up at (and a run raced against it) would depend on the machine's load.
+        if (Application.isBatchMode) _loading.Wait();
     }
 
     // On the main thread: the ghost car is built from scene objects.
@@ -261,7 +271,7 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
             var bytes = copy.Encode();
             GhostStore.Write(k, GhostKind.Last, bytes);
             // The best gets the seconds after the line too, unless something else has been kept as the best since.
-            if (alsoBest && _bestWritten is { } first && GhostStore.Holds(k, GhostKind.Best, first)) GhostStore.Write(k, GhostKind.Best, bytes);
+            if (alsoBest && _bestWritten is { } first && GhostStore.Holds(k, GhostKind.Best, first)) GhostStore.Write(k, GhostKind.Best, bytes, copy);
         });
     }
 
@@ -313,10 +323,11 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
             var copy = recording;
             int steps = _endSteps;
             var k = key;
+            GhostStore.RememberBest(copy);
             Chain(() =>
             {
                 var bytes = copy.Encode(steps);
-                if (GhostStore.Write(k, GhostKind.Best, bytes)) _bestWritten = bytes;
+                if (GhostStore.Write(k, GhostKind.Best, bytes, copy)) _bestWritten = bytes;
             });
         }
         return (_line, newBest);

@@ -72,26 +72,38 @@ public static class GhostStore
         return t > 0 && g.templateHash.Length == 32 && g.templateHash.AsSpan().SequenceEqual(LegacyHash(t));
     }
 
-    static System.Threading.Tasks.Task s_writing = System.Threading.Tasks.Task.CompletedTask;
-    static readonly object s_writeLock = new();
+    // One queue of writes per data folder: a read waits for the writes of its own folder only.
+    static readonly Dictionary<string, System.Threading.Tasks.Task> s_writing = new();
 
-    /// <summary>Runs a write of ghost files off the main thread, after every write queued before it.</summary>
+    /// <summary>Runs a write of ghost files off the main thread, after every write queued before it for the same data folder.</summary>
     public static System.Threading.Tasks.Task Queue(Action write)
     {
-        lock (s_writeLock)
-            return s_writing = s_writing.ContinueWith(_ =>
+        var folder = Folder;
+        lock (s_writing)
+        {
+            var before = s_writing.TryGetValue(folder, out var t) ? t : System.Threading.Tasks.Task.CompletedTask;
+            return s_writing[folder] = before.ContinueWith(_ =>
             {
                 try { write(); }
                 catch (Exception e) { Log.Warning($"A ghost could not be kept ({e.GetType().Name}: {e.Message})."); }
             }, System.Threading.Tasks.TaskScheduler.Default);
+        }
     }
 
-    /// <summary>Waits for the queued writes (a read that must see the run just kept calls it first).</summary>
+    /// <summary>Waits for the queued writes of this data folder (a read that must see the run just kept calls it first).</summary>
     public static void Flush()
     {
         System.Threading.Tasks.Task t;
-        lock (s_writeLock) t = s_writing;
+        lock (s_writing) if (!s_writing.TryGetValue(Folder, out t)) return;
         t.Wait();
+    }
+
+    /// <summary>Waits for every queued write (the game calls it before it ends).</summary>
+    public static void FlushAll()
+    {
+        System.Threading.Tasks.Task[] all;
+        lock (s_writing) all = s_writing.Values.ToArray();
+        System.Threading.Tasks.Task.WaitAll(all);
     }
 
     /// <summary>The best ghost of a 1-based level template, or null.</summary>
@@ -119,8 +131,51 @@ public static class GhostStore
 
     public static bool Save(GhostTrack track, GhostKind kind) => Write(PathOf(track.key, kind), track.Encode(), Describe(track.key, kind));
 
-    /// <summary>Writes already coded run bytes as a key's best or last.</summary>
-    public static bool Write(string key, GhostKind kind, byte[] bytes) => Write(PathOf(key, kind), bytes, Describe(key, kind));
+    /// <summary>Writes already coded run bytes as a key's best or last; <paramref name="source"/>: the run they code, when it was remembered (<see cref="RememberBest"/>).</summary>
+    public static bool Write(string key, GhostKind kind, byte[] bytes, GhostTrack source = null)
+    {
+        var path = PathOf(key, kind);
+        bool ok = Write(path, bytes, Describe(key, kind));
+        lock (s_recent)
+        {
+            if (!s_recent.TryGetValue(path, out var r)) return ok;
+            if (!ok || !ReferenceEquals(r.track, source)) { s_recent.Remove(path); return ok; }
+            var info = new FileInfo(path);
+            r.pending = false; r.length = info.Length; r.written = info.LastWriteTimeUtc;
+        }
+        return ok;
+    }
+
+    // Runs just kept as a key's best, by file: the next run of the key races the run in memory instead of
+    // waiting for its write and reading it back, as long as the file is still the one written from it.
+    sealed class Recent { public GhostTrack track; public bool pending = true; public long length; public DateTime written; }
+    static readonly Dictionary<string, Recent> s_recent = new();
+
+    /// <summary>Remembers a run about to be written as its key's best (before the write is queued).</summary>
+    public static void RememberBest(GhostTrack track)
+    {
+        if (!GhostKeys.IsValid(track.key)) return;
+        lock (s_recent) s_recent[PathOf(track.key, GhostKind.Best)] = new Recent { track = track };
+    }
+
+    /// <summary>The run last kept as a key's best in this game, while its file still holds it; no disk read.</summary>
+    public static bool TryRecentBest(string key, out GhostTrack track)
+    {
+        track = null;
+        if (!GhostKeys.IsValid(key)) return false;
+        var path = PathOf(key, GhostKind.Best);
+        lock (s_recent)
+        {
+            if (!s_recent.TryGetValue(path, out var r)) return false;
+            if (!r.pending)
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists || info.Length != r.length || info.LastWriteTimeUtc != r.written) { s_recent.Remove(path); return false; }
+            }
+            track = r.track;
+            return true;
+        }
+    }
 
     /// <summary>Every key that has a ghost file (best, last or imported), levels first in order, then tracks.</summary>
     public static List<string> Keys()
@@ -176,7 +231,7 @@ public static class GhostStore
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
-            var g = Read(f, "Imported ghost " + Path.GetFileName(f));
+            var g = Read(f, "Imported ghost " + Path.GetFileName(f), headerOnly: true);
             if (g is null || g.key != key) continue;
             bool matches = Matches(g);
             if (!matches && !includeMismatched) continue;
@@ -226,7 +281,15 @@ public static class GhostStore
 
     // ---------------- files ----------------
 
-    internal static GhostTrack Read(string path, string what)
+    /// <summary>A key's best or last run as a list shows it (header only, no steps), or null: none, damaged, or driven on an older road.</summary>
+    public static GhostTrack Peek(string key, GhostKind kind)
+    {
+        Flush();
+        var t = Read(PathOf(key, kind), Describe(key, kind), headerOnly: true);
+        return t is not null && t.key == key && Matches(t) ? t : null;
+    }
+
+    internal static GhostTrack Read(string path, string what, bool headerOnly = false)
     {
         byte[] data;
         try
@@ -241,7 +304,7 @@ public static class GhostStore
             Log.Warning($"{what} cannot be read ({e.Message}); it is ignored.");
             return null;
         }
-        try { return GhostTrack.Decode(data); }
+        try { return headerOnly ? GhostTrack.DecodeHeader(data) : GhostTrack.Decode(data); }
         catch (InvalidDataException e)
         {
             Log.Warning($"{what} is damaged ({e.Message}); it is ignored.");

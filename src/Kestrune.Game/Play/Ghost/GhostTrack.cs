@@ -197,7 +197,15 @@ public sealed class GhostTrack
     /// Reads a stored or shared ghost. Every number is checked against what a real run can hold;
     /// anything damaged, forged or out of range is an <see cref="InvalidDataException"/> with a short reason.
     /// </summary>
-    public static GhostTrack Decode(byte[] data)
+    public static GhostTrack Decode(byte[] data) => Decode(data, false);
+
+    /// <summary>
+    /// Reads a ghost's checksum and its header only (key, road, car, times, ending, player): what a list
+    /// shows, without the steps (<see cref="Count"/> is 0).
+    /// </summary>
+    public static GhostTrack DecodeHeader(byte[] data) => Decode(data, true);
+
+    static GhostTrack Decode(byte[] data, bool headerOnly)
     {
         try
         {
@@ -249,6 +257,7 @@ public sealed class GhostTrack
             var body = r.ReadBytes(bodyLength);
             if (body.Length != bodyLength) throw new InvalidDataException("truncated");
             if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("trailing bytes");
+            if (headerOnly) return t;
             // Inflated at once and read from memory: byte-wise reads through the inflater cost more than the rest of a level load.
             var raw = Inflate(body);
             int at = 0;

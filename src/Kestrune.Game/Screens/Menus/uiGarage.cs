@@ -38,13 +38,7 @@ public partial class uiGarage : UIComponent, IItemList
     /// <summary>Name and colour of the previewed car.</summary>
     public Text txtCarName;
 
-    protected override void Start() => StartCoroutine(ie_RegisterGold());
-
-    IEnumerator ie_RegisterGold()
-    {
-        yield return new WaitUntil(static () => GoldFactory.ins);
-        if (txtGold) GoldFactory.ins.AddItem(txtGold);
-    }
+    protected override void Start() => StartCoroutine(GoldReadout.ie_RegisterGold(txtGold));
 
     public override void OnShow()
     {

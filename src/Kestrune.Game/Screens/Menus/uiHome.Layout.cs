@@ -48,6 +48,10 @@ public partial class uiHome
         var noads = Button(t, "btnNoAds", "NO ADS", UiIcons.NoAds, ButtonKind.Accent, new Vector2(400, 130), 58);
         noads.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-60, y + 15), new Vector2(400, 130), new Vector2(1, 0));
         noads.onClick.AddListener(ShowRemoveAds);
+        // the player's own tracks, above No Ads on the right, clear of the car and the daily card
+        var tracks = Button(t, "btnTracks", "TRACKS", UiIcons.Next, ButtonKind.Gold, new Vector2(400, 130), 58);
+        tracks.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-60, y + 165), new Vector2(400, 130), new Vector2(1, 0));
+        tracks.onClick.AddListener(BtnTracks);
 
         DailyLayout(t);
         QuitLayout(t);

@@ -28,13 +28,7 @@ public partial class uiHome : UIComponent
     /// <summary>The "quit the game?" question.</summary>
     public GameObject objQuit;
 
-    protected override void Start() => StartCoroutine(ie_RegisterGold());
-
-    IEnumerator ie_RegisterGold()
-    {
-        yield return new WaitUntil(static () => GoldFactory.ins);
-        if (txtGold) GoldFactory.ins.AddItem(txtGold);
-    }
+    protected override void Start() => StartCoroutine(GoldReadout.ie_RegisterGold(txtGold));
 
     public override void OnShow()
     {
@@ -113,6 +107,15 @@ public partial class uiHome : UIComponent
             UIManager.ins.uiGarage.OnShow();
             if (HomeManager.ins) HomeManager.ins.ChangeCameraGarage();
         });
+    }
+
+    /// <summary>The player's own tracks: the list with NEW, EDIT, PLAY and the rest.</summary>
+    public void BtnTracks()
+    {
+        if (Leaving) return;
+        SoundManager.BtnClick();
+        OnHide();
+        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.ShowTracks());
     }
 
     public void BtnSetting()

@@ -28,13 +28,7 @@ public partial class uiSelectLevel : UIComponent, IItemList
     public Text txtGold;
     public bool requireRefresh;
 
-    protected override void Start() => StartCoroutine(ie_RegisterGold());
-
-    IEnumerator ie_RegisterGold()
-    {
-        yield return new WaitUntil(static () => GoldFactory.ins);
-        if (txtGold) GoldFactory.ins.AddItem(txtGold);
-    }
+    protected override void Start() => StartCoroutine(GoldReadout.ie_RegisterGold(txtGold));
 
     public override void OnShow()
     {

@@ -27,13 +27,7 @@ public partial class uiSetting : UIComponent
 
     static PlayerData Record => DataManager.ins ? DataManager.ins.playerData : null;
 
-    protected override void Start() => StartCoroutine(ie_RegisterGold());
-
-    IEnumerator ie_RegisterGold()
-    {
-        yield return new WaitUntil(static () => GoldFactory.ins);
-        if (txtGold) GoldFactory.ins.AddItem(txtGold);
-    }
+    protected override void Start() => StartCoroutine(GoldReadout.ie_RegisterGold(txtGold));
 
     protected override void OnEnable() { MrecClearance.ShowMrecBeside(this); }
     protected override void OnDisable()

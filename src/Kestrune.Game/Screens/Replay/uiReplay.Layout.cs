@@ -122,7 +122,7 @@ public partial class uiReplay
         sp.shadowOffset = new Vector2(0, -2); sp.shadowColor = new Color4(0, 0, 0, 0.6f);
         sp.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-60, 140), new Vector2(300, 30), new Vector2(1, 0));
 
-        txtHints = Label(bottom.transform, "txtHints", "SPACE play  ·  ← → 1 s (SHIFT 5 s)  ·  , . frame  ·  R restart  ·  H hide  ·  F12 photo  ·  ESC exit", 24, Bold, TextMain.WithAlpha(0.75f));
+        txtHints = Label(bottom.transform, "txtHints", "SPACE play  ·  ← → 1 s (SHIFT 5 s)  ·  , . frame  ·  R restart  ·  E export  ·  H hide  ·  F12 photo  ·  ESC exit", 24, Bold, TextMain.WithAlpha(0.75f));
         txtHints.shadowOffset = new Vector2(0, -2); txtHints.shadowColor = new Color4(0, 0, 0, 0.6f);
         txtHints.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(1400, 32), new Vector2(0.5f, 0));
     }

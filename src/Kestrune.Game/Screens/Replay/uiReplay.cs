@@ -214,6 +214,8 @@ public partial class uiReplay : UIComponent
     {
         PhotoMode.On = !PhotoMode.On;
         if (playback) playback.photo = PhotoMode.On;
+        // Said once as it turns on, in the notice that no picture shows.
+        if (PhotoMode.On && PhotoShots.ins) PhotoShots.ins.Notice("PHOTO MODE   H or ESC brings the controls back   ·   F12 saves a picture");
     }
     public string CameraName => cameras ? ReplayCameras.Name(cameras.kind) : "follow";
 
@@ -261,6 +263,7 @@ public partial class uiReplay : UIComponent
         if (Input.GetActionDown(InputAction.ReplaySlower)) SetSpeed(speedIndex - 1);
         if (Input.GetActionDown(InputAction.ReplayFaster)) SetSpeed(speedIndex + 1);
         if (Input.GetActionDown(InputAction.ReplayCameraMode) && cameras) cameras.NextKind();
+        if (Input.GetActionDown(InputAction.ReplayExport) && btnExport.gameObject.activeSelf) BtnExport();
         if (Input.GetActionDown(InputAction.Camera) && cameras) cameras.NextView();
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         float jump = shift ? 5f : 1f;

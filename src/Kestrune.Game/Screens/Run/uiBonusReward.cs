@@ -60,20 +60,9 @@ public partial class uiBonusReward : UIComponent
 
     public override bool HandleBack() { BtnHome(); return true; }
 
-    public void BtnHome()
-    {
-        if (Leaving) return;
-        SoundManager.BtnClick();
-        if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
-        SceneChange.ToHome();
-    }
+    public void BtnHome() { if (!Leaving) RunExits.Home(); }
 
-    public void BtnReplay()
-    {
-        if (Leaving) return;
-        SoundManager.BtnClick();
-        SceneChange.ToGamePlay();
-    }
+    public void BtnReplay() { if (!Leaving) RunExits.Replay(); }
 
     public void BtnNext()
     {

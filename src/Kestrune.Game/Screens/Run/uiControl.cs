@@ -12,9 +12,8 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Services;
-using Timer = Kestrune.Game.Core.Timer;
-
 using Kestrune.Game.Tracks;
+using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Run;
 

@@ -48,21 +48,9 @@ public partial class uiFail : UIComponent
 
     public override bool HandleBack() { BtnHome(); return true; }
 
-    public void BtnHome()
-    {
-        if (Leaving) return;
-        SoundManager.BtnClick();
-        if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
-        if (TrackRuns.Current is not null) { TrackRuns.ToTrackList(); return; }
-        SceneChange.ToHome();
-    }
+    public void BtnHome() { if (!Leaving) RunExits.Home(); }
 
-    public void BtnReplay()
-    {
-        if (Leaving) return;
-        SoundManager.BtnClick();
-        SceneChange.ToGamePlay();
-    }
+    public void BtnReplay() { if (!Leaving) RunExits.Replay(); }
 
     /// <summary>Plays the run that just crashed in the replay viewer; back here on exit.</summary>
     public void BtnWatchReplay()

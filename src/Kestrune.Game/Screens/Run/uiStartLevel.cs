@@ -18,13 +18,7 @@ public partial class uiStartLevel : UIComponent
     public Text txtLevel, txt_1Star, txt_2Star, txt_3Star, txtGold;
     public Button btnPlay;
 
-    protected override void Start() => StartCoroutine(ie_RegisterGold());
-
-    IEnumerator ie_RegisterGold()
-    {
-        yield return new WaitUntil(static () => GoldFactory.ins);
-        if (txtGold) GoldFactory.ins.AddItem(txtGold);
-    }
+    protected override void Start() => StartCoroutine(GoldReadout.ie_RegisterGold(txtGold));
 
     public void Init(int levelIndex, int mode)
     {

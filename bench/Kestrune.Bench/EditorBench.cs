@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Automation;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Hosting;
+using Kestrune.Engine.Platform;
+using Kestrune.Game.Content;
+using Kestrune.Game.Editor;
+using Kestrune.Game.Screens;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// The track editor in a 1280x720 window on a 200-segment track: frame time and bytes allocated per frame while
+/// the camera orbits (right button held, the pointer circling) and while a grip is dragged with the mouse; the time
+/// from an edit to the end of the frame that shows it; the time to build a 500-segment track (the editor's view and a
+/// level's full build); then the bare raylib reference (200 unlit cubes) in its own process for the ratio.
+/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png.
+/// </summary>
+public sealed class EditorBench : IBenchMode
+{
+    public string Name => "editor";
+    public string Description => "the track editor's frame, allocations, edit-to-frame and build times (needs a display: xvfb-run)";
+
+    enum Phase { Start, Warm, Orbit, Select, Drag, Edits, Done }
+
+    /// <summary>A saved-track document made of a template's road and items, edit by edit as a player would.</summary>
+    static DocumentModel Document(TrackTemplate t)
+    {
+        var doc = new Kestrune.Game.Tracks.TrackDocument();
+        string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+        foreach (var s in t.segments)
+            doc.AppendSegment(s.type, s.type == "turn"
+                ? new Dictionary<string, string> { ["angle"] = F(s.angle), ["radius"] = F(s.radius), ["rise"] = F(s.rise), ["bank"] = F(s.bank) }
+                : new Dictionary<string, string> { ["length"] = F(s.length), ["rise"] = F(s.rise) });
+        doc.DeleteSegment(0); // the empty road's first straight
+        foreach (var c in t.coins) doc.AddItem("coins", new Dictionary<string, string> { ["at"] = F(c.at), ["count"] = F(c.count), ["spacing"] = F(c.spacing) });
+        foreach (var c in t.checkpoints) doc.AddItem("checkpoint", new Dictionary<string, string> { ["at"] = F(c) });
+        foreach (var h in t.hazards) doc.AddItem("hazard", new Dictionary<string, string> { ["type"] = h.type, ["at"] = F(h.at), ["offset"] = F(h.offset) });
+        doc.SetTrack("name", "Bench");
+        return new DocumentModel(doc);
+    }
+
+    public int Run(string[] args)
+    {
+        int segments = 200, frames = 360;
+        string shot = null;
+        bool noUi = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--no-ui") noUi = true; // what the panels' drawing costs
+            if (args[i] == "--segments") segments = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--shot") shot = args[++i];
+        }
+        if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("editor: needs a display (run under xvfb-run)"); return 1; }
+        var dir = Path.Combine(Path.GetTempPath(), "kestrune-editor-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = Options.Parse(new List<string> { "--data-dir", dir, "--width", "1280", "--height", "720", "--seed", "3", "--fps", "0" });
+            using var session = GameSession.Create(o);
+            if (noUi) session.Runtime.Services.Set<Kestrune.Engine.UI.IUIRenderer>(null);
+            session.Store.SetInt("first-open", 2);
+            session.Store.SetString("RemoveAds", "Done");
+            var runner = new ScenarioRunner(Scenario.Parse(new[] { "until uiHome 120", "wait 1", "wait 600" }), session);
+            runner.Attach();
+            var input = session.Runtime.Services.Get<InputState>();
+
+            var phase = Phase.Start;
+            int n = 0, edits = 0;
+            long t0 = 0, a0 = 0, editAt = 0;
+            var times = new Dictionary<Phase, List<double>> { [Phase.Orbit] = new(), [Phase.Drag] = new() };
+            var allocs = new Dictionary<Phase, List<long>> { [Phase.Orbit] = new(), [Phase.Drag] = new() };
+            var editMs = new List<double>();
+            var editBuilt = new List<int>();
+            var editSync = new List<double>();
+            IEditorModel model = null;
+            Vector2 grip = default, along = default;
+            int valueSteps = 0;
+            float lastValue = float.NaN;
+
+            session.Host.BeforeFrame += () =>
+            {
+                Application.targetFrameRate = 0;
+                var ed = UIManager.ins ? UIManager.ins.uiEditor : null;
+                switch (phase)
+                {
+                    case Phase.Start:
+                        if (session.SceneName != "Home" || !UIManager.ins || !UIManager.ins.uiHome.gameObject.activeSelf) break;
+                        model = Document(LocalEditorModel.Winding(segments));
+                        UIManager.ins.uiTracks.OpenEditor(model);
+                        phase = Phase.Warm; n = 0;
+                        break;
+                    case Phase.Warm:
+                        if (++n >= 90) { phase = Phase.Orbit; n = 0; input.SetScriptedPointer(new Vector2(640, 360)); input.SetScriptedMouseButton(1, true); }
+                        break;
+                    case Phase.Orbit:
+                    {
+                        float a = n * 0.05f;
+                        input.SetScriptedPointer(new Vector2(640 + 120 * MathF.Cos(a), 360 + 40 * MathF.Sin(a)));
+                        if (++n > frames) { input.SetScriptedMouseButton(1, false); phase = Phase.Select; n = 0; }
+                        break;
+                    }
+                    case Phase.Select:
+                        if (n == 0)
+                        {
+                            model.Select(PartRef.Segment(segments / 2));
+                            ed.scene.Refresh();
+                            ed.scene.FrameSelection();
+                            ed.scene.orbit.Snap();
+                        }
+                        if (++n == 20)
+                        {
+                            var es = ed.scene;
+                            foreach (var h in es.handles.Handles)
+                                if (h.field.key is "length" or "angle")
+                                {
+                                    var p = es.orbit.Camera.WorldToPixel(h.position);
+                                    var q = es.orbit.Camera.WorldToPixel(h.position + h.axis * 5f);
+                                    grip = new Vector2(p.X, p.Y);
+                                    along = Vector2.Normalize(new Vector2(q.X - p.X, q.Y - p.Y));
+                                    break;
+                                }
+                            input.SetScriptedPointer(grip);
+                        }
+                        if (n == 22) input.SetScriptedMouseButton(0, true);
+                        if (n == 24) { phase = Phase.Drag; n = 0; }
+                        break;
+                    case Phase.Drag:
+                    {
+                        // slowly out and back along the grip's axis, as a hand does
+                        float k = 70f * MathF.Sin(n * MathF.Tau / 240f);
+                        input.SetScriptedPointer(grip + along * k);
+                        if (ed.scene.Dragging && ed.scene.DragValue != lastValue) { valueSteps++; lastValue = ed.scene.DragValue; }
+                        if (++n > frames) { input.SetScriptedMouseButton(0, false); phase = Phase.Edits; n = 0; }
+                        break;
+                    }
+                    case Phase.Edits:
+                        if (++n % 6 == 0)
+                        {
+                            // an edit just before the frame: the next drawn frame must show it
+                            editAt = Stopwatch.GetTimestamp();
+                            model.Set("length", (30 + edits % 7 * 3).ToString(CultureInfo.InvariantCulture));
+                            edits++;
+                        }
+                        if (edits >= 40 && editAt == 0) phase = Phase.Done;
+                        break;
+                    case Phase.Done:
+                        session.Host.StopRequested = true;
+                        break;
+                }
+                a0 = GC.GetAllocatedBytesForCurrentThread();
+                t0 = Stopwatch.GetTimestamp();
+            };
+            session.Host.AfterFrame += () =>
+            {
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (times.TryGetValue(phase, out var list) && n > 30) { list.Add(ms); allocs[phase].Add(bytes); }
+                if (editAt != 0)
+                {
+                    editMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
+                    editBuilt.Add(UIManager.ins.uiEditor.scene.view.LastBuilt);
+                    editSync.Add(UIManager.ins.uiEditor.scene.view.LastSyncMs);
+                    editAt = 0;
+                }
+            };
+            session.Begin();
+            session.Host.Run();
+            if (runner.Failure is not null && phase != Phase.Done) Console.WriteLine($"editor: scenario: {runner.Failure}");
+            if (times[Phase.Orbit].Count == 0) { Console.WriteLine("editor: no frames timed"); return 1; }
+
+            var inv = CultureInfo.InvariantCulture;
+            string Line(Phase p)
+            {
+                var (p50, p99) = Program.Percentiles(times[p]);
+                var a = allocs[p];
+                long zero = a.Count(x => x == 0), max = a.Max();
+                return string.Create(inv, $"  {p.ToString().ToLowerInvariant(),-6} {times[p].Count} frames: median {p50:0.00} ms, p99 {p99:0.00} ms; allocated 0 B in {zero} of {a.Count} frames, at most {max} B, median {a.OrderBy(x => x).ElementAt(a.Count / 2)} B");
+            }
+            var (o50, o99) = Program.Percentiles(times[Phase.Orbit]);
+            Console.WriteLine($"editor 1280x720, {segments} segments; {session.Host.Display.Mode}; renderer {session.Host.Display.Renderer}");
+            Console.WriteLine(Line(Phase.Orbit));
+            Console.WriteLine(Line(Phase.Drag) + string.Create(inv, $"; the dragged value stepped {valueSteps} times"));
+            if (editMs.Count > 0)
+            {
+                var (e50, e99) = Program.Percentiles(editMs);
+                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
+            }
+            var up = session.Host.Stats.Update;
+            int tris = 0, rends = 0;
+            foreach (var r in UIManager.ins.uiEditor.scene.view.gameObject.GetComponentsInChildren<Kestrune.Engine.Rendering.MeshRenderer>()) { tris += r.mesh.triangleCount; rends++; }
+            Console.WriteLine($"  the view: {rends} renderers, {tris} triangles");
+            var pass = session.Runtime.DrawPasses.OfType<Kestrune.Engine.Rendering.Gpu.WorldRenderer>().FirstOrDefault();
+            if (pass is not null)
+            {
+                var st = pass.Stats;
+                Console.WriteLine(string.Create(inv, $"  game code (last 600 frames): median {up.p50:0.00} ms; world: drawn {st.meshesDrawn}, culled {st.meshesCulled}, draw calls {st.drawCalls}, instanced batches {st.instancedBatches}, world pass CPU {st.cpuMs:0.00} ms (last frame)"));
+            }
+            if (shot is not null) Console.WriteLine(session.Host.Screenshot(shot, out var err) ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
+
+            // building a long track: the editor's view of it, and a level's full build with colliders
+            var big = LocalEditorModel.Winding(500);
+            var sw = Stopwatch.StartNew();
+            var viewGo = new GameObject("bench-view");
+            viewGo.AddComponent<TrackView>().Sync(big);
+            double viewMs = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            var levelGo = new GameObject("bench-level");
+            TrackBuilder.Build(levelGo, big);
+            double levelMs = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine(string.Create(inv, $"  500-segment track: editor view built in {viewMs:0.0} ms, level build in {levelMs:0.0} ms"));
+            session.Dispose();
+            var bare = BareReference.Measure(unlit: true);
+            Console.WriteLine(BareReference.Ratio("orbit frame", o50, o99, bare).Replace("bare raylib", "bare raylib (200 unlit cubes)"));
+            return 0;
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Kestrune.Engine.Core;
+using Kestrune.Engine.Rendering;
+using Kestrune.Game.Content;
+using Kestrune.Game.Editor;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>The editor's 3D view on the real runtime: rebuilding only what an edit touched, picking by ray, framing.</summary>
+public class EditorViewTests
+{
+    static TestGame Scene()
+    {
+        var g = new TestGame();
+        g.Session.Runtime.Scenes.Register("T", _ => { });
+        g.Session.Runtime.Scenes.LoadSceneNow("T");
+        return g;
+    }
+
+    static TrackView View(TrackTemplate t)
+    {
+        var v = new GameObject("view").AddComponent<TrackView>();
+        v.Sync(t);
+        return v;
+    }
+
+    /// <summary>Every segment piece's pose and every item piece's built geometry position, by name.</summary>
+    static Dictionary<string, Vector3> Poses(TrackView v)
+    {
+        var d = new Dictionary<string, Vector3>();
+        foreach (var r in v.gameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            var t = r.transform;
+            var path = t.gameObject.name;
+            for (var p = t.parent; p is not null && p != v.transform; p = p.parent) path = p.gameObject.name + "/" + path;
+            int n = 0;
+            while (d.ContainsKey(path + "#" + n)) n++;
+            d[path + "#" + n] = t.position;
+        }
+        return d;
+    }
+
+    static void SamePlaces(TrackView expected, TrackView actual)
+    {
+        var a = Poses(expected);
+        var b = Poses(actual);
+        Assert.Equal(a.Count, b.Count);
+        foreach (var (k, p) in a)
+        {
+            Assert.True(b.TryGetValue(k, out var q), "missing piece " + k);
+            Assert.True(Vector3.Distance(p, q) < 0.05f, $"{k}: {q} where a fresh build puts {p}");
+        }
+    }
+
+    public static TheoryData<string> Edits => new() { "length", "angle", "insert", "delete", "rise" };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void AnEdit_RebuildsOnlyThePiecesItTouched_AndLeavesTheViewAsAFreshBuildWouldBe(string edit)
+    {
+        using var g = Scene();
+        var t = LocalEditorModel.Winding(200);
+        t.coins.Clear(); t.hazards.Clear(); t.checkpoints.Clear();
+        var view = View(t);
+        int pieces = view.transform.Find("Pieces").childCount;
+        var later = view.transform.Find("Pieces").GetChild(150).gameObject; // a segment well after the edit
+        var before = later.transform.position;
+
+        switch (edit)
+        {
+            case "length": t.segments[40].length += 17; break;
+            case "angle": t.segments[41].angle = 75; break;
+            case "rise": t.segments[42].rise = 4; break;
+            case "insert": t.segments.Insert(40, new TrackTemplate.Segment { type = "ramp", length = 20, rise = 3 }); break;
+            case "delete": t.segments.RemoveAt(40); break;
+        }
+        view.Sync(t);
+        Assert.Equal(edit is "delete" ? 0 : 1, view.LastBuilt);
+        Assert.True(later, "a piece after the edit was rebuilt instead of moved");
+        if (edit is "length" or "angle" or "insert") Assert.NotEqual(before, later.transform.position);
+        g.Frames(0.05); // destroys of dropped pieces happen at the frame's end
+        Assert.Equal((edit, pieces + (edit == "insert" ? 1 : edit == "delete" ? -1 : 0)), (edit, view.transform.Find("Pieces").childCount));
+
+        var fresh = View(LocalEditorModel.Clone(t));
+        SamePlaces(fresh, view);
+    }
+
+    [Fact]
+    public void ItemsOnTheRoad_MoveWithIt_AndAChangeToOneRebuildsOnlyThatOne()
+    {
+        using var g = Scene();
+        var t = LocalEditorModel.Winding(12);
+        var view = View(t);
+        Assert.True(view.Items.Count >= 3);
+        t.hazards[0].offset = -2.5f;
+        view.Sync(t);
+        Assert.Equal(1, view.LastBuilt);
+        // an unchanged template builds nothing
+        view.Sync(t);
+        Assert.Equal(0, view.LastBuilt);
+        g.Frames(0.05);
+        SamePlaces(View(LocalEditorModel.Clone(t)), view);
+    }
+
+    [Fact]
+    public void Pick_FindsTheSegmentOrItemUnderARay_AndNothingInTheSky()
+    {
+        using var g = Scene();
+        var t = LocalEditorModel.Winding(8);
+        t.coins.Clear(); t.checkpoints.Clear(); t.hazards.Clear();
+        t.hazards.Add(new TrackTemplate.Item { type = "barrel", at = 5, offset = 2 });
+        var view = View(t);
+        var line = view.Line;
+        for (int seg = 0; seg < t.segments.Count; seg++)
+        {
+            int count = line.SampleRange(seg, out int first);
+            var mid = line.SamplePoint(first + count / 2);
+            // from above and a little aside, as a camera sees it; a quarter of the road width off the centre line
+            var at = mid + new Vector3(1.5f, 0, 0);
+            var from = at + new Vector3(-20, 60, -25);
+            Assert.Equal(PartRef.Segment(seg), view.Pick(new Ray(from, Vector3.Normalize(at - from)), out _));
+        }
+        var barrel = view.Info.PointAt(5, 2) + Vector3.UnitY * 0.8f;
+        var eye = barrel + new Vector3(0, 30, -30);
+        Assert.Equal(PartRef.Item(0), view.Pick(new Ray(eye, Vector3.Normalize(barrel - eye)), out _));
+        Assert.Equal(PartRef.None, view.Pick(new Ray(new Vector3(0, 50, 0), Vector3.Normalize(new Vector3(0.2f, 1, 0.3f))), out _));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Frame_PutsTheWholeSphereInView_FromAnyAngle(int w, int h)
+    {
+        using var g = Scene();
+        // the screen belongs to this test's runtime
+        Kestrune.Engine.Platform.Screen.width = w;
+        Kestrune.Engine.Platform.Screen.height = h;
+        FrameAt(w, h);
+    }
+
+    static void FrameAt(int w, int h)
+    {
+        var cam = new GameObject("cam").AddComponent<OrbitCamera>();
+        var centre = new Vector3(120, 8, -40);
+        foreach (var (yaw, pitch, radius) in new[] { (0f, 30f, 20f), (135f, 70f, 300f), (-60f, 10f, 5f) })
+        {
+            cam.goal.yaw = yaw; cam.goal.pitch = pitch;
+            cam.Frame(centre, radius, (float)w / h);
+            cam.Snap();
+            var c = cam.Camera;
+            var right = Vector3.Transform(Vector3.UnitX, c.transform.rotation);
+            var up = Vector3.Transform(Vector3.UnitY, c.transform.rotation);
+            foreach (var p in new[] { centre + right * radius, centre - right * radius, centre + up * radius, centre - up * radius })
+            {
+                var v = c.WorldToViewportPoint(p);
+                Assert.True(v.Z > 0 && v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1, $"yaw {yaw} pitch {pitch} r {radius}: {p} shows at {v}");
+            }
+            // and fills it: not framed from absurdly far away
+            var edge = c.WorldToViewportPoint(centre + right * radius);
+            Assert.True(edge.X > 0.8f || c.WorldToViewportPoint(centre + up * radius).Y > 0.8f, $"a sphere of {radius} m looks too small");
+        }
+    }
+}
