@@ -18,7 +18,7 @@ public class ScreensMarksTests
         Assert.False(WearsTheAdMark(buttons["btnNoAds"]), "NO ADS opens a purchase, not an ad");
         Assert.True(WearsTheAdMark(buttons["btnX3"]), "x3 plays a rewarded ad");
         // the remove-ads offer and its purchase play no ad either
-        Assert.False(m.Ui.uiRemoveAds.gameObject.GetComponentsInChildren<Image>(true).Any(i => ReferenceEquals(i.sprite, UiIcons.VideoAd)));
+        Assert.DoesNotContain(m.Ui.uiRemoveAds.gameObject.GetComponentsInChildren<Image>(true), i => ReferenceEquals(i.sprite, UiIcons.VideoAd));
         // the free continue is free
         Assert.False(WearsTheAdMark(m.Ui.uiRevive.btnContinue));
     }
