@@ -338,6 +338,8 @@ public class GhostShareTests : IDisposable
             Assert.Contains(says, r.message);
             Assert.Contains(name, r.message);
             Assert.DoesNotContain('\n', r.message);
+            // Dropped onto the window: that one line and nothing else.
+            Assert.Equal(r.message, Kestrune.Game.Tracks.CustomTracks.Current.Shared.Import(path));
             var added = f.Game.Session.Logger.Recent().Skip(lines).ToList();
             Assert.Equal(r.message, Assert.Single(added).Text);
         }
