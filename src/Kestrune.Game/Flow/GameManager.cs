@@ -30,6 +30,11 @@ public class GameManager : Component, IGameFlow
     public Vector3 rotRevive;
     public GameObject objMap;
 
+    bool IGameFlow.isRevive { get => isRevive; set => isRevive = value; }
+    bool IGameFlow.isRevived { get => isRevived; set => isRevived = value; }
+    Vector3 IGameFlow.posRevive { get => posRevive; set => posRevive = value; }
+    Vector3 IGameFlow.rotRevive { get => rotRevive; set => rotRevive = value; }
+
     protected override void Awake()
     {
         ins = this;
