@@ -31,10 +31,9 @@ public sealed class EditorBench : IBenchMode
         var doc = new Kestrune.Game.Tracks.TrackDocument();
         string F(float v) => v.ToString(CultureInfo.InvariantCulture);
         foreach (var s in t.segments)
-            doc.AppendSegment(s.type, new Dictionary<string, string>
-            {
-                ["length"] = F(s.length), ["angle"] = F(s.angle), ["radius"] = F(s.radius), ["rise"] = F(s.rise), ["bank"] = F(s.bank),
-            });
+            doc.AppendSegment(s.type, s.type == "turn"
+                ? new Dictionary<string, string> { ["angle"] = F(s.angle), ["radius"] = F(s.radius), ["rise"] = F(s.rise), ["bank"] = F(s.bank) }
+                : new Dictionary<string, string> { ["length"] = F(s.length), ["rise"] = F(s.rise) });
         doc.DeleteSegment(0); // the empty road's first straight
         foreach (var c in t.coins) doc.AddItem("coins", new Dictionary<string, string> { ["at"] = F(c.at), ["count"] = F(c.count), ["spacing"] = F(c.spacing) });
         foreach (var c in t.checkpoints) doc.AddItem("checkpoint", new Dictionary<string, string> { ["at"] = F(c) });
@@ -187,7 +186,7 @@ public sealed class EditorBench : IBenchMode
             if (editMs.Count > 0)
             {
                 var (e50, e99) = Program.Percentiles(editMs);
-                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()}"));
+                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
             }
             var up = session.Host.Stats.Update;
             int tris = 0, rends = 0;

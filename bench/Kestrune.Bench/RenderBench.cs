@@ -6,6 +6,7 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Scenes;
 
 namespace Kestrune.Bench;
 

@@ -38,11 +38,18 @@ sealed class ReplayBench : IBenchMode
                 var im = IngameManager.ins;
                 im.GetComponent<Autopilot>().enabled = true;
                 var (live, _, _) = Measure(s, () => im.finish, 240);
-                s.RunFor(GhostRace.TailSeconds + 0.5);
+                // The replay's own cost: the run's end screens (their counters and tweens) out of the way first.
+                UIManager.ins.HideAll();
+                s.RunFor(GhostRace.TailSeconds + 2.5);
+                if (Environment.GetEnvironmentVariable("REPLAY_BENCH_VERBOSE") == "1")
+                {
+                    UIManager.ins.HideAll();
+                    Console.WriteLine("  before the replay:");
+                    Measure(s, () => false, 0.3);
+                }
                 var p = ReplayPlayback.OpenCurrent();
                 if (p is null) { Console.WriteLine("replay: the run did not end"); return 1; }
                 ReplayStart.Open(p);
-                // The replay's own cost: the run's end screens (their counters and tweens) out of the way.
                 UIManager.ins.HideAll();
                 s.RunFor(0.5);
                 p.Seek(p.Start);

@@ -3,6 +3,7 @@ using Kestrune.Engine.Hosting;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Content;
+using Kestrune.Game.Scenes;
 using Kestrune.Game.Services;
 
 namespace Kestrune;

@@ -50,6 +50,8 @@ public class ArchitectureTests
         new[] { "Flow" }, new[] { "Editor" },
         new[] { "Screens.Kit" }, new[] { "Screens.Offers", "Screens.Run", "Screens.Menus", "Screens.Replay", "Screens.Editor" },
         new[] { "Screens" },
+        // the scene builders and the installer: they put every part of the game together
+        new[] { "Scenes" },
     };
 
     // The executable: the session and its set-up, the scenario runner that drives a session, the launcher over both.
@@ -60,8 +62,7 @@ public class ArchitectureTests
     static readonly HashSet<(string from, string to)> StillToMove = new()
     {
         ("AdSim", "Screens.Kit"),
-        ("Content", "Audio"), ("Content", "Flow"), ("Content", "Play"), ("Content", "Play.Ghost"),
-        ("Content", "Screens"), ("Content", "Screens.Kit"), ("Content", "Screens.Menus"),
+        ("Content", "Play"), // the track builder puts the run's components (track info, hazards) on the level
         ("Flow", "Screens"), ("Flow", "Screens.Kit"), ("Flow", "Screens.Menus"), ("Flow", "Screens.Run"),
         ("Play", "Flow"), ("Play", "Play.Ghost"), ("Play", "Play.Replay"), ("Play", "Screens"), ("Play", "Screens.Kit"),
         ("Play", "Screens.Offers"), ("Play", "Screens.Run"),

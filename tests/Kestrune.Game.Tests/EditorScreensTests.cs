@@ -46,3 +46,53 @@ public class EditorScreensTests
         }
     }
 }
+
+/// <summary>The editor's keys and pad on a real session: adding, picking parts and values, stepping, undo, typing.</summary>
+public class EditorInputTests
+{
+    [Fact]
+    public void KeysAndPad_AddSelectStepUndoAndType_ThroughTheDocument()
+    {
+        using var f = new MenuFixture();
+        f.Step("tap uiHome.BtnTracks");
+        f.Game.For(0.4);
+        f.Step("tap uiTracks.BtnNew");
+        f.Game.For(0.3);
+        f.Step("tap uiTracks.btnEmptyRoad");
+        f.Game.For(0.3);
+        var ed = f.Ui.uiEditor;
+        var doc = Kestrune.Game.Tracks.CustomTracks.Current.Editor.Document;
+        Assert.True(ed.gameObject.activeSelf && ed.scene, "the editor is open with its view");
+
+        f.Step("key Alpha4 0.05");                 // a right turn after the road
+        f.Game.For(0.1);
+        Assert.Equal(2, doc.Segments.Count);
+        Assert.Equal("turn", doc.Segments[1].Type);
+        Assert.True(doc.Segments[1].Angle > 0);
+        f.Step("pad DPadLeft 0.05");               // back to the straight
+        f.Game.For(0.1);
+        Assert.Equal(PartRef.Segment(0), ed.model.Selection);
+        float len = doc.Segments[0].Length;
+        f.Step("pad RightBumper 0.05");            // its first value, length, one step up
+        f.Game.For(0.1);
+        Assert.Equal(len + 1, doc.Segments[0].Length);
+        f.Step("key Equals 0.05");
+        f.Game.For(0.1);
+        Assert.Equal(len + 2, doc.Segments[0].Length);
+        f.Step("pad Back 0.05");                   // undo
+        f.Game.For(0.1);
+        Assert.Equal(len + 1, doc.Segments[0].Length);
+        f.Step("key Down 0.05");                   // the rise
+        f.Step("key Enter 0.05");
+        var input = f.Game.Session.Runtime.Services.Get<Kestrune.Engine.Platform.InputState>();
+        foreach (char c in "3.5") input.AddTyped(c);
+        f.Game.For(0.1);
+        f.Step("key Enter 0.05");
+        f.Game.For(0.1);
+        Assert.Equal(3.5f, doc.Segments[0].Rise);
+        f.Step("key Delete 0.05");
+        f.Game.For(0.1);
+        Assert.Single(doc.Segments);
+        Assert.Equal("turn", doc.Segments[0].Type);
+    }
+}

@@ -160,6 +160,60 @@ public class ReplayTests
     }
 
     [Fact]
+    public void GhostOfTheFirstFileFormat_IsKeptAndRaced()
+    {
+        using var f = new PlayFixture();
+        // Written as the first version of the game did: no run clock, no key, the level file's bytes hashed.
+        var poses = new[] { (new Vector3(0, 0.5f, 1), false), (new Vector3(0.25f, 0.5f, 3), true), (new Vector3(0.75f, 0.5f, 6), true) };
+        using var body = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Optimal, true))
+        {
+            var w = new BinaryWriter(z);
+            w.Write(poses.Length); w.Write(1); w.Write(0.5f);
+            var prev = new int[16]; var prevDelta = new int[16];
+            foreach (var (p, nitro) in poses)
+            {
+                var q = new int[16];
+                q[0] = (int)MathF.Round(p.X * 1000); q[1] = (int)MathF.Round(p.Y * 1000); q[2] = (int)MathF.Round(p.Z * 1000);
+                q[6] = 16384; q[11] = 900; q[15] = nitro ? 1 : 0;
+                for (int c = 0; c < 16; c++)
+                {
+                    int delta = q[c] - prev[c], dd = delta - prevDelta[c];
+                    uint x = (uint)((dd << 1) ^ (dd >> 31));
+                    while (x >= 0x80) { w.Write((byte)(x | 0x80)); x >>= 7; }
+                    w.Write((byte)x);
+                    prevDelta[c] = delta; prev[c] = q[c];
+                }
+            }
+        }
+        using var file = new MemoryStream();
+        var fw = new BinaryWriter(file);
+        fw.Write(0x3148474Bu); fw.Write((byte)1); fw.Write(1);
+        var oldHash = System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(Kestrune.Game.Progression.Catalogue.ContentRoot(), "levels", "level1.json")));
+        fw.Write((byte)32); fw.Write(oldHash); fw.Write(1f / 60); fw.Write(1.5f);
+        var b = body.ToArray();
+        fw.Write(b.Length); fw.Write(b);
+        fw.Write(System.Security.Cryptography.SHA256.HashData(file.ToArray()));
+        Directory.CreateDirectory(GhostStore.Folder);
+        File.WriteAllBytes(GhostStore.PathOf(1), file.ToArray());
+
+        var g = GhostStore.Load("0", GhostKind.Best);
+        Assert.NotNull(g);
+        Assert.Equal(("0", RunEnd.Finish, 1.5f, 3), (g.key, g.ending, g.finishTime, g.Count));
+        Assert.Equal(new[] { 0.5f }, g.checkpointTimes);
+        for (int i = 0; i < poses.Length; i++)
+        {
+            Assert.Equal(i / 60f, g[i].time, 5);
+            Assert.True(Vector3.Distance(poses[i].Item1, g[i].position) < 0.001f);
+            Assert.Equal(poses[i].Item2, g[i].nitro);
+            Assert.Equal(90f, g[i].spin.X, 1);
+            Assert.True(MathF.Abs(g[i].rotation.W) > 0.999f);
+        }
+        f.Play(0);
+        f.Game.Until(() => GhostRace.ins.best is not null, 5, "the old ghost raced");
+    }
+
+    [Fact]
     public void Recording_ReadsBackAsWritten_AndPlaybackAllocatesNothing()
     {
         var run = new GhostTrack { template = 3, templateHash = GhostStore.TemplateHash(3), ending = RunEnd.Finish, endTime = 9f, finishTime = 9f, hazardOffset = 1.25f, carId = 2, colorId = 1, trailId = 3 };
@@ -284,6 +338,8 @@ public class GhostShareTests : IDisposable
             Assert.Contains(says, r.message);
             Assert.Contains(name, r.message);
             Assert.DoesNotContain('\n', r.message);
+            // Dropped onto the window: that one line and nothing else.
+            Assert.Equal(r.message, Kestrune.Game.Tracks.CustomTracks.Current.Shared.Import(path));
             var added = f.Game.Session.Logger.Recent().Skip(lines).ToList();
             Assert.Equal(r.message, Assert.Single(added).Text);
         }

@@ -8,6 +8,7 @@ using Kestrune.Game.Content;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Scenes;
 using Kestrune.Game.Screens;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Menus;

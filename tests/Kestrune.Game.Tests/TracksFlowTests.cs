@@ -263,4 +263,20 @@ public class TracksFlowTests
         }
         finally { try { Directory.Delete(dir, true); } catch { } }
     }
+
+    [Fact]
+    public void PlayerName_IsTypedInSettings_AndSignsNewTracks()
+    {
+        using var f = new MenuFixture();
+        Assert.Equal("Player", CustomTracks.PlayerName);
+        Steps(f, "tap uiHome.BtnSetting", "wait 0.5", "tap uiSetting.btnPlayerName", "key Backspace 0.1", "wait 0.1", "key Backspace 0.1");
+        Assert.True(f.Ui.uiSetting.gameObject.activeSelf); // Backspace edits the name, it does not close the screen
+        Steps(f, "type Ada  Lovelace\u0007", "wait 0.1", "key Enter 0.1");
+        Assert.Equal("PlayAda Lovelace", f.Game.Store.GetString(CustomTracks.PlayerNameKey));
+        Steps(f, "tap uiSetting.btnPlayerName", "type xyz", "key Escape 0.1");
+        Assert.Equal("PlayAda Lovelace", CustomTracks.PlayerName);
+        Assert.True(f.Ui.uiSetting.gameObject.activeSelf);
+        Steps(f, "tap uiSetting.BtnBack", "editor open", "editor segment straight", "editor save");
+        Assert.Equal("PlayAda Lovelace", Dump(f)["tracks"]!.AsArray().Single()!["author"]!.GetValue<string>());
+    }
 }

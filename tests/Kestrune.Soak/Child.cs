@@ -16,9 +16,16 @@ public static class Child
         public bool Crashed => Hung || Code is not (0 or 1 or 2 or 4 or StillRunningAsAsked) || Stderr.Contains("Unhandled exception") || Stderr.Contains("kestrune: stopped on an uncaught error");
     }
 
-    public static Process Start(IEnumerable<string> args, IDictionary<string, string> env = null, string workDir = null)
+    /// <param name="asNobody">Run as the unprivileged user "nobody" (root meets no permission, so permission faults need another user).</param>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string> env = null, string workDir = null, bool asNobody = false)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (asNobody)
+        {
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = "/tmp";
+            psi.Environment["DOTNET_CLI_HOME"] = "/tmp";
+        }
         // Relative paths in fuzzed arguments and scripts land in the case's folder.
         if (workDir is not null) psi.WorkingDirectory = workDir;
         psi.ArgumentList.Add(GameDll);

@@ -232,7 +232,7 @@ public static class FaultSoak
         if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess) { Console.WriteLine("disk: needs root (mounts, chattr)"); return 2; }
         // A mount cannot turn read-only while the game holds files open for writing there, so "read-only"
         // is a read-only mount from the start, and "immutable-all" (every file and the folder) mid-run.
-        string[] faults = { "fill", "fill-free", "readonly", "immutable-all", "immutable-folder", "immutable-log", "immutable-events", "immutable-store", "chmod-folder" };
+        string[] faults = { "fill", "fill-free", "readonly", "immutable-all", "immutable-folder", "immutable-log", "immutable-events", "immutable-store", "chmod-folder", "chmod-user" };
         return ChildFuzz.RunCases("disk", o, o.CasesOr(faults.Length * 4), (i, rng, dir) =>
         {
             string fault = faults[i % faults.Length];
@@ -258,7 +258,14 @@ public static class FaultSoak
                 var lines = new List<string> { "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "until-scene Home 60" };
                 for (int k = 0; k < 6; k++) lines.AddRange(new[] { $"play {k % 3}", "until-scene GamePlay 30", "wait 0.5", "event start", "event finish", "until uiVictory 10", "wait 2", "app pause", "app resume" });
                 File.WriteAllLines(script, lines);
-                using var p = Child.Start(new[] { "--headless", "--realtime", "--data-dir", data, "--analytics-endpoint", "http://127.0.0.1:9/", "--script", script });
+                bool nobody = fault == "chmod-user";
+                if (nobody)
+                {
+                    // The game runs as "nobody" in a folder of its own; mid-run the folder and its files lose their write permission.
+                    Directory.CreateDirectory(data);
+                    Tool("chown", "-R", "nobody", dir);
+                }
+                using var p = Child.Start(new[] { "--headless", "--realtime", "--data-dir", data, "--analytics-endpoint", "http://127.0.0.1:9/", "--script", script }, asNobody: nobody);
                 var err = p.StandardError.ReadToEndAsync();
                 p.StandardOutput.ReadToEndAsync();
                 var sw = Stopwatch.StartNew();
@@ -273,6 +280,7 @@ public static class FaultSoak
                     case "immutable-events": Tool("chattr", "+i", Path.Combine(data, "analytics.jsonl")); break;
                     case "immutable-store": Tool("chattr", "+i", Path.Combine(data, "prefs.db")); break;
                     case "chmod-folder": Tool("chmod", "000", data); break;
+                    case "chmod-user": Tool("chmod", "-R", "a-w", data); break;
                 }
                 if (fault == "fill-free") { Thread.Sleep(rng.Next(1000, 5000)); File.Delete(filler); }
                 bool hung = !p.WaitForExit(120_000);
@@ -333,6 +341,7 @@ public static class FaultSoak
     static void Undo(string fault, string data, string mnt)
     {
         TryTool("chattr", "-R", "-f", "-i", data);
+        TryTool("chmod", "-R", "u+w", data);
         TryTool("chmod", "755", data);
         if (fault.StartsWith("fill")) { try { File.Delete(Path.Combine(mnt, "filler")); } catch (IOException) { } }
     }

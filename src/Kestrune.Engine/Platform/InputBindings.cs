@@ -50,7 +50,7 @@ public sealed class InputBindings
         Bind(InputAction.ReplayFaster, Key.Up, Key.Equals, new[] { GamepadButton.DPadUp });
         Bind(InputAction.ReplayRestart, Key.R, Key.Home, new[] { GamepadButton.X });
         Bind(InputAction.ReplayCameraMode, Key.C, Key.None, new[] { GamepadButton.RightStick });
-        Bind(InputAction.ReplayExport, Key.E, Key.None, new[] { GamepadButton.None });
+        Bind(InputAction.ReplayExport, Key.E, Key.None, new[] { GamepadButton.LeftStick });
     }
 
     void Bind(InputAction a, Key k1, Key k2, GamepadButton[] pad, params (GamepadAxis, float)[] axes)

@@ -1,6 +1,6 @@
 namespace Kestrune.Game.Content;
 
-/// <summary>Registers generated models, effects and pictures under their resource names; listed in <see cref="GameInstaller.ContentInstallers"/>.</summary>
+/// <summary>Registers generated models, effects and pictures under their resource names; listed in <c>GameInstaller.ContentInstallers</c> (Scenes).</summary>
 public interface IContentInstaller
 {
     void Register();

@@ -42,6 +42,7 @@ public sealed class TrackView : Component
     }
 
     readonly List<Piece> _segments = new(), _items = new();
+    float[] _starts = Array.Empty<float>();
     readonly List<ViewItem> _itemList = new();
     TrackInfo _info;
     GameObject _ground, _pieces;
@@ -129,12 +130,17 @@ public sealed class TrackView : Component
         if (items is null) { ListItems(t, _itemList); }
         else { _itemList.Clear(); _itemList.AddRange(items); }
         spare = Pool(_items);
+        // segment starts summed as the track's own data sums them, so an item's place on its segment reads the
+        // same after a change further back (the centre line's distances carry their own rounding)
+        if (_starts.Length < t.segments.Count) _starts = new float[t.segments.Count * 2];
+        float sum = 0;
+        for (int i = 0; i < t.segments.Count; i++) { _starts[i] = sum; sum += TrackTemplate.SegmentLength(t.segments[i]); }
         for (int i = 0; i < _itemList.Count; i++)
         {
             var it = _itemList[i];
             int s0 = Math.Max(0, Line.SegmentAt(it.at)), s1 = Math.Max(s0, Line.SegmentAt(it.to));
             sb.Clear();
-            sb.Append(it.kind).Append('|').Append(F(it.at - Line.startDistance[s0])).Append('|').Append(F(it.to - it.at));
+            sb.Append(it.kind).Append('|').Append(F(MathF.Round((it.at - _starts[s0]) * 100f) / 100f)).Append('|').Append(F(MathF.Round((it.to - it.at) * 100f) / 100f));
             if (it.item is { } x)
                 sb.Append('|').Append(x.type).Append(F(x.offset)).Append(F(x.width)).Append(F(x.spacing)).Append(x.count).Append(x.side)
                   .Append(F(x.amplitude)).Append(F(x.period)).Append(F(x.phase)).Append(F(x.length)).Append(F(x.height));

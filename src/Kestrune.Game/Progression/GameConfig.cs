@@ -42,8 +42,12 @@ public class GameConfig : SingletonComponent<GameConfig>
         return levelDatas_Mode_1[Math.Clamp(index, 0, levelDatas_Mode_1.Length - 1)];
     }
 
+    /// <summary>The catalogues this configuration came from (names of cars and colours among them).</summary>
+    public Catalogue catalogue;
+
     public void Apply(Catalogue c)
     {
+        catalogue = c;
         carRegister = c.cars;
         trailRegister = c.trails;
         totalLevel_Mode_1 = c.totalLevel_Mode_1;

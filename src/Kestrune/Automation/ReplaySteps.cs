@@ -116,8 +116,8 @@ sealed class ReplaySteps : IStepProvider
             {
                 if (a.Count < 2) throw new ScenarioParseException("'ghost import' needs a file");
                 var file = RestFrom(a, 1);
-                // As a dropped file: a bad one gives its one line, and the scenario goes on.
-                return new ActionStep(_ => GhostShare.Import(Path.GetFullPath(file)));
+                // As a dropped file (the one import every shared file goes through): a bad one gives its one line, and the scenario goes on.
+                return new ActionStep(_ => Kestrune.Game.Tracks.CustomTracks.Current.Shared.Import(Path.GetFullPath(file)));
             }
             case "race":
             {

@@ -14,6 +14,17 @@ sealed class TrackSteps : IStepProvider
     {
         ScenarioSteps.Register("editor", Editor);
         ScenarioSteps.Register("track", Track);
+        // characters typed on the keyboard (a name field), the rest of the line as written
+        ScenarioSteps.Register("type", a =>
+        {
+            var text = a.RestAfter(0);
+            if (text.Length == 0) throw new ScenarioParseException("'type' needs the text to type");
+            return new ActionStep(ctx =>
+            {
+                var input = ctx.Session.Runtime.Services.Get<Kestrune.Engine.Platform.InputState>() ?? throw new StepFailedException("no input");
+                foreach (char c in text) input.AddTyped(c);
+            });
+        });
         StateDump.Members["editor"] = _ => EditorNode();
         StateDump.Members["tracks"] = _ => TracksNode();
     }

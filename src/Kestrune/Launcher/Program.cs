@@ -1,3 +1,4 @@
+using Kestrune.Game.Scenes;
 using Kestrune;
 using Kestrune.Automation;
 using Kestrune.Engine.Core;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Core;
@@ -27,6 +28,8 @@ public sealed class GhostCar : Component
     bool _seeThrough = true;
     int _trailId = -2;
     bool _wheelsShown = true;
+    AudioSource _engine;
+    float _enginePitch = 1f;
 
     /// <summary>Builds the ghost from a car template; null when the template makes no car.</summary>
     public static GhostCar Create(Prefab car) => Create(car, true, -2);
@@ -65,9 +68,17 @@ public sealed class GhostCar : Component
                 _wheelRest[i] = model.transform.InverseTransformPoint(meshes[i].transform.position);
             }
             fx1 = controller.transFx1; fx2 = controller.transFx2;
+            // A replay's car keeps its engine: it is heard at the run's own pace.
+            if (!_seeThrough) _engine = controller.carEngineSound;
         }
         foreach (var c in model.GetComponentsInChildren<Component>(true))
-            if (c is not Transform and not MeshRenderer) DestroyImmediate(c);
+            if (c is not Transform and not MeshRenderer && !ReferenceEquals(c, _engine)) DestroyImmediate(c);
+        if (_engine)
+        {
+            _engine.playOnAwake = false;
+            _enginePitch = _engine.pitch;
+            _engine.loop = true;
+        }
 
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -136,6 +147,23 @@ public sealed class GhostCar : Component
         if (on == _wheelsShown) return;
         _wheelsShown = on;
         foreach (var w in _wheels) if (w is not null) w.gameObject.SetActive(on);
+    }
+
+    /// <summary>
+    /// The replay car's engine: heard when <paramref name="on"/>, its pitch rising with <paramref name="speed"/>
+    /// (m/s) as the driven car's does; silent otherwise. A ghost has no engine.
+    /// </summary>
+    public void SetEngine(bool on, float speed)
+    {
+        if (!_engine) return;
+        if (!on)
+        {
+            if (_engine.isPlaying) _engine.Stop();
+            return;
+        }
+        _engine.pitch = _enginePitch + speed / 25f;
+        _engine.volume = Math.Clamp(0.3f + speed / 100f, 0.3f, 0.5f);
+        if (!_engine.isPlaying) _engine.Play();
     }
 
     /// <summary>Stops the nitro effects at once and forgets their trail (after a jump in time).</summary>

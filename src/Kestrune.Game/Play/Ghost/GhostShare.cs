@@ -81,7 +81,7 @@ public static class GhostShare
     /// <summary>
     /// Imports a shared run from <paramref name="path"/>: kept under its key and player name (a newer
     /// run of the same player on the same road replaces the older). The result's message is the one
-    /// line shown and logged.
+    /// line to show; the shared-file import that dispatches ".kghost" files here logs it.
     /// </summary>
     public static Result Import(string path)
     {
@@ -105,15 +105,10 @@ public static class GhostShare
         try { SafeFiles.WriteAtomic(target, g.Encode()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"Ghost file {file} could not be kept ({e.Message})."); }
         var msg = $"Imported {g.playerName}'s ghost of {where} ({Kestrune.Game.Core.GameHelper.FormatTimeMMSSMS(g.finishTime)}).";
-        Log.Info(msg);
         return new Result(new ImportedGhost(g.key, g.playerName, g.finishTime, target), msg);
     }
 
-    static Result Fail(string line)
-    {
-        Log.Warning(line);
-        return new Result(null, line);
-    }
+    static Result Fail(string line) => new(null, line);
 
     static string Where(string key)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Audio;
@@ -217,6 +218,15 @@ public sealed class ReplayDirector : SingletonComponent<ReplayDirector>
             if (jumped) _car.ResetNitro();
             _car.Show(pose);
             _car.ShowWheels(!playback.wrecked);
+            bool engine = (_sound ?? (!playback.paused && playback.speed == 1f)) && !playback.paused && !playback.wrecked && t < playback.Length;
+            float speed = 0;
+            if (engine)
+            {
+                // The speed over the last tenth of a second of the run, as the driven car's engine heard it.
+                var before = playback.PoseAt(t - 0.1f);
+                speed = Vector3.Distance(before.position, pose.position) / MathF.Max(0.001f, MathF.Min(0.1f, t - before.time));
+            }
+            _car.SetEngine(engine, speed);
         }
 
         float hazardClock = playback.HazardTime(t);

@@ -63,3 +63,23 @@ public static class EditorKit
         return c;
     }
 }
+
+/// <summary>
+/// In a tall window the canvas keeps its 1920 width and grows tall, so a side panel made for 1080 lines reads
+/// small: this scales it up around its anchored corner while the canvas is taller than wide.
+/// </summary>
+public sealed class TallScale : Component
+{
+    public float scale = 1.5f;
+    Vector2 _seen;
+    Canvas _canvas;
+
+    protected override void Update()
+    {
+        var c = _canvas ??= UISystem.CanvasOf(this);
+        if (c is null || c.size == _seen) return;
+        _seen = c.size;
+        float s = c.size.Y > c.size.X * 1.1f ? scale : 1f;
+        transform.localScale = new System.Numerics.Vector3(s, s, 1);
+    }
+}

@@ -16,8 +16,7 @@ public sealed class TrackThumbnails : Component
     public const int Width = 440, Height = 248;
     static readonly Vector3 s_from = Vector3.Normalize(new Vector3(0.15f, 1f, -0.3f));
     static readonly Vector3 s_studio = new(0, -6000, 0);
-    static readonly Queue<(TrackTemplate t, Sprite into)> s_queue = new();
-    static TrackThumbnails s_runner;
+    readonly Queue<(TrackTemplate t, Sprite into)> _queue = new();
     GameObject _busy;
 
     /// <summary>A top view of the centre line in a sprite's unit box, the start marked green.</summary>
@@ -44,19 +43,23 @@ public sealed class TrackThumbnails : Component
     public static void Photograph(TrackTemplate t, Sprite into)
     {
         if (t is null || t.segments.Count == 0 || !ModelPictures.Of().CanTake) return;
-        s_queue.Enqueue((t, into));
-        if (!s_runner)
+        // one photographer per runtime, kept across scenes
+        var rt = Runtime.Current;
+        var runner = rt.Services.Get<TrackThumbnails>();
+        if (!runner)
         {
             var go = new GameObject("TrackThumbnails");
             go.AddComponent<Kestrune.Game.Core.DontDestroy>();
-            s_runner = go.AddComponent<TrackThumbnails>();
+            runner = go.AddComponent<TrackThumbnails>();
+            rt.Services.Set(runner);
         }
+        runner._queue.Enqueue((t, into));
     }
 
     protected override void Update()
     {
-        if (_busy || s_queue.Count == 0) return;
-        var (t, into) = s_queue.Dequeue();
+        if (_busy || _queue.Count == 0) return;
+        var (t, into) = _queue.Dequeue();
         var root = new GameObject("ThumbnailTrack");
         var view = root.AddComponent<TrackView>();
         view.scenery = false;

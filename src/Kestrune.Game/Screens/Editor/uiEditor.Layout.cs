@@ -103,6 +103,7 @@ public partial class uiEditor
     void PaletteLayout(Transform t)
     {
         var p = GlassPanel(t, "Palette", new Vector2(0, 1), new Vector2(20, -124), new Vector2(320, 850));
+        p.gameObject.AddComponent<TallScale>();
         float y = -14;
         void Group(string caption)
         {
@@ -157,6 +158,7 @@ public partial class uiEditor
     void InspectorLayout(Transform t)
     {
         var p = GlassPanel(t, "Inspector", new Vector2(1, 1), new Vector2(-20, -124), new Vector2(460, 640));
+        p.gameObject.AddComponent<TallScale>();
         txtInspectorTitle = Label(p.transform, "txtInspectorTitle", "TRACK", 44, UiStyle.Title, Orange, TextAnchor.MiddleLeft);
         txtInspectorTitle.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(22, -12), new Vector2(420, 52), new Vector2(0, 1));
         txtInspectorSub = Label(p.transform, "txtInspectorSub", "", 24, Body, TextMuted, TextAnchor.MiddleLeft);
@@ -194,6 +196,7 @@ public partial class uiEditor
     void ProblemsLayout(Transform t)
     {
         var p = GlassPanel(t, "Problems", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(460, 290));
+        p.gameObject.AddComponent<TallScale>();
         txtProblemsTitle = Label(p.transform, "txtProblemsTitle", "NO PROBLEMS", 34, UiStyle.Title, Green, TextAnchor.MiddleLeft);
         txtProblemsTitle.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(20, -8), new Vector2(420, 44), new Vector2(0, 1));
         for (int i = 0; i < ProblemRows; i++)

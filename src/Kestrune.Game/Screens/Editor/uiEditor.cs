@@ -139,12 +139,13 @@ public partial class uiEditor : UIComponent
         if (_sayUntil > 0 && Time.unscaledTime > _sayUntil) { _sayUntil = 0; txtHint.text = MouseHint; txtHint.color = TextMuted; }
     }
 
-    static bool PadDown(GamepadButton b)
+    bool PadDown(GamepadButton b)
     {
         var s = Runtime.Current.Services.Get<InputState>();
         return s is not null && s.GetButton(b) && !_padPrev[(int)b];
     }
-    static readonly bool[] _padPrev = new bool[(int)GamepadButton.Count];
+    // this screen's own memory of the pad (each runtime has its own screens)
+    readonly bool[] _padPrev = new bool[(int)GamepadButton.Count];
 
     protected override void LateUpdate()
     {

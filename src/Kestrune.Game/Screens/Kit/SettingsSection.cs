@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Screens.Menus;
 using static Kestrune.Game.Screens.Kit.UiStyle;
@@ -103,6 +104,68 @@ public sealed class SettingsSection : Component
         Add(() => s.SetValueWithoutNotify(get()));
         return s;
     }
+
+    /// <summary>
+    /// A line of text (a name): clicking the field (named <paramref name="id"/>) starts typing into it; Enter or
+    /// a second click keeps the text, Escape gives the old one back. <see cref="Editing"/> while it types.
+    /// </summary>
+    public Button TextField(string id, string label, int maxLength, Func<string> get, Action<string> set)
+    {
+        var row = Row(id + "Row", label);
+        var b = UiKit.Button(row.transform, id, "-", null, ButtonKind.Dark, new Vector2(460, 80), 44);
+        b.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(460, 80), new Vector2(1, 0.5f));
+        var field = new Field { text = b.GetComponentInChildren<Text>(true), max = maxLength, get = get, set = set };
+        // a name keeps its own letters: the body face, not the capitals of the titles
+        field.text.font = Body;
+        b.onClick.AddListener(() =>
+        {
+            Audio.SoundManager.BtnClick();
+            if (_editing == field) Stop(keep: true);
+            else { Stop(keep: false); _editing = field; field.typed.Clear().Append(get()); Show(field); }
+        });
+        Add(() => { if (_editing != field) field.text.text = get(); });
+        return b;
+    }
+
+    sealed class Field
+    {
+        public Text text;
+        public int max;
+        public Func<string> get;
+        public Action<string> set;
+        public readonly System.Text.StringBuilder typed = new();
+    }
+
+    Field _editing;
+
+    /// <summary>A text field is taking the keys (Backspace and Escape belong to it, not to Back).</summary>
+    public bool Editing => _editing is not null;
+
+    protected override void Update()
+    {
+        var f = _editing;
+        if (f is null) return;
+        bool changed = false;
+        foreach (char c in Input.typed)
+            if (f.typed.Length < f.max && !char.IsControl(c)) { f.typed.Append(c); changed = true; }
+        if (Input.GetKeyDown(Key.Backspace) && f.typed.Length > 0) { f.typed.Length--; changed = true; }
+        if (Input.GetKeyDown(Key.Enter)) { Stop(keep: true); return; }
+        if (Input.GetKeyDown(Key.Escape)) { Stop(keep: false); return; }
+        if (changed) Show(f);
+    }
+
+    static void Show(Field f) => f.text.text = f.typed + "_";
+
+    void Stop(bool keep)
+    {
+        var f = _editing;
+        if (f is null) return;
+        _editing = null;
+        if (keep) f.set(f.typed.ToString());
+        f.text.text = f.get();
+    }
+
+    protected override void OnDisable() => Stop(keep: false);
 
     void Add(Action refresh)
     {

@@ -80,7 +80,7 @@ public partial class uiGarage : UIComponent, IItemList
     {
         if (txtCarName)
         {
-            var names = Content.GameInstaller.Catalogue;
+            var names = GameConfig.ins.catalogue;
             var i = chosen.info;
             string n = names.carNames.TryGetValue(i.idCar, out var cn) ? cn : "CAR " + i.idCar;
             txtCarName.text = names.colorNames.TryGetValue((i.idCar, i.idColor), out var col) ? n + "  \u2022  " + col : n;

@@ -9,6 +9,9 @@ namespace Kestrune.Game.Screens.Menus;
 
 public partial class uiSetting
 {
+    public Button btnPlayerName;
+    SettingsSection soundSection;
+
     protected override void Layout()
     {
         var t = transform;
@@ -43,6 +46,9 @@ public partial class uiSetting
         pageSound = sound.gameObject;
         sldMusic = sound.Slider("sldMusic", "MUSIC", UiIcons.Music, static () => Record?.volume_Music ?? 0.5f, _ => OnChangeMusic());
         sldSound = sound.Slider("sldSound", "SOUND EFFECTS", UiIcons.Sound, static () => Record?.volume_Sound ?? 0.5f, _ => OnChangeSound());
+        // the name your tracks and shared runs carry
+        btnPlayerName = sound.TextField("btnPlayerName", "PLAYER NAME", 24, static () => Tracks.CustomTracks.PlayerName, static v => Tracks.CustomTracks.PlayerName = v);
+        soundSection = sound;
 
         defaultFocus = sldMusic;
 

@@ -98,6 +98,8 @@ public partial class uiSetting : UIComponent
     {
         // Escape while a key button waits for a key only stops the wait.
         if (rebinder && rebinder.Capturing) { rebinder.Cancel(); return true; }
+        // Backspace and Escape while the name is typed belong to the name
+        if (soundSection && soundSection.Editing) return true;
         BtnBack();
         return true;
     }

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Content;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 
-namespace Kestrune.Game.Content;
+namespace Kestrune.Game.Scenes;
 
 /// <summary>The "GamePlay" scene: the level controller, the cameras, the sun and the explosion effect.</summary>
 public static class GamePlaySceneBuilder

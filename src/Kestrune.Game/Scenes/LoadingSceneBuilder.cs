@@ -1,6 +1,7 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Ads;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
@@ -8,7 +9,7 @@ using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
 using Kestrune.Game.Toolkit;
 
-namespace Kestrune.Game.Content;
+namespace Kestrune.Game.Scenes;
 
 /// <summary>The "Loading" scene: the core that lives for the whole run, and the loading screen.</summary>
 public static class LoadingSceneBuilder

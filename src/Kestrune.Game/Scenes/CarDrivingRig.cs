@@ -3,9 +3,10 @@ using Kestrune.Engine.Audio;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
 using Kestrune.Game.Play;
 
-namespace Kestrune.Game.Content;
+namespace Kestrune.Game.Scenes;
 
 /// <summary>
 /// Turns a visual model from <see cref="CarModelBuilder"/> into a drivable car: body and chassis collider, four wheel colliders under the visible wheels,

@@ -1,11 +1,12 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 
-namespace Kestrune.Game.Content;
+namespace Kestrune.Game.Scenes;
 
 /// <summary>Settings of one game run that come from outside the game (command line, tests).</summary>
 public sealed class GameRunSettings

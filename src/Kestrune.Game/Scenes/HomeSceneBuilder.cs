@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
+using Kestrune.Game.Content;
 using Kestrune.Game.Flow;
 
-namespace Kestrune.Game.Content;
+namespace Kestrune.Game.Scenes;
 
 /// <summary>The "Home" scene: the home camera with its anchors and the garage platform.</summary>
 public static class HomeSceneBuilder

@@ -1,7 +1,8 @@
 using Kestrune.Engine.Core;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
 
-namespace Kestrune.Game.Content;
+namespace Kestrune.Game.Scenes;
 
 /// <summary>Creates the sound manager with the clips of the process's sound bank.</summary>
 public static class SoundBankBuilder
