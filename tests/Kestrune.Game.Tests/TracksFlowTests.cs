@@ -279,4 +279,35 @@ public class TracksFlowTests
         Steps(f, "tap uiSetting.BtnBack", "editor open", "editor segment straight", "editor save");
         Assert.Equal("PlayAda Lovelace", Dump(f)["tracks"]!.AsArray().Single()!["author"]!.GetValue<string>());
     }
+
+    [Fact]
+    public void AKilledGame_KeepsTheEditsAutosavedBeforeTheKill()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrune-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllLines(script, new[]
+            {
+                "pref RemoveAds int 1", "pref first-open int 2", "until-scene Home 60",
+                "editor open", "editor new Killed", "editor segment straight length=33", "editor segment turn angle=45 radius=30", "wait 600",
+            });
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { typeof(GameProgram).Assembly.Location, "--headless", "--realtime", "--data-dir", Path.Combine(dir, "data"), "--script", script })
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEndAsync();
+            var tracks = Path.Combine(dir, "data", "tracks");
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(90) && !(Directory.Exists(tracks) && Directory.GetFiles(tracks, "*.json").Length > 0)) Thread.Sleep(50);
+            p.Kill(entireProcessTree: true); // SIGKILL: no quit event, nothing flushed
+            Assert.True(p.WaitForExit(30000));
+            var doc = new TrackLibrary(Path.Combine(dir, "data")).List().Single();
+            Assert.Equal("Killed", doc.Name);
+            Assert.Equal(3, doc.Segments); // both edits, a second after the last
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
 }

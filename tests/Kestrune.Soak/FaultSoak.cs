@@ -302,8 +302,11 @@ public static class FaultSoak
                     else if (r.Code == 4 && !r.Stderr.Contains("progress was not saved")) problem = $"{fault}: exit 4 without its line";
                     else
                     {
+                        // What the game said it saved: the log file (the console keeps quiet about it).
                         int reported = 0;
-                        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(r.Stderr, @"Progress saved \(gold (-?\d+)\)"))
+                        var logFile = Path.Combine(data, "kestrune.log");
+                        string logText = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+                        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(logText, @"Progress saved \(gold (-?\d+)\)"))
                             reported = Math.Max(reported, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                         problem = KillSoak.Check(data, out int gold, out _);
                         if (problem is null && gold < reported) problem = $"{fault}: gold {gold} is below the last reported save {reported}";

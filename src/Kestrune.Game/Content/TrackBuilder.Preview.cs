@@ -89,6 +89,9 @@ public static partial class TrackBuilder
         return line;
     }
 
+    /// <summary>The landscape's props along the whole road, as a level places them.</summary>
+    public static void BuildSceneryPreview(GameObject root, TrackTemplate t, PreviewLine line) => BuildScenery(root, t, line.samples, line.landY);
+
     /// <summary>The centre line's points, run-up first (for sketches of the road).</summary>
     public static Vector3[] PreviewPoints(TrackTemplate t) => CentreLine(t).Select(x => x.p).ToArray();
 

@@ -53,6 +53,12 @@ public sealed class TrackView : Component
 
     /// <summary>False for a picture of the track: the scene's sky is left alone and no landscape is laid.</summary>
     public bool scenery = true;
+    /// <summary>Seconds after the last change before the landscape's props are laid again (they follow the whole road).</summary>
+    public float sceneryDelay = 0.6f;
+    GameObject _props;
+    int _propsFor, _propsWant;
+    double _propsDue = -1;
+    TrackTemplate _propsTemplate;
 
     public TrackBuilder.PreviewLine Line { get; private set; }
     public TrackInfo Info => _info;
@@ -174,9 +180,29 @@ public sealed class TrackView : Component
         }
         Drop(spare);
 
-        if (scenery) PlaceGround(t);
+        if (scenery)
+        {
+            PlaceGround(t);
+            // the props wait until the edits pause: they are many, and a drag would rebuild them every step
+            int want = theme.GetHashCode();
+            foreach (var p in _segments) want = HashCode.Combine(want, p.key);
+            if (want != _propsFor) { _propsWant = want; _propsTemplate = t; _propsDue = Time.unscaledTime + sceneryDelay; }
+        }
         LastSyncMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
+
+    protected override void Update()
+    {
+        if (_propsDue < 0 || Time.unscaledTime < _propsDue || Line is null) return;
+        _propsDue = -1;
+        _propsFor = _propsWant;
+        if (_props) Destroy(_props);
+        _props = new GameObject("Props", transform);
+        TrackBuilder.BuildSceneryPreview(_props, _propsTemplate, Line);
+    }
+
+    /// <summary>Lays the landscape's props now (a test waiting for them, a picture).</summary>
+    public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; Update(); }
 
     static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture) + ",";
 

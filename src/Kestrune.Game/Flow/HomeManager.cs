@@ -4,6 +4,7 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.Tween;
 using Kestrune.Game.Core;
+using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Flow;
@@ -58,13 +59,7 @@ public class HomeManager : Component
     }
 
     /// <summary>The vertical angle that shows at least what <paramref name="fov"/> shows on 16:9 at <paramref name="aspect"/>.</summary>
-    public static float VerticalFov(float fov, float aspect)
-    {
-        const float wide = 16f / 9f;
-        if (aspect >= wide) return fov;
-        float t = MathF.Tan(fov * MathF.PI / 360f) * wide / aspect;
-        return MathF.Min(100f, MathF.Atan(t) * 360f / MathF.PI);
-    }
+    public static float VerticalFov(float fov, float aspect) => VirtualFollowCamera.VerticalFov(fov, aspect);
 
     public void ChangeCameraGarage() { if (transCam is not null && transGarage is not null) MoveCamera(transCam, transGarage, 0.5f); }
     public void ChangeCameraHome() { if (transCam is not null && transHome is not null) MoveCamera(transCam, transHome, 0.5f); }

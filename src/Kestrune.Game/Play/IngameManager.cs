@@ -62,9 +62,9 @@ public class IngameManager : SingletonComponent<IngameManager>
 
     void BuildRun()
     {
-        if (Replay.ReplayRequest.Take() is { } replay) { BuildReplay(replay); return; }
-        var gm = GameManager.ins;
-        int level = gm ? gm.levelSelected : 0;
+        if (buildReplay is { } replay && replay(this)) return;
+        var gm = UpperServices.Flow;
+        int level = gm?.LevelSelected ?? 0;
         // a custom track (a test drive or a play) is built from its own data, not a level template
         trackRun = Runtime.CurrentOrNull is { } rt ? CustomTracks.For(rt).Run : null;
         if (trackRun is not null)
@@ -93,7 +93,7 @@ public class IngameManager : SingletonComponent<IngameManager>
         currentCar = info.obj.Instantiate();
         carController = currentCar.GetComponent<TarvixCarController>();
 
-        if (gm && gm.isRevive)
+        if (gm is { isRevive: true })
         {
             if (trackRun is not null) trackRun.Revived = true;
             currentCar.transform.SetPositionAndRotation(gm.posRevive, MathEx.FromEuler(gm.rotRevive));
@@ -102,7 +102,7 @@ public class IngameManager : SingletonComponent<IngameManager>
         else if (trackRun is not null)
         {
             // A custom run counts no level play and sends no level events; a test drive may start at a segment.
-            if (gm) gm.isRevived = false;
+            if (gm is not null) gm.isRevived = false;
             trackRun.Finished = trackRun.Died = trackRun.Revived = false;
             trackRun.Time = 0;
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
@@ -115,13 +115,13 @@ public class IngameManager : SingletonComponent<IngameManager>
                 // revived run its time is no lap of the track (no best, no verification)
                 countTimePlay = true;
                 trackRun.Revived = true;
-                if (gm) { gm.posRevive = p; gm.rotRevive = euler; gm.isRevived = true; }
+                if (gm is not null) { gm.posRevive = p; gm.rotRevive = euler; gm.isRevived = true; }
             }
         }
         else
         {
             // A fresh start (not a revive) offers this run's revive again.
-            if (gm) gm.isRevived = false;
+            if (gm is not null) gm.isRevived = false;
             int a = PlayerPrefs.GetInt("CountPlay", 0);
             if ((a - 3) % 5 == 0 && a >= 3 && UIManager.ins && UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
             PlayerPrefs.SetInt("CountPlay", GameHelper.AddCapped(a, 1));
@@ -148,17 +148,11 @@ public class IngameManager : SingletonComponent<IngameManager>
         Timer.Schedule(this, 1f, static () => { if (AdsSDK.ins) AdsSDK.ins.isCheckInternet = true; });
     }
 
-    /// <summary>A scene loaded to watch a replay: the run's level, no car of its own, no run.</summary>
-    void BuildReplay(Replay.ReplayPlayback replay)
-    {
-        var run = replay.run;
-        var track = Ghost.GhostKeys.TrackOf(replay.key);
-        templateNumber = run.template;
-        var prefab = track is not null ? Replay.ReplayRequest.trackLevel?.Invoke(track) : LoadTemplate(run.template);
-        if (prefab is null) { Log.Error($"The level of the replay ({replay.key}) is missing."); return; }
-        currentLevel = prefab.Instantiate().GetComponent<Level>();
-        Replay.ReplayDirector.Begin(replay, inPlace: false);
-    }
+    /// <summary>
+    /// Set by the replay code: builds the scene for a replay asked for (the run's level, no car, no run)
+    /// and answers true, or answers false and the run is built as usual.
+    /// </summary>
+    public static Func<IngameManager, bool> buildReplay;
 
     /// <summary>The template prefab of a number, "level_mode_1/levelN".</summary>
     public static Prefab LoadTemplate(int number) => Resources.Load<Prefab>("level_mode_1/level" + number);

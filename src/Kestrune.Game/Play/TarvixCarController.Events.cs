@@ -30,10 +30,10 @@ public partial class TarvixCarController
             var p = other.transform.parent;
             if (p is null) { Log.Warning($"Checkpoint '{other.name}' has no parent."); return; }
             transCheckPoint = p;
-            if (GameManager.ins)
+            if (UpperServices.Flow is { } flow)
             {
-                GameManager.ins.posRevive = p.position;
-                GameManager.ins.rotRevive = p.eulerAngles;
+                flow.posRevive = p.position;
+                flow.rotRevive = p.eulerAngles;
             }
         }
         else if (other.gameObject.CompareTag("die"))
@@ -93,9 +93,9 @@ public partial class TarvixCarController
         // A wreck that slides over the line has not finished: the revive offer or the fail screen is under way.
         if (_isDestroyed) return;
         _finished = true;
-        var gm = GameManager.ins;
+        var gm = UpperServices.Flow;
         var im = IngameManager.ins;
-        if (gm) gm.isRevived = false;
+        if (gm is not null) gm.isRevived = false;
         if (ObjLight) ObjLight.SetActive(true);
         SoundManager.PlayEfxSound(SoundManager.ins?.firework);
         // Delayed calls resolved at start: the finish frame allocates nothing for them.
@@ -155,7 +155,7 @@ public partial class TarvixCarController
         SoundManager.PlayEfxSound(SoundManager.ins?.carExplosion);
         var ui = UIManager.ins;
         if (ui && ui.uiControl) ui.uiControl.OnHide();
-        var gm = GameManager.ins;
+        var gm = UpperServices.Flow;
         if (im && im.trackRun is { } run)
         {
             run.Died = true;
@@ -166,7 +166,7 @@ public partial class TarvixCarController
                 return;
             }
         }
-        if (gm && !gm.isRevived)
+        if (gm is { isRevived: false })
         {
             gm.isRevived = true;
             Timer.Schedule(this, 2f, static () =>
@@ -177,7 +177,7 @@ public partial class TarvixCarController
         }
         else
         {
-            if (gm) gm.isRevived = false;
+            if (gm is not null) gm.isRevived = false;
             Timer.Schedule(this, 2f, static () =>
             {
                 SoundManager.PlayEfxSound(SoundManager.ins?.fail);

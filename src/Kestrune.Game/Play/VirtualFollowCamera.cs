@@ -76,7 +76,16 @@ public class VirtualFollowCamera : Component
         if (outputCamera)
         {
             outputCamera.transform.SetPositionAndRotation(transform.position, transform.rotation);
-            outputCamera.fieldOfView = Kestrune.Game.Flow.HomeManager.VerticalFov(fieldOfView, (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height));
+            outputCamera.fieldOfView = VerticalFov(fieldOfView, (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height));
         }
+    }
+
+    /// <summary>The vertical angle that shows at least what <paramref name="fov"/> shows on 16:9 at <paramref name="aspect"/> (narrower windows see more).</summary>
+    public static float VerticalFov(float fov, float aspect)
+    {
+        const float wide = 16f / 9f;
+        if (aspect >= wide) return fov;
+        float t = MathF.Tan(fov * MathF.PI / 360f) * wide / aspect;
+        return MathF.Min(100f, MathF.Atan(t) * 360f / MathF.PI);
     }
 }

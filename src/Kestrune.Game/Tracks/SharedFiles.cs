@@ -72,11 +72,17 @@ public sealed class SharedFiles
         }
         Log.Info(line);
         LastLine = line;
+        LineCount++;
+        Said?.Invoke(line);
         return line;
     }
 
-    /// <summary>What the last import said.</summary>
+    /// <summary>What the last import said, and how many imports have spoken (a screen shows a line it has not shown).</summary>
     public string LastLine { get; private set; } = "";
+    public int LineCount { get; private set; }
+
+    /// <summary>Every import's line, as it comes (a file dropped onto the window, --import, the list's IMPORT).</summary>
+    public event Action<string> Said;
 
     /// <summary>Every file in the exports folder an import takes, by name.</summary>
     public List<string> Importable()

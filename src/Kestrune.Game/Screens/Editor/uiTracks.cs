@@ -44,6 +44,21 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
         if (objImport) objImport.SetActive(false);
         if (objConfirm) objConfirm.SetActive(false);
         Rebuild();
+        // a file dropped onto the window (or named with --import) since the list last showed says what came of it
+        var shared = Kestrune.Game.Tracks.CustomTracks.Current.Shared;
+        if (!_hearing) { _hearing = true; shared.Said += OnShared; }
+        if (shared.LineCount != _shownLines) { _shownLines = shared.LineCount; Say(shared.LastLine); }
+    }
+
+    bool _hearing;
+    int _shownLines;
+
+    void OnShared(string line)
+    {
+        if (!this || !gameObject.activeSelf) return;
+        _shownLines = Kestrune.Game.Tracks.CustomTracks.Current.Shared.LineCount;
+        Rebuild();
+        Say(line);
     }
 
     public override bool HandleBack() { BtnBack(); return true; }
