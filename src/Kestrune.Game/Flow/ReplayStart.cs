@@ -33,7 +33,7 @@ public static class ReplayStart
             return;
         }
         S.returnScreen = returnScreen;
-        ReplayRequest.trackLevel ??= TrackLevel;
+        IngameManager.buildReplay ??= BuildReplay;
         ReplayRequest.Set(p);
         Log.Info($"Replay of {p.key} ({p.source.ToString().ToLowerInvariant()}) opens.");
         SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => null);
@@ -62,6 +62,20 @@ public static class ReplayStart
         if (!im || !im.currentLevel || !im.finish) return false;
         string key = race ? race.key : null;
         return key == p.key && (!im.carController || im.carController._isDestroyed || im.finish);
+    }
+
+    // The "GamePlay" scene loaded for a replay: the run's level, no car of its own, no run.
+    static bool BuildReplay(IngameManager im)
+    {
+        var p = ReplayRequest.Take();
+        if (p is null) return false;
+        var track = GhostKeys.TrackOf(p.key);
+        im.templateNumber = p.run.template;
+        var prefab = track is not null ? TrackLevel(track) : IngameManager.LoadTemplate(p.run.template);
+        if (prefab is null) { Log.Error($"The level of the replay ({p.key}) is missing."); return true; }
+        im.currentLevel = prefab.Instantiate().GetComponent<Level>();
+        ReplayDirector.Begin(p, inPlace: false);
+        return true;
     }
 
     // The level of a custom track, built from the library's saved track (null when it is gone or does not read).

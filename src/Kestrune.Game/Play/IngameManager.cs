@@ -62,7 +62,7 @@ public class IngameManager : SingletonComponent<IngameManager>
 
     void BuildRun()
     {
-        if (Replay.ReplayRequest.Take() is { } replay) { BuildReplay(replay); return; }
+        if (buildReplay is { } replay && replay(this)) return;
         var gm = UpperServices.Flow;
         int level = gm?.LevelSelected ?? 0;
         // a custom track (a test drive or a play) is built from its own data, not a level template
@@ -148,17 +148,11 @@ public class IngameManager : SingletonComponent<IngameManager>
         Timer.Schedule(this, 1f, static () => { if (AdsSDK.ins) AdsSDK.ins.isCheckInternet = true; });
     }
 
-    /// <summary>A scene loaded to watch a replay: the run's level, no car of its own, no run.</summary>
-    void BuildReplay(Replay.ReplayPlayback replay)
-    {
-        var run = replay.run;
-        var track = Ghost.GhostKeys.TrackOf(replay.key);
-        templateNumber = run.template;
-        var prefab = track is not null ? Replay.ReplayRequest.trackLevel?.Invoke(track) : LoadTemplate(run.template);
-        if (prefab is null) { Log.Error($"The level of the replay ({replay.key}) is missing."); return; }
-        currentLevel = prefab.Instantiate().GetComponent<Level>();
-        Replay.ReplayDirector.Begin(replay, inPlace: false);
-    }
+    /// <summary>
+    /// Set by the replay code: builds the scene for a replay asked for (the run's level, no car, no run)
+    /// and answers true, or answers false and the run is built as usual.
+    /// </summary>
+    public static Func<IngameManager, bool> buildReplay;
 
     /// <summary>The template prefab of a number, "level_mode_1/levelN".</summary>
     public static Prefab LoadTemplate(int number) => Resources.Load<Prefab>("level_mode_1/level" + number);

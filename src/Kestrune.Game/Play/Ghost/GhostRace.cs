@@ -42,6 +42,8 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
     public System.Threading.Tasks.Task saving;
     /// <summary>The G key hides the ghost for the rest of the run.</summary>
     public bool hidden;
+    /// <summary>Hidden while a replay plays in the level.</summary>
+    public bool silenced;
     /// <summary>The latest checkpoint split in seconds (negative: ahead of the ghost), and until when it shows.</summary>
     public float split, splitUntil = -1;
     /// <summary>After the finish: whether this run became the best, and its time against the old best.</summary>
@@ -184,7 +186,7 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         best.At(_im.timeRun, frame, out var pose, out frame);
         car.Show(pose);
         float a = 0;
-        if (!hidden && _player && !Replay.ReplayDirector.Active)
+        if (!hidden && !silenced && _player)
         {
             // Fades out as the player's car comes close, so it never hides the road.
             float d = Vector3.Distance(car.position, _player.transform.position);

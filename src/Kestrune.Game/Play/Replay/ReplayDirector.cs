@@ -97,7 +97,11 @@ public sealed class ReplayDirector : SingletonComponent<ReplayDirector>
                 foreach (var rb in c.tirerbs)
                     if (rb && rb.transform.parent is null) { _looseTyres.Add((rb.gameObject, rb.gameObject.activeSelf)); rb.gameObject.SetActive(false); }
         }
-        if (GhostRace.ins && GhostRace.ins.car is not null) GhostRace.ins.car.SetAlpha(0);
+        if (GhostRace.ins)
+        {
+            GhostRace.ins.silenced = true;
+            if (GhostRace.ins.car is not null) GhostRace.ins.car.SetAlpha(0);
+        }
 
         var dm = DataManager.ins;
         if (dm && dm.playerData is not null)
@@ -309,6 +313,7 @@ public sealed class ReplayDirector : SingletonComponent<ReplayDirector>
             if (_fireworks) _fireworks.SetActive(_fireworksBefore);
             if (_im && _im.fx_explosion) _im.fx_explosion.Stop(true, true);
         }
+        if (GhostRace.ins) GhostRace.ins.silenced = false;
         if (_im && _im.virtualCamera) { _im.virtualCamera.Follow = _followBefore; _im.virtualCamera.LookAt = _lookBefore; }
         if (_im && _im.cameraFollow) _im.cameraFollow.transToFollow = _cameraFollowBefore;
         Closed?.Invoke(this);
