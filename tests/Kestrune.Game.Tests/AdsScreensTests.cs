@@ -123,7 +123,7 @@ public class AdsScreensTests
     }
 
     [Fact]
-    public void RemoveAds_CancelledPurchaseFails_ReopenShowsTheOffer_BoughtRemovesAdsForGood()
+    public void RemoveAds_CancelledPurchaseKeepsTheOffer_FailedShowsTheFailure_ReopenShowsTheOffer_BoughtRemovesAdsForGood()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrune-removeads-" + Guid.NewGuid().ToString("N"));
         using var cleanup = new TempDir(dir);
@@ -139,9 +139,18 @@ public class AdsScreensTests
             Assert.True(f.Sim.DialogShowing);
             Step(f, "dialog cancel");
             f.Game.For(0.1);
+            // cancelled: back to the offer, no failure message
+            Assert.True(s.objNoads.activeSelf);
+            Assert.False(s.objBuyFail.activeSelf || s.objBuyDone.activeSelf);
+            // failed (the store cannot be reached): the failure panel
+            f.Game.Session.Network.Reachable = false;
+            Step(f, "tap uiRemoveAds.BtnBuy");
+            Step(f, "dialog accept");
+            f.Game.For(0.5);
             Assert.True(s.objBuyFail.activeSelf);
             Assert.False(s.objNoads.activeSelf || s.objBuyDone.activeSelf);
             Assert.False(f.Game.Store.HasKey("RemoveAds"));
+            f.Game.Session.Network.Reachable = true;
             Step(f, "tap uiRemoveAds.OnClose");
             Assert.False(s.gameObject.activeSelf);
             Step(f, "tap uiHome.ShowRemoveAds");

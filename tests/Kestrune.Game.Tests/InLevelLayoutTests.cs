@@ -67,7 +67,8 @@ public class InLevelLayoutTests
             var r = b.GetComponent<RectTransform>().canvasRect;
             string where = $"{screen.GetType().Name}.{b.gameObject.name} at {r.x:F0},{r.y:F0} {r.width:F0}x{r.height:F0} on {size.X:F0}x{size.Y:F0}";
             Assert.False(r.Overlaps(banner), where + " is under the banner");
-            if (mrec) Assert.False(r.Overlaps(box), where + " is under the medium rectangle");
+            // (a window with no room for the card beside, above or below the rectangle does not show it)
+            if (mrec && Kestrune.Game.Ads.AdsManager.ins.mrecShown) Assert.False(r.Overlaps(box), where + " is under the medium rectangle");
             Assert.True(r.xMin >= 0 && r.xMax <= size.X && r.yMax <= size.Y, where + " is off the canvas");
         }
         Assert.True(seen >= 1, screen.GetType().Name + " has no button shown");

@@ -93,6 +93,7 @@ public class InLevelResultTests
         b.ClaimDone();
         Assert.Equal(before + 740, f.Gold);
         Assert.False(b.btnClaim.activeSelf);
+        Assert.Equal("740", b.txtReward.text); // "You earned" reads the doubled sum
         Assert.Equal(before + 740, (int)f.Stored["gold"]);
 
         // A double tap on Next (the second before the cover is up) moves on by one level only.

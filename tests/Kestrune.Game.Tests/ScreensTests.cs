@@ -298,7 +298,7 @@ public class ScreensCameraTests
     {
         _ = GameInstaller.Catalogue;
         Assert.NotEmpty(UiIcons.Coin.shapes);
-        Assert.Equal(21, UiIcons.All.Count());
+        Assert.Equal(22, UiIcons.All.Count());
         Assert.NotEmpty(Resources.Load<Sprite>("icons/car_1_1").shapes);
         Assert.NotEmpty(Resources.Load<Sprite>("icons/trail_0").shapes);
     }

@@ -131,20 +131,59 @@ public sealed class WindowHost : GameHost
     {
         // A cap from the display settings wins over the rate the game asks for; raylib paces the loop to it.
         int fps = _display.HasMode ? _display.Mode.fpsCap : Application.targetFrameRate;
-        // In the background the window draws a few frames a second; the game's clocks run on real time all the same.
+        // In the background the window draws a few frames a second, and a still screen nobody touches a few more;
+        // the game's clocks run on real time all the same.
         fps = PacedFps(fps, !Focused || Minimized);
+        if (Focused && !Minimized && Idle) fps = fps <= 0 ? Application.idleFrameRate : Math.Min(fps, Application.idleFrameRate);
         if (_appliedFps == fps) return;
         _appliedFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
+        // raylib's own pacing spins the CPU through the wait; we sleep through it instead (WaitForNextFrame).
+        Raylib.SetTargetFPS(0);
+        _period = fps > 0 ? System.Diagnostics.Stopwatch.Frequency / fps : 0;
+    }
+
+    long _period, _deadline, _lastFrame;
+
+    /// <summary>
+    /// Waits out the rest of the frame's time slot: asleep for all but the last millisecond or so, which is spun
+    /// for the precision a steady frame rate needs. A frame that ran late starts the next slot from now.
+    /// </summary>
+    void WaitForNextFrame()
+    {
+        if (_period <= 0) { _deadline = 0; return; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _deadline = _deadline == 0 || now - _deadline > _period ? now + _period : _deadline + _period;
+        long oneMs = System.Diagnostics.Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            long left = _deadline - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) break;
+            if (left > 2 * oneMs) Thread.Sleep((int)(left / oneMs) - 1);
+            else Thread.Yield();
+        }
     }
 
     protected override bool WindowWantsClose => Raylib.WindowShouldClose();
 
     protected override float NextFrameDelta()
     {
-        float dt = Raylib.GetFrameTime();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = _lastFrame == 0 ? 1f / 60f : (float)((now - _lastFrame) / (double)System.Diagnostics.Stopwatch.Frequency);
+        _lastFrame = now;
         if (dt <= 0f || float.IsNaN(dt)) dt = 1f / 60f;
         return MathF.Min(dt, 0.25f);
+    }
+
+    readonly System.Diagnostics.Stopwatch _sinceInput = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>The game allows the idle rate and nothing has been touched for a while (input of the frame before counts).</summary>
+    bool Idle
+    {
+        get
+        {
+            if (Input.ActiveThisFrame || !Application.idleAllowed) _sinceInput.Restart();
+            return Application.idleFrameRate > 0 && _sinceInput.Elapsed.TotalSeconds >= Application.idleAfterSeconds;
+        }
     }
 
     protected override void PollDevice()
@@ -201,6 +240,7 @@ public sealed class WindowHost : GameHost
             _pendingShot = null;
         }
         Raylib.EndDrawing();
+        WaitForNextFrame();
         if (FirstFrameMs is null)
         {
             NativeLogs.TakeEarlyLines();

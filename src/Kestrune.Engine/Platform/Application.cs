@@ -7,8 +7,9 @@ public static class Application
 {
     sealed class State
     {
-        public int targetFrameRate = 60, vSyncCount;
-        public bool isDevelopmentBuild, quitRequested, isBatchMode;
+        public int targetFrameRate = 60, vSyncCount, idleFrameRate;
+        public float idleAfterSeconds = 2f;
+        public bool isDevelopmentBuild, quitRequested, isBatchMode, idleAllowed;
         public string persistentDataPath = "";
     }
 
@@ -16,6 +17,14 @@ public static class Application
     static State S => s_state.Value;
 
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    /// <summary>
+    /// Frames a second a window draws once nothing has been touched for <see cref="idleAfterSeconds"/> while the game
+    /// says nothing on screen needs the full rate (<see cref="idleAllowed"/>); 0 never slows down. The next input restores the rate.
+    /// </summary>
+    public static int idleFrameRate { get => S.idleFrameRate; set => S.idleFrameRate = value; }
+    public static float idleAfterSeconds { get => S.idleAfterSeconds; set => S.idleAfterSeconds = value; }
+    /// <summary>Set by the game every frame: true while what is shown can be drawn at the idle rate (menus, a paused game).</summary>
+    public static bool idleAllowed { get => S.idleAllowed; set => S.idleAllowed = value; }
     /// <summary>0: vertical sync off.</summary>
     public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
     public static bool isEditor => false;

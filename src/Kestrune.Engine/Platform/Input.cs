@@ -67,6 +67,11 @@ public sealed class InputState
     public void SetPointer(Vector2 p) => _devicePointer = p;
     public void SetMouseButton(int button, bool down) => _mouseDevice[button] = down;
 
+    /// <summary>The kind of device the player touched last (key hints show its buttons).</summary>
+    public InputDevice LastDevice { get; private set; }
+    /// <summary>Whether anything was pressed, released, moved or held off centre in the frame latched last.</summary>
+    public bool ActiveThisFrame { get; private set; }
+
     Vector2? _scriptedPointer;
     readonly bool[] _mouseScripted = new bool[3];
     /// <summary>A pointer held by automation: while set it wins over the device's (null gives it back).</summary>
@@ -90,13 +95,19 @@ public sealed class InputState
         Array.Copy(_typedDevice, _typedNow, _typedDeviceCount);
         _typedNowCount = _typedDeviceCount;
         _typedDeviceCount = 0;
-        for (int i = 0; i < _now.Length; i++) { _prev[i] = _now[i]; _now[i] = _device[i] || _scripted[i]; }
-        for (int i = 0; i < 3; i++) { _mousePrev[i] = _mouseNow[i]; _mouseNow[i] = _mouseDevice[i] || _mouseScripted[i]; }
-        mousePosition = _scriptedPointer ?? _devicePointer;
+        bool keys = false, pad = false;
+        for (int i = 0; i < _now.Length; i++) { _prev[i] = _now[i]; _now[i] = _device[i] || _scripted[i]; keys |= _now[i] != _prev[i]; }
+        for (int i = 0; i < 3; i++) { _mousePrev[i] = _mouseNow[i]; _mouseNow[i] = _mouseDevice[i] || _mouseScripted[i]; keys |= _mouseNow[i] != _mousePrev[i]; }
+        var pointer = _scriptedPointer ?? _devicePointer;
+        keys |= pointer != mousePosition || _wheelAccum != 0 || _typedNowCount > 0;
+        mousePosition = pointer;
         mouseWheel = _wheelAccum;
         _wheelAccum = 0;
-        for (int i = 0; i < _padNow.Length; i++) _padNow[i] = _padDevice[i] || _padScripted[i];
-        for (int i = 0; i < _axisNow.Length; i++) _axisNow[i] = _axisDevice[i];
+        for (int i = 0; i < _padNow.Length; i++) { bool was = _padNow[i]; _padNow[i] = _padDevice[i] || _padScripted[i]; pad |= _padNow[i] != was; }
+        for (int i = 0; i < _axisNow.Length; i++) { _axisNow[i] = _axisDevice[i]; pad |= MathF.Abs(_axisNow[i]) > StickDeadZone; }
+        if (pad) LastDevice = InputDevice.Gamepad;
+        else if (keys) LastDevice = InputDevice.KeyboardMouse;
+        ActiveThisFrame = keys || pad;
         for (int i = 0; i < _actionNow.Length; i++)
         {
             _actionPrev[i] = _actionNow[i];
@@ -127,6 +138,8 @@ public sealed class InputState
     public bool AnyKey { get { foreach (var d in _now) if (d) return true; return false; } }
 }
 
+public enum InputDevice { KeyboardMouse, Gamepad }
+
 /// <summary>Game-facing view of the current frame's input.</summary>
 public static class Input
 {
@@ -146,6 +159,7 @@ public static class Input
     public static float GetAxisSteer() => S.GetAxis(InputAxis.Steer);
     /// <summary>The binding table (rebind keys here; a settings page stores them).</summary>
     public static InputBindings Bindings => S.Bindings;
+    public static InputDevice lastDevice => S.LastDevice;
     public static Vector2 mousePosition => S.mousePosition;
     /// <summary>The characters typed since the last frame, in order.</summary>
     public static ReadOnlySpan<char> typed => S.typed;

@@ -19,9 +19,13 @@ public sealed class InputBindings
 
     public InputBindings() => ResetToDefaults();
 
+    /// <summary>Counts changes of the table, so what shows a binding can tell when to redraw it.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The default layout: WASD and the arrows drive, Space/Shift nitro, Tab camera, Escape pause/back, Enter confirm.</summary>
     public void ResetToDefaults()
     {
+        Version++;
         Bind(InputAction.Throttle, Key.W, Key.Up, new[] { GamepadButton.None }, (GamepadAxis.RightTrigger, 1f));
         Bind(InputAction.Reverse, Key.S, Key.Down, new[] { GamepadButton.None }, (GamepadAxis.LeftTrigger, 1f));
         Bind(InputAction.Left, Key.A, Key.Left, new[] { GamepadButton.DPadLeft }, (GamepadAxis.LeftX, -1f));
@@ -103,6 +107,7 @@ public sealed class InputBindings
         if (key is Key.Count) throw new ArgumentOutOfRangeException(nameof(key));
         if (TryFindConflict(a, slot, key, out conflict)) return false;
         _keys[(int)a, slot] = key;
+        Version++;
         return true;
     }
 

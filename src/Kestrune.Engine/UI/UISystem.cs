@@ -87,6 +87,20 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
 
     // ---------------- layout ----------------
 
+    /// <summary>
+    /// The least scale of every canvas, so text and controls stay readable in a narrow or small window (portrait, 4:3):
+    /// the canvas then gets narrower than its reference instead of smaller. Never so large that the reference's
+    /// shorter side no longer fits the window's shorter side. 0: canvases scale by their own mode alone.
+    /// </summary>
+    public float readableScale;
+
+    float ReadableFloor(Canvas c, Vector2 scr)
+    {
+        if (readableScale <= 0) return 0;
+        float shorter = MathF.Max(1, MathF.Min(scr.X, scr.Y)), refShorter = MathF.Min(c.referenceResolution.X, c.referenceResolution.Y);
+        return MathF.Min(readableScale, shorter / refShorter);
+    }
+
     /// <summary>Lays out every active canvas for the current window size.</summary>
     public void Layout()
     {
@@ -97,7 +111,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         {
             var c = _canvases[i];
             if (!c || !c.gameObject.activeInHierarchy || !c.IsRoot) continue; // nested canvases lay out with their parent
-            float s = c.ScaleFor(MathF.Max(1, scr.X), MathF.Max(1, scr.Y));
+            float s = MathF.Max(c.ScaleFor(MathF.Max(1, scr.X), MathF.Max(1, scr.Y)), ReadableFloor(c, scr));
             c.scaleFactor = s;
             c.size = new Vector2(scr.X / s, scr.Y / s);
             var rt = c.rt;

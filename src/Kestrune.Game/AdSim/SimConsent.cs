@@ -42,13 +42,22 @@ public sealed class SimStore : IStoreService
     readonly AdSimulator _sim;
     internal SimStore(AdSimulator sim) { _sim = sim; }
 
-    public void Purchase(string title, string price, Action onDone, Action onFail) =>
+    /// <summary>Purchases answered "failed" because the store could not be reached (accepted while offline).</summary>
+    public int Failed { get; private set; }
+
+    public void Purchase(string title, string price, Action onDone, Action onFail, Action onCancel) =>
         _sim.OpenDialog(new SimDialog
         {
             Title = "CONFIRM PURCHASE",
             Body = title + "\n" + price + "\n(simulated store: no money is charged)",
             Accept = "BUY",
             Cancel = "CANCEL",
-            OnAnswer = ok => _sim.Post(0, () => (ok ? onDone : onFail)?.Invoke()),
+            OnAnswer = ok =>
+            {
+                // Accepted, the order still has to reach the store.
+                var answer = !ok ? onCancel : _sim.Online ? onDone : onFail;
+                if (ok && !_sim.Online) Failed++;
+                _sim.Post(ok && !_sim.Online ? AdSimulator.OfflineFailDelay : 0, () => answer?.Invoke());
+            },
         });
 }

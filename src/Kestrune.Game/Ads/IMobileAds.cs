@@ -53,6 +53,9 @@ public interface IConsentService
 /// <summary>The store that sells the remove-ads offer.</summary>
 public interface IStoreService
 {
-    /// <summary>Asks the player to confirm the purchase; exactly one of the callbacks runs.</summary>
-    void Purchase(string title, string price, Action onDone, Action onFail);
+    /// <summary>
+    /// Asks the player to confirm the purchase; exactly one of the callbacks runs: bought, failed (the store
+    /// could not complete it), or cancelled by the player (nothing went wrong).
+    /// </summary>
+    void Purchase(string title, string price, Action onDone, Action onFail, Action onCancel);
 }

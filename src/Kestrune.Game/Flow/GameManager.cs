@@ -44,9 +44,15 @@ public class GameManager : Component, IGameFlow
         Input.multiTouchEnabled = true;
         Application.vSyncCount = 0;
         Application.targetFrameRate = 60;
+        // Menus and a paused game that nobody touches draw a quarter of the frames: an idle game should not run a laptop's fans.
+        Application.idleFrameRate = 15;
         Screen.sleepTimeout = Screen.NeverSleep;
         modeSelected = 1;
     }
+
+    // A still screen: the menus, or a level whose time stands (the pause, the no-internet block); never mid scene change.
+    protected override void Update() =>
+        Application.idleAllowed = !SceneChange.Pending && (Time.timeScale == 0f || HomeManager.ins);
 
     int IGameFlow.LevelSelected => levelSelected;
     Component IGameFlow.TaskOwner => this;

@@ -20,6 +20,8 @@ public static class ScreensBuilder
     public static void Build()
     {
         UISystem.For(Runtime.Current).DefaultFont ??= Body;
+        // Small and portrait windows keep the controls big enough to hit: a control of the least height stays 44 px high.
+        UISystem.For(Runtime.Current).readableScale = MinHitPx / MinControlHeight;
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();

@@ -13,6 +13,8 @@ public sealed class ScenarioRunner
 
     public string Failure { get; private set; }
     public bool Finished { get; private set; }
+    /// <summary>Steps begun so far (the one under way included).</summary>
+    public int StepsBegun => _index;
 
     public ScenarioRunner(Scenario scenario, GameSession session)
     {

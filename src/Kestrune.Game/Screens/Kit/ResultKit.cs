@@ -15,19 +15,11 @@ public static class ResultKit
     /// </summary>
     public static Image PopupAt(Transform screen, string title, Vector2 size, float x, float y, out Button close, bool withClose = false)
     {
-        var card = Popup(screen, title, size, out close, withClose);
-        // The card and its shadow go into one holder that a portrait window scales up.
-        var holder = Full("Content", screen);
-        var fit = holder.gameObject.AddComponent<PortraitFit>();
-        fit.contentWidth = size.X + 2 * MathF.Abs(x) + 60;
-        fit.contentHeight = size.Y + 120;
+        var card = Popup(screen, title, size, out close, withClose, fit: false);
         foreach (var name in new[] { "Card_shadow", "Card" })
-        {
-            var tr = screen.Find(name);
-            if (tr is null) continue;
-            tr.SetParent(holder.transform, false);
-            if (tr.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition += new Vector2(x, y);
-        }
+            if (screen.Find(name)?.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition += new Vector2(x, y);
+        // Beside the medium rectangle where there is room; else above or below it, or shrunk to fit the window.
+        MrecClearance.Wrap(screen, new Vector2(x, y - 20), size, clearMrec: x != 0);
         return card;
     }
 

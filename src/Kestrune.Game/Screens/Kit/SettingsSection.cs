@@ -70,10 +70,10 @@ public sealed class SettingsSection : Component
         var row = Row(id + "Row", label);
         var value = UiKit.Label(row.transform, id + "Value", "", 44, UiStyle.Title, TextMain);
         value.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(240, 80), new Vector2(1, 0.5f));
-        var prev = UiKit.IconButton(row.transform, id + "Prev", UiIcons.ArrowLeft, ButtonKind.Dark, 76);
-        prev.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-360, 0), new Vector2(76, 76), new Vector2(1, 0.5f));
-        var next = UiKit.IconButton(row.transform, id + "Next", UiIcons.ArrowRight, ButtonKind.Dark, 76);
-        next.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(76, 76), new Vector2(1, 0.5f));
+        var prev = UiKit.IconButton(row.transform, id + "Prev", UiIcons.ArrowLeft, ButtonKind.Dark, MinControlHeight + 4);
+        prev.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-360, 0), new Vector2(MinControlHeight + 4, MinControlHeight + 4), new Vector2(1, 0.5f));
+        var next = UiKit.IconButton(row.transform, id + "Next", UiIcons.ArrowRight, ButtonKind.Dark, MinControlHeight + 4);
+        next.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(MinControlHeight + 4, MinControlHeight + 4), new Vector2(1, 0.5f));
         void Show()
         {
             int i = get();

@@ -73,6 +73,13 @@ public static class UiIcons
         S.Rect(.04f, .16f, .92f, .62f, .16f, UiStyle.Red),
         S.Poly(W, new(.40f, .30f), new(.40f, .66f), new(.68f, .48f)));
 
+    /// <summary>A crossed-out screen: ads gone. Not the video mark, which only a button that plays an ad wears.</summary>
+    public static readonly Sprite NoAds = Make("no_ads",
+        S.Rect(.06f, .2f, .88f, .6f, .14f, W),
+        S.Rect(.14f, .28f, .72f, .44f, .08f, Dim),
+        S.Line(new(.16f, .86f), new(.84f, .14f), .2f, W),
+        S.Line(new(.16f, .86f), new(.84f, .14f), .1f, UiStyle.RedDeep));
+
     public static readonly Sprite Close = Make("close",
         S.Line(new(.26f, .26f), new(.74f, .74f), .15f, W), S.Line(new(.74f, .26f), new(.26f, .74f), .15f, W));
 
@@ -92,7 +99,7 @@ public static class UiIcons
         S.Line(new(.18f, .52f), new(.40f, .74f), .15f, W), S.Line(new(.40f, .74f), new(.82f, .28f), .15f, W));
 
     /// <summary>Every icon by its short name.</summary>
-    public static IEnumerable<Sprite> All => new[] { Coin, Star, StarEmpty, Lock, Play, Pause, Home, Replay, Next, Settings, Music, Sound, Car, Nitro, VideoAd, Close, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Tick };
+    public static IEnumerable<Sprite> All => new[] { Coin, Star, StarEmpty, Lock, Play, Pause, Home, Replay, Next, Settings, Music, Sound, Car, Nitro, VideoAd, NoAds, Close, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Tick };
 
     static Sprite Make(string name, params S[] shapes) => new("ui/icon_" + name, shapes) { size = new(128, 128) };
     static Sprite Make(string name, S[] shapes, float aspect) => new("ui/icon_" + name, shapes, aspect) { size = new(128 * aspect, 128) };

@@ -174,7 +174,9 @@ public static class UiKit
     /// A pop-up: a dimmed full-screen backdrop that swallows the pointer, a card with a title ribbon and,
     /// when asked, a round close button at its top-right corner. Returns the card (put the content in it).
     /// </summary>
-    public static Image Popup(Transform screen, string title, Vector2 size, out Button close, bool withClose = true)
+    const float CloseSize = 120f;
+
+    public static Image Popup(Transform screen, string title, Vector2 size, out Button close, bool withClose = true, bool fit = true)
     {
         var dim = Panel(screen, "Dim", new Color4(0.02f, 0.03f, 0.08f, 0.72f), 0);
         dim.GetComponent<RectTransform>().Stretch();
@@ -188,10 +190,21 @@ public static class UiKit
         close = null;
         if (withClose)
         {
-            close = IconButton(card.transform, "btnClose", UiIcons.Close, ButtonKind.Danger, 96);
-            close.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(30, 30), new Vector2(96, 96), new Vector2(1, 1));
+            // Big enough to hit still when a narrow window shrinks the card.
+            close = IconButton(card.transform, "btnClose", UiIcons.Close, ButtonKind.Danger, CloseSize);
+            close.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(30, 30), new Vector2(CloseSize, CloseSize), new Vector2(1, 1));
         }
+        // A narrow or small window shrinks the card to fit (it keeps its place where it fits as laid out).
+        if (fit) FitTo(card.GetComponent<RectTransform>(), screen.Find("Card_shadow"), size);
         return card;
+    }
+
+    /// <summary>Scales a card (and its shadow) about its centre so that it fits the canvas, never above its own size.</summary>
+    static void FitTo(RectTransform card, Transform shadow, Vector2 size)
+    {
+        var f = card.gameObject.AddComponent<CanvasFit>();
+        f.size = size;
+        f.shadow = shadow;
     }
 
     /// <summary>A horizontal slider with a rounded track, a gold fill and a round handle.</summary>

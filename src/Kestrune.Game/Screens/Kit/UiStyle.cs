@@ -27,6 +27,8 @@ public static class UiStyle
     public static readonly Color4 TextMuted = Color4.Hex(0xA9B4E0);
     public static readonly Color4 Shadow = new(0, 0, 0, 0.35f);
 
+    /// <summary>The least height of a control in canvas units, and what it must measure on screen at the least (pointer and finger).</summary>
+    public const float MinControlHeight = 80f, MinHitPx = 44f;
     public const float Radius = 28f;
     public const float ButtonRadius = 30f;
 

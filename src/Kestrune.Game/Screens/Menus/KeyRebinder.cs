@@ -122,6 +122,7 @@ public sealed class KeyRebinder : Component
         Key.LeftAlt => "L-ALT",
         Key.RightAlt => "R-ALT",
         Key.Backspace => "BACKSPACE",
+        Key.Escape => "ESC",
         _ => k.ToString().ToUpperInvariant(),
     };
 

@@ -41,7 +41,8 @@ public partial class uiGarage
         view.outlineWidth = 3; view.outlineColor = Stroke.WithAlpha(0.6f);
         var vrt = view.GetComponent<RectTransform>();
         vrt.anchorMin = new Vector2(0, 0); vrt.anchorMax = new Vector2(0, 1); vrt.pivot = new Vector2(0, 0.5f);
-        vrt.offsetMin = new Vector2(40, bottom); vrt.offsetMax = new Vector2(40 + 600, -top);
+        vrt.offsetMin = new Vector2(ListLeft, bottom); vrt.offsetMax = new Vector2(ListLeft + ListWidth, -top);
+        _listRect = vrt;
         view.gameObject.AddComponent<RectMask>();
         var content = Node("Content", view.transform);
         content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
@@ -66,29 +67,37 @@ public partial class uiGarage
     {
         float y = BannerStrip + 20;
         var anchor = new Vector2(0.5f, 0);
-        txtCarName = Title(t, "txtCarName", "", 64);
-        txtCarName.GetComponent<RectTransform>().At(anchor, new Vector2(60, y + 150), new Vector2(900, 80), new Vector2(0.5f, 0));
+        // The name and the buttons share one holder that PlaceActions moves into the free space.
+        var area = Node("ActionArea", t);
+        area.anchorMin = area.anchorMax = anchor; area.pivot = anchor;
+        area.sizeDelta = new Vector2(ActionWidth, ActionHeight);
+        area.anchoredPosition = new Vector2(0, y);
+        _actionArea = area;
+        var at = area.transform;
+        y = 0;
+        txtCarName = Title(at, "txtCarName", "", 64);
+        txtCarName.GetComponent<RectTransform>().At(anchor, new Vector2(0, y + 150), new Vector2(ActionWidth, 80), new Vector2(0.5f, 0));
 
-        var choose = Button(t, "btnChooseCar", "CHOOSE", UiIcons.Tick, ButtonKind.Primary, new Vector2(480, 140), 64);
-        choose.GetComponent<RectTransform>().At(anchor, new Vector2(60, y), new Vector2(480, 140), new Vector2(0.5f, 0));
+        var choose = Button(at, "btnChooseCar", "CHOOSE", UiIcons.Tick, ButtonKind.Primary, new Vector2(480, 140), 64);
+        choose.GetComponent<RectTransform>().At(anchor, new Vector2(0, y), new Vector2(480, 140), new Vector2(0.5f, 0));
         choose.gameObject.AddComponent<CanvasGroup>();
         txtUsed = choose.GetComponentInChildren<Text>(true);
         txtUsed.GetComponent<RectTransform>().sizeDelta = new Vector2(300, 70);
         btnChooseCar = choose.gameObject;
 
-        var buy = Button(t, "btnBuy", "0", UiIcons.Coin, ButtonKind.Gold, new Vector2(400, 140), 64);
-        buy.GetComponent<RectTransform>().At(anchor, new Vector2(60 - 215, y), new Vector2(400, 140), new Vector2(0.5f, 0));
+        var buy = Button(at, "btnBuy", "0", UiIcons.Coin, ButtonKind.Gold, new Vector2(370, 140), 64);
+        buy.GetComponent<RectTransform>().At(anchor, new Vector2(-195, y), new Vector2(370, 140), new Vector2(0.5f, 0));
         txtValue = buy.GetComponentInChildren<Text>(true);
         txtValue.GetComponent<RectTransform>().sizeDelta = new Vector2(220, 70);
         btnBuy = buy.gameObject;
 
-        var ads = Button(t, "btnBuyAds", "FREE", UiIcons.VideoAd, ButtonKind.Accent, new Vector2(400, 140), 64);
-        ads.GetComponent<RectTransform>().At(anchor, new Vector2(60 + 215, y), new Vector2(400, 140), new Vector2(0.5f, 0));
+        var ads = Button(at, "btnBuyAds", "FREE", UiIcons.VideoAd, ButtonKind.Accent, new Vector2(370, 140), 64);
+        ads.GetComponent<RectTransform>().At(anchor, new Vector2(195, y), new Vector2(370, 140), new Vector2(0.5f, 0));
         btnBuyAds = ads.gameObject;
 
-        var plate = Panel(t, "btnRequire", Night.WithAlpha(0.85f), 36);
+        var plate = Panel(at, "btnRequire", Night.WithAlpha(0.85f), 36);
         plate.outlineWidth = 4; plate.outlineColor = Red.WithAlpha(0.8f);
-        plate.GetComponent<RectTransform>().At(anchor, new Vector2(60, y + 10), new Vector2(640, 120), new Vector2(0.5f, 0));
+        plate.GetComponent<RectTransform>().At(anchor, new Vector2(0, y + 10), new Vector2(640, 120), new Vector2(0.5f, 0));
         var lockIcon = Icon(plate.transform, "Lock", UiIcons.Lock, 76);
         lockIcon.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
         txtRequire = Label(plate.transform, "txtRequire", "UNLOCK LEVEL 5", 58, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
@@ -97,10 +106,39 @@ public partial class uiGarage
         foreach (var go in new[] { btnChooseCar, btnBuy, btnBuyAds, btnRequire }) go.SetActive(false);
     }
 
+    const float ListLeft = 40, ListWidth = 600, TrailWidth = 420, TrailRight = 40, ActionWidth = 780, ActionHeight = 240;
+    RectTransform _listRect, _actionArea;
+    float _placedFor = -1;
+
+    /// <summary>
+    /// The car's name and the buy buttons go in the free space between the car list and the nitro card, clear of
+    /// both; where a narrow window leaves no such space they go in a row across the bottom and the list ends above it.
+    /// </summary>
+    protected override void Update() => PlaceActions();
+
+    void PlaceActions()
+    {
+        var c = UISystem.CanvasOf(this);
+        if (c is null || !_actionArea || !_listRect || c.size.X == _placedFor) return;
+        _placedFor = c.size.X;
+        float left = ListLeft + ListWidth + 20, right = c.size.X - TrailRight - TrailWidth - 20;
+        float bottom = BannerStrip + 20;
+        if (right - left >= ActionWidth)
+        {
+            _actionArea.anchoredPosition = new Vector2((left + right) / 2 - c.size.X / 2, bottom);
+            _listRect.offsetMin = new Vector2(ListLeft, bottom);
+        }
+        else
+        {
+            _actionArea.anchoredPosition = new Vector2(0, bottom);
+            _listRect.offsetMin = new Vector2(ListLeft, bottom + ActionHeight + 20);
+        }
+    }
+
     void TrailSelector(Transform t)
     {
         // Its bottom edge stays above the buy buttons' row.
-        var card = Card(t, "TrailCard", new Vector2(1, 0.5f), new Vector2(-250, 60), new Vector2(420, 560));
+        var card = Card(t, "TrailCard", new Vector2(1, 0.5f), new Vector2(-TrailRight - TrailWidth / 2, 60), new Vector2(TrailWidth, 560));
         var cap = Title(card.transform, "Caption", "NITRO", 64, Gold);
         cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 80), new Vector2(0.5f, 1));
         txtNitroName = Label(card.transform, "txtNitroName", "- Nitro 1 -", 44, UiStyle.Title, TextMain);
@@ -120,10 +158,10 @@ public partial class uiGarage
         btnNitro = preview.gameObject.AddComponent<CanvasGroup>();
 
         prevNitro = IconButton(card.transform, "prevNitro", UiIcons.ArrowLeft, ButtonKind.Dark, 96);
-        prevNitro.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(20, 10), new Vector2(96, 96), new Vector2(0, 0.5f));
+        prevNitro.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(8, 10), new Vector2(96, 96), new Vector2(0, 0.5f));
         prevNitro.onClick.AddListener(OnPrevNitro);
         nextNitro = IconButton(card.transform, "nextNitro", UiIcons.ArrowRight, ButtonKind.Dark, 96);
-        nextNitro.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-20, 10), new Vector2(96, 96), new Vector2(1, 0.5f));
+        nextNitro.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-8, 10), new Vector2(96, 96), new Vector2(1, 0.5f));
         nextNitro.onClick.AddListener(OnNextNitro);
 
         var tick = Panel(card.transform, "objTick", Green, 40, GreenDeep);

@@ -37,11 +37,15 @@ public partial class uiHome
         btnPlay.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(560, 160), new Vector2(0.5f, 0));
         btnPlay.onClick.AddListener(BtnPlay);
         defaultFocus = btnPlay;
+        // Too narrow for the buttons side by side: PLAY goes above the side buttons' rows (TRACKS sits over NO ADS).
+        var stack = btnPlay.gameObject.AddComponent<NarrowShift>();
+        stack.minWidth = 60 + 400 + 40 + 560 + 40 + 400 + 60;
+        stack.shift = new Vector2(0, 165 + 130 + 20);
         var garage = Button(t, "btnGarage", "GARAGE", UiIcons.Car, ButtonKind.Secondary, new Vector2(400, 130), 58);
         garage.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(60, y + 15), new Vector2(400, 130), new Vector2(0, 0));
         garage.onClick.AddListener(BtnGarage);
         btnGarage = garage.transform;
-        var noads = Button(t, "btnNoAds", "NO ADS", UiIcons.VideoAd, ButtonKind.Accent, new Vector2(400, 130), 58);
+        var noads = Button(t, "btnNoAds", "NO ADS", UiIcons.NoAds, ButtonKind.Accent, new Vector2(400, 130), 58);
         noads.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(-60, y + 15), new Vector2(400, 130), new Vector2(1, 0));
         noads.onClick.AddListener(ShowRemoveAds);
         // the player's own tracks, above No Ads on the right, clear of the car and the daily card

@@ -99,8 +99,12 @@ public partial class uiSelectLevel
         var lockRt = Full("objLock", go.transform);
         var shade = lockRt.gameObject.AddComponent<Image>();
         shade.color = Night.WithAlpha(0.62f); shade.cornerRadius = Radius;
-        var lockIcon = Icon(lockRt.transform, "Lock", UiIcons.Lock, 120);
-        lockIcon.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(120, 120));
+        // The padlock with the level's number beside it: a locked level still says which it is.
+        var lockIcon = Icon(lockRt.transform, "Lock", UiIcons.Lock, 100);
+        lockIcon.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(-62, 20), new Vector2(100, 100));
+        var lockedNum = Title(lockRt.transform, "txtLockedLevel", "1", 110, new Color4(1, 1, 1, 0.85f));
+        lockedNum.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(72, 22), new Vector2(130, 130));
+        item.txtLockedLevel = lockedNum;
         var lockBtn = lockRt.gameObject.AddComponent<Button>();
         lockBtn.onClick.AddListener(item.OnClickLocked);
         item.objLock = lockRt.gameObject;

@@ -13,6 +13,8 @@ namespace Kestrune.Game.Screens.Menus;
 public class uiSelectLevel_Item : Component
 {
     public Text txtLevel;
+    /// <summary>The number shown beside the padlock of a locked level.</summary>
+    public Text txtLockedLevel;
     public List<GameObject> stars = new();
     public GameObject objLock;
     public int lvIndex;
@@ -25,6 +27,7 @@ public class uiSelectLevel_Item : Component
         this.lvIndex = lvIndex;
         this.mode = mode;
         if (txtLevel) txtLevel.text = (lvIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txtLockedLevel) txtLockedLevel.text = txtLevel ? txtLevel.text : (lvIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Reload();
     }
 
@@ -34,6 +37,8 @@ public class uiSelectLevel_Item : Component
         var list = DataManager.ins.playerData.level_Mode_1;
         if (lvIndex < 0 || lvIndex >= list.Count) return;
         var e = list[lvIndex];
+        // Locked, the number moves beside the padlock (the lock's own label); the face's number would show twice.
+        if (txtLevel && txtLockedLevel) txtLevel.gameObject.SetActive(!e.isLooked);
         if (e.isLooked)
         {
             if (objLock) objLock.SetActive(true);

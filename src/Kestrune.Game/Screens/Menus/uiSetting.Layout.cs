@@ -63,7 +63,8 @@ public partial class uiSetting
 
         pageDisplay.SetActive(false);
         pageControls.SetActive(false);
-        MrecClearance.Wrap(t, new Vector2(MenuCardX, -30), size);
+        // Its toggles are of the least control height: never shrunk beside the rectangle.
+        MrecClearance.Wrap(t, new Vector2(MenuCardX, -30), size, leastScale: 1f);
     }
 
     static SettingsSection Page(Transform card, string name)

@@ -29,7 +29,7 @@ public partial class uiSetting : UIComponent
 
     protected override void Start() => StartCoroutine(GoldReadout.ie_RegisterGold(txtGold));
 
-    protected override void OnEnable() { if (AdsManager.ins) AdsManager.ins.ShowMrec(); }
+    protected override void OnEnable() { MrecClearance.ShowMrecBeside(this); }
     protected override void OnDisable()
     {
         if (AdsManager.ins) AdsManager.ins.HideMrec();

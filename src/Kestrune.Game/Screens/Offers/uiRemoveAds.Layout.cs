@@ -16,8 +16,8 @@ public partial class uiRemoveAds
         var ct = card.transform;
 
         objNoads = Full("objNoads", ct).gameObject;
-        var icon = Icon(objNoads.transform, "Icon", UiIcons.VideoAd, 170);
-        icon.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(170 * UiIcons.VideoAd.aspect, 170), new Vector2(0.5f, 1));
+        var icon = Icon(objNoads.transform, "Icon", UiIcons.NoAds, 170);
+        icon.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(170 * UiIcons.NoAds.aspect, 170), new Vector2(0.5f, 1));
         var pitch = Label(objNoads.transform, "Pitch", "Drive without interruptions: no banners, no ads between levels. Rewarded videos stay available whenever you want a bonus.", 40, Body, TextMain);
         pitch.wrap = true;
         pitch.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 200));

@@ -32,8 +32,11 @@ public partial class uiRemoveAds : UIComponent
         SoundManager.BtnClick();
         var store = Runtime.Current.Services.Get<IStoreService>();
         if (store is null) { OnBuyFail(); return; }
-        store.Purchase("Remove ads", txtCost ? txtCost.text : "", OnBuyDone, OnBuyFail);
+        store.Purchase("Remove ads", txtCost ? txtCost.text : "", OnBuyDone, OnBuyFail, OnBuyCancelled);
     }
+
+    /// <summary>The player said no in the store's dialog: nothing failed, the offer stays as it was.</summary>
+    public void OnBuyCancelled() => ShowPanel(objNoads);
 
     public void OnBuyDone()
     {

@@ -33,7 +33,7 @@ public partial class uiBonusReward : UIComponent
         base.OnShow();
         btnClaim.SetActive(true);
         if (objClaimed) objClaimed.SetActive(false);
-        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+        MrecClearance.ShowMrecBeside(this);
     }
 
     protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }
@@ -51,6 +51,8 @@ public partial class uiBonusReward : UIComponent
         if (!btnClaim.activeSelf) return;
         btnClaim.SetActive(false);
         if (objClaimed) objClaimed.SetActive(true);
+        // "You earned" now reads what the win paid in all: the gold and its double.
+        txtReward.text = GameHelper.ConvertNumber(2L * _totalReward);
         DataManager.ins.AddGold(_totalReward);
         DataManager.ins.SaveData();
         SoundManager.PlayEfxSound(SoundManager.ins?.cashIn);

@@ -3,6 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Play;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Menus;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
 
@@ -19,16 +20,16 @@ public partial class uiControl
 
         // Steering: buttons (mode 0) or the wheel (mode 1), bottom-left.
         objControl_1 = Full("objControl_1", t).gameObject;
-        btn_Left = DrivePad(objControl_1.transform, "btn_Left", UiIcons.ArrowLeft, ButtonKind.Dark, new Vector2(0, 0), new Vector2(70, PadBottom), 190, "A");
-        btn_Right = DrivePad(objControl_1.transform, "btn_Right", UiIcons.ArrowRight, ButtonKind.Dark, new Vector2(0, 0), new Vector2(300, PadBottom), 190, "D");
+        btn_Left = DrivePad(objControl_1.transform, "btn_Left", UiIcons.ArrowLeft, ButtonKind.Dark, new Vector2(0, 0), new Vector2(70, PadBottom), 190, "{Left:1}");
+        btn_Right = DrivePad(objControl_1.transform, "btn_Right", UiIcons.ArrowRight, ButtonKind.Dark, new Vector2(0, 0), new Vector2(300, PadBottom), 190, "{Right:1}");
         objControl_2 = Full("objControl_2", t).gameObject;
         BuildWheel(objControl_2.transform);
         objControl_2.SetActive(false);
 
         // Pedals and nitro, bottom-right.
-        btn_Up = DrivePad(t, "btn_Up", UiIcons.ArrowUp, ButtonKind.Primary, new Vector2(1, 0), new Vector2(-70, PadBottom), 200, "W");
-        btn_Down = DrivePad(t, "btn_Down", UiIcons.ArrowDown, ButtonKind.Danger, new Vector2(1, 0), new Vector2(-300, PadBottom), 170, "S");
-        btn_Handbrake = DrivePad(t, "btn_Handbrake", UiIcons.Nitro, ButtonKind.Accent, new Vector2(1, 0), new Vector2(-95, PadBottom + 240), 150, "SPACE");
+        btn_Up = DrivePad(t, "btn_Up", UiIcons.ArrowUp, ButtonKind.Primary, new Vector2(1, 0), new Vector2(-70, PadBottom), 200, "{Throttle:1}");
+        btn_Down = DrivePad(t, "btn_Down", UiIcons.ArrowDown, ButtonKind.Danger, new Vector2(1, 0), new Vector2(-300, PadBottom), 170, "{Reverse:1}");
+        btn_Handbrake = DrivePad(t, "btn_Handbrake", UiIcons.Nitro, ButtonKind.Accent, new Vector2(1, 0), new Vector2(-95, PadBottom + 240), 150, "{Nitro:1}");
         btn_Nitro = btn_Handbrake;
 
         // Speed read-out, bottom centre above the banner; the car writes km/h into "txtSpeed".
@@ -80,7 +81,7 @@ public partial class uiControl
         var pause = IconButton(top, "btnPause", UiIcons.Pause, ButtonKind.Dark, 110);
         pause.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-50, -30), new Vector2(110, 110), new Vector2(1, 1));
         pause.onClick.AddListener(BtnPause);
-        KeyCap(pause.transform, "ESC", new Vector2(0, -6));
+        KeyCap(pause.transform, "{Pause:1}", new Vector2(0, -6), 110);
         var shop = IconButton(top, "btnShop", InLevelArt.Shop, ButtonKind.Gold, 110);
         shop.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-180, -30), new Vector2(110, 110), new Vector2(1, 1));
         shop.onClick.AddListener(BtnShop);
@@ -103,7 +104,7 @@ public partial class uiControl
         var tip = Panel(b.transform, "transTut", Color4.White, 26, Color4.Hex(0xDDE4FF));
         tip.raycastTarget = false;
         tip.outlineWidth = 3; tip.outlineColor = Blue;
-        tip.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(0, -18), new Vector2(520, 96), new Vector2(0, 1));
+        tip.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(0, -18), new Vector2(440, 100), new Vector2(0, 1)); // narrow enough to stay clear of the timer on a portrait window
         var tt = Label(tip.transform, "Text", "Tap to steer with buttons or a wheel", 34, Bold, Night);
         tt.wrap = true;
         var ttr = tt.GetComponent<RectTransform>().Stretch(); ttr.offsetMin = new Vector2(20, 6); ttr.offsetMax = new Vector2(-20, -6);
@@ -152,11 +153,11 @@ public partial class uiControl
         var rows = Node("Rows", card.transform).At(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(920, 400), new Vector2(0.5f, 1));
         var list = rows.gameObject.AddComponent<VerticalLayoutGroup>();
         list.spacing = 10; list.childAlignment = TextAnchor.UpperCenter;
-        HowRow(rows, UiIcons.ArrowUp, Green, "Throttle", "W  /  UP");
-        HowRow(rows, UiIcons.ArrowDown, Red, "Brake and reverse", "S  /  DOWN");
-        HowRow(rows, InLevelArt.Pads, PanelLight, "Steer (or drag the wheel)", "A D  /  LEFT RIGHT");
-        HowRow(rows, UiIcons.Nitro, Orange, "Nitro boost", "SPACE");
-        HowRow(rows, UiIcons.Pause, PanelLight, "Pause", "ESC  /  P");
+        HowRow(rows, UiIcons.ArrowUp, Green, "Throttle", "{Throttle}");
+        HowRow(rows, UiIcons.ArrowDown, Red, "Brake and reverse", "{Reverse}");
+        HowRow(rows, InLevelArt.Pads, PanelLight, "Steer (or drag the wheel)", "{Left:1} {Right:1}");
+        HowRow(rows, UiIcons.Nitro, Orange, "Nitro boost", "{Nitro}");
+        HowRow(rows, UiIcons.Pause, PanelLight, "Pause", "{Pause}");
 
         var ok = Button(card.transform, "btnGotIt", "GOT IT", UiIcons.Play, ButtonKind.Primary, new Vector2(420, 130), 64);
         ok.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(140, 50), new Vector2(420, 130), new Vector2(0.5f, 0));
@@ -188,6 +189,7 @@ public partial class uiControl
         l.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(520, 60), new Vector2(0, 0.5f));
         var k = Label(row.transform, "Keys", keys, 40, UiStyle.Title, Gold, TextAnchor.MiddleRight);
         k.GetComponent<RectTransform>().At(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(320, 60), new Vector2(1, 0.5f));
+        BindingHint.On(k, keys);
     }
 
     void BuildWheel(Transform parent)
@@ -227,6 +229,7 @@ public partial class uiControl
         cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, offset.Y + 0), new Vector2(w, 40), new Vector2(0.5f, 1));
         var l = Label(cap.transform, "Text", keys, 28, Bold, TextMuted);
         l.GetComponent<RectTransform>().Stretch();
+        BindingHint.On(l, keys);
     }
 
     /// <summary>One translucent round drive button; it lights up while pressed (pointer, key or script).</summary>
@@ -247,6 +250,7 @@ public partial class uiControl
         var ic = Icon(visual.transform, "Icon", icon, size * 0.5f);
         ic.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, size * 0.04f), new Vector2(size * 0.5f * icon.aspect, size * 0.5f));
         var k = Label(visual.transform, "Key", key, MathF.Max(24, size * 0.14f), Bold, TextMain.WithAlpha(0.8f));
+        BindingHint.On(k, key);
         k.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, size * 0.1f), new Vector2(size, size * 0.16f), new Vector2(0.5f, 0));
         root.gameObject.AddComponent<TarvixTouchInput>();
         var light = root.gameObject.AddComponent<DrivePadLight>();

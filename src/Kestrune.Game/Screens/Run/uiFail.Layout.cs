@@ -20,13 +20,17 @@ public partial class uiFail
         lv.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(700, 60), new Vector2(0.5f, 1));
         lv.gameObject.AddComponent<LevelLabel>().prefix = "Level ";
 
-        var car = Icon(card, "Car", UiIcons.CarIn(Red, "ui/icon_car_failed"), 150);
-        car.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(210, 150), new Vector2(0.5f, 1));
+        var car = Icon(card, "Car", UiIcons.CarIn(Red, "ui/icon_car_failed"), 120);
+        car.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -146), new Vector2(168, 120), new Vector2(0.5f, 1));
+
+        // The pill's sum says what it is: the gold every attempt earns.
+        var why = Label(card, "GoldCaption", "Gold for trying", 36, Bold, TextMuted);
+        why.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -266), new Vector2(600, 44), new Vector2(0.5f, 1));
 
         var pill = Panel(card, "GoldPill", Night.WithAlpha(0.6f), 44);
         objGold = pill.gameObject;
         pill.raycastTarget = false; pill.outlineWidth = 3; pill.outlineColor = Gold.WithAlpha(0.6f);
-        pill.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(420, 96), new Vector2(0.5f, 1));
+        pill.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(420, 92), new Vector2(0.5f, 1));
         var coin = Icon(pill.transform, "Coin", UiIcons.Coin, 76);
         coin.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
         var g = Title(pill.transform, "Gold", "+" + FailGold, 70, Gold);

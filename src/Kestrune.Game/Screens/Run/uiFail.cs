@@ -33,7 +33,7 @@ public partial class uiFail : UIComponent
         var dm = DataManager.ins;
         dm.AddGold(FailGold);
         dm.SaveData();
-        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+        MrecClearance.ShowMrecBeside(this);
         int level = GameManager.ins.levelSelected;
         var fb = FirebaseManager.ins;
         if (fb)

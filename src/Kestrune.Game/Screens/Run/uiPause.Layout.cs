@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Menus;
 using static Kestrune.Game.Screens.Kit.ResultKit;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
@@ -23,7 +24,7 @@ public partial class uiPause
         Btn(card, "btnRestart", "RESTART", UiIcons.Replay, ButtonKind.Accent, row, new Vector2(-265, 150), new Vector2(250, 120), BtnRestart, 40);
         Btn(card, "btnSetting", "SETTINGS", UiIcons.Settings, ButtonKind.Secondary, row, new Vector2(0, 150), new Vector2(250, 120), BtnSetting, 40);
         Btn(card, "btnHome", "HOME", UiIcons.Home, ButtonKind.Dark, row, new Vector2(265, 150), new Vector2(250, 120), BtnHome, 40);
-        KeyHint(card, "ESC / P  resume      R  restart");
+        BindingHint.On(KeyHint(card, ""), "{Pause}  resume      {Restart}  restart");
         defaultFocus = btnResume;
     }
 }

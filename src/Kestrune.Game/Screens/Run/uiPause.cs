@@ -18,7 +18,7 @@ public partial class uiPause : UIComponent
     protected override void OnEnable()
     {
         _shownFrame = Time.frameCount;
-        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+        MrecClearance.ShowMrecBeside(this);
     }
     protected override void OnDisable() { if (AdsManager.ins) AdsManager.ins.HideMrec(); }
 

@@ -37,7 +37,7 @@ public partial class uiStartLevel : UIComponent
     {
         LoadGhosts(GameManager.ins ? GameManager.ins.levelSelected : 0);
         base.OnShow();
-        if (AdsManager.ins) AdsManager.ins.ShowMrec();
+        MrecClearance.ShowMrecBeside(this);
     }
 
     public override bool HandleBack() { BtnBack(); return true; }

@@ -76,7 +76,7 @@ public partial class uiVictory
         txtTotal = RewardRow(right.transform, "Total", "TOTAL", -450, 600, big: true);
 
         btnNext = Btn(card, "btnNext", "NEXT", UiIcons.Next, ButtonKind.Primary, new Vector2(0.5f, 0), new Vector2(370, 110), new Vector2(460, 140), BtnNext, 70);
-        btnWatchReplay = Btn(card, "btnWatchReplay", "WATCH REPLAY", UiIcons.Play, ButtonKind.Secondary, new Vector2(0.5f, 0), new Vector2(-370, 70), new Vector2(440, 96), BtnWatchReplay, 42);
+        btnWatchReplay = Btn(card, "btnWatchReplay", "WATCH REPLAY", UiIcons.Play, ButtonKind.Secondary, new Vector2(0.5f, 0), new Vector2(-370, 74), new Vector2(440, 104), BtnWatchReplay, 42);
         defaultFocus = btnNext;
     }
 }
