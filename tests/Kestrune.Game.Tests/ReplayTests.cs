@@ -353,6 +353,38 @@ public class GhostShareTests : IDisposable
         Assert.True(GhostShare.Import(Path.Combine(_dir, "good.kghost")).ok);
     }
 
+    [Fact]
+    public void ForgedFiles_WithTheirChecksumMadeAgain_AreRefusedCleanly()
+    {
+        var run = new GhostTrack { template = 4, templateHash = new byte[32], ending = RunEnd.Finish, endTime = 3, finishTime = 3, playerName = "Dee" };
+        for (int i = 0; i < 200; i++) run.Add(new GhostSample { time = i / 60f, position = new Vector3(i, 1, -i), rotation = Quaternion.Identity, spin = new Vector4(i % 360) });
+        run.coins.Add(new CoinTake { time = 1, index = 3 });
+        run.checkpointTimes.Add(2);
+        var bytes = run.Encode();
+        var rng = new Random(11);
+        int refused = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var c = (byte[])bytes.Clone();
+            switch (n % 3)
+            {
+                case 0: for (int k = rng.Next(1, 4); k > 0; k--) c[rng.Next(c.Length - 32)] = (byte)rng.Next(256); break;
+                case 1: c = c[..rng.Next(40, c.Length)].Concat(new byte[32]).ToArray(); break;
+                default: { int at = rng.Next(5, 60); c[at] = 0xFF; c[at + 1] = 0xFF; c[at + 2] = 0xFF; c[at + 3] = 0x7F; break; }
+            }
+            c = Resum(c);
+            // Anything but a clean refusal (another exception, a run out of range) would take the game down or show nonsense.
+            try
+            {
+                var g = GhostTrack.Decode(c);
+                Assert.True(g.Count <= GhostTrack.MaxSteps && g.playerName.Length <= GhostTrack.MaxNameLength);
+                for (int i = 0; i < g.Count; i++) Assert.True(g[i].position.Length() < 1e6f && float.IsFinite(g[i].time));
+            }
+            catch (InvalidDataException) { refused++; }
+        }
+        Assert.True(refused > 1000, $"only {refused} of the forged files were refused");
+    }
+
     static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x5A; return c; }
 
     // The checksum made again over a changed body, as a forger would.
