@@ -37,11 +37,14 @@ dotnet publish src/Kestrune -c Release -r "$rid" --self-contained true \
   -o "$out" -nologo -v quiet
 
 if [ ! -e "$out/libraylib.so" ] && [ ! -e "$out/libraylib.so.5.5.0" ]; then
-  # The raylib package ships no native library for every RID: take one built for it.
-  if [ -n "${RAYLIB_LIB:-}" ] && [ -f "$RAYLIB_LIB" ]; then
-    cp "$RAYLIB_LIB" "$out/libraylib.so"
+  # The raylib package ships no native library for linux-arm64: ours is built by build/native/build-raylib.sh
+  # (RAYLIB_LIB names another one).
+  lib="${RAYLIB_LIB:-build/native/$rid/libraylib.so}"
+  if [ -f "$lib" ]; then
+    cp "$lib" "$out/libraylib.so"
+    [ -f "build/native/$rid/raylib-LICENSE" ] && cp "build/native/$rid/raylib-LICENSE" "$out/"
   else
-    echo "release: the raylib package has no native library for $rid; set RAYLIB_LIB to a libraylib.so built for it" >&2
+    echo "release: the raylib package has no native library for $rid; build one with build/native/build-raylib.sh or set RAYLIB_LIB" >&2
     exit 1
   fi
 fi

@@ -1,4 +1,3 @@
-using Kestrune.Game.Scenes;
 using Kestrune;
 using Kestrune.Automation;
 using Kestrune.Engine.Core;
@@ -7,6 +6,7 @@ using Kestrune.Engine.Storage;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Scenes;
 using Kestrune.Game.Screens.Kit;
 
 return Kestrune.Launcher.GameProgram.Run(args);
