@@ -62,7 +62,6 @@ public class ArchitectureTests
     static readonly HashSet<(string from, string to)> StillToMove = new()
     {
         ("AdSim", "Screens.Kit"),
-        ("Content", "Play"), // the track builder puts the run's components (track info, hazards) on the level
         ("Flow", "Screens"), ("Flow", "Screens.Kit"), ("Flow", "Screens.Menus"), ("Flow", "Screens.Run"),
         ("Play", "Screens"), ("Play", "Screens.Kit"),
         ("Play", "Screens.Run"),

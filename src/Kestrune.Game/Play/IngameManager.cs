@@ -4,6 +4,7 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Ads;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
@@ -44,7 +45,7 @@ public class IngameManager : SingletonComponent<IngameManager>
     /// <summary>The car's controller (cached at build).</summary>
     public TarvixCarController carController;
 
-    public const int TemplateCount = 30;
+    public const int TemplateCount = TrackInstaller.TemplateCount;
 
     /// <summary>The template a level index plays: its own up to 29, then one of 7..30 at random.</summary>
     public static int TemplateFor(int levelSelected, Random rng)
