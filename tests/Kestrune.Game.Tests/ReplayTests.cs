@@ -313,6 +313,9 @@ public class GhostShareTests : IDisposable
         other.Add(new GhostSample { rotation = Quaternion.Identity });
         var died = new GhostTrack { template = 1, templateHash = GhostStore.TemplateHash(1), ending = RunEnd.Death, endTime = 1 };
         died.Add(new GhostSample { rotation = Quaternion.Identity });
+        var revived = new GhostTrack { template = 1, templateHash = GhostStore.TemplateHash(1), ending = RunEnd.Finish, endTime = 2, finishTime = 2, revived = true };
+        revived.Add(new GhostSample { rotation = Quaternion.Identity });
+        Assert.Null(GhostShare.Export(revived, "last", Path.Combine(_dir, "revived-export.kghost")));
         var far = new GhostTrack { template = 1, templateHash = GhostStore.TemplateHash(1), ending = RunEnd.Finish, endTime = 1, finishTime = 1 };
         far.Add(new GhostSample { position = new Vector3(0, 0, 1e6f), rotation = Quaternion.Identity });
 
@@ -325,6 +328,7 @@ public class GhostShareTests : IDisposable
             ("huge.kghost", new byte[GhostStore.MaxFileBytes + 1], "was refused"),
             ("other.kghost", other.Encode(), "was driven on another version of level 1"),
             ("died.kghost", died.Encode(), "did not finish"),
+            ("revived.kghost", revived.Encode(), "revived at a checkpoint"),
             ("far.kghost", far.Encode(), "is damaged"),
             ("missing.kghost", null, "was not found"),
         };

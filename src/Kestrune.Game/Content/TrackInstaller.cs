@@ -14,6 +14,12 @@ public sealed class TrackInstaller : IContentInstaller
     /// <summary>A level template is a few kilobytes of segments and items.</summary>
     public const long TemplateMaxBytes = 4 << 20;
 
+    /// <summary>Where level template <paramref name="number"/> (1-based) lies: content/levels/levelN.json.</summary>
+    public static string TemplatePath(int number) => Path.Combine(Catalogue.ContentRoot(), "levels", $"level{number}.json");
+
+    /// <summary>The text of level template <paramref name="number"/>, read only as a regular file under the template cap.</summary>
+    public static string TemplateText(int number) => Kestrune.Engine.Storage.SafeFiles.ReadText(TemplatePath(number), TemplateMaxBytes);
+
     public void Register()
     {
         var dir = Path.Combine(Catalogue.ContentRoot(), "levels");

@@ -123,7 +123,7 @@ public class IngameManager : SingletonComponent<IngameManager>
             // A fresh start (not a revive) offers this run's revive again.
             if (gm is not null) gm.isRevived = false;
             int a = PlayerPrefs.GetInt("CountPlay", 0);
-            if ((a - 3) % 5 == 0 && a >= 3 && UIManager.ins && UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
+            if ((a - 3) % 5 == 0 && a >= 3) UpperServices.Screens?.ShowRunCover();
             PlayerPrefs.SetInt("CountPlay", GameHelper.AddCapped(a, 1));
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
             for (int i = 0; i <= 20; i++)
