@@ -52,6 +52,32 @@ public class EditorViewTests
         }
     }
 
+    /// <summary>Each segment piece's own geometry (in its frame) is what a fresh build makes.</summary>
+    static void SameSegmentMeshes(TrackView expected, TrackView actual)
+    {
+        var a = expected.transform.Find("Pieces"); var b = actual.transform.Find("Pieces");
+        for (int i = 0; a.Find("Segment" + i) is { } sa; i++)
+        {
+            var ma = sa.gameObject.GetComponent<MeshRenderer>()?.mesh;
+            var mb = b.Find("Segment" + i)!.gameObject.GetComponent<MeshRenderer>()?.mesh;
+            Assert.Equal(ma is null, mb is null);
+            if (ma is null) continue;
+            Assert.Equal(ma.indices, mb!.indices);
+            Assert.Equal(ma.colors, mb.colors);
+            for (int k = 0; k < ma.vertices.Length; k++)
+                Assert.True(Vector3.Distance(ma.vertices[k], mb.vertices[k]) < 0.01f, $"segment {i} vertex {k}: {mb.vertices[k]} where a fresh build has {ma.vertices[k]}");
+        }
+    }
+
+    static HashSet<Mesh> SegmentMeshes(TrackView v)
+    {
+        var set = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var pieces = v.transform.Find("Pieces");
+        for (int i = 0; pieces.Find("Segment" + i) is { } s; i++)
+            if (s.gameObject.GetComponent<MeshRenderer>() is { } r) set.Add(r.mesh);
+        return set;
+    }
+
     public static TheoryData<string> Edits => new() { "length", "angle", "insert", "delete", "rise" };
 
     [Theory]
@@ -65,6 +91,7 @@ public class EditorViewTests
         int pieces = view.transform.Find("Pieces").childCount;
         var later = view.transform.Find("Pieces").GetChild(150).gameObject; // a segment well after the edit
         var before = later.transform.position;
+        var meshes = SegmentMeshes(view);
 
         switch (edit)
         {
@@ -83,6 +110,9 @@ public class EditorViewTests
 
         var fresh = View(LocalEditorModel.Clone(t));
         SamePlaces(fresh, view);
+        SameSegmentMeshes(fresh, view);
+        // a changed value is built into the piece it replaces: no new mesh, its buffers reused
+        if (edit is "length" or "angle" or "rise") Assert.Subset(meshes, SegmentMeshes(view));
     }
 
     [Fact]

@@ -81,14 +81,26 @@ public sealed class Mesh : Asset
     /// One mesh from several, each moved by its matrix and tinted by its colour (multiplied into the vertex colours),
     /// so pieces that share a plain material draw with one call.
     /// </summary>
-    public static Mesh Combine(IReadOnlyList<(Mesh mesh, Matrix4x4 toSpace, Color tint)> parts, string name = "Combined")
+    public static Mesh Combine(IReadOnlyList<(Mesh mesh, Matrix4x4 toSpace, Color tint)> parts, string name = "Combined") =>
+        CombineInto(new Mesh(name), parts);
+
+    /// <summary>
+    /// <see cref="Combine"/> into an existing mesh: its arrays are kept and overwritten where they already have the
+    /// size the parts need (a piece rebuilt with the same shape allocates nothing), and the mesh is marked changed so
+    /// its GPU copy follows.
+    /// </summary>
+    public static Mesh CombineInto(Mesh r, IReadOnlyList<(Mesh mesh, Matrix4x4 toSpace, Color tint)> parts)
     {
         int nv = 0, ni = 0;
-        foreach (var (m, _, _) in parts) { nv += m.vertices.Length; ni += m.indices.Length; }
-        var r = new Mesh(name) { vertices = new Vector3[nv], normals = new Vector3[nv], colors = new Color[nv], indices = new int[ni] };
+        for (int p = 0; p < parts.Count; p++) { nv += parts[p].mesh.vertices.Length; ni += parts[p].mesh.indices.Length; }
+        if (r.vertices.Length != nv) r.vertices = new Vector3[nv];
+        if (r.normals.Length != nv) r.normals = new Vector3[nv];
+        if (r.colors.Length != nv) r.colors = new Color[nv];
+        if (r.indices.Length != ni) r.indices = new int[ni];
         int v = 0, i = 0;
-        foreach (var (m, w, tint) in parts)
+        for (int p = 0; p < parts.Count; p++)
         {
+            var (m, w, tint) = parts[p];
             bool hasN = m.normals.Length == m.vertices.Length, hasC = m.colors.Length == m.vertices.Length;
             for (int k = 0; k < m.vertices.Length; k++)
             {
@@ -101,6 +113,7 @@ public sealed class Mesh : Asset
             v += m.vertices.Length; i += m.indices.Length;
         }
         r.RecalculateBounds();
+        r.MarkChanged();
         return r;
     }
 }

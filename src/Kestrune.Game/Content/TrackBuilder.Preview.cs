@@ -102,11 +102,16 @@ public static partial class TrackBuilder
     /// Builds segment <paramref name="index"/>'s road under <paramref name="root"/>, which must stand at
     /// <see cref="SegmentFrame"/>: the strip, the land beside it and piers reaching far down (the landscape hides
     /// what is below it, so the piece does not depend on where the rest of the road lies). Gaps build nothing.
+    /// A root that already holds a built segment gets the new road in that segment's mesh.
     /// </summary>
     public static void BuildSegmentPreview(GameObject root, TrackTemplate t, PreviewLine line, int index, Material vergeMat, Material pillarMat)
     {
         int count = line.SampleRange(index, out int first);
-        if (count < 2 || !line.samples[first + 1].paved) return;
+        if (count < 2 || !line.samples[first + 1].paved)
+        {
+            if (root.GetComponent<MeshRenderer>() is { } old) EngineObject.DestroyImmediate(old);
+            return;
+        }
         var frame = SegmentFrame(line, index);
         Matrix4x4.Invert(frame, out var inv);
         float h0 = line.startHeading[index];
@@ -132,7 +137,14 @@ public static partial class TrackBuilder
             parts.Add((r.mesh, m, r.material?.color ?? Color.White));
         }
         EngineObject.DestroyImmediate(holder);
-        MeshRenderer.Add(root, Mesh.Combine(parts, "Segment" + index), Material.Default);
+        // a piece rebuilt in place keeps its renderer and mesh, whose buffers the new road overwrites
+        var have = root.GetComponent<MeshRenderer>();
+        if (have is not null && have.mesh is { } mesh)
+        {
+            Mesh.CombineInto(mesh, parts);
+            have.material = Material.Default;
+        }
+        else MeshRenderer.Add(root, Mesh.Combine(parts, "Segment" + index), Material.Default);
     }
 
     /// <summary>

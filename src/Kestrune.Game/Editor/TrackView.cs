@@ -42,6 +42,8 @@ public sealed class TrackView : Component
     }
 
     readonly List<Piece> _segments = new(), _items = new();
+    readonly List<string> _keys = new();
+    readonly List<MeshRenderer> _found = new();
     float[] _starts = Array.Empty<float>();
     readonly List<ViewItem> _itemList = new();
     TrackInfo _info;
@@ -109,26 +111,45 @@ public sealed class TrackView : Component
             _glow.Clear(); _hoverGlow.Clear();
         }
 
-        // Segments: reuse a built piece with the same values wherever it now stands.
+        // Segments: reuse a built piece with the same values wherever it now stands; what changed is built into a
+        // piece no longer wanted (a dragged value rebuilds into its own old piece and mesh) before new ones are made.
         var spare = Pool(_segments);
         var sb = new StringBuilder();
+        _keys.Clear();
         for (int i = 0; i < t.segments.Count; i++)
         {
             string key = SegmentKey(sb, t, i) + F(TrackBuilder.PreviewDepth(Line, i));
-            var p = Take(spare, key);
+            _keys.Add(key);
+            _segments.Add(Take(spare, key));
+        }
+        for (int i = 0; i < t.segments.Count; i++)
+        {
+            var p = _segments[i];
             if (p is null)
             {
-                p = new Piece { go = new GameObject("Segment", _pieces.transform), key = key };
+                p = TakeAny(spare);
+                if (p is not null && p.renderers.Length <= 1 && p.go.transform.childCount == 0)
+                {
+                    // back to plain materials: the highlight is laid again from the new renderers
+                    for (int k = 0; k < p.renderers.Length; k++) p.renderers[k].material = p.normal[k];
+                    p.highlight = 0;
+                    p.key = _keys[i];
+                }
+                else
+                {
+                    if (p is not null) Destroy(p.go);
+                    p = new Piece { go = new GameObject("Segment", _pieces.transform), key = _keys[i] };
+                }
                 p.go.transform.SetPositionAndRotation(Line.startPosition[i], MathEx.FromEuler(0, Line.startHeading[i], 0));
                 TrackBuilder.BuildSegmentPreview(p.go, t, Line, i, _verge, _pillar);
                 Collect(p);
                 LastBuilt++;
+                _segments[i] = p;
             }
             else p.go.transform.SetPositionAndRotation(Line.startPosition[i], MathEx.FromEuler(0, Line.startHeading[i], 0));
             p.go.name = "Segment" + i;
             int count = Line.SampleRange(i, out int first);
             p.centre = Line.SamplePoint(first + count / 2);
-            _segments.Add(p);
         }
         Drop(spare);
 
@@ -246,6 +267,12 @@ public sealed class TrackView : Component
     static Piece Take(Dictionary<string, Stack<Piece>> d, string key) =>
         d.TryGetValue(key, out var st) && st.Count > 0 ? st.Pop() : null;
 
+    static Piece TakeAny(Dictionary<string, Stack<Piece>> d)
+    {
+        foreach (var st in d.Values) if (st.Count > 0) return st.Pop();
+        return null;
+    }
+
     static void Drop(Dictionary<string, Stack<Piece>> d)
     {
         foreach (var st in d.Values) foreach (var p in st) Destroy(p.go);
@@ -257,10 +284,12 @@ public sealed class TrackView : Component
         list.Clear();
     }
 
-    static void Collect(Piece p)
+    void Collect(Piece p)
     {
-        p.renderers = p.go.GetComponentsInChildren<MeshRenderer>(true).ToArray();
-        p.normal = p.renderers.Select(r => r.material).ToArray();
+        _found.Clear();
+        var found = p.go.GetComponentsInChildren(true, _found);
+        if (p.renderers is null || p.renderers.Length != found.Count) { p.renderers = new MeshRenderer[found.Count]; p.normal = new Material[found.Count]; }
+        for (int k = 0; k < found.Count; k++) { p.renderers[k] = found[k]; p.normal[k] = found[k].material; }
     }
 
     void PlaceGround(TrackTemplate t)

@@ -44,6 +44,7 @@ internal sealed class GpuMeshes
         var gpu = mesh.gpu as GpuMesh;
         if (gpu is not null && gpu.version == mesh.version) { gpu.lastFrame = _frame; return gpu; }
         if (gpu is null) { gpu = new GpuMesh(); mesh.gpu = gpu; _all.Add((mesh, gpu)); }
+        else if (UpdateInPlace(mesh, gpu)) { gpu.version = mesh.version; gpu.lastFrame = _frame; return gpu; }
         else Unload(gpu);
         // Culling needs the bounds; meshes filled by hand often never computed them.
         mesh.RecalculateBounds();
@@ -51,6 +52,40 @@ internal sealed class GpuMeshes
         gpu.version = mesh.version;
         gpu.lastFrame = _frame;
         return gpu;
+    }
+
+    /// <summary>
+    /// A changed mesh of the same size as its GPU copy (a piece rebuilt with the same shape, one draw part) is
+    /// written into the buffers it already has: no new GPU buffers, no managed allocation.
+    /// </summary>
+    static unsafe bool UpdateInPlace(Mesh m, GpuMesh gpu)
+    {
+        if (gpu.parts is not { Length: 1 }) return false;
+        ref var r = ref gpu.parts[0];
+        var idx = m.indices;
+        if (r.VertexCount != m.vertices.Length || r.TriangleCount * 3 != idx.Length || idx.Length == 0
+            || m.normals.Length != m.vertices.Length || r.Vertices == null || r.Normals == null || r.Colors == null || r.Indices == null) return false;
+        for (int k = 0; k < idx.Length; k++) if ((uint)idx[k] >= (uint)m.vertices.Length) return false;
+        m.RecalculateBounds();
+        var v = r.VerticesAs<System.Numerics.Vector3>();
+        var n = r.NormalsAs<System.Numerics.Vector3>();
+        var c = r.ColorsAs<Raylib_cs.Color>();
+        var ix = r.IndicesAs<ushort>();
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            v[i] = m.vertices[i];
+            n[i] = m.normals[i];
+            var col = m.colors.Length > i ? m.colors[i] : Color.White;
+            c[i] = new Raylib_cs.Color(ToByte(col.r), ToByte(col.g), ToByte(col.b), ToByte(col.a));
+        }
+        for (int i = 0; i < idx.Length; i++) ix[i] = (ushort)idx[i];
+        int nv = m.vertices.Length;
+        // raylib's buffer slots: 0 positions, 2 normals, 3 colours, 6 indices
+        Raylib.UpdateMeshBuffer(r, 0, r.Vertices, nv * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(r, 2, r.Normals, nv * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(r, 3, r.Colors, nv * 4, 0);
+        Raylib.UpdateMeshBuffer(r, 6, r.Indices, idx.Length * sizeof(ushort), 0);
+        return true;
     }
 
     static void Unload(GpuMesh gpu)

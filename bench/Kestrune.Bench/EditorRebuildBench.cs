@@ -1,0 +1,55 @@
+using System.Globalization;
+using Kestrune.Engine.Core;
+using Kestrune.Game.Content;
+using Kestrune.Game.Editor;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// What one step of a dragged value costs the editor's view, without a window: the managed bytes allocated and the
+/// time of bringing a 200-segment view in line after one segment's length moves.
+/// </summary>
+public sealed class EditorRebuildBench : IBenchMode
+{
+    public string Name => "editor-rebuild";
+    public string Description => "bytes and time of the editor view's rebuild per dragged value step (headless)";
+
+    public int Run(string[] args)
+    {
+        using var rt = new Runtime(1);
+        rt.MakeCurrent();
+        Kestrune.Engine.Hosting.EngineSystems.Install(rt);
+        rt.Scenes.Register("Bench", _ => { });
+        rt.Scenes.LoadSceneNow("Bench");
+        var t = LocalEditorModel.Winding(200);
+        var go = new GameObject("bench-view");
+        var view = go.AddComponent<TrackView>();
+        view.scenery = false;
+        view.Sync(t);
+        int seg = 100;
+        float baseLen = t.segments[seg].length;
+        var info = new TrackInfo();
+        long lineBytes = 0, syncBytes = 0, buildBytes = 0;
+        double syncMs = 0;
+        const int steps = 60;
+        for (int i = 0; i < steps; i++)
+        {
+            t.segments[seg].length = baseLen + (i % 10);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            var line = TrackBuilder.Line(t, view.Info);
+            lineBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            var holder = new GameObject("probe");
+            a = GC.GetAllocatedBytesForCurrentThread();
+            TrackBuilder.BuildSegmentPreview(holder, t, line, seg, Kestrune.Engine.Rendering.Material.Default, Kestrune.Engine.Rendering.Material.Default);
+            buildBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            EngineObject.DestroyImmediate(holder);
+            a = GC.GetAllocatedBytesForCurrentThread();
+            view.Sync(t);
+            syncBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            syncMs += view.LastSyncMs;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"editor rebuild, 200 segments, {steps} value steps: view sync {syncBytes / steps} B and {syncMs / steps:0.00} ms per step; of it the centre line {lineBytes / steps} B, one segment's build {buildBytes / steps} B"));
+        return 0;
+    }
+}
