@@ -95,6 +95,13 @@ public partial class uiSelectLevel
         trig.onPointerDown.AddListener(scaler.OnTrigger);
         trig.onPointerUp.AddListener(scaler.OnExit);
 
+        // Watch the best run: a small round button in the corner, over the face and clear of the number.
+        var watch = IconButton(go.transform, "btnReplay", UiIcons.Play, ButtonKind.Dark, 80);
+        watch.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(80, 80), new Vector2(1, 1));
+        watch.onClick.AddListener(item.OnWatchBest);
+        item.btnReplay = watch;
+        watch.gameObject.SetActive(false);
+
         // Over everything and taking the press, so a locked level cannot start.
         var lockRt = Full("objLock", go.transform);
         var shade = lockRt.gameObject.AddComponent<Image>();
