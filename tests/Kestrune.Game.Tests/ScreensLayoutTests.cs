@@ -180,10 +180,10 @@ public class ScreensLayoutTests
     [InlineData(1000, 800)]
     [InlineData(720, 1280)]
     [InlineData(800, 600)]
-    public void TheReplayViewersControls_FitEveryWindowShape(int w, int h)
+    public void TheReplayViewer_AndTheLevelListsReplayBadge_FitEveryWindowShape(int w, int h)
     {
         s_problems.Clear();
-        using (var f = new PlayFixture(g => { Screen.width = w; Screen.height = h; }))
+        using (var f = new PlayFixture(g => { Screen.width = w; Screen.height = h; g.Store.SetInt("TutUI", 1); g.Store.SetInt("Tut_First_Click_Play", 1); }))
         {
             f.Im.GetComponent<Autopilot>().enabled = true;
             f.Game.Until(() => UIManager.ins.uiVictory.gameObject.activeSelf, 120, "the victory screen");
@@ -197,6 +197,16 @@ public class ScreensLayoutTests
                 var box = Px(t.GetComponent<RectTransform>());
                 if (box.x < -1 || box.x + box.w > w + 1) s_problems.Add($"{w}x{h}: {t.name} is wider than the window");
             }
+
+            // The level list with a best run: its replay badge too.
+            UIManager.ins.uiReplay.BtnExit();
+            Kestrune.Game.Flow.SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+            f.Game.Until(() => f.Game.Session.SceneName == Constant.SCENE_HOME && UIManager.ins.uiHome.gameObject.activeSelf, 20, "home");
+            f.Game.For(1.2);
+            UIManager.ins.uiHome.BtnPlay();
+            f.Game.For(1.2);
+            Assert.True(UIManager.ins.uiSelectLevel_Mode_1.listItem[0].btnReplay.gameObject.activeSelf, "the first level offers its best run");
+            Check(w, h, "level list with a best");
         }
         Assert.True(s_problems.Count == 0, string.Join("\n", s_problems.Distinct()));
     }

@@ -10,6 +10,7 @@ namespace Kestrune.Game.Screens.Menus;
 public partial class uiSelectLevel
 {
     static readonly Vector2 Cell = new(300, 340);
+    const float WatchSize = 118;
 
     protected override void Layout()
     {
@@ -95,9 +96,9 @@ public partial class uiSelectLevel
         trig.onPointerDown.AddListener(scaler.OnTrigger);
         trig.onPointerUp.AddListener(scaler.OnExit);
 
-        // Watch the best run: a small round button in the corner, over the face and clear of the number.
-        var watch = IconButton(go.transform, "btnReplay", UiIcons.Play, ButtonKind.Dark, 80);
-        watch.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(80, 80), new Vector2(1, 1));
+        // Watch the best run: a round badge over the corner, clear of the number and still 44 px in a portrait window.
+        var watch = IconButton(go.transform, "btnReplay", UiIcons.Play, ButtonKind.Dark, WatchSize);
+        watch.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(22, 22), new Vector2(WatchSize, WatchSize), new Vector2(1, 1));
         watch.onClick.AddListener(item.OnWatchBest);
         item.btnReplay = watch;
         watch.gameObject.SetActive(false);

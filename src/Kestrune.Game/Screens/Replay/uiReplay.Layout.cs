@@ -38,13 +38,15 @@ public partial class uiReplay
     const float BarHeight = 14f, ButtonHeight = 84f;
     /// <summary>Canvas widths below which the controls stack: two rows at the top and a taller bottom.</summary>
     public const float WideFrom = 1800f, PortraitBelow = 1200f;
+    /// <summary>The logical width the bars get in a portrait window (they are scaled up to fill it).</summary>
+    const float PortraitWidth = 1000f;
 
     const string WideHints = "SPACE play  ·  ← → 1 s (SHIFT 5 s)  ·  , . frame  ·  R restart  ·  E export  ·  H hide  ·  F12 photo  ·  ESC exit";
     const string ShortHints = "SPACE play  ·  ← → seek  ·  ↑ ↓ speed  ·  , . frame  ·  H hide  ·  ESC exit";
 
-    RectTransform _top, _bottom, _title, _detail, _cameras, _camHint, _clock, _transport, _speeds, _scrubHit;
+    RectTransform _top, _bottom, _topContent, _bottomContent, _title, _detail, _cameras, _camHint, _clock, _transport, _speeds, _scrubHit;
     GameObject _speedHint;
-    float _arrangedFor = -1;
+    Vector2 _arrangedFor = new(-1, -1);
 
     static void Highlight(ViewerButton b, bool on) { if (b) b.Light(on); }
 
@@ -59,34 +61,37 @@ public partial class uiReplay
         _top.At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 200), new Vector2(0.5f, 1));
         StretchX(_top);
         objTop = top.gameObject;
+        // The controls sit on a content node of the logical width, scaled up as a whole in a portrait window.
+        _topContent = Node("Content", top.transform).At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1920, 200), new Vector2(0.5f, 1));
+        var topC = _topContent.transform;
 
-        var badge = Panel(top.transform, "Badge", Red, 14, RedDeep);
+        var badge = Panel(topC, "Badge", Red, 14, RedDeep);
         badge.raycastTarget = false;
         badge.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(48, -40), new Vector2(170, 62), new Vector2(0, 1));
         var rec = Label(badge.transform, "Label", "REPLAY", 40, UiStyle.Title, TextMain);
         rec.GetComponent<RectTransform>().Stretch();
-        txtTitle = Label(top.transform, "txtTitle", "LEVEL 1", 52, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
+        txtTitle = Label(topC, "txtTitle", "LEVEL 1", 52, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
         txtTitle.shadowOffset = new Vector2(0, -3); txtTitle.shadowColor = new Color4(0, 0, 0, 0.5f);
         _title = txtTitle.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(240, -36), new Vector2(700, 70), new Vector2(0, 1));
-        txtDetail = Label(top.transform, "txtDetail", "", 30, Bold, TextMain.WithAlpha(0.85f), TextAnchor.MiddleLeft);
+        txtDetail = Label(topC, "txtDetail", "", 30, Bold, TextMain.WithAlpha(0.85f), TextAnchor.MiddleLeft);
         txtDetail.shadowOffset = new Vector2(0, -2); txtDetail.shadowColor = new Color4(0, 0, 0, 0.6f);
         _detail = txtDetail.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(242, -100), new Vector2(900, 44), new Vector2(0, 1));
 
-        btnExport = Flat(top.transform, "btnExport", "EXPORT", ReplayIcons.Export, new Vector2(0, 1), new Vector2(240, -150), new Vector2(210, ButtonHeight), BtnExport, 28);
+        btnExport = Flat(topC, "btnExport", "EXPORT", ReplayIcons.Export, new Vector2(0, 1), new Vector2(240, -150), new Vector2(210, ButtonHeight), BtnExport, 28);
 
-        btnExit = IconButton(top.transform, "btnExit", UiIcons.Close, ButtonKind.Danger, 92);
+        btnExit = IconButton(topC, "btnExit", UiIcons.Close, ButtonKind.Danger, 92);
         btnExit.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-44, -34), new Vector2(92, 92), new Vector2(1, 1));
         btnExit.onClick.AddListener(BtnExit);
 
         // The cameras and HIDE: one row beside the way out, or a row of their own under the title when narrow.
-        _cameras = Node("Cameras", top.transform).At(new Vector2(1, 1), new Vector2(-160, -40), new Vector2(872, ButtonHeight), new Vector2(1, 1));
+        _cameras = Node("Cameras", topC).At(new Vector2(1, 1), new Vector2(-160, -40), new Vector2(872, ButtonHeight), new Vector2(1, 1));
         var cams = _cameras.transform;
         var hide = Flat(cams, "btnHide", "HIDE", ReplayIcons.Eye, new Vector2(1, 1), new Vector2(0, 0), new Vector2(170, ButtonHeight), BtnHide);
         btnHide = hide.GetComponent<Button>();
         btnOrbit = Flat(cams, "btnOrbit", "ORBIT", ReplayIcons.Orbit, new Vector2(1, 1), new Vector2(-192, 0), new Vector2(190, ButtonHeight), BtnOrbit);
         btnTrackside = Flat(cams, "btnTrackside", "TRACKSIDE", ReplayIcons.Trackside, new Vector2(1, 1), new Vector2(-404, 0), new Vector2(250, ButtonHeight), BtnTrackside);
         btnFollow = Flat(cams, "btnFollow", "FOLLOW", ReplayIcons.Follow, new Vector2(1, 1), new Vector2(-666, 0), new Vector2(206, ButtonHeight), BtnFollow);
-        var camLabel = Label(top.transform, "CameraHint", "CAMERA  C  ·  VIEW  TAB  ·  DRAG TO ORBIT", 24, Bold, TextMain.WithAlpha(0.8f), TextAnchor.MiddleRight);
+        var camLabel = Label(topC, "CameraHint", "CAMERA  C  ·  VIEW  TAB  ·  DRAG TO ORBIT", 24, Bold, TextMain.WithAlpha(0.8f), TextAnchor.MiddleRight);
         camLabel.shadowOffset = new Vector2(0, -2); camLabel.shadowColor = new Color4(0, 0, 0, 0.6f);
         _camHint = camLabel.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-352, -134), new Vector2(760, 34), new Vector2(1, 1));
 
@@ -97,11 +102,13 @@ public partial class uiReplay
         _bottom.At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 320), new Vector2(0.5f, 0));
         StretchX(_bottom);
         objBottom = bottom.gameObject;
+        _bottomContent = Node("Content", bottom.transform).At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1920, 320), new Vector2(0.5f, 0));
+        var botC = _bottomContent.transform;
 
-        BuildScrubBar(bottom.transform);
+        BuildScrubBar(botC);
 
         // The read-out sits on its own dark pill, readable over a white kerb or the sky.
-        _clock = Node("Clock", bottom.transform).At(new Vector2(0, 0), new Vector2(44, 58), new Vector2(540, 82), new Vector2(0, 0));
+        _clock = Node("Clock", botC).At(new Vector2(0, 0), new Vector2(44, 58), new Vector2(540, 82), new Vector2(0, 0));
         var pill = Panel(_clock.transform, "TimePill", Night.WithAlpha(0.75f), 30);
         pill.raycastTarget = false; pill.outlineWidth = 2; pill.outlineColor = Stroke.WithAlpha(0.5f);
         pill.GetComponent<RectTransform>().Stretch();
@@ -114,7 +121,7 @@ public partial class uiReplay
         txtLength.GetComponent<RectTransform>().At(new Vector2(0, 0), new Vector2(308, 6), new Vector2(220, 70), new Vector2(0, 0));
         txtLength.Reserve(16);
 
-        _transport = Node("Transport", bottom.transform).At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(560, 200), new Vector2(0.5f, 0));
+        _transport = Node("Transport", botC).At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(560, 200), new Vector2(0.5f, 0));
         var tr = _transport.transform;
         btnRestart = Round(tr, "btnRestart", ReplayIcons.Restart, new Vector2(-230, 100), 84, BtnRestart);
         btnStepBack = Round(tr, "btnStepBack", ReplayIcons.StepBack, new Vector2(-118, 100), 84, BtnStepBack);
@@ -132,7 +139,7 @@ public partial class uiReplay
         Action[] handlers = { BtnSpeed0, BtnSpeed1, BtnSpeed2, BtnSpeed3, BtnSpeed4 };
         float rowWidth = 0;
         foreach (var w in widths) rowWidth += w + 12;
-        _speeds = Node("Speeds", bottom.transform).At(new Vector2(1, 0), new Vector2(-60, 58), new Vector2(rowWidth - 12, ButtonHeight), new Vector2(1, 0));
+        _speeds = Node("Speeds", botC).At(new Vector2(1, 0), new Vector2(-60, 58), new Vector2(rowWidth - 12, ButtonHeight), new Vector2(1, 0));
         float right = 0;
         var made = new ViewerButton[speeds.Length];
         for (int i = speeds.Length - 1; i >= 0; i--)
@@ -146,28 +153,31 @@ public partial class uiReplay
         sp.GetComponent<RectTransform>().At(new Vector2(1, 0), new Vector2(0, ButtonHeight + 8), new Vector2(300, 30), new Vector2(1, 0));
         _speedHint = sp.gameObject;
 
-        txtHints = Label(bottom.transform, "txtHints", WideHints, 24, Bold, TextMain.WithAlpha(0.75f));
+        txtHints = Label(botC, "txtHints", WideHints, 24, Bold, TextMain.WithAlpha(0.75f));
         txtHints.shadowOffset = new Vector2(0, -2); txtHints.shadowColor = new Color4(0, 0, 0, 0.6f);
         txtHints.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1400, 32), new Vector2(0.5f, 0));
-        Arrange(1920);
+        Arrange(new Vector2(1920, 1080));
     }
 
     /// <summary>
-    /// Lays the controls out for the canvas width: in one band each at the top and bottom when wide; in a narrow
-    /// or small window the cameras get a row under the title, the transport its own row over the read-out and the
-    /// speeds, and in portrait the rows are centred. Done again only when the width changes.
+    /// Lays the controls out for the canvas size: in one band each at the top and bottom when wide; in a narrow
+    /// or small window the cameras get a row under the title and the transport its own row over the read-out and
+    /// the speeds. A portrait window has width to spare for nothing but height: the rows are centred, and the
+    /// bars grow as a whole so they read as large as in landscape. Done again only when the size changes.
     /// </summary>
-    public void Arrange(float width)
+    public void Arrange(Vector2 size)
     {
-        if (width == _arrangedFor || _top is null) return;
-        _arrangedFor = width;
+        if (size == _arrangedFor || _top is null) return;
+        _arrangedFor = size;
+        float scale = size.Y > size.X ? Math.Clamp(size.X / PortraitWidth, 1f, 1.6f) : 1f;
+        float width = size.X / scale;
         bool wide = width >= WideFrom, portrait = width < PortraitBelow;
 
         _title.sizeDelta = new Vector2(wide ? 700 : Math.Max(300, width - 400), 70);
         _detail.sizeDelta = new Vector2(wide ? 900 : Math.Max(300, width - 290), 44);
         _cameras.anchoredPosition = wide ? new Vector2(-160, -40) : new Vector2(-44, -262);
         _camHint.anchoredPosition = wide ? new Vector2(-352, -134) : new Vector2(-44, -354);
-        _top.sizeDelta = new Vector2(0, wide ? 200 : 400);
+        float topHeight = wide ? 200 : 400;
 
         float bottomHeight;
         if (wide)
@@ -194,10 +204,15 @@ public partial class uiReplay
             _scrubHit.anchoredPosition = new Vector2(0, 470);
             bottomHeight = 540;
         }
-        _bottom.sizeDelta = new Vector2(0, bottomHeight);
         _speedHint.SetActive(wide);
         txtHints.text = wide ? WideHints : ShortHints;
         txtHints.GetComponent<RectTransform>().sizeDelta = new Vector2(Math.Min(1400, width - 40), 32);
+
+        _topContent.sizeDelta = new Vector2(width, topHeight);
+        _bottomContent.sizeDelta = new Vector2(width, bottomHeight);
+        _topContent.transform.localScale = _bottomContent.transform.localScale = new System.Numerics.Vector3(scale, scale, 1);
+        _top.sizeDelta = new Vector2(0, topHeight * scale);
+        _bottom.sizeDelta = new Vector2(0, bottomHeight * scale);
     }
 
     static void Place(RectTransform rt, Vector2 anchor, Vector2 pos)

@@ -75,7 +75,7 @@ public partial class uiReplay : UIComponent
         PhotoMode.On = replay.photo;
         cameras.Step(replay.Time);
         OnShow();
-        if (UISystem.CanvasOf(this) is { } canvas) Arrange(canvas.size.X);
+        if (UISystem.CanvasOf(this) is { } canvas) Arrange(canvas.size);
         Refresh();
     }
 
@@ -263,7 +263,7 @@ public partial class uiReplay : UIComponent
             else { BtnExit(); return; }
         }
         var ui = UISystem.For(Runtime.Current);
-        if (UISystem.CanvasOf(this) is { } canvas) Arrange(canvas.size.X);
+        if (UISystem.CanvasOf(this) is { } canvas) Arrange(canvas.size);
         // Pad A that pressed the focused control has been used.
         if (Input.GetActionDown(InputAction.ReplayPlay) && !ui.ConfirmHandledThisFrame) BtnPlayPause();
         if (Input.GetActionDown(InputAction.ReplayRestart)) BtnRestart();
