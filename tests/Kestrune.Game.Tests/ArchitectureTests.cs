@@ -62,10 +62,9 @@ public class ArchitectureTests
     static readonly HashSet<(string from, string to)> StillToMove = new()
     {
         ("AdSim", "Screens.Kit"),
-        ("Content", "Play"), // the track builder puts the run's components (track info, hazards) on the level
         ("Flow", "Screens"), ("Flow", "Screens.Kit"), ("Flow", "Screens.Menus"), ("Flow", "Screens.Run"),
         ("Play", "Screens"), ("Play", "Screens.Kit"),
-        ("Play", "Screens.Offers"), ("Play", "Screens.Run"),
+        ("Play", "Screens.Run"),
         ("Screens.Menus", "Screens"), ("Screens.Menus", "Screens.Offers"), ("Screens.Menus", "Screens.Run"),
         ("Screens.Replay", "Screens"), ("Screens.Replay", "Screens.Run"),
         ("Screens.Run", "Screens"), ("Screens.Run", "Screens.Menus"), ("Screens.Run", "Screens.Replay"),

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Content;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
@@ -313,6 +314,9 @@ public class GhostShareTests : IDisposable
         other.Add(new GhostSample { rotation = Quaternion.Identity });
         var died = new GhostTrack { template = 1, templateHash = GhostStore.TemplateHash(1), ending = RunEnd.Death, endTime = 1 };
         died.Add(new GhostSample { rotation = Quaternion.Identity });
+        var revived = new GhostTrack { template = 1, templateHash = GhostStore.TemplateHash(1), ending = RunEnd.Finish, endTime = 2, finishTime = 2, revived = true };
+        revived.Add(new GhostSample { rotation = Quaternion.Identity });
+        Assert.Null(GhostShare.Export(revived, "last", Path.Combine(_dir, "revived-export.kghost")));
         var far = new GhostTrack { template = 1, templateHash = GhostStore.TemplateHash(1), ending = RunEnd.Finish, endTime = 1, finishTime = 1 };
         far.Add(new GhostSample { position = new Vector3(0, 0, 1e6f), rotation = Quaternion.Identity });
 
@@ -325,6 +329,7 @@ public class GhostShareTests : IDisposable
             ("huge.kghost", new byte[GhostStore.MaxFileBytes + 1], "was refused"),
             ("other.kghost", other.Encode(), "was driven on another version of level 1"),
             ("died.kghost", died.Encode(), "did not finish"),
+            ("revived.kghost", revived.Encode(), "revived at a checkpoint"),
             ("far.kghost", far.Encode(), "is damaged"),
             ("missing.kghost", null, "was not found"),
         };
@@ -351,6 +356,38 @@ public class GhostShareTests : IDisposable
         // The good one goes in.
         File.WriteAllBytes(Path.Combine(_dir, "good.kghost"), bytes);
         Assert.True(GhostShare.Import(Path.Combine(_dir, "good.kghost")).ok);
+    }
+
+    [Fact]
+    public void ForgedFiles_WithTheirChecksumMadeAgain_AreRefusedCleanly()
+    {
+        var run = new GhostTrack { template = 4, templateHash = new byte[32], ending = RunEnd.Finish, endTime = 3, finishTime = 3, playerName = "Dee" };
+        for (int i = 0; i < 200; i++) run.Add(new GhostSample { time = i / 60f, position = new Vector3(i, 1, -i), rotation = Quaternion.Identity, spin = new Vector4(i % 360) });
+        run.coins.Add(new CoinTake { time = 1, index = 3 });
+        run.checkpointTimes.Add(2);
+        var bytes = run.Encode();
+        var rng = new Random(11);
+        int refused = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var c = (byte[])bytes.Clone();
+            switch (n % 3)
+            {
+                case 0: for (int k = rng.Next(1, 4); k > 0; k--) c[rng.Next(c.Length - 32)] = (byte)rng.Next(256); break;
+                case 1: c = c[..rng.Next(40, c.Length)].Concat(new byte[32]).ToArray(); break;
+                default: { int at = rng.Next(5, 60); c[at] = 0xFF; c[at + 1] = 0xFF; c[at + 2] = 0xFF; c[at + 3] = 0x7F; break; }
+            }
+            c = Resum(c);
+            // Anything but a clean refusal (another exception, a run out of range) would take the game down or show nonsense.
+            try
+            {
+                var g = GhostTrack.Decode(c);
+                Assert.True(g.Count <= GhostTrack.MaxSteps && g.playerName.Length <= GhostTrack.MaxNameLength);
+                for (int i = 0; i < g.Count; i++) Assert.True(g[i].position.Length() < 1e6f && float.IsFinite(g[i].time));
+            }
+            catch (InvalidDataException) { refused++; }
+        }
+        Assert.True(refused > 1000, $"only {refused} of the forged files were refused");
     }
 
     static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x5A; return c; }

@@ -214,6 +214,10 @@ public class TracksFlowTests
         var saved = lib.List().Single();
         Assert.Equal(31f + 80f, saved.Length, 2);
         Assert.False(CustomTracks.Current.Editor.Document.Dirty);
+
+        // quitting within that second still writes the last change
+        Steps(f, "editor set length=32", "app quit");
+        Assert.Equal(32f + 80f, lib.List().Single().Length, 2);
     }
 
     [Fact]

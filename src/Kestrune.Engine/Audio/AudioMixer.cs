@@ -1,3 +1,4 @@
+#nullable disable
 using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Audio;
 

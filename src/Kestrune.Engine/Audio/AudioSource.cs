@@ -12,15 +12,15 @@ namespace Kestrune.Engine.Audio;
 public class AudioSource : Component
 {
     readonly AudioChannel _channel = new();
-    AudioClip _clip;
-    AudioMixer _mixer;
+    AudioClip? _clip;
+    AudioMixer? _mixer;
     VoiceHandle _main;
 
     /// <summary>Starts <see cref="clip"/> when the player is first enabled.</summary>
     public bool playOnAwake;
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it stops the clip that is playing (one-shots go on).</summary>
-    public AudioClip clip
+    public AudioClip? clip
     {
         get => _clip;
         set
@@ -52,7 +52,7 @@ public class AudioSource : Component
         set => Mixer?.Seek(_main, value);
     }
 
-    AudioMixer Mixer => _mixer ??= AudioDevice.For(Runtime.Current)?.Mixer;
+    AudioMixer? Mixer => _mixer ??= AudioDevice.For(Runtime.Current)?.Mixer;
 
     /// <summary>Plays <see cref="clip"/> from its start; nothing happens without a clip.</summary>
     public void Play()

@@ -59,7 +59,7 @@ public static class WavFile
         if (b.Length < 12 || !b.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !b.AsSpan(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a RIFF/WAVE file");
         int pos = 12, rate = 0, ch = 0, bits = 0, fmt = 0;
-        float[] samples = null;
+        float[]? samples = null;
         while (pos + 8 <= b.Length)
         {
             var id = b.AsSpan(pos, 4);

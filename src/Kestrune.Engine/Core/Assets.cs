@@ -1,3 +1,4 @@
+#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>A loadable resource (template, picture, clip). Its id is the run-time identity a save may record.</summary>

@@ -6,7 +6,7 @@ namespace Kestrune.Engine.Core;
 public static class FileKinds
 {
     /// <summary>What <paramref name="path"/> is when it exists and is not a regular file ("a pipe", "a character device", ...); null otherwise.</summary>
-    public static string NotRegular(string path)
+    public static string? NotRegular(string path)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
         int kind = UnixKind(path);

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>A scene object: a name, a tag, a transform, components and an active switch.</summary>

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>Delayed and repeating calls by method name, on scaled game time.</summary>

@@ -14,7 +14,7 @@ public sealed class Logger : IDisposable
 {
     readonly LogLine[] _ring;
     int _next, _count;
-    StreamWriter _file;
+    StreamWriter? _file;
     readonly object _lock = new();
     public bool EchoToStderr { get; set; } = true;
     /// <summary>Lines at this level and above reach stderr as well as the told ones; null: only the told ones.</summary>

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>Copies of templates spawned, returned and reused. Returned copies wait inactive under a kept root.</summary>

@@ -9,7 +9,7 @@ public static class OneLine
     public static string Escape(string s)
     {
         if (s is null) return "";
-        StringBuilder sb = null;
+        StringBuilder? sb = null;
         for (int i = 0; i < s.Length; i++)
         {
             char c = s[i];

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>A loaded scene: its name and its root objects in creation order.</summary>

@@ -5,7 +5,7 @@ public sealed class Services
 {
     readonly Dictionary<Type, object> _map = new();
     public void Set<T>(T service) where T : class => _map[typeof(T)] = service;
-    public T Get<T>() where T : class => _map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? Get<T>() where T : class => _map.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>An engine subsystem the host builds (physics, interface, tweens, render registry): an error when missing.</summary>
     public T Require<T>(string what) where T : class => Get<T>() ?? throw new InvalidOperationException(

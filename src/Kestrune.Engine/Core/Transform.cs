@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 
 namespace Kestrune.Engine.Core;

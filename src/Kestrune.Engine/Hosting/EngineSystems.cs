@@ -16,7 +16,7 @@ namespace Kestrune.Engine.Hosting;
 public static class EngineSystems
 {
     /// <param name="input">The device state the host fills (its latch starts each frame); null for none.</param>
-    public static void Install(Runtime rt, InputState input = null)
+    public static void Install(Runtime rt, InputState? input = null)
     {
         if (rt.Services.Get<TweenManager>() is not null) throw new InvalidOperationException("The engine's systems are already installed on this runtime.");
         var physics = PhysicsWorld.Create(rt);

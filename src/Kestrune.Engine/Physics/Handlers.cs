@@ -24,12 +24,12 @@ public interface ICollisionHandler
 /// </summary>
 public sealed class Collision
 {
-    public Collider collider { get; internal set; }
-    public Rigidbody rigidbody { get; internal set; }
+    public Collider? collider { get; internal set; }
+    public Rigidbody? rigidbody { get; internal set; }
     /// <summary>The other body's object (or the other collider's object when it has no body).</summary>
-    public GameObject gameObject { get; internal set; }
-    public Transform transform => gameObject?.transform;
-    public string tag => gameObject?.tag;
+    public GameObject? gameObject { get; internal set; }
+    public Transform? transform => gameObject?.transform;
+    public string? tag => gameObject?.tag;
     public Vector3 point { get; internal set; }
     public Vector3 normal { get; internal set; }
     public Vector3 relativeVelocity { get; internal set; }
@@ -42,8 +42,8 @@ public struct RaycastHit
     public Vector3 normal;
     public float distance;
     public Collider collider;
-    public Rigidbody rigidbody => collider?.attachedRigidbody;
-    public Transform transform => collider?.transform;
+    public Rigidbody? rigidbody => collider?.attachedRigidbody;
+    public Transform? transform => collider?.transform;
 }
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
@@ -51,6 +51,6 @@ public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 public static class CollisionFactory
 {
     /// <summary>A contact with <paramref name="other"/> as its collision callbacks would see it (tools, tests).</summary>
-    public static Collision With(GameObject other, Collider collider = null) =>
+    public static Collision With(GameObject other, Collider? collider = null) =>
         new() { gameObject = other, collider = collider ?? other?.GetComponent<Collider>(), rigidbody = other?.GetComponent<Rigidbody>() };
 }

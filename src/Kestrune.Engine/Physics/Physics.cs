@@ -12,6 +12,6 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) => W.Raycast(origin, direction, maxDistance, out _);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody ignore = null) =>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore = null) =>
         W.Raycast(origin, direction, maxDistance, out hit, ignore);
 }

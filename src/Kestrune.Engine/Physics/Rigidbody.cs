@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;

@@ -1,3 +1,4 @@
+#nullable disable
 using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Platform;

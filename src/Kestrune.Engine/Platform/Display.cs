@@ -1,3 +1,4 @@
+#nullable disable
 namespace Kestrune.Engine.Platform;
 
 /// <summary>How the window is shown: fullscreen, multisampling, frame-rate cap (0 uncapped), vertical sync.</summary>

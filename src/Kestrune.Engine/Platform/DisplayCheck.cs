@@ -12,7 +12,7 @@ public static class DisplayCheck
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XCloseDisplayFn(IntPtr display);
 
     /// <summary>Null when a window can open; else one line that says why not.</summary>
-    public static string Problem()
+    public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -34,7 +34,7 @@ public static class DisplayCheck
     /// Xvfb (tests, CI) has no other client than us: closing the window to reopen it would then meet a server
     /// in the middle of its reset, GLFW fails to connect and raylib crashes. Nothing to do off X11.
     /// </summary>
-    public static IDisposable HoldConnection()
+    public static IDisposable? HoldConnection()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;

@@ -4,7 +4,7 @@ namespace Kestrune.Engine.Platform;
 public sealed class NetworkStatus : IDisposable
 {
     volatile bool _reachable = true;
-    volatile Timer _poll;
+    volatile Timer? _poll;
 
     /// <summary>
     /// Whether the device can reach the network: the value set last, or, after <see cref="FollowMachine"/>,

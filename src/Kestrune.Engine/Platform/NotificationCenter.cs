@@ -1,3 +1,4 @@
+#nullable disable
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;

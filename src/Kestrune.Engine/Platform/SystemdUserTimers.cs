@@ -1,3 +1,4 @@
+#nullable disable
 using System.Diagnostics;
 using System.Globalization;
 using Kestrune.Engine.Core;

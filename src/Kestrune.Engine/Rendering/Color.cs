@@ -35,7 +35,7 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
 
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
     public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override readonly bool Equals(object obj) => obj is Color c && Equals(c);
+    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);

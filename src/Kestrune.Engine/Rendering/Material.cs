@@ -26,6 +26,6 @@ public sealed class Material : Asset
     /// <summary>The shared plain white material (vertex colours only).</summary>
     public static Material Default { get; } = new("Default");
 
-    public Material Clone(string newName = null) => new(newName ?? name)
+    public Material Clone(string? newName = null) => new(newName ?? name)
     { color = color, emission = emission, unlit = unlit, transparent = transparent, doubleSided = doubleSided, gloss = gloss, fog = fog };
 }

@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
@@ -20,6 +21,7 @@ public sealed class ModelPictures
         public int width, height;
         public Vector3 from;
         public float fieldOfView;
+        public float zoom = 1f;
         public Action done;
     }
 
@@ -41,7 +43,8 @@ public sealed class ModelPictures
     /// <paramref name="from"/> (towards the centre of its bounds) and framed to fill the picture, into
     /// <paramref name="into"/>'s texture; then calls <paramref name="done"/> (the model may be removed then).
     /// </summary>
-    public void Take(GameObject model, Sprite into, int width, int height, Vector3 from, Action done = null, float fieldOfView = 28f)
+    /// <param name="zoom">Above 1 comes closer than the bounding sphere's fit (a long, flat model fills the picture).</param>
+    public void Take(GameObject model, Sprite into, int width, int height, Vector3 from, Action done = null, float fieldOfView = 28f, float zoom = 1f)
     {
         ArgumentNullException.ThrowIfNull(model);
         ArgumentNullException.ThrowIfNull(into);
@@ -49,6 +52,7 @@ public sealed class ModelPictures
         {
             model = model, into = into, width = Math.Max(8, width), height = Math.Max(8, height),
             from = from.LengthSquared() < 1e-8f ? -Vector3.UnitZ : Vector3.Normalize(from), fieldOfView = fieldOfView, done = done,
+            zoom = MathF.Max(0.1f, zoom),
         });
     }
 

@@ -24,7 +24,7 @@ public sealed class RenderWorld : IFrameSystem
     public readonly RenderSettings settings = new();
 
     /// <summary>The registry of <paramref name="runtime"/> (default: the current one; the host makes it); an error on a runtime without one.</summary>
-    public static RenderWorld Of(Runtime runtime = null) => (runtime ?? Runtime.Current).Services.Require<RenderWorld>("render registry");
+    public static RenderWorld Of(Runtime? runtime = null) => (runtime ?? Runtime.Current).Services.Require<RenderWorld>("render registry");
 
     /// <summary>Makes the runtime's registry; the host hooks it into the frame (EngineSystems).</summary>
     internal static RenderWorld Create(Runtime rt)
@@ -45,7 +45,7 @@ public sealed class RenderWorld : IFrameSystem
     }
 
     /// <summary>The camera that draws the world: the first enabled one tagged "MainCamera", else the first enabled one.</summary>
-    public Camera MainCamera
+    public Camera? MainCamera
     {
         get
         {
@@ -56,7 +56,7 @@ public sealed class RenderWorld : IFrameSystem
     }
 
     /// <summary>The first enabled directional light, or null (the renderer then uses a default sun).</summary>
-    public Light Sun => lights.Count > 0 ? lights.Items[0] : null;
+    public Light? Sun => lights.Count > 0 ? lights.Items[0] : null;
 }
 
 /// <summary>A list with O(1) removal by a slot index the item keeps; order is not preserved.</summary>

@@ -141,7 +141,7 @@ public static class Shapes
     /// widths (else <see cref="RoadStyle.width"/>) and bank angles in degrees (positive lifts the left
     /// edge, as a right-hand bend is banked); without them the cross-section stays level.
     /// </summary>
-    public static Mesh RoadStrip(IReadOnlyList<Vector3> centre, RoadStyle style, IReadOnlyList<float> widths = null, IReadOnlyList<float> banks = null)
+    public static Mesh RoadStrip(IReadOnlyList<Vector3> centre, RoadStyle style, IReadOnlyList<float>? widths = null, IReadOnlyList<float>? banks = null)
     {
         var b = new MeshBuilder();
         if (centre.Count < 2) return b.ToMesh("Road");

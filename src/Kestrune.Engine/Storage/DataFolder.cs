@@ -9,7 +9,7 @@ public sealed class DataFolder : IDisposable
 {
     public const string LockFileName = "kestrune.lock";
 
-    FileStream _lock;
+    FileStream? _lock;
     public string Path { get; }
 
     DataFolder(string path, FileStream lockStream) { Path = path; _lock = lockStream; }
@@ -61,7 +61,7 @@ public sealed class DataFolder : IDisposable
                 throw new DataFolderException(path, DataFolderProblem.NotAFolder, $"'{name}' in it is a link to '{target}', which does not exist");
         }
 
-        FileStream fs = null;
+        FileStream? fs = null;
         try
         {
             fs = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -126,14 +126,14 @@ public class DataFolderException : Exception
     public string FolderPath { get; }
     public DataFolderProblem Problem { get; }
 
-    public DataFolderException(string path, DataFolderProblem problem, string detail, string message = null)
+    public DataFolderException(string path, DataFolderProblem problem, string? detail, string? message = null)
         : base(message ?? Describe(path, problem, detail))
     {
         FolderPath = path;
         Problem = problem;
     }
 
-    static string Describe(string path, DataFolderProblem problem, string detail) => problem switch
+    static string Describe(string path, DataFolderProblem problem, string? detail) => problem switch
     {
         DataFolderProblem.ReadOnly => $"The data folder '{path}' is on a read-only file system; the game cannot save there. Pass a writable --data-dir.",
         DataFolderProblem.NoSpace => $"There is no space left for the data folder '{path}'; free some disk space, or pass another --data-dir.",

@@ -146,7 +146,7 @@ public sealed partial class KeyValueStore
 }
 
 /// <summary>The store file is damaged: not SQLite, truncated, or of another layout.</summary>
-public sealed class StoreDamagedException(string path, string reason, Exception inner = null)
+public sealed class StoreDamagedException(string path, string reason, Exception? inner = null)
     : Exception($"The store '{path}' is damaged: {reason}", inner)
 {
     public string Reason { get; } = reason;
@@ -155,10 +155,10 @@ public sealed class StoreDamagedException(string path, string reason, Exception 
 /// <summary>The store cannot be opened or written for a reason outside it (held by another program, read-only, full).</summary>
 public sealed class StoreUnavailableException : DataFolderException
 {
-    public StoreUnavailableException(string path, DataFolderProblem problem, string detail)
+    public StoreUnavailableException(string path, DataFolderProblem problem, string? detail)
         : base(path, problem, detail, Describe(path, problem, detail)) { }
 
-    static string Describe(string path, DataFolderProblem problem, string detail) => problem switch
+    static string Describe(string path, DataFolderProblem problem, string? detail) => problem switch
     {
         DataFolderProblem.InUse => $"The saved data '{path}' is held by another program ({detail}). Close it first.",
         DataFolderProblem.ReadOnly => $"The saved data '{path}' is read-only; the game cannot save there.",
@@ -180,7 +180,7 @@ public sealed class StoreUnavailableException : DataFolderException
     }
 
     /// <summary>Why nothing can be created beside the file (a folder without write permission, a read-only file system), or null.</summary>
-    static DataFolderException FolderProblem(string path)
+    static DataFolderException? FolderProblem(string path)
     {
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         try

@@ -10,7 +10,7 @@ namespace Kestrune.Engine.Storage;
 public enum PrefKind { Int = 0, Float = 1, String = 2 }
 
 /// <summary>One stored entry, for listings (the state dump).</summary>
-public readonly record struct PrefEntry(string Key, PrefKind Kind, long IntValue, double FloatValue, string Text);
+public readonly record struct PrefEntry(string Key, PrefKind Kind, long IntValue, double FloatValue, string? Text);
 
 /// <summary>
 /// The persistent key-value store: integers, floats and texts in one SQLite file.
@@ -37,13 +37,13 @@ public sealed partial class KeyValueStore : IDisposable
     public string Path { get; }
 
     /// <summary>Set when a damaged file was put aside at open.</summary>
-    public StoreRecovery Recovery { get; private set; }
+    public StoreRecovery? Recovery { get; private set; }
 
     /// <summary>Writes waiting to reach the file.</summary>
     public int PendingWrites => _pending.Count;
 
     /// <summary>Why the last write failed, while writes are pending.</summary>
-    public string LastWriteError { get; private set; }
+    public string? LastWriteError { get; private set; }
 
     /// <summary>Opens the store; throws <see cref="StoreDamagedException"/> or <see cref="StoreUnavailableException"/>.</summary>
     public KeyValueStore(string path)
@@ -206,7 +206,7 @@ public sealed partial class KeyValueStore : IDisposable
     public float GetFloat(string key, float def = 0f) =>
         _cache.TryGetValue(key, out var e) && e.Kind == PrefKind.Float ? (float)e.FloatValue : def;
 
-    public string GetString(string key, string def = "") =>
+    public string? GetString(string key, string def = "") =>
         _cache.TryGetValue(key, out var e) && e.Kind == PrefKind.String ? e.Text : def;
 
     public void SetInt(string key, int value) => Write(new PrefEntry(key, PrefKind.Int, value, 0, null));
@@ -344,7 +344,7 @@ public sealed partial class KeyValueStore : IDisposable
     }
 
     /// <summary>Reads a value straight from the file, bypassing the cache (for checks).</summary>
-    public string ReadStoredText(string key)
+    public string? ReadStoredText(string key)
     {
         _get.Parameters[0].Value = key;
         using var r = _get.ExecuteReader();
@@ -382,7 +382,7 @@ public static class PlayerPrefs
     public static PrefKind? KindOf(string key) => S.TryGetEntry(key, out var e) ? e.Kind : null;
     public static int GetInt(string key, int def = 0) => S.GetInt(key, def);
     public static float GetFloat(string key, float def = 0f) => S.GetFloat(key, def);
-    public static string GetString(string key, string def = "") => S.GetString(key, def);
+    public static string? GetString(string key, string def = "") => S.GetString(key, def);
     public static void SetInt(string key, int v) => S.SetInt(key, v);
     public static void SetFloat(string key, float v) => S.SetFloat(key, v);
     public static void SetString(string key, string v) => S.SetString(key, v);

@@ -75,7 +75,7 @@ public static class SafeFiles
     }
 
     /// <summary>What <paramref name="path"/> is when it exists and is not a regular file ("a pipe", "a character device", ...); null otherwise.</summary>
-    public static string NotRegular(string path) => FileKinds.NotRegular(path);
+    public static string? NotRegular(string path) => FileKinds.NotRegular(path);
 
     static FileRefusedException TooLarge(string path, long maxBytes) =>
         new($"{path} is larger than {FormatSize(maxBytes)}, the most this file may hold; it was not read.");

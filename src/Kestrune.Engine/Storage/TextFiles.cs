@@ -9,7 +9,7 @@ public static class TextFiles
     public const long MaxBytes = 16 << 20;
 
     /// <summary>Reads a file as a text resource named after the file; null when it cannot be read.</summary>
-    public static TextAsset Load(string path)
+    public static TextAsset? Load(string path)
     {
         try { return new TextAsset(Path.GetFileNameWithoutExtension(path), SafeFiles.ReadText(path, MaxBytes)); }
         catch (IOException) { return null; }

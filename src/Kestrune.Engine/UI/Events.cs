@@ -15,7 +15,7 @@ public sealed class PointerEventData
     /// <summary>Window pixels per canvas unit of the element's canvas.</summary>
     public float scaleFactor = 1f;
     public bool dragging;
-    public GameObject pointerEnter, pointerPress, pointerDrag;
+    public GameObject? pointerEnter, pointerPress, pointerDrag;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

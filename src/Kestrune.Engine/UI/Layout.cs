@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;

@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

@@ -47,8 +47,7 @@ public static class TemplateHash
         lock (s_levels)
         {
             if (s_levels.TryGetValue(number, out var h)) return h;
-            var file = Path.Combine(Kestrune.Game.Progression.Catalogue.ContentRoot(), "levels", $"level{number}.json");
-            try { h = Of(TrackTemplate.Parse(Kestrune.Engine.Storage.SafeFiles.ReadText(file, TrackInstaller.TemplateMaxBytes), number)); }
+            try { h = Of(TrackTemplate.Parse(TrackInstaller.TemplateText(number), number)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or Kestrune.Game.Progression.ContentException) { h = Array.Empty<byte>(); }
             return s_levels[number] = h;
         }

@@ -15,6 +15,9 @@ public interface IScreenBlocker
     /// <summary>Closes what covers the run, as its close button does.</summary>
     void CloseRunCover();
 
+    /// <summary>Offers the remove-ads screen over the level start (the cover <see cref="CloseRunCover"/> closes).</summary>
+    void ShowRunCover();
+
     /// <summary>A screen that stands time still is up (the pause): whatever lifts another freeze leaves time stopped for it.</summary>
     bool HoldsTime { get; }
 }

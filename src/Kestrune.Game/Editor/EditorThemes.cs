@@ -24,8 +24,8 @@ public static class EditorThemes
         foreach (int n in s_levels)
         {
             var file = Path.Combine(dir, $"level{n}.json");
-            try { if (File.Exists(file)) list.Add(TrackTemplate.Parse(File.ReadAllText(file), n)); }
-            catch (ContentException) { }
+            try { if (File.Exists(file)) list.Add(TrackTemplate.Parse(TrackInstaller.TemplateText(n), n)); }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
         }
         return list;
     }

@@ -99,8 +99,8 @@ public static class TrackNames
         for (int n = 1; n <= 30; n++)
         {
             var file = Path.Combine(dir, $"level{n}.json");
-            try { if (File.Exists(file)) list.Add((n, TrackTemplate.Parse(File.ReadAllText(file), n).name)); }
-            catch (ContentException) { }
+            try { if (File.Exists(file)) list.Add((n, TrackTemplate.Parse(TrackInstaller.TemplateText(n), n).name)); }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
         }
         return list;
     }

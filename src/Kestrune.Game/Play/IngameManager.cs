@@ -4,6 +4,7 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Ads;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
@@ -44,7 +45,7 @@ public class IngameManager : SingletonComponent<IngameManager>
     /// <summary>The car's controller (cached at build).</summary>
     public TarvixCarController carController;
 
-    public const int TemplateCount = 30;
+    public const int TemplateCount = TrackInstaller.TemplateCount;
 
     /// <summary>The template a level index plays: its own up to 29, then one of 7..30 at random.</summary>
     public static int TemplateFor(int levelSelected, Random rng)
@@ -123,7 +124,7 @@ public class IngameManager : SingletonComponent<IngameManager>
             // A fresh start (not a revive) offers this run's revive again.
             if (gm is not null) gm.isRevived = false;
             int a = PlayerPrefs.GetInt("CountPlay", 0);
-            if ((a - 3) % 5 == 0 && a >= 3 && UIManager.ins && UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
+            if ((a - 3) % 5 == 0 && a >= 3) UpperServices.Screens?.ShowRunCover();
             PlayerPrefs.SetInt("CountPlay", GameHelper.AddCapped(a, 1));
             currentCar.transform.position = new Vector3(0, 0.1f, 0);
             for (int i = 0; i <= 20; i++)

@@ -68,6 +68,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     public bool CoversRun => uiRemoveAds && uiRemoveAds.gameObject.activeInHierarchy;
 
     public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }
+    public void ShowRunCover() { if (uiRemoveAds) uiRemoveAds.OnShow(); }
 
     public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
 

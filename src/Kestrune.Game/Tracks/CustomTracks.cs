@@ -34,7 +34,17 @@ public sealed class CustomTracks
     public EditorSession Editor { get; private set; }
 
     /// <summary>The custom-track run being driven or about to load (a test drive or a play), or null in a level.</summary>
-    public TrackRun Run { get; set; }
+    public TrackRun Run
+    {
+        get => _run;
+        set
+        {
+            _run = value;
+            // however a run ends (back to the editor, home, a level), the editor is no longer test driving
+            if (value is null && Editor is { } s) s.TestDriving = false;
+        }
+    }
+    TrackRun _run;
 
     /// <summary>The interface's side; null headless or before the screens exist.</summary>
     public ITrackScreens Screens { get; set; }

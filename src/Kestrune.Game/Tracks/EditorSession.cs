@@ -95,5 +95,8 @@ public sealed class EditorSession : IDisposable
     {
         public EditorSession session;
         protected override void Update() => session?.Tick(Time.unscaledTime);
+        // leaving the game (or its window going to the background) writes what is not written yet
+        protected override void OnApplicationQuit() => session?.SaveIfChanged();
+        protected override void OnApplicationPause(bool paused) { if (paused) session?.SaveIfChanged(); }
     }
 }

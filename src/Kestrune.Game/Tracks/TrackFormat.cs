@@ -335,9 +335,8 @@ public static class TrackFormat
     /// <summary>The track's settings with the colours and scenery of level template <paramref name="level"/> (1-based).</summary>
     public static TrackSettings WithTheme(TrackSettings s, int level)
     {
-        var path = Path.Combine(Catalogue.ContentRoot(), "levels", $"level{level}.json");
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = TrackInstaller.TemplateText(level); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new TrackEditException($"level {level} cannot be read ({e.Message})."); }
         using var jd = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var file = $"level{level}.json";
@@ -351,9 +350,10 @@ public static class TrackFormat
     /// <summary>A new document copying level template <paramref name="level"/> (1-based): its road, items, colours and scenery.</summary>
     public static TrackDocument FromLevel(int level)
     {
-        var path = Path.Combine(Catalogue.ContentRoot(), "levels", $"level{level}.json");
-        var doc = Read(File.ReadAllText(path), $"level{level}.json");
-        return doc;
+        string json;
+        try { json = TrackInstaller.TemplateText(level); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new TrackEditException($"level {level} cannot be read ({e.Message})."); }
+        return Read(json, $"level{level}.json");
     }
 
     // ---- helpers ----

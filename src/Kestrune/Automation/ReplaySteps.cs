@@ -140,14 +140,7 @@ sealed class ReplaySteps : IStepProvider
     // The words after the first n, as written (a file name or a player's name may hold spaces).
     static string RestFrom(StepArgs a, int n)
     {
-        var rest = a.Rest;
-        for (int i = 0; i < n; i++)
-        {
-            rest = rest.TrimStart();
-            int sp = rest.IndexOfAny(new[] { ' ', '\t' });
-            rest = sp < 0 ? "" : rest[sp..];
-        }
-        rest = rest.Trim();
+        var rest = a.RestAfter(n).TrimEnd();
         return rest.Length > 0 ? rest : throw new ScenarioParseException($"'{a.Name}' is missing its last argument");
     }
 

@@ -1,3 +1,4 @@
+#nullable disable
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;

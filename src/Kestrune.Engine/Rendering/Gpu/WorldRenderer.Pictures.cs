@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -44,7 +45,7 @@ public sealed partial class WorldRenderer
         float half = req.fieldOfView * MathEx.Deg2Rad * 0.5f;
         // Far enough that the bounding sphere fits the narrower side of the picture.
         float fit = MathF.Min(MathF.Tan(half), MathF.Tan(half) * aspect);
-        float dist = radius / MathF.Sin(MathF.Atan(fit)) * 1.02f;
+        float dist = radius / MathF.Sin(MathF.Atan(fit)) * 1.02f / req.zoom;
         var eye = center + req.from * dist;
         var rot = MathEx.LookRotation(-req.from, MathF.Abs(req.from.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var view = Camera.ViewMatrix(eye, rot);

@@ -44,6 +44,8 @@ public static class GhostShare
     public static string Export(GhostTrack run, string kind, string path = null)
     {
         if (run is null || run.Count == 0 || !GhostKeys.IsValid(run.key)) { Log.Warning("There is no run to export."); return null; }
+        // Someone racing it would race a part of the road as if it were all of it.
+        if (run.revived) { Log.Warning("A revived run starts at a checkpoint, so it cannot be shared; share a run from the start line."); return null; }
         var name = PlayerName();
         var before = run.playerName;
         byte[] bytes;
@@ -97,6 +99,7 @@ public static class GhostShare
         catch (InvalidDataException e) { return Fail($"Ghost file {file} is damaged or not a ghost ({e.Message}); nothing was imported."); }
         if (g.Count == 0 || !GhostKeys.IsValid(g.key)) return Fail($"Ghost file {file} holds no run of a level or track; nothing was imported.");
         if (g.ending != RunEnd.Finish) return Fail($"Ghost file {file} holds a run that did not finish; only finished runs can be raced.");
+        if (g.revived) return Fail($"Ghost file {file} holds a run revived at a checkpoint; only runs from the start line can be raced.");
         string where = Where(g.key);
         if (!GhostStore.Matches(g)) return Fail($"Ghost file {file} was driven on another version of {where}; it cannot be raced.");
         if (g.playerName.Length == 0) g.playerName = DefaultPlayerName;

@@ -14,7 +14,7 @@ namespace Kestrune.Game.Screens.Editor;
 public sealed class TrackThumbnails : Component
 {
     public const int Width = 440, Height = 248;
-    static readonly Vector3 s_from = Vector3.Normalize(new Vector3(0.15f, 1f, -0.3f));
+    static readonly Vector3 s_from = Vector3.Normalize(new Vector3(0.05f, 1f, -0.25f));
     static readonly Vector3 s_studio = new(0, -6000, 0);
     readonly Queue<(TrackTemplate t, Sprite into)> _queue = new();
     GameObject _busy;
@@ -66,12 +66,15 @@ public sealed class TrackThumbnails : Component
         try { view.Sync(t); }
         catch (Exception e) { Log.Warning($"Track picture: {e.Message}"); Destroy(root); return; }
         root.transform.position = s_studio;
+        // the picture is wide: a road that runs north-south is turned to run across it
+        var size = view.Line.max - view.Line.min;
+        if (size.Z > size.X) root.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         _busy = root;
         ModelPictures.Of().Take(root, into, Width, Height, s_from, () =>
         {
             Destroy(root);
             _busy = null;
             if (into.texture is not { Ready: true }) Log.Warning($"Track picture of '{t.name}' was not taken.");
-        }, 30f);
+        }, 30f, zoom: 1.3f);
     }
 }

@@ -32,12 +32,13 @@ public partial class uiControl
         btn_Handbrake = DrivePad(t, "btn_Handbrake", UiIcons.Nitro, ButtonKind.Accent, new Vector2(1, 0), new Vector2(-95, PadBottom + 240), 150, "{Nitro:1}");
         btn_Nitro = btn_Handbrake;
 
-        // Speed read-out, bottom centre above the banner; the car writes km/h into "txtSpeed".
-        var speed = Pill(t, "SpeedPill", new Vector2(0.5f, 0), new Vector2(0, PadBottom), new Vector2(300, 120), new Vector2(0.5f, 0));
-        var st = Label(speed.transform, "txtSpeed", "0", 76, UiStyle.Title, TextMain);
-        st.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(180, 110));
-        var unit = Label(speed.transform, "Unit", "KM/H", 34, UiStyle.Title, TextMain.WithAlpha(0.7f));
-        unit.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(90, -14), new Vector2(100, 50));
+        // Speed read-out in the top bar, under the coins: every camera view keeps the car in the lower half,
+        // where a read-out at the bottom centre covered it in the close chase view. The car writes km/h into "txtSpeed".
+        var speed = Pill(t, "SpeedPill", new Vector2(0.5f, 1), new Vector2(150, -204), new Vector2(230, 74), new Vector2(0.5f, 1));
+        var st = Label(speed.transform, "txtSpeed", "0", 58, UiStyle.Title, TextMain);
+        st.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(-34, 0), new Vector2(130, 70));
+        var unit = Label(speed.transform, "Unit", "KM/H", 30, UiStyle.Title, TextMain.WithAlpha(0.7f));
+        unit.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(64, -8), new Vector2(90, 40));
 
         BuildTopBar(t);
         BuildSwitch(t);
