@@ -118,6 +118,7 @@ public class StartCardGhostTests
         Tap(Key.Escape);
         m.Game.Until(() => m.Game.Session.SceneName == Constant.SCENE_HOME && m.Shown(list), 20, "the level list again");
         Assert.False(m.Shown(m.Ui.uiStartLevel));
+        Assert.True(m.Shown(m.Ui.uiHome), "over the home screen, as it was");
 
         // On a pad: from the latest level left to level 1, up to its replay button, A.
         m.Game.For(0.6);

@@ -83,7 +83,13 @@ public class uiSelectLevel_Item : Component
         if (p is null) { Reload(); return; }
         SoundManager.BtnClick();
         GameManager.ins.levelSelected = lvIndex;
-        ReplayStart.Open(p, static () => UIManager.ins.uiSelectLevel_Mode_1);
+        // Back in Home the list shows again over the home screen, as it did.
+        bool home = UIManager.ins.uiHome && UIManager.ins.uiHome.gameObject.activeSelf;
+        ReplayStart.Open(p, () =>
+        {
+            if (home) UIManager.ins.uiHome.OnShow();
+            return UIManager.ins.uiSelectLevel_Mode_1;
+        });
     }
 
     /// <summary>The lock takes the press: a locked level answers with a shake and does not start.</summary>
