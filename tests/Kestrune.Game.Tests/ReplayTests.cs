@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Content;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;

@@ -1,5 +1,6 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
