@@ -16,7 +16,7 @@ using Kestrune.Game.Screens.Run;
 namespace Kestrune.Game.Screens;
 
 /// <summary>Holds every screen, the two loading covers and the garage display model.</summary>
-public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScreens
+public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScreens, IFlowScreens
 {
     public uiHome uiHome;
     public uiBonusReward uiBonusReward;
@@ -48,6 +48,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScre
         if (ins != this) return;
         Runtime.Current.Services.Set<IScreenBlocker>(this);
         Runtime.Current.Services.Set<IRunScreens>(this);
+        Runtime.Current.Services.Set<IFlowScreens>(this);
     }
 
     public void ShowLoading_2()
@@ -76,6 +77,16 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScre
     public void ShowVictory(float timePlayed, int coins) { if (this && uiVictory) uiVictory.Init(timePlayed, coins, 0); }
     public void ShowRevive() { if (this && uiRevive) uiRevive.OnShow(); }
     public void ShowFail() { if (this && uiFail) uiFail.OnShow(); }
+
+    public bool Ready => this && uiFade.ins;
+    public IScreen Home => uiHome;
+    public IScreen RunControls => uiControl;
+    public void FadeInOut(Action atDark, float time) => uiFade.ins.FadeInOut(atDark, time);
+    public void ShowChangeCover() => ShowLoading_2();
+    public void HideChangeCover() => HideLoading_2();
+    public void HideStartCover() => obj_loading1.SetActive(false);
+    void IFlowScreens.HideAll() { if (this) HideAll(); }
+    public void RefreshLevelList() => uiSelectLevel_Mode_1.requireRefresh = true;
 
     public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
 
