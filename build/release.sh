@@ -32,7 +32,12 @@ mkdir -p "$root/artifacts"
 # than with the engine and the physics library left to the JIT, and the runtime still recompiles what
 # turns out hot. Source paths are mapped (ContinuousIntegrationBuild), so the binaries do not depend on
 # where the checkout lies.
+# Built from nothing in a tree of its own, so no other build's outputs (a Release build of the benchmarks,
+# whose start-up assemblies are precompiled differently) can find their way in.
+tree="$root/artifacts/build-$rid"
+rm -rf "$tree"
 dotnet publish src/Kestrune -c Release -r "$rid" --self-contained true \
+  -p:UseArtifactsOutput=true -p:ArtifactsPath="$tree" \
   -p:PublishReadyToRun=true -p:KestruneReadyToRun=false -p:ContinuousIntegrationBuild=true \
   -p:DebugType=portable -p:SatelliteResourceLanguages=en \
   -o "$out" -nologo -v quiet

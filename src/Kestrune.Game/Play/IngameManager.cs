@@ -8,8 +8,6 @@ using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Offers;
 using Kestrune.Game.Services;
 using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;

@@ -251,6 +251,9 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         SaveLast();
     }
 
+    /// <summary>The run has ended but its recording still runs on past the end, so it is not kept as the last run yet.</summary>
+    public bool TailPending => _ended && !_tailDone;
+
     /// <summary>
     /// This run, once it has ended (finish or death), for a replay of the run just driven; the recording
     /// stops here if its few seconds past the end are not over yet. Null while the run goes on.
