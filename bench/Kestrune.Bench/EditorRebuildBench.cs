@@ -47,8 +47,26 @@ public sealed class EditorRebuildBench : IBenchMode
             view.Sync(t);
             syncBytes += GC.GetAllocatedBytesForCurrentThread() - a;
             syncMs += view.LastSyncMs;
+            rt.Tick(1f / 60f); // dropped pieces go at the frame's end
         }
         var inv = CultureInfo.InvariantCulture;
+        // where the view's triangles are: the road pieces, the items, the landscape's props
+        view.scenery = true;
+        view.Sync(t);
+        view.LayPropsNow();
+        rt.Tick(1f / 60f);
+        foreach (var part in new[] { "Pieces", "Props" })
+        {
+            var root = go.transform.Find(part);
+            if (root is null) continue;
+            int tris = 0, rends = 0, segTris = 0;
+            foreach (var r in root.gameObject.GetComponentsInChildren<Kestrune.Engine.Rendering.MeshRenderer>(true))
+            {
+                tris += r.mesh.triangleCount; rends++;
+                if (r.gameObject.name.StartsWith("Segment", StringComparison.Ordinal)) segTris += r.mesh.triangleCount;
+            }
+            Console.WriteLine(string.Create(inv, $"  {part}: {rends} renderers, {tris} triangles{(part == "Pieces" ? $", of which the road pieces {segTris}" : "")}"));
+        }
         Console.WriteLine(string.Create(inv, $"editor rebuild, 200 segments, {steps} value steps: view sync {syncBytes / steps} B and {syncMs / steps:0.00} ms per step; of it the centre line {lineBytes / steps} B, one segment's build {buildBytes / steps} B"));
         return 0;
     }
