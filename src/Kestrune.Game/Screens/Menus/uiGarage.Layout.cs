@@ -24,6 +24,7 @@ public partial class uiGarage
         var back = IconButton(t, "btnBack", UiIcons.Home, ButtonKind.Dark, 110);
         back.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(50, -40), new Vector2(110, 110), new Vector2(0, 1));
         back.onClick.AddListener(BtnBack);
+        BindingHint.Cap(back.transform, "{Back:1}", new Vector2(0, -6), 110);
         var title = Title(t, "Title", "GARAGE", 120);
         title.alignment = TextAnchor.MiddleLeft;
         title.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(190, -30), new Vector2(700, 130), new Vector2(0, 1));
