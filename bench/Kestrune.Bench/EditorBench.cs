@@ -16,7 +16,7 @@ namespace Kestrune.Bench;
 /// the camera orbits (right button held, the pointer circling) and while a grip is dragged with the mouse; the time
 /// from an edit to the end of the frame that shows it; the time to build a 500-segment track (the editor's view and a
 /// level's full build); then the bare raylib reference (200 unlit cubes) in its own process for the ratio.
-/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png.
+/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png, --no-ui, --no-props.
 /// </summary>
 public sealed class EditorBench : IBenchMode
 {
@@ -46,10 +46,11 @@ public sealed class EditorBench : IBenchMode
     {
         int segments = 200, frames = 360;
         string shot = null;
-        bool noUi = false;
+        bool noUi = false, noProps = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--no-ui") noUi = true; // what the panels' drawing costs
+            else if (args[i] == "--no-props") noProps = true; // what the landscape's props cost
             if (args[i] == "--segments") segments = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--shot") shot = args[++i];
@@ -75,6 +76,7 @@ public sealed class EditorBench : IBenchMode
             var editMs = new List<double>();
             var editBuilt = new List<int>();
             var editSync = new List<double>();
+            var docMs = new List<double>();
             IEditorModel model = null;
             Vector2 grip = default, along = default;
             int valueSteps = 0;
@@ -83,6 +85,7 @@ public sealed class EditorBench : IBenchMode
             session.Host.BeforeFrame += () =>
             {
                 Application.targetFrameRate = 0;
+                Application.idleAllowed = false; // the edits come from the bench, not from input: no idle pacing
                 var ed = UIManager.ins ? UIManager.ins.uiEditor : null;
                 switch (phase)
                 {
@@ -93,6 +96,7 @@ public sealed class EditorBench : IBenchMode
                         phase = Phase.Warm; n = 0;
                         break;
                     case Phase.Warm:
+                        if (n == 0 && noProps && ed.scene) { ed.scene.view.sceneryDelay = float.MaxValue; ed.scene.Refresh(force: true); }
                         if (++n >= 90) { phase = Phase.Orbit; n = 0; input.SetScriptedPointer(new Vector2(640, 360)); input.SetScriptedMouseButton(1, true); }
                         break;
                     case Phase.Orbit:
@@ -142,6 +146,8 @@ public sealed class EditorBench : IBenchMode
                             // an edit just before the frame: the next drawn frame must show it
                             editAt = Stopwatch.GetTimestamp();
                             model.Set("length", (30 + edits % 7 * 3).ToString(CultureInfo.InvariantCulture));
+                            _ = model.Problems.Count; // the document's own work: the edit, its template and its problem list
+                            docMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
                             edits++;
                         }
                         if (edits >= 40 && editAt == 0) phase = Phase.Done;
@@ -186,7 +192,7 @@ public sealed class EditorBench : IBenchMode
             if (editMs.Count > 0)
             {
                 var (e50, e99) = Program.Percentiles(editMs);
-                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
+                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
             }
             var up = session.Host.Stats.Update;
             int tris = 0, rends = 0;

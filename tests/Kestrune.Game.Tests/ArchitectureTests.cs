@@ -61,11 +61,6 @@ public class ArchitectureTests
     // when its use goes (a line no use needs fails below); never add one: put new code where the order allows.
     static readonly HashSet<(string from, string to)> StillToMove = new()
     {
-        ("AdSim", "Screens.Kit"),
-        ("Content", "Play"), // the track builder puts the run's components (track info, hazards) on the level
-        ("Flow", "Screens"), ("Flow", "Screens.Kit"), ("Flow", "Screens.Menus"), ("Flow", "Screens.Run"),
-        ("Play", "Screens"), ("Play", "Screens.Kit"),
-        ("Play", "Screens.Run"),
         ("Screens.Menus", "Screens"), ("Screens.Menus", "Screens.Offers"), ("Screens.Menus", "Screens.Run"),
         ("Screens.Replay", "Screens"), ("Screens.Replay", "Screens.Run"),
         ("Screens.Run", "Screens"), ("Screens.Run", "Screens.Menus"), ("Screens.Run", "Screens.Replay"),

@@ -104,4 +104,29 @@ public sealed class DesktopTests : IDisposable
         Assert.True(code == 0, stderr);
         Assert.Equal("GamePlay", (string)JsonNode.Parse(File.ReadAllText(dump))!["scene"]!);
     }
+
+    [Fact]
+    public void TheReadmesLayout_NamesEveryFolder()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Kestrune.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var readme = File.ReadAllText(Path.Combine(root!.FullName, "README.md"));
+        int at = readme.IndexOf("\n## Layout", StringComparison.Ordinal);
+        Assert.True(at >= 0, "the README has no Layout section");
+        int end = readme.IndexOf("\n## ", at + 5, StringComparison.Ordinal);
+        var layout = end < 0 ? readme[at..] : readme[at..end];
+        var missing = new List<string>();
+        foreach (var top in new[] { "src", "content", "build", "tests", "bench", ".ci" })
+            foreach (var dir in Directory.EnumerateDirectories(Path.Combine(root.FullName, top), "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(root.FullName, dir).Replace('\\', '/');
+                if (rel.Split('/').Any(p => p is "bin" or "obj" || p.StartsWith('.') && p != ".ci")) continue;
+                // Named by its path or the end of it (`Gpu/`, `Rendering/Gpu/` within the engine's entry).
+                var parts = rel.Split('/');
+                if (!Enumerable.Range(0, parts.Length).Any(k => layout.Contains("`" + string.Join('/', parts[k..]) + "/")) && !layout.Contains("`" + rel))
+                    missing.Add(rel);
+            }
+        Assert.True(missing.Count == 0, "the README's Layout section does not name: " + string.Join(", ", missing));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Content;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
@@ -397,6 +398,23 @@ public class GhostShareTests : IDisposable
         var c = (byte[])b.Clone();
         System.Security.Cryptography.SHA256.HashData(c.AsSpan(0, c.Length - 32)).CopyTo(c.AsSpan(c.Length - 32));
         return c;
+    }
+
+    [Fact]
+    public void ReplayOfTheLastRun_AskedForAtTheFinish_WaitsForTheRunToBeKept()
+    {
+        // The recording runs on a few seconds past the finish; the step must not report "no last run" meanwhile.
+        string dump = Path.Combine(_dir, "d.json"), script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1",
+            "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 1", "drive 120",
+            "replay 0 last", $"dump {dump}",
+        });
+        Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", script }));
+        var r = JsonNode.Parse(File.ReadAllText(dump))!["replay"]!;
+        Assert.Equal((0, "last"), ((int)r["level"]!, (string)r["source"]!));
+        Assert.True((double)r["length"]! > GhostRace.TailSeconds, "the replay holds the whole run");
     }
 
     [Fact]

@@ -162,6 +162,59 @@ public class ReplayViewerTests
     }
 
     [Fact]
+    public void PadFocus_TheDPadWalksTheButtons_APressesTheFocusedOne_TheTimeLineSeeks_KeysKeepTheirMeaning()
+    {
+        using var w = new Viewer();
+        var v = w.v;
+        var ui = UISystem.For(w.f.Game.Session.Runtime);
+        float len = v.playback.Length;
+        void Pad(string button) { w.Step("pad " + button); w.f.Game.For(0.05); }
+
+        // Keys never move the viewer's focus: the arrows seek and Space plays, as before.
+        v.Pause();
+        v.SeekTo(len * 0.5f);
+        w.f.Game.For(0.05);
+        w.Key(Key.Right);
+        Assert.InRange(w.T, len * 0.5f + 0.95f, len * 0.5f + 1.05f);
+        Assert.False(ui.FocusVisible);
+        Assert.Same(v, ui.FocusedScope);
+
+        // The first d-pad press shows the focus on play/pause; right moves it to the frame step, and A presses that.
+        Pad("DPadRight");
+        Assert.True(ui.FocusVisible);
+        Assert.Same(v.btnPlayPause, ui.Focused);
+        Assert.InRange(w.T, len * 0.5f + 0.95f, len * 0.5f + 1.05f);
+        Pad("DPadRight");
+        Assert.Same(v.btnStepForward, ui.Focused);
+        float before = w.T;
+        Pad("A");
+        Assert.True(v.playback.Paused, "A pressed the frame step, it did not play");
+        Assert.InRange(w.T - before, v.playback.StepSeconds * 0.5f, v.playback.StepSeconds * 1.5f);
+
+        // Up reaches the time line, where left and right seek by a tenth of the run.
+        Pad("DPadUp");
+        Assert.Same(v.scrubFocus, ui.Focused);
+        before = w.T;
+        Pad("DPadLeft");
+        Assert.InRange(w.T, before - len * 0.1f - 0.02f, before - len * 0.1f + 0.02f);
+        Assert.Same(v.scrubFocus, ui.Focused);
+
+        // Down and over to a speed button: A sets that speed.
+        Pad("DPadDown");
+        for (int i = 0; i < 6 && !ReferenceEquals(ui.Focused, v.speedButtons[4].GetComponent<Button>()); i++) Pad("DPadRight");
+        Assert.Same(v.speedButtons[4].GetComponent<Button>(), ui.Focused);
+        Pad("A");
+        Assert.Equal(4, v.speedIndex);
+
+        // A key hides the focus again and Space plays, once.
+        w.Key(Key.Space);
+        Assert.False(ui.FocusVisible);
+        Assert.False(v.playback.Paused);
+        Pad("B");
+        Assert.False(v.IsOpen);
+    }
+
+    [Fact]
     public void Cameras_CycleWithC_TracksideCutsForwardAsTheCarPasses_DragOrbits_HHidesAndEscapeShowsFirst()
     {
         using var w = new Viewer();

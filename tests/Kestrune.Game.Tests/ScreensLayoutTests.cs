@@ -3,6 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Core;
+using Kestrune.Game.Play;
 using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
@@ -201,6 +202,43 @@ public class ScreensLayoutTests
             Step("event finish");
             f.Game.Until(() => UIManager.ins.uiVictory.gameObject.activeSelf, 6, "the victory screen");
             At("victory", null, 1.5);
+        }
+        Assert.True(s_problems.Count == 0, string.Join("\n", s_problems.Distinct()));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 800)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    public void TheReplayViewer_AndTheLevelListsReplayBadge_FitEveryWindowShape(int w, int h)
+    {
+        s_problems.Clear();
+        using (var f = new PlayFixture(g => { Screen.width = w; Screen.height = h; g.Store.SetInt("TutUI", 1); g.Store.SetInt("Tut_First_Click_Play", 1); }))
+        {
+            f.Im.GetComponent<Autopilot>().enabled = true;
+            f.Game.Until(() => UIManager.ins.uiVictory.gameObject.activeSelf, 120, "the victory screen");
+            f.Game.For(2.5);
+            Assert.True(Kestrune.Game.Screens.Replay.ReplayEntry.WatchThisRun(), "the run just driven plays");
+            f.Game.For(0.5);
+            Assert.True(UIManager.ins.uiReplay.IsOpen);
+            Check(w, h, "replay viewer");
+            foreach (var t in new[] { UIManager.ins.uiReplay.txtTitle, UIManager.ins.uiReplay.txtHints })
+            {
+                var box = Px(t.GetComponent<RectTransform>());
+                if (box.x < -1 || box.x + box.w > w + 1) s_problems.Add($"{w}x{h}: {t.name} is wider than the window");
+            }
+
+            // The level list with a best run: its replay badge too.
+            UIManager.ins.uiReplay.BtnExit();
+            Kestrune.Game.Flow.SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome);
+            f.Game.Until(() => f.Game.Session.SceneName == Constant.SCENE_HOME && UIManager.ins.uiHome.gameObject.activeSelf, 20, "home");
+            f.Game.For(1.2);
+            UIManager.ins.uiHome.BtnPlay();
+            f.Game.For(1.2);
+            Assert.True(UIManager.ins.uiSelectLevel_Mode_1.listItem[0].btnReplay.gameObject.activeSelf, "the first level offers its best run");
+            Check(w, h, "level list with a best");
         }
         Assert.True(s_problems.Count == 0, string.Join("\n", s_problems.Distinct()));
     }

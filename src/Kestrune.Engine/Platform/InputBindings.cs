@@ -46,12 +46,13 @@ public sealed class InputBindings
         Bind(InputAction.Screenshot, Key.F12, Key.None, new[] { GamepadButton.None });
         Bind(InputAction.HideInterface, Key.H, Key.None, new[] { GamepadButton.Back });
         Bind(InputAction.ReplayPlay, Key.Space, Key.K, new[] { GamepadButton.A });
-        Bind(InputAction.ReplaySeekBack, Key.Left, Key.J, new[] { GamepadButton.DPadLeft });
-        Bind(InputAction.ReplaySeekForward, Key.Right, Key.L, new[] { GamepadButton.DPadRight });
+        // On a pad the d-pad moves the viewer's focus over its buttons and the time line, as in the menus.
+        Bind(InputAction.ReplaySeekBack, Key.Left, Key.J, new[] { GamepadButton.None });
+        Bind(InputAction.ReplaySeekForward, Key.Right, Key.L, new[] { GamepadButton.None });
         Bind(InputAction.ReplayStepBack, Key.Comma, Key.None, new[] { GamepadButton.LeftBumper });
         Bind(InputAction.ReplayStepForward, Key.Period, Key.None, new[] { GamepadButton.RightBumper });
-        Bind(InputAction.ReplaySlower, Key.Down, Key.Minus, new[] { GamepadButton.DPadDown });
-        Bind(InputAction.ReplayFaster, Key.Up, Key.Equals, new[] { GamepadButton.DPadUp });
+        Bind(InputAction.ReplaySlower, Key.Down, Key.Minus, new[] { GamepadButton.None });
+        Bind(InputAction.ReplayFaster, Key.Up, Key.Equals, new[] { GamepadButton.None });
         Bind(InputAction.ReplayRestart, Key.R, Key.Home, new[] { GamepadButton.X });
         Bind(InputAction.ReplayCameraMode, Key.C, Key.None, new[] { GamepadButton.RightStick });
         Bind(InputAction.ReplayExport, Key.E, Key.None, new[] { GamepadButton.LeftStick });

@@ -14,6 +14,11 @@ public class FocusScope : Component
     public Selectable defaultFocus;
     /// <summary>False for parts shown alongside others that should never take the focus (a run's controls).</summary>
     public bool navigable = true;
+    /// <summary>
+    /// True for a scope whose keys mean something else (a player's arrows and Space): only the pad moves its focus
+    /// and presses the focused control; a key or the mouse hides the focus and leaves the press to the scope.
+    /// </summary>
+    public bool padOnly;
 
     /// <summary>The back action (Escape, pad B) while this scope is on top; true when it was used.</summary>
     public virtual bool HandleBack() => false;

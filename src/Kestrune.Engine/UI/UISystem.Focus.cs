@@ -22,11 +22,13 @@ public sealed partial class UISystem
     /// something else (Escape also pauses a run) can leave that press alone.
     /// </summary>
     public bool BackHandledThisFrame => _backFrame == _rt.Time.frameCount;
+    /// <summary>True in a frame where confirm pressed the focused control, so a screen that reads the same press leaves it alone.</summary>
+    public bool ConfirmHandledThisFrame => _confirmFrame == _rt.Time.frameCount;
 
     /// <summary>A held direction moves again after this long, then at this interval (real seconds).</summary>
     public float navRepeatDelay = 0.4f, navRepeatInterval = 0.12f;
 
-    int _backFrame = -1;
+    int _backFrame = -1, _confirmFrame = -1;
     InputAction _heldNav = InputAction.Count;
     double _nextRepeat;
 
@@ -49,9 +51,10 @@ public sealed partial class UISystem
             catch (Exception e) { Log.Error($"Back on '{_scope.gameObject.name}' failed: {e}"); }
             return;
         }
+        if (_scope.padOnly && input.LastDevice != InputDevice.Gamepad) { HideFocus(); return; }
         if (confirm)
         {
-            if (_focus is Button b && b.IsInteractable()) Press(b);
+            if (_focus is Button b && b.IsInteractable()) { _confirmFrame = _rt.Time.frameCount; Press(b); }
             return;
         }
         // The first move only shows where the focus is.

@@ -24,8 +24,10 @@ public sealed partial class AdSimulator : IFrameSystem
     public SimConsent ConsentService { get; }
     public SimStore Store { get; }
 
-    AdOverlay _overlay;
-    internal AdOverlay Overlay => _overlay ??= new AdOverlay(this);
+    IAdViews _overlay;
+    /// <summary>Makes what draws the ads when they are first shown; the game's installer sets it (the screens draw them).</summary>
+    internal Func<AdSimulator, IAdViews> MakeViews { get; set; }
+    internal IAdViews Overlay => _overlay ??= (MakeViews ?? throw new InvalidOperationException("The ad simulator has nothing to draw its ads with: the game's installer gives it that.")).Invoke(this);
 
     public AdSimulator(Runtime rt, AdSimSettings settings, int seed)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Rendering;
-using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;

@@ -1,5 +1,4 @@
 using Kestrune.Engine.Core;
-using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;
@@ -13,6 +12,9 @@ public sealed class TrackInstaller : IContentInstaller
 {
     /// <summary>A level template is a few kilobytes of segments and items.</summary>
     public const long TemplateMaxBytes = 4 << 20;
+
+    /// <summary>The level templates the game ships, level1 to level30.</summary>
+    public const int TemplateCount = 30;
 
     /// <summary>Where level template <paramref name="number"/> (1-based) lies: content/levels/levelN.json.</summary>
     public static string TemplatePath(int number) => Path.Combine(Catalogue.ContentRoot(), "levels", $"level{number}.json");
@@ -62,7 +64,7 @@ public sealed class TrackInstaller : IContentInstaller
                 list.Add(parsed[i]);
             }
         }
-        for (int n = 1; n <= IngameManager.TemplateCount; n++)
+        for (int n = 1; n <= TemplateCount; n++)
             if (!seen.Contains(n)) throw new ContentException($"level{n}.json: missing from {dir} (level template \"level_mode_1/level{n}\" is played).");
         return list;
     }

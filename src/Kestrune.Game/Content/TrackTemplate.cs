@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Kestrune.Engine.Rendering;
-using Kestrune.Game.Play;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Content;

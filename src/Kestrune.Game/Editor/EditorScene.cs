@@ -108,7 +108,11 @@ public sealed class EditorScene : Component
         handles.hot = _dragHandle >= 0 ? _dragHandle : (takePointer && _button < 0 ? handles.HitTest(orbit.Camera, Input.mousePosition, GripRadius) : -1);
     }
 
-    protected override void LateUpdate() => handles.Show(orbit.transform.position, true);
+    protected override void LateUpdate()
+    {
+        handles.Show(orbit.transform.position, true);
+        view.PropsInView(orbit.current.distance);
+    }
 
     static float GripRadius => 16f * MathF.Max(1f, Screen.height / 720f);
 

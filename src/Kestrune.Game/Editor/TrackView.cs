@@ -201,6 +201,16 @@ public sealed class TrackView : Component
         TrackBuilder.BuildSceneryPreview(_props, _propsTemplate, Line);
     }
 
+    /// <summary>
+    /// Shows the props only to a camera nearer than <paramref name="farthest"/>: from further away they are specks
+    /// that cost the frame as much as the road.
+    /// </summary>
+    public void PropsInView(float cameraDistance, float farthest = 900f)
+    {
+        bool on = cameraDistance < farthest;
+        if (_props && _props.activeSelf != on) _props.SetActive(on);
+    }
+
     /// <summary>Lays the landscape's props now (a test waiting for them, a picture).</summary>
     public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; Update(); }
 

@@ -7,10 +7,6 @@ using Kestrune.Game.Ads;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Menus;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
 
@@ -63,7 +59,7 @@ public class GameManager : Component, IGameFlow
     {
         yield return new WaitUntil(static () =>
             LoadingScene.ins && SoundManager.ins && GameConfig.ins && DataManager.ins && GoldFactory.ins &&
-            UIManager.ins && AdsManager.ins && AdmobManager.ins);
+            UpperServices.FlowScreens is not null && AdsManager.ins && AdmobManager.ins);
 
         AdsManager.ins.CheckNoAds();
         bool check = false;
@@ -81,20 +77,21 @@ public class GameManager : Component, IGameFlow
             if (aoa.i_ShowAOA is { IsRunning: true }) aoa.StopCoroutine(aoa.i_ShowAOA);
             aoa.dropAOA = true;
         }
-        uiFade.ins.FadeInOut(LeaveLoading, 0.75f);
+        UpperServices.FlowScreens.FadeInOut(LeaveLoading, 0.75f);
         Timer.Schedule(this, 1f, static () =>
         {
             AdsManager.ins.DropAOA();
             AdsSDK.ins._cancelOpenAppAOA = true;
         });
-        UIManager.ins.uiSelectLevel_Mode_1.requireRefresh = true;
+        UpperServices.FlowScreens.RefreshLevelList();
     }
 
     /// <summary>Runs under the dark cover at the end of start-up.</summary>
     void LeaveLoading()
     {
         string target = Constant.SCENE_HOME;
-        UIComponent screen = UIManager.ins.uiHome;
+        var screens = UpperServices.FlowScreens;
+        IScreen screen = screens.Home;
         if (!PlayerPrefs.HasKey("first-open"))
         {
             PlayerPrefs.SetInt("first-open", 0);
@@ -106,9 +103,9 @@ public class GameManager : Component, IGameFlow
             fb.LogOnlyTracking("Tut_Start_Level_01");
             fb.LogEvent("level_user_start", levelSelected);
             target = Constant.SCENE_GAMEPLAY;
-            screen = UIManager.ins.uiControl;
+            screen = screens.RunControls;
         }
-        UIManager.ins.obj_loading1.SetActive(false);
+        screens.HideStartCover();
         Runtime.Current.Scenes.LoadSceneAsync(target);
         LoadingScene.ins.gameObject.SetActive(false);
         screen.OnShow();

@@ -1,9 +1,6 @@
 using Kestrune.Engine.Core;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Flow;
@@ -16,7 +13,7 @@ public static class LevelStart
 {
     /// <summary>True once the start-up has left "Loading" and the core is there to start a level.</summary>
     public static bool CanStart =>
-        Runtime.Current.Scenes.activeScene.name != Constant.SCENE_LOADING && GameManager.ins && UIManager.ins && uiFade.ins;
+        Runtime.Current.Scenes.activeScene.name != Constant.SCENE_LOADING && GameManager.ins && UpperServices.FlowScreens is { Ready: true };
 
     /// <summary>
     /// Level index <paramref name="level"/> from its start line, as the start card's Play: two clicks, the
@@ -32,7 +29,7 @@ public static class LevelStart
         gm.isRevive = false;
         SoundManager.BtnClick();
         SoundManager.PlayEfxSound(SoundManager.ins?.UIClick);
-        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, static () =>
+        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UpperServices.FlowScreens.RunControls, static () =>
         {
             var fb = FirebaseManager.ins;
             if (!fb) return;
@@ -41,13 +38,13 @@ public static class LevelStart
             fb.LogEvent("level_user_start", lv);
         });
         SoundManager.StopMusicBg();
-        UIManager.ins.HideAll();
+        UpperServices.FlowScreens.HideAll();
     }
 
     /// <summary>The same level again at the last checkpoint: a 1 s fade, no loading cover.</summary>
     public static void Revive()
     {
         GameManager.ins.isRevive = true;
-        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, 1f);
+        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => UpperServices.FlowScreens.RunControls, 1f);
     }
 }

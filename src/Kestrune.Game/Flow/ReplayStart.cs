@@ -1,11 +1,10 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Play.Replay;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Flow;
 
@@ -17,14 +16,14 @@ namespace Kestrune.Game.Flow;
 /// </summary>
 public static class ReplayStart
 {
-    sealed class State { public Func<UIComponent> returnScreen; }
+    sealed class State { public Func<IScreen> returnScreen; }
     static State S => Runtime.Current.Services.GetOrAdd(0, static _ => new State());
 
     /// <summary>
     /// Plays <paramref name="p"/>. <paramref name="returnScreen"/>: the Home screen to show after the
     /// replay closes, when it is not watched in place (the home screen when null).
     /// </summary>
-    public static void Open(ReplayPlayback p, Func<UIComponent> returnScreen = null)
+    public static void Open(ReplayPlayback p, Func<IScreen> returnScreen = null)
     {
         if (p is null) throw new ArgumentNullException(nameof(p));
         if (CanPlayInPlace(p))
@@ -50,7 +49,7 @@ public static class ReplayStart
         if (inPlace) return;
         var back = S.returnScreen;
         S.returnScreen = null;
-        SceneChange.Covered(Constant.SCENE_HOME, back ?? (static () => UIManager.ins.uiHome));
+        SceneChange.Covered(Constant.SCENE_HOME, back ?? (static () => UpperServices.FlowScreens.Home));
     }
 
     // The level of the run just ended is on screen: a replay of that run (or of the same key) plays in it.

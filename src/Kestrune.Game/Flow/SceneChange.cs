@@ -1,10 +1,6 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Menus;
-using Kestrune.Game.Screens.Run;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Flow;
@@ -18,29 +14,29 @@ public static class SceneChange
     /// <summary>Back to the Home scene with the home screen, under the loading cover.</summary>
     public static void ToHome() =>
         // whatever run led here (a custom track's too) is over once the scene switches
-        Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiHome, static () => Tracks.CustomTracks.Current.Run = null);
+        Covered(Constant.SCENE_HOME, static () => UpperServices.FlowScreens.Home, static () => Tracks.CustomTracks.Current.Run = null);
 
     /// <summary>The level again (the same <c>levelSelected</c>), under the loading cover.</summary>
-    public static void ToGamePlay() => Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl);
+    public static void ToGamePlay() => Covered(Constant.SCENE_GAMEPLAY, static () => UpperServices.FlowScreens.RunControls);
 
     /// <param name="target">Scene to switch to.</param>
     /// <param name="firstScreen">Screen shown under the dark cover after the switch (may be null).</param>
     /// <param name="onSwitched">The trigger's own work under the dark cover (analytics events).</param>
     /// <param name="background">Load the scene in the background instead of switching at once.</param>
-    public static void Covered(string target, Func<UIComponent> firstScreen, Action onSwitched = null, bool background = false)
+    public static void Covered(string target, Func<IScreen> firstScreen, Action onSwitched = null, bool background = false)
     {
         if (!Begin(target)) return;
         Time.timeScale = 1f;
-        UIManager.ins.ShowLoading_2();
-        Timer.Schedule(GameManager.ins, 4f, () => uiFade.ins.FadeInOut(() => Switch(target, firstScreen, onSwitched, background), 0.75f));
+        UpperServices.FlowScreens.ShowChangeCover();
+        Timer.Schedule(GameManager.ins, 4f, () => UpperServices.FlowScreens.FadeInOut(() => Switch(target, firstScreen, onSwitched, background), 0.75f));
     }
 
     /// <summary>A fade-only change (no loading cover), as the revive and the tutorial skip make.</summary>
-    public static void FadeOnly(string target, Func<UIComponent> firstScreen, float time, Action onSwitched = null)
+    public static void FadeOnly(string target, Func<IScreen> firstScreen, float time, Action onSwitched = null)
     {
         if (!Begin(target)) return;
         Time.timeScale = 1f;
-        uiFade.ins.FadeInOut(() => Switch(target, firstScreen, onSwitched, false), time);
+        UpperServices.FlowScreens.FadeInOut(() => Switch(target, firstScreen, onSwitched, false), time);
     }
 
     /// <summary>A scene change has been asked for and its switch has not happened yet.</summary>
@@ -58,15 +54,16 @@ public static class SceneChange
         return true;
     }
 
-    static void Switch(string target, Func<UIComponent> firstScreen, Action onSwitched, bool background)
+    static void Switch(string target, Func<IScreen> firstScreen, Action onSwitched, bool background)
     {
         State.pending = false;
-        UIManager.ins.HideAll();
+        var screens = UpperServices.FlowScreens;
+        screens.HideAll();
         // The trigger's work comes before the first screen shows: it may choose what that screen shows (the next level).
         onSwitched?.Invoke();
         if (background) Runtime.Current.Scenes.LoadSceneAsync(target);
         else Runtime.Current.Scenes.LoadScene(target);
-        UIManager.ins.HideLoading_2();
+        screens.HideChangeCover();
         firstScreen?.Invoke()?.OnShow();
     }
 }

@@ -8,7 +8,6 @@ using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
-using Kestrune.Game.Screens;
 using Kestrune.Game.Services;
 using Kestrune.Game.Tracks;
 
@@ -98,8 +97,8 @@ public static class TrackRuns
         var gm = GameManager.ins;
         if (gm) { gm.isRevive = false; gm.isRevived = false; }
         SoundManager.StopMusicBg();
-        if (UIManager.ins) UIManager.ins.HideAll();
-        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, fade, run.Kind == TrackRunKind.Play ? static () =>
+        UpperServices.FlowScreens?.HideAll();
+        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => UpperServices.FlowScreens.RunControls, fade, run.Kind == TrackRunKind.Play ? static () =>
         {
             if (Current is { } r) Event("track_play", r, null);
         }
@@ -150,7 +149,7 @@ public static class TrackRuns
             if (GameManager.ins) { GameManager.ins.isRevive = false; GameManager.ins.isRevived = false; }
             if (ct.Editor is { } s) s.TestDriving = false;
             // without the editor's screens (headless) the home screen stands in
-            if (ct.Screens is null) return UIManager.ins.uiHome;
+            if (ct.Screens is null) return UpperServices.FlowScreens.Home;
             if (ct.Editor is { } open) ct.Screens.ShowEditor(open);
             else ct.Screens.ShowTrackList();
             return null;
@@ -203,7 +202,7 @@ public static class TrackRuns
         {
             var ct = CustomTracks.Current;
             ct.Run = null;
-            if (ct.Screens is null) return UIManager.ins.uiHome;
+            if (ct.Screens is null) return UpperServices.FlowScreens.Home;
             ct.Screens.ShowTrackList();
             return null;
         });

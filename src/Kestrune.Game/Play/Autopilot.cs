@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 

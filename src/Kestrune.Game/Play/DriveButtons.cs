@@ -1,7 +1,6 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Core;
 
 namespace Kestrune.Game.Play;
 
@@ -14,19 +13,19 @@ public static class DriveButtons
 {
     public static void Ensure()
     {
-        var ui = UIManager.ins ? UIManager.ins.uiControl : null;
-        if (!ui) return;
-        ui.btn_Up = Make(ui, ui.btn_Up, "btn_Up", InputAction.Throttle);
-        ui.btn_Down = Make(ui, ui.btn_Down, "btn_Down", InputAction.Reverse);
-        ui.btn_Left = Make(ui, ui.btn_Left, "btn_Left", InputAction.Left);
-        ui.btn_Right = Make(ui, ui.btn_Right, "btn_Right", InputAction.Right);
-        ui.btn_Handbrake = Make(ui, ui.btn_Handbrake, "btn_Handbrake", InputAction.Nitro);
+        var ui = UpperServices.RunScreens?.Controls;
+        if (ui is null) return;
+        ui.Throttle = Make(ui, ui.Throttle, "btn_Up", InputAction.Throttle);
+        ui.Reverse = Make(ui, ui.Reverse, "btn_Down", InputAction.Reverse);
+        ui.Left = Make(ui, ui.Left, "btn_Left", InputAction.Left);
+        ui.Right = Make(ui, ui.Right, "btn_Right", InputAction.Right);
+        ui.Nitro = Make(ui, ui.Nitro, "btn_Handbrake", InputAction.Nitro);
     }
 
-    static GameObject Make(uiControl ui, GameObject existing, string name, InputAction action)
+    static GameObject Make(IDriveControls ui, GameObject existing, string name, InputAction action)
     {
         var go = existing;
-        if (!go) go = new GameObject(name, ui.transform);
+        if (!go) go = new GameObject(name, ui.Holder);
         var b = go.GetComponent<TarvixTouchInput>() ?? go.AddComponent<TarvixTouchInput>();
         b.action ??= action;
         return go;
@@ -36,15 +35,15 @@ public static class DriveButtons
     public static TarvixTouchInput For(string control)
     {
         Ensure();
-        var ui = UIManager.ins ? UIManager.ins.uiControl : null;
-        if (!ui) return null;
+        var ui = UpperServices.RunScreens?.Controls;
+        if (ui is null) return null;
         var go = control switch
         {
-            "throttle" => ui.btn_Up,
-            "reverse" => ui.btn_Down,
-            "left" => ui.btn_Left,
-            "right" => ui.btn_Right,
-            "nitro" => ui.btn_Handbrake,
+            "throttle" => ui.Throttle,
+            "reverse" => ui.Reverse,
+            "left" => ui.Left,
+            "right" => ui.Right,
+            "nitro" => ui.Nitro,
             _ => null,
         };
         return go ? go.GetComponent<TarvixTouchInput>() : null;

@@ -4,11 +4,10 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.Storage;
 using Kestrune.Game.Ads;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Offers;
 using Kestrune.Game.Services;
 using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;
@@ -44,7 +43,7 @@ public class IngameManager : SingletonComponent<IngameManager>
     /// <summary>The car's controller (cached at build).</summary>
     public TarvixCarController carController;
 
-    public const int TemplateCount = 30;
+    public const int TemplateCount = TrackInstaller.TemplateCount;
 
     /// <summary>The template a level index plays: its own up to 29, then one of 7..30 at random.</summary>
     public static int TemplateFor(int levelSelected, Random rng)

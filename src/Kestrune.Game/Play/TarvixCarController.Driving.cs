@@ -3,8 +3,6 @@ using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Play;
 
@@ -261,7 +259,7 @@ public partial class TarvixCarController
     /// <summary>The steering-wheel control: both front wheels follow the wheel widget.</summary>
     public void TurnSteering(float t)
     {
-        float r = UIManager.ins && UIManager.ins.uiControl ? UIManager.ins.uiControl.GetRadiusWheel() : 0f;
+        float r = UpperServices.RunScreens?.Controls?.WheelTurn() ?? 0f;
         frontLeftCollider.steerAngle = frontRightCollider.steerAngle = r * maxSteeringAngle;
     }
 

@@ -3,11 +3,10 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;
 
@@ -103,8 +102,7 @@ public partial class TarvixCarController
         if (im) { im.countTimePlay = false; im.finish = true; }
         if (im && im.trackRun is { } run) { run.Finished = true; run.Time = im.timeRun; }
         if (LevelEnd.ins) LevelEnd.ins.ShowFirework();
-        var ui = UIManager.ins;
-        if (ui && ui.uiControl) ui.uiControl.OnHide();
+        UpperServices.RunScreens?.Controls?.Hide();
         Invoke(nameof(ShowVictory), 2f);
     }
 
@@ -119,7 +117,7 @@ public partial class TarvixCarController
         var m = IngameManager.ins;
         // a test drive goes back to the editor (verifying the track when it counts)
         if (m && m.trackRun is { Kind: TrackRunKind.TestDrive }) { CustomTracks.Current.EndTestDrive?.Invoke(false); return; }
-        if (UIManager.ins && UIManager.ins.uiVictory && m) UIManager.ins.uiVictory.Init(m.timeRun, m.coinCount, 0);
+        if (m) UpperServices.RunScreens?.ShowVictory(m.timeRun, m.coinCount);
     }
 
     /// <summary>A deadly object: the car blows apart; the revive offer or the fail screen 2 s later.</summary>
@@ -153,8 +151,7 @@ public partial class TarvixCarController
             rb.AddForce(new Vector3(rng.Next(-1, 1) * 500f, rng.Next(-1, 1) * 500f, rng.Next(-1, 1) * 500f));
         }
         SoundManager.PlayEfxSound(SoundManager.ins?.carExplosion);
-        var ui = UIManager.ins;
-        if (ui && ui.uiControl) ui.uiControl.OnHide();
+        UpperServices.RunScreens?.Controls?.Hide();
         var gm = UpperServices.Flow;
         if (im && im.trackRun is { } run)
         {
@@ -172,7 +169,7 @@ public partial class TarvixCarController
             Timer.Schedule(this, 2f, static () =>
             {
                 SoundManager.PlayEfxSound(SoundManager.ins?.fail);
-                if (UIManager.ins && UIManager.ins.uiRevive) UIManager.ins.uiRevive.OnShow();
+                UpperServices.RunScreens?.ShowRevive();
             });
         }
         else
@@ -181,7 +178,7 @@ public partial class TarvixCarController
             Timer.Schedule(this, 2f, static () =>
             {
                 SoundManager.PlayEfxSound(SoundManager.ins?.fail);
-                if (UIManager.ins && UIManager.ins.uiFail) UIManager.ins.uiFail.OnShow();
+                UpperServices.RunScreens?.ShowFail();
             });
         }
     }

@@ -8,8 +8,6 @@ using Kestrune.Engine.UI;
 using Kestrune.Game.Ads;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens;
-using Kestrune.Game.Screens.Run;
 
 namespace Kestrune.Game.Play;
 
@@ -137,11 +135,10 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
 
     void SetUpTouchButtons()
     {
-        var ui = UIManager.ins ? UIManager.ins.uiControl : null;
-        if (ui)
+        if (UpperServices.RunScreens?.Controls is { } ui)
         {
-            turnLeftButton = ui.btn_Left; turnRightButton = ui.btn_Right;
-            throttleButton = ui.btn_Up; reverseButton = ui.btn_Down; handbrakeButton = ui.btn_Handbrake;
+            turnLeftButton = ui.Left; turnRightButton = ui.Right;
+            throttleButton = ui.Throttle; reverseButton = ui.Reverse; handbrakeButton = ui.Nitro;
         }
         if (throttleButton && reverseButton && turnRightButton && turnLeftButton && handbrakeButton)
         {
@@ -185,8 +182,7 @@ public partial class TarvixCarController : Component, ITriggerHandler, ICollisio
 
     void DrivePress()
     {
-        var ui = UIManager.ins ? UIManager.ins.uiControl : null;
-        if (ui) ui.HideButtonSwitch();
+        UpperServices.RunScreens?.Controls?.HideModeSwitch();
         if (ObjLight) ObjLight.SetActive(true);
         // A press in the moment between the finish line and the hand-over must not restart the clock.
         if (IngameManager.ins && !IngameManager.ins.finish) IngameManager.ins.countTimePlay = true;

@@ -1,10 +1,12 @@
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
+using Kestrune.Game.AdSim;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Offers;
 
 namespace Kestrune.Game.Scenes;
 
@@ -59,6 +61,8 @@ public static class GameInstaller
     {
         var catalogue = Catalogue; // fail early on bad content
         rt.Services.Set(settings);
+        // the simulated networks draw their ads with the screens' kit
+        if (rt.Services.Get<AdSimulator>() is { } ads) ads.MakeViews = sim => new AdOverlay(sim);
         GameHelper.rng = settings.Seed.HasValue ? new Random(settings.Seed.Value) : new Random();
         var scenes = rt.Scenes;
         scenes.Register(Constant.SCENE_LOADING, s => LoadingSceneBuilder.Build(s, catalogue));

@@ -16,7 +16,7 @@ using Kestrune.Game.Screens.Run;
 namespace Kestrune.Game.Screens;
 
 /// <summary>Holds every screen, the two loading covers and the garage display model.</summary>
-public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
+public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScreens, IFlowScreens
 {
     public uiHome uiHome;
     public uiBonusReward uiBonusReward;
@@ -45,7 +45,10 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
     protected override void Awake()
     {
         base.Awake();
-        if (ins == this) Runtime.Current.Services.Set<IScreenBlocker>(this);
+        if (ins != this) return;
+        Runtime.Current.Services.Set<IScreenBlocker>(this);
+        Runtime.Current.Services.Set<IRunScreens>(this);
+        Runtime.Current.Services.Set<IFlowScreens>(this);
     }
 
     public void ShowLoading_2()
@@ -69,6 +72,21 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker
 
     public void CloseRunCover() { if (CoversRun) uiRemoveAds.OnClose(); }
     public void ShowRunCover() { if (uiRemoveAds) uiRemoveAds.OnShow(); }
+
+    public IDriveControls Controls => this && uiControl ? uiControl : null;
+    public void ShowVictory(float timePlayed, int coins) { if (this && uiVictory) uiVictory.Init(timePlayed, coins, 0); }
+    public void ShowRevive() { if (this && uiRevive) uiRevive.OnShow(); }
+    public void ShowFail() { if (this && uiFail) uiFail.OnShow(); }
+
+    public bool Ready => this && uiFade.ins;
+    public IScreen Home => uiHome;
+    public IScreen RunControls => uiControl;
+    public void FadeInOut(Action atDark, float time) => uiFade.ins.FadeInOut(atDark, time);
+    public void ShowChangeCover() => ShowLoading_2();
+    public void HideChangeCover() => HideLoading_2();
+    public void HideStartCover() => obj_loading1.SetActive(false);
+    void IFlowScreens.HideAll() { if (this) HideAll(); }
+    public void RefreshLevelList() => uiSelectLevel_Mode_1.requireRefresh = true;
 
     public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
 

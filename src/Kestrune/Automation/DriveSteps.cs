@@ -5,6 +5,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;

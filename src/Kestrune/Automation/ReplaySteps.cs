@@ -176,6 +176,8 @@ sealed class ReplaySteps : IStepProvider
         {
             if (_opened) return ReplayDirector.Active && ReplayDirector.ins.playback.key == key && !SceneChange.Pending;
             if (ctx.Session.SceneName == Constant.SCENE_LOADING || !LevelStart.CanStart || SceneChange.Pending) return false;
+            // A run that just ended is kept a few seconds later, once its recording has run on past the end.
+            if (GhostRace.ins && GhostRace.ins.key == key && GhostRace.ins.TailPending) return false;
             var p = ReplayPlayback.Open(key, source)
                     ?? throw new StepFailedException($"there is no {source.ToString().ToLowerInvariant()} run of {key} to replay");
             _opened = true;

@@ -27,12 +27,14 @@ public sealed class UiSteps : IStepProvider
         });
         ScenarioSteps.Register("tap-item", a =>
         {
-            a.MaxArgs(2);
+            a.MaxArgs(3);
             string screen = a.Arg(0, "a screen name");
             string s = a.Arg(1, "an item index");
             if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) || index < 0)
                 throw new ScenarioParseException($"'{s}' is not an item index (0, 1, 2, ...)");
-            return new ActionStep(ctx => TapItem(ctx, screen, index));
+            // An optional third word names a button inside the item (its handler or its name).
+            string inner = a.Count > 2 ? a.Arg(2, "a button of the item") : null;
+            return new ActionStep(ctx => TapItem(ctx, screen, index, inner));
         });
         ScenarioSteps.Register("slide", a =>
         {
@@ -122,7 +124,7 @@ public sealed class UiSteps : IStepProvider
         ClickButton(ctx, FindButton(screen, name), $"{screenName}.{name}");
     }
 
-    static void TapItem(ScenarioContext ctx, string screenName, int index)
+    static void TapItem(ScenarioContext ctx, string screenName, int index, string inner)
     {
         var screen = FindScreen(screenName);
         Button b = null;
@@ -153,7 +155,8 @@ public sealed class UiSteps : IStepProvider
             scroll.ScrollToChild(b.GetComponent<RectTransform>());
             ui.Layout();
         }
-        ClickButton(ctx, b, $"{screenName} item {index}");
+        if (inner is null) { ClickButton(ctx, b, $"{screenName} item {index}"); return; }
+        ClickButton(ctx, FindButton(b, inner), $"{screenName} item {index} {inner}");
     }
 
     static void Slide(ScenarioContext ctx, string screenName, string field, float value)

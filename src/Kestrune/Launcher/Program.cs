@@ -35,7 +35,10 @@ namespace Kestrune.Launcher
                 if (!o.Headless && o.ExportSoundsDir is null) Kestrune.Engine.UI.RaylibUIRenderer.Prepare(Kestrune.Game.Screens.Kit.UiStyle.FontPaths);
                 if (o.ExportSoundsDir is null) SoundBank.Prewarm();
                 if (o.ScriptPath is not null) scenario = Scenario.Load(o.ScriptPath);
-                _ = GameInstaller.Catalogue;
+                // With a window the catalogues load while the window opens (a broken content folder then shows
+                // when the game is built, still exit 2); headless runs read them first.
+                if (o.Headless || o.ExportSoundsDir is not null) _ = GameInstaller.Catalogue;
+                else _ = Task.Run(() => GameInstaller.Catalogue).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             }
             catch (UsageException e) { Say(e.Message); return 2; }
             catch (ContentException e) { Say($"bad content: {e.Message}"); return 2; }
@@ -59,6 +62,7 @@ namespace Kestrune.Launcher
             catch (DataFolderException e) { Say(e.Message); return 2; }
             catch (DisplayUnavailableException e) { Say(e.Message); return 2; }
             catch (UsageException e) { Say(e.Message); return 2; }
+            catch (ContentException e) { Say($"bad content: {e.Message}"); return 2; }
 
             Interlocked.Exchange(ref live, session);
             if (Volatile.Read(ref stopAsked) != 0)

@@ -119,6 +119,9 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
     public void Draw(Runtime runtime)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Nothing 3D to draw yet (the loading screen): the shaders wait, so the first frame does not compile them.
+        if (!_ready && runtime.Services.Get<RenderWorld>()?.MainCamera is null && (runtime.Services.Get<ModelPictures>()?.Pending ?? 0) == 0)
+            return;
         if (!_ready) Init();
         if (!_failed) TakePictures(runtime);
         DrawWorld(runtime);

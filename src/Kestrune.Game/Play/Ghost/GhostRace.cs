@@ -3,6 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
@@ -249,6 +250,9 @@ public sealed class GhostRace : SingletonComponent<GhostRace>
         _tailDone = true;
         SaveLast();
     }
+
+    /// <summary>The run has ended but its recording still runs on past the end, so it is not kept as the last run yet.</summary>
+    public bool TailPending => _ended && !_tailDone;
 
     /// <summary>
     /// This run, once it has ended (finish or death), for a replay of the run just driven; the recording

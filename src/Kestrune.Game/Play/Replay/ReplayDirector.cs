@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;

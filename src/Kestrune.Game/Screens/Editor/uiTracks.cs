@@ -80,7 +80,7 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
             b.gameObject.name = "Track" + i;
             name.text = e.name;
             figures.text = Figures(e);
-            badge.text = e.verified ? "✔ VERIFIED" : "NOT VERIFIED";
+            badge.text = e.verified ? "VERIFIED" : "NOT VERIFIED";
             badge.color = e.verified ? Green : TextMuted;
             thumb.sprite = Thumbnail(e);
             // the picture stands on the track's own landscape
@@ -101,7 +101,8 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
         var ci = CultureInfo.InvariantCulture;
         string len = e.length >= 1000 ? (e.length / 1000f).ToString("0.0", ci) + " km" : e.length.ToString("0", ci) + " m";
         string author = e.verified ? "author " + e.authorTime.ToString("0.00", ci) + " s" : "no author time";
-        string best = e.bestTime > 0 ? "best " + e.bestTime.ToString("0.00", ci) + " s " + new string('★', Math.Clamp(e.stars, 0, 3)) + new string('☆', 3 - Math.Clamp(e.stars, 0, 3)) : "not raced yet";
+        int stars = Math.Clamp(e.stars, 0, 3);
+        string best = e.bestTime > 0 ? "best " + e.bestTime.ToString("0.00", ci) + " s, " + (stars == 1 ? "1 star" : stars + " stars") : "not raced yet";
         return $"{len}  ·  {author}  ·  {best}";
     }
 

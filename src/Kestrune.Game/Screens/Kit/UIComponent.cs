@@ -2,12 +2,13 @@ using System.Collections;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Screens.Kit;
 
 /// <summary>Base of every screen: shown exactly while its object is active.</summary>
-public class UIComponent : FocusScope
+public class UIComponent : FocusScope, IScreen
 {
     /// <summary>Animation controller with "Show" and "Hide" states; null shows and hides at once.</summary>
     public UIAnimator anim;

@@ -10,6 +10,7 @@ namespace Kestrune.Game.Screens.Menus;
 public partial class uiSelectLevel
 {
     static readonly Vector2 Cell = new(300, 340);
+    const float WatchSize = 118;
 
     protected override void Layout()
     {
@@ -95,6 +96,13 @@ public partial class uiSelectLevel
         var trig = go.AddComponent<EventTrigger>();
         trig.onPointerDown.AddListener(scaler.OnTrigger);
         trig.onPointerUp.AddListener(scaler.OnExit);
+
+        // Watch the best run: a round badge over the corner, clear of the number and still 44 px in a portrait window.
+        var watch = IconButton(go.transform, "btnReplay", UiIcons.Play, ButtonKind.Dark, WatchSize);
+        watch.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(22, 22), new Vector2(WatchSize, WatchSize), new Vector2(1, 1));
+        watch.onClick.AddListener(item.OnWatchBest);
+        item.btnReplay = watch;
+        watch.gameObject.SetActive(false);
 
         // Over everything and taking the press, so a locked level cannot start.
         var lockRt = Full("objLock", go.transform);

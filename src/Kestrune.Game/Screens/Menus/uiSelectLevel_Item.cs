@@ -3,13 +3,16 @@ using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Flow;
+using Kestrune.Game.Play;
+using Kestrune.Game.Play.Ghost;
+using Kestrune.Game.Play.Replay;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Run;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Menus;
 
-/// <summary>One level button of the level list: its number, the lock or the stars earned.</summary>
+/// <summary>One level button of the level list: its number, the lock or the stars earned, and a corner button that plays the level's best run when there is one.</summary>
 public class uiSelectLevel_Item : Component
 {
     public Text txtLevel;
@@ -21,6 +24,11 @@ public class uiSelectLevel_Item : Component
     public int mode;
     /// <summary>The button's looks (passed, playable, locked, latest).</summary>
     public Btn_selectLevel design;
+    /// <summary>Plays the level's best run; shown on an unlocked level that has one.</summary>
+    public Button btnReplay;
+
+    /// <summary>The run key of this level's ghosts (null for a level past the built ones).</summary>
+    public string GhostKey => lvIndex is >= 0 and < IngameManager.TemplateCount ? GhostKeys.ForTemplate(lvIndex + 1) : null;
 
     public void Init(int lvIndex, int mode)
     {
@@ -49,6 +57,7 @@ public class uiSelectLevel_Item : Component
             for (int i = 0; i < stars.Count; i++)
                 if (stars[i] && stars[i].transform.childCount > 0) stars[i].transform.GetChild(0).gameObject.SetActive(i < e.star);
         }
+        if (btnReplay) btnReplay.gameObject.SetActive(!e.isLooked && GhostKey is { } key && GhostStore.Peek(key, GhostKind.Best) is not null);
         if (design) design.Show(e.isLooked, e.isPass, DataManager.ins.GetLevelLastest().level == lvIndex);
     }
 
@@ -62,6 +71,25 @@ public class uiSelectLevel_Item : Component
         list.OnHide();
         int index = lvIndex;
         Timer.Schedule(UIManager.ins, 0.05f, () => UIManager.ins.uiStartLevel.Init(index, GameManager.ins.modeSelected));
+    }
+
+    /// <summary>Plays the level's best run; closing the replay comes back to the level list.</summary>
+    public void OnWatchBest()
+    {
+        var key = GhostKey;
+        if (key is null || SceneChange.Pending || ReplayDirector.Active) return;
+        var p = ReplayPlayback.Open(key, ReplaySource.Best);
+        // Gone or damaged since the list was drawn: the button goes with it.
+        if (p is null) { Reload(); return; }
+        SoundManager.BtnClick();
+        GameManager.ins.levelSelected = lvIndex;
+        // Back in Home the list shows again over the home screen, as it did.
+        bool home = UIManager.ins.uiHome && UIManager.ins.uiHome.gameObject.activeSelf;
+        ReplayStart.Open(p, () =>
+        {
+            if (home) UIManager.ins.uiHome.OnShow();
+            return UIManager.ins.uiSelectLevel_Mode_1;
+        });
     }
 
     /// <summary>The lock takes the press: a locked level answers with a shake and does not start.</summary>

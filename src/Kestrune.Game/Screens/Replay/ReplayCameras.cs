@@ -3,6 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Content;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 

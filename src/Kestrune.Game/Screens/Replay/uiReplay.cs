@@ -2,6 +2,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Audio;
+using Kestrune.Game.Content;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
@@ -37,8 +38,9 @@ public partial class uiReplay : UIComponent
     float _shownTime = -1, _shownLength = -1;
     readonly List<float> _markFractions = new(32);
 
-    // The viewer never takes the menu focus: Space, the arrows and pad A belong to the replay.
-    public uiReplay() => navigable = false;
+    // Only the pad moves the focus over the controls: Space and the arrows keep their meaning in the replay,
+    // and pad A presses what is focused (play/pause until the d-pad moves the focus).
+    public uiReplay() { navigable = true; padOnly = true; }
 
     /// <summary>
     /// Shows the viewer over a replay that has begun in the level on screen. What it covers of a run watched in
@@ -74,6 +76,7 @@ public partial class uiReplay : UIComponent
         PhotoMode.On = replay.photo;
         cameras.Step(replay.Time);
         OnShow();
+        if (UISystem.CanvasOf(this) is { } canvas) Arrange(canvas.size);
         Refresh();
     }
 
@@ -238,6 +241,8 @@ public partial class uiReplay : UIComponent
         txtHover.SetText(buf[..Math.Max(0, n - 2)]); // tenths are enough to aim
     }
 
+    void OnScrubFocus(float fraction) => OnScrub(fraction);
+
     void OnScrub(float fraction)
     {
         if (!IsOpen) return;
@@ -258,7 +263,10 @@ public partial class uiReplay : UIComponent
             if (PhotoMode.On) BtnHide();
             else { BtnExit(); return; }
         }
-        if (Input.GetActionDown(InputAction.ReplayPlay)) BtnPlayPause();
+        var ui = UISystem.For(Runtime.Current);
+        if (UISystem.CanvasOf(this) is { } canvas) Arrange(canvas.size);
+        // Pad A that pressed the focused control has been used.
+        if (Input.GetActionDown(InputAction.ReplayPlay) && !ui.ConfirmHandledThisFrame) BtnPlayPause();
         if (Input.GetActionDown(InputAction.ReplayRestart)) BtnRestart();
         if (Input.GetActionDown(InputAction.ReplaySlower)) SetSpeed(speedIndex - 1);
         if (Input.GetActionDown(InputAction.ReplayFaster)) SetSpeed(speedIndex + 1);
@@ -275,7 +283,7 @@ public partial class uiReplay : UIComponent
         // Scrubbing holds the replay still; letting go plays on if it was playing.
         if (scrub.scrubbing && !_resumeAfterScrub && !playback.Paused) { _resumeAfterScrub = true; playback.Paused = true; }
         if (!scrub.scrubbing && _resumeAfterScrub) { _resumeAfterScrub = false; playback.Paused = false; }
-        if (cameras) cameras.ReadInput(UISystem.For(Runtime.Current), true);
+        if (cameras) cameras.ReadInput(ui, true);
     }
 
     // A press acts at once; held, it repeats after a short wait, as a video player's arrows do.
@@ -305,6 +313,7 @@ public partial class uiReplay : UIComponent
     {
         float t = playback.Time, len = playback.Length;
         if (!scrub.scrubbing) scrub.value = len > 0 ? t / len : 0;
+        scrubFocus.SetValueWithoutNotify(scrub.value);
         Span<char> buf = stackalloc char[32];
         float shownT = MathF.Floor(t * 1000f), shownL = MathF.Floor(len * 1000f);
         if (shownT != _shownTime) { _shownTime = shownT; txtTime.SetText(buf[..GameHelper.FormatTimeMMSSMS(t, buf)]); }

@@ -21,7 +21,7 @@ namespace Kestrune.Game.Screens.Run;
 /// The in-level controls: drive pads, steering (buttons or wheel), captions, running time, pause and shop,
 /// the steering-mode switch and, on the very first level, the tutorial intro.
 /// </summary>
-public partial class uiControl : UIComponent
+public partial class uiControl : UIComponent, IDriveControls
 {
     public Text txtLevel;
     public GameObject objTxtLevel;
@@ -289,6 +289,16 @@ public partial class uiControl : UIComponent
         yield return btn_Up; yield return btn_Down; yield return btn_Left; yield return btn_Right; yield return btn_Nitro;
         if (!ReferenceEquals(btn_Handbrake, btn_Nitro)) yield return btn_Handbrake;
     }
+
+    Transform IDriveControls.Holder => transform;
+    GameObject IDriveControls.Throttle { get => btn_Up; set => btn_Up = value; }
+    GameObject IDriveControls.Reverse { get => btn_Down; set => btn_Down = value; }
+    GameObject IDriveControls.Left { get => btn_Left; set => btn_Left = value; }
+    GameObject IDriveControls.Right { get => btn_Right; set => btn_Right = value; }
+    GameObject IDriveControls.Nitro { get => btn_Handbrake; set => btn_Handbrake = value; }
+    float IDriveControls.WheelTurn() => GetRadiusWheel();
+    void IDriveControls.HideModeSwitch() => HideButtonSwitch();
+    void IDriveControls.Hide() => OnHide();
 
     public virtual float GetRadiusWheel()
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Game.Progression;
 
-namespace Kestrune.Game.Play;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// Moves a deadly part of the track on a fixed cycle, counted from the level's build, so where it is

@@ -3,7 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Physics;
 using Kestrune.Game.Progression;
 
-namespace Kestrune.Game.Play;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// What the track builder recorded about a level: the centre line (points every couple of metres with

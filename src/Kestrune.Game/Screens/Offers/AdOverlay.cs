@@ -1,18 +1,19 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.AdSim;
 using Kestrune.Game.Core;
 using Kestrune.Game.Screens.Kit;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
 
-namespace Kestrune.Game.AdSim;
+namespace Kestrune.Game.Screens.Offers;
 
 /// <summary>
 /// What the simulated networks draw: house ads for our own cars and trails on a canvas above every
 /// screen and the fade (full-screen ads, the bottom banner, the MREC), and the system dialogs above those.
 /// </summary>
-internal sealed class AdOverlay
+internal sealed class AdOverlay : IAdViews
 {
     const int AdsOrder = 2000, DialogOrder = 2100;
 
@@ -150,7 +151,7 @@ internal sealed class AdOverlay
         return root.gameObject;
     }
 
-    internal void ShowActivity(FullScreenActivity a)
+    public void ShowActivity(FullScreenActivity a)
     {
         var c = s_creatives[_creative % s_creatives.Length];
         _car.sprite = s_cars[_creative % s_cars.Length];
@@ -173,7 +174,7 @@ internal sealed class AdOverlay
         UpdateActivity(a);
     }
 
-    internal void UpdateActivity(FullScreenActivity a)
+    public void UpdateActivity(FullScreenActivity a)
     {
         double elapsed = _sim.Elapsed;
         float t = a.Length <= 0 ? 1f : (float)Math.Clamp(elapsed / a.Length, 0, 1);
@@ -193,7 +194,7 @@ internal sealed class AdOverlay
         if (a.Warning != _shownWarning) { _shownWarning = a.Warning; _warning.SetActive(a.Warning); }
     }
 
-    internal void HideActivity() => _activity.SetActive(false);
+    public void HideActivity() => _activity.SetActive(false);
 
     // ---------------- banner and MREC ----------------
 
@@ -261,7 +262,7 @@ internal sealed class AdOverlay
         _mrec.SetActive(false);
     }
 
-    internal void SetViews(string banner, bool expanded, bool mrec)
+    public void SetViews(string banner, bool expanded, bool mrec)
     {
         _banner.SetActive(banner is not null);
         if (banner is not null) _bannerNetwork.text = banner == "max" ? "AD  \u2022  MAX BANNER" : "AD  \u2022  ADMOB COLLAPSIBLE BANNER";
@@ -289,7 +290,7 @@ internal sealed class AdOverlay
         Scope(parent.gameObject, () => _sim.AnswerDialog(false), accept);
     }
 
-    internal void ShowDialog(SimDialog d)
+    public void ShowDialog(SimDialog d)
     {
         _dialogTitle.text = d.Title;
         _dialogBody.text = d.Body;
@@ -301,5 +302,5 @@ internal sealed class AdOverlay
 
     static void FitLabel(Text t) => t.GetComponent<RectTransform>().sizeDelta = new Vector2(t.text.Length * t.fontSize * 0.5f + 10, t.fontSize * 1.1f);
 
-    internal void HideDialog() => _dialogs.SetActive(false);
+    public void HideDialog() => _dialogs.SetActive(false);
 }

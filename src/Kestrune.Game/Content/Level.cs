@@ -1,6 +1,6 @@
 using Kestrune.Engine.Core;
 
-namespace Kestrune.Game.Play;
+namespace Kestrune.Game.Content;
 
 /// <summary>The root of a level template.</summary>
 public class Level : Component

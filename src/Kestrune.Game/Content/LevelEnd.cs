@@ -2,7 +2,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Core;
 
-namespace Kestrune.Game.Play;
+namespace Kestrune.Game.Content;
 
 /// <summary>The finish line's fireworks.</summary>
 public class LevelEnd : SingletonComponent<LevelEnd>
