@@ -63,7 +63,7 @@ public class ArchitectureTests
     {
         ("Screens.Menus", "Screens"), ("Screens.Menus", "Screens.Offers"), ("Screens.Menus", "Screens.Run"),
         ("Screens.Replay", "Screens"), ("Screens.Replay", "Screens.Run"),
-        ("Screens.Run", "Screens"), ("Screens.Run", "Screens.Menus"), ("Screens.Run", "Screens.Replay"),
+        ("Screens.Run", "Screens"), ("Screens.Run", "Screens.Menus"),
     };
 
     [Fact]

@@ -220,7 +220,7 @@ public class ScreensLayoutTests
             f.Im.GetComponent<Autopilot>().enabled = true;
             f.Game.Until(() => UIManager.ins.uiVictory.gameObject.activeSelf, 120, "the victory screen");
             f.Game.For(2.5);
-            Assert.True(Kestrune.Game.Screens.Replay.ReplayEntry.WatchThisRun(), "the run just driven plays");
+            Assert.True(Kestrune.Game.Flow.ReplayEntry.WatchThisRun(), "the run just driven plays");
             f.Game.For(0.5);
             Assert.True(UIManager.ins.uiReplay.IsOpen);
             Check(w, h, "replay viewer");

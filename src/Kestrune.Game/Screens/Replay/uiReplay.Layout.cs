@@ -175,9 +175,13 @@ public partial class uiReplay
 
         _title.sizeDelta = new Vector2(wide ? 700 : Math.Max(300, width - 400), 70);
         _detail.sizeDelta = new Vector2(wide ? 900 : Math.Max(300, width - 290), 44);
-        _cameras.anchoredPosition = wide ? new Vector2(-160, -40) : new Vector2(-44, -262);
-        _camHint.anchoredPosition = wide ? new Vector2(-352, -134) : new Vector2(-44, -354);
-        float topHeight = wide ? 200 : 400;
+        // Narrow: EXPORT moves under the badge and the cameras share its row when both fit, else get their own.
+        bool shareRow = !wide && width >= 44 + 210 + 24 + _cameras.sizeDelta.X + 44;
+        float row = wide ? -40 : shareRow ? -150 : -262;
+        btnExport.GetComponent<RectTransform>().anchoredPosition = new Vector2(wide ? 240 : 44, -150);
+        _cameras.anchoredPosition = new Vector2(wide ? -160 : -44, row);
+        _camHint.anchoredPosition = wide ? new Vector2(-352, -134) : new Vector2(-44, row - 92);
+        float topHeight = wide ? 200 : shareRow ? 290 : 400;
 
         float bottomHeight;
         if (wide)

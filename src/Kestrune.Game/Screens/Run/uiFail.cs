@@ -5,7 +5,6 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Replay;
 using Kestrune.Game.Services;
 using Kestrune.Game.Tracks;
 

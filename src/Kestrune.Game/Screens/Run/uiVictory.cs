@@ -10,7 +10,6 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Replay;
 using Kestrune.Game.Services;
 using Kestrune.Game.Tracks;
 using Timer = Kestrune.Game.Core.Timer;

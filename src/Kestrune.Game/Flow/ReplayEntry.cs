@@ -1,9 +1,6 @@
-using Kestrune.Engine.Core;
-using Kestrune.Game.Flow;
 using Kestrune.Game.Play.Replay;
-using Kestrune.Game.Screens.Kit;
 
-namespace Kestrune.Game.Screens.Replay;
+namespace Kestrune.Game.Flow;
 
 /// <summary>The way into the replay viewer from the end of a run (victory and fail screens).</summary>
 public static class ReplayEntry
@@ -17,17 +14,5 @@ public static class ReplayEntry
         Audio.SoundManager.BtnClick();
         ReplayStart.Open(p);
         return true;
-    }
-}
-
-/// <summary>Shows the viewer whenever a replay plays in the level, however it was opened (buttons, scenario steps).</summary>
-public sealed class ReplayWatch : Component
-{
-    protected override void Update()
-    {
-        var v = UIManager.ins ? UIManager.ins.uiReplay : null;
-        if (!v) return;
-        var d = ReplayDirector.ins;
-        if (ReplayDirector.Active && d && !ReferenceEquals(v.playback, d) && !SceneChange.Pending) v.Attach(d);
     }
 }
