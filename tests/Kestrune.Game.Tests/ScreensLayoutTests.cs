@@ -8,7 +8,7 @@ using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
 
-/// <summary>Every screen a player meets, at the window shapes players use: every shown button fits, clear of the ads and of the other buttons, big enough to hit.</summary>
+/// <summary>Every screen a player meets, at the window shapes players use: every shown button fits, clear of the ads and of the other buttons, big enough to hit; the garage's display car shows clear of its panels.</summary>
 public class ScreensLayoutTests
 {
     const float MinHeightPx = 44;
@@ -107,6 +107,37 @@ public class ScreensLayoutTests
         }
     }
 
+    /// <summary>The garage's display car, as the camera shows it, lies inside the window and clear of the garage's panels.</summary>
+    void CheckDisplayCar(int w, int h, string where)
+    {
+        UISystem.For(Runtime.Current).Layout();
+        var car = UIManager.ins._modelCar;
+        var cam = Kestrune.Game.Flow.HomeManager.ins.transCam.GetComponent<Kestrune.Engine.Rendering.Camera>();
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in car.GetComponentsInChildren<Kestrune.Engine.Rendering.MeshRenderer>())
+        {
+            if (!r.isActiveAndEnabled || r.mesh is null || r.mesh.vertices.Length == 0) continue;
+            var b = r.mesh.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = b.center + new System.Numerics.Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
+                var p = cam.WorldToScreenPoint(System.Numerics.Vector3.Transform(c, r.transform.localToWorldMatrix));
+                if (p.Z <= 0) { s_problems.Add($"{w}x{h} {where}: the display car is behind the camera"); return; }
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        var shown = new Box(x0, y0, x1 - x0, y1 - y0);
+        if (shown.w < 40 || shown.h < 20) s_problems.Add($"{w}x{h} {where}: the display car is {shown.w:F0}x{shown.h:F0} px");
+        var inside = shown.Clip(new Box(0, 0, w, h));
+        if (inside.w < shown.w - 1 || inside.h < shown.h - 1) s_problems.Add($"{w}x{h} {where}: the display car at ({shown.x:F0}, {shown.y:F0}) {shown.w:F0}x{shown.h:F0} leaves the window");
+        foreach (var rt in UIManager.ins.uiGarage.gameObject.GetComponentsInChildren<RectTransform>())
+        {
+            if (!rt.gameObject.activeInHierarchy || rt.gameObject.name is not ("CarList" or "TrailCard" or "txtCarName" or "btnBuy" or "btnBuyAds" or "btnChooseCar" or "btnRequire")) continue;
+            var box = Px(rt);
+            if (shown.Meets(box)) s_problems.Add($"{w}x{h} {where}: the display car at ({shown.x:F0}, {shown.y:F0}) {shown.w:F0}x{shown.h:F0} is under {rt.gameObject.name} at ({box.x:F0}, {box.y:F0}) {box.w:F0}x{box.h:F0}");
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -146,6 +177,7 @@ public class ScreensLayoutTests
             At("garage", "tap uiHome.BtnGarage", 2);
             At("garage, a car to buy", "tap-item uiGarage 1");
             if (!UIManager.ins.uiGarage.btnBuy.activeSelf) s_problems.Add("the second car shows no buy button");
+            CheckDisplayCar(w, h, "garage, a car to buy");
             At("home from the garage", "tap uiGarage.BtnBack", 2);
             At("settings", "tap uiHome.BtnSetting");
             At("display settings", "tap uiSetting.BtnTabDisplay");

@@ -1,7 +1,11 @@
+using System.Numerics;
 using System.Text;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.UiKit;
+using static Kestrune.Game.Screens.Kit.UiStyle;
 
 namespace Kestrune.Game.Screens.Menus;
 
@@ -24,6 +28,25 @@ public class BindingHint : Component
         h._version = -1;
         h.Refresh();
         return h;
+    }
+
+    /// <summary>
+    /// A small key cap just under a control, naming what to press for it: "{Back:1}" under a close button reads
+    /// "ESC" on the keyboard and "B" on a pad. <paramref name="width"/> 0 sizes it by the template; <paramref name="beside"/>
+    /// puts it left of the control instead, where a list starts right under it.
+    /// </summary>
+    public static Text Cap(Transform parent, string template, Vector2 offset, float width = 0, bool beside = false)
+    {
+        float w = width > 0 ? width : MathF.Max(70, template.Length * 20 + 30);
+        var cap = Panel(parent, "Key", Night.WithAlpha(0.78f), 14);
+        cap.raycastTarget = false; cap.outlineWidth = 2; cap.outlineColor = TextMuted.WithAlpha(0.6f);
+        if (beside) cap.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), offset, new Vector2(w, 40), new Vector2(1, 0.5f));
+        else cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), offset, new Vector2(w, 40), new Vector2(0.5f, 1));
+        var l = Label(cap.transform, "Text", template, 28, Bold, TextMuted);
+        l.raycastTarget = false;
+        l.GetComponent<RectTransform>().Stretch();
+        On(l, template);
+        return l;
     }
 
     // A hint on a hidden screen catches up when the screen shows.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Flow;
 using Kestrune.Game.Screens.Kit;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
@@ -23,6 +24,7 @@ public partial class uiGarage
         var back = IconButton(t, "btnBack", UiIcons.Home, ButtonKind.Dark, 110);
         back.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(50, -40), new Vector2(110, 110), new Vector2(0, 1));
         back.onClick.AddListener(BtnBack);
+        BindingHint.Cap(back.transform, "{Back:1}", new Vector2(0, -6), 110);
         var title = Title(t, "Title", "GARAGE", 120);
         title.alignment = TextAnchor.MiddleLeft;
         title.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(190, -30), new Vector2(700, 130), new Vector2(0, 1));
@@ -51,6 +53,7 @@ public partial class uiGarage
         grid.cellSize = ItemSize; grid.spacing = new Vector2(24, 24); grid.columnCount = 2;
         grid.childAlignment = TextAnchor.UpperCenter; grid.padding = new RectOffset(0, 0, 24, 24);
         transParent = content.transform;
+        _grid = grid;
         var sr = view.gameObject.AddComponent<ScrollRect>();
         sr.content = content;
         var bar = Panel(view.transform, "Scrollbar", new Color4(1, 1, 1, 0.08f), 10);
@@ -106,39 +109,74 @@ public partial class uiGarage
         foreach (var go in new[] { btnChooseCar, btnBuy, btnBuyAds, btnRequire }) go.SetActive(false);
     }
 
-    const float ListLeft = 40, ListWidth = 600, TrailWidth = 420, TrailRight = 40, ActionWidth = 780, ActionHeight = 240;
-    RectTransform _listRect, _actionArea;
-    float _placedFor = -1;
+    const float ListLeft = 40, ListWidth = 600, NarrowListWidth = 330, TrailRight = 40, TrailWidth = 420, TrailHeight = 560,
+        ActionWidth = 780, ActionHeight = 240, TopBar = 200, MinCarWidth = 440;
+    RectTransform _listRect, _actionArea, _trailCard, _trailShadow;
+    GridLayoutGroup _grid;
+    Vector2 _placedFor = new(-1);
+    GameObject _framedCar;
 
     /// <summary>
     /// The car's name and the buy buttons go in the free space between the car list and the nitro card, clear of
     /// both; where a narrow window leaves no such space they go in a row across the bottom and the list ends above it.
+    /// A narrow landscape window gets a one-column list; a portrait one keeps a band under the top bar for the car
+    /// and puts the list and the nitro card below it. What is left is the display car's room: the camera frames
+    /// the car inside it.
     /// </summary>
     protected override void Update() => PlaceActions();
 
-    void PlaceActions()
+    void PlaceActions(bool force = false)
     {
         var c = UISystem.CanvasOf(this);
-        if (c is null || !_actionArea || !_listRect || c.size.X == _placedFor) return;
-        _placedFor = c.size.X;
-        float left = ListLeft + ListWidth + 20, right = c.size.X - TrailRight - TrailWidth - 20;
-        float bottom = BannerStrip + 20;
-        if (right - left >= ActionWidth)
+        if (c is null || !_actionArea || !_listRect) return;
+        var car = UIManager.ins ? UIManager.ins._modelCar : null;
+        if (!force && c.size == _placedFor && ReferenceEquals(car, _framedCar)) return;
+        _placedFor = c.size; _framedCar = car;
+        float w = c.size.X, h = c.size.Y, bottom = BannerStrip + 20, top = h - TopBar;
+        bool portrait = w < h;
+        float listWidth = portrait || w - TrailRight - TrailWidth - 20 - (ListLeft + ListWidth + 20) >= MinCarWidth ? ListWidth : NarrowListWidth;
+        float left = ListLeft + listWidth + 20, right = w - TrailRight - TrailWidth - 20;
+        bool besides = right - left >= ActionWidth;
+        float listBottom = besides ? bottom : bottom + ActionHeight + 20;
+        // The room for the car: between the list and the card above the buttons, or the band across the top.
+        Vector2 roomMin, roomMax;
+        float listTop = top;
+        if (portrait)
         {
-            _actionArea.anchoredPosition = new Vector2((left + right) / 2 - c.size.X / 2, bottom);
-            _listRect.offsetMin = new Vector2(ListLeft, bottom);
+            float band = MathF.Max(0, (top - listBottom) * 0.45f);
+            listTop = top - band - 20;
+            roomMin = new Vector2(ListLeft, listTop + 20); roomMax = new Vector2(w - TrailRight, top);
         }
         else
         {
-            _actionArea.anchoredPosition = new Vector2(0, bottom);
-            _listRect.offsetMin = new Vector2(ListLeft, bottom + ActionHeight + 20);
+            roomMin = new Vector2(left, besides ? bottom + ActionHeight + 20 : listBottom); roomMax = new Vector2(right, top);
         }
+        _listRect.offsetMin = new Vector2(ListLeft, listBottom);
+        _listRect.offsetMax = new Vector2(ListLeft + listWidth, listTop - h);
+        SetColumns(listWidth < ListWidth ? 1 : 2);
+        _actionArea.anchoredPosition = new Vector2(besides ? (left + right) / 2 - w / 2 : 0, bottom);
+        // The nitro card: centred on the list's height, a little up, in portrait under the car's band.
+        float cardY = portrait ? listTop - TrailHeight / 2 - h / 2 : 60;
+        if (_trailCard) _trailCard.anchoredPosition = new Vector2(-TrailRight, cardY);
+        if (_trailShadow) _trailShadow.anchoredPosition = new Vector2(-TrailRight, cardY - 12);
+        if (HomeManager.ins) HomeManager.ins.FrameGarage(car, roomMin / c.size, roomMax / c.size);
+    }
+
+    void SetColumns(int columns)
+    {
+        if (!_grid) return;
+        _grid.columnCount = columns;
+        int rows = (listItems.Count + columns - 1) / columns;
+        var content = transParent.gameObject.GetComponent<RectTransform>();
+        content.sizeDelta = new Vector2(content.sizeDelta.X, 48 + rows * ItemSize.Y + Math.Max(0, rows - 1) * 24);
     }
 
     void TrailSelector(Transform t)
     {
         // Its bottom edge stays above the buy buttons' row.
-        var card = Card(t, "TrailCard", new Vector2(1, 0.5f), new Vector2(-TrailRight - TrailWidth / 2, 60), new Vector2(TrailWidth, 560));
+        var card = Card(t, "TrailCard", new Vector2(1, 0.5f), new Vector2(-TrailRight, 60), new Vector2(TrailWidth, TrailHeight));
+        _trailCard = card.GetComponent<RectTransform>();
+        _trailShadow = t.Find("TrailCard_shadow")?.GetComponent<RectTransform>();
         var cap = Title(card.transform, "Caption", "NITRO", 64, Gold);
         cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 80), new Vector2(0.5f, 1));
         txtNitroName = Label(card.transform, "txtNitroName", "- Nitro 1 -", 44, UiStyle.Title, TextMain);

@@ -46,6 +46,8 @@ public partial class uiGarage : UIComponent, IItemList
         Init();
         OnOpenNitro();
         OnRelease();
+        // The room for the car is known before the camera moves there.
+        PlaceActions(force: true);
     }
 
     public virtual void Init()
@@ -63,9 +65,7 @@ public partial class uiGarage : UIComponent, IItemList
                 listItems.Add(item);
                 if (car.isUsed) item.OnChoose(false);
             }
-            int rows = (listItems.Count + 1) / 2;
-            var content = transParent.gameObject.GetComponent<RectTransform>();
-            content.sizeDelta = new Vector2(content.sizeDelta.X, 48 + rows * ItemSize.Y + Math.Max(0, rows - 1) * 24);
+            SetColumns(_grid ? Math.Max(1, _grid.columnCount) : 2);
             return;
         }
         foreach (var item in listItems)

@@ -22,6 +22,7 @@ public partial class uiSelectLevel
         // A narrower ribbon keeps clear of the gold counter in the top right.
         if (card.transform.Find("Ribbon")?.gameObject.GetComponent<RectTransform>() is { } rib) rib.sizeDelta = new Vector2(560, rib.sizeDelta.Y);
         close.onClick.AddListener(BtnBack);
+        BindingHint.Cap(close.transform, "{Back:1}", new Vector2(-8, 0), 96, beside: true);
         txtGold = GoldCounter(t);
 
         var view = Panel(card.transform, "Viewport", Night.WithAlpha(0.5f), 24);

@@ -12,6 +12,7 @@ public partial class uiSelectMode
     {
         var card = Popup(transform, "MODE", new Vector2(900, 560), out var close);
         close.onClick.AddListener(BtnBack);
+        BindingHint.Cap(close.transform, "{Back:1}", new Vector2(0, -6), 96);
         txtGold = GoldCounter(transform);
         var career = Button(card.transform, "btnMode1", "LEVELS", UiIcons.Play, ButtonKind.Primary, new Vector2(560, 160), 76);
         career.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(560, 160));

@@ -28,6 +28,7 @@ public partial class uiSetting
         var back = IconButton(card.transform, "btnBack", UiIcons.Close, ButtonKind.Danger, 96);
         back.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(30, 30), new Vector2(96, 96), new Vector2(1, 1));
         back.onClick.AddListener(BtnBack);
+        BindingHint.Cap(back.transform, "{Back:1}", new Vector2(0, -6), 96);
 
         txtGold = GoldCounter(t);
 

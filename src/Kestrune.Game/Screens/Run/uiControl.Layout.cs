@@ -82,7 +82,7 @@ public partial class uiControl
         var pause = IconButton(top, "btnPause", UiIcons.Pause, ButtonKind.Dark, 110);
         pause.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-50, -30), new Vector2(110, 110), new Vector2(1, 1));
         pause.onClick.AddListener(BtnPause);
-        KeyCap(pause.transform, "{Pause:1}", new Vector2(0, -6), 110);
+        BindingHint.Cap(pause.transform, "{Pause:1}", new Vector2(0, -6), 110);
         var shop = IconButton(top, "btnShop", InLevelArt.Shop, ButtonKind.Gold, 110);
         shop.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-180, -30), new Vector2(110, 110), new Vector2(1, 1));
         shop.onClick.AddListener(BtnShop);
@@ -210,7 +210,7 @@ public partial class uiControl
         steeringWheel.frames = frames;
         steeringWheel.frameStep = InLevelArt.WheelStep;
         steeringWheel.transSteering = transSteering;
-        KeyCap(root.transform, "A  /  D", new Vector2(0, 8), 160);
+        BindingHint.Cap(root.transform, "{Left:1}  /  {Right:1}", new Vector2(0, 8), 160);
     }
 
     static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot)
@@ -219,18 +219,6 @@ public partial class uiControl
         p.outlineWidth = 3; p.outlineColor = Stroke.WithAlpha(0.7f); p.raycastTarget = false;
         p.GetComponent<RectTransform>().At(anchor, pos, size, pivot);
         return p;
-    }
-
-    /// <summary>A small key label under a control (what to press on the keyboard).</summary>
-    static void KeyCap(Transform parent, string keys, Vector2 offset, float width = 0)
-    {
-        float w = width > 0 ? width : MathF.Max(70, keys.Length * 20 + 30);
-        var cap = Panel(parent, "Key", Night.WithAlpha(0.78f), 14);
-        cap.raycastTarget = false; cap.outlineWidth = 2; cap.outlineColor = TextMuted.WithAlpha(0.6f);
-        cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, offset.Y + 0), new Vector2(w, 40), new Vector2(0.5f, 1));
-        var l = Label(cap.transform, "Text", keys, 28, Bold, TextMuted);
-        l.GetComponent<RectTransform>().Stretch();
-        BindingHint.On(l, keys);
     }
 
     /// <summary>One translucent round drive button; it lights up while pressed (pointer, key or script).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Screens.Kit;
+using Kestrune.Game.Screens.Menus;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
 
@@ -24,6 +25,7 @@ public partial class uiStartLevel
         var back = IconButton(card.transform, "btnBack", UiIcons.Close, ButtonKind.Danger, 96);
         back.GetComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(30, 30), new Vector2(96, 96), new Vector2(1, 1));
         back.onClick.AddListener(BtnBack);
+        BindingHint.Cap(back.transform, "{Back:1}", new Vector2(0, -6), 96);
         txtGold = GoldCounter(t);
 
         var goal = Label(card.transform, "Goal", "BEAT THE CLOCK FOR STARS", 40, Bold, TextMuted);
