@@ -26,7 +26,8 @@ public class ReplayWindowTests : IDisposable
 
         var shots = Directory.GetFiles(Path.Combine(data, "screenshots"));
         var name = Assert.Single(shots);
-        Assert.Matches(@"kestrune-20261225-1300\d\d\.png$", name);
+        // Named by the game's clock (it started at 13:00 and runs with the window's real time, so a slow machine reaches later minutes).
+        Assert.Matches(@"kestrune-20261225-13[0-5]\d[0-5]\d\.png$", name);
         var (w, h, photo) = Png.Read(name);
         var (w2, h2, seen) = Png.Read(withUi);
         Assert.Equal((1280, 720), (w, h));
