@@ -4,6 +4,7 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Screens;
 using Kestrune.Game.Tracks;
 
 namespace Kestrune.Game.Tests;
@@ -88,6 +89,12 @@ public class TracksFlowTests
                 Steps(f, "editor undo", "editor redo");
                 Assert.True(Dump(f)["editor"]!["verified"]!.GetValue<bool>()); // the same road again
                 Steps(f, "editor close");
+                // the list's row of a verified track draws nothing the interface font lacks
+                var texts = UIManager.ins.uiTracks.GetComponentsInChildren<Kestrune.Engine.UI.Text>(true);
+                Assert.Contains(texts, t => t.text == "VERIFIED");
+                foreach (var t in texts)
+                    foreach (var r in (t.text ?? "").EnumerateRunes())
+                        Assert.True(r.Value == '\n' || Kestrune.Engine.UI.RaylibUIRenderer.HasGlyph(r.Value), $"'{r}' in \"{t.text}\"");
             }
             using (var f = new MenuFixture(dataDir: dir))
             {

@@ -73,6 +73,9 @@ public sealed unsafe partial class RaylibUIRenderer
         return f.Texture.Id != 0;
     }
 
+    /// <summary>Whether the interface fonts are loaded with a glyph for <paramref name="codepoint"/> (else it draws as a box).</summary>
+    public static bool HasGlyph(int codepoint) => Array.IndexOf(Codepoints(), codepoint) >= 0;
+
     static int[] Codepoints()
     {
         if (s_codepoints is not null) return s_codepoints;
