@@ -62,17 +62,7 @@ public static partial class TrackBuilder
         var line = new PreviewLine();
         line.samples = CentreLine(t, line.starts);
         var samples = line.samples;
-        info.roadWidth = t.width;
-        info.points = samples.Select(x => x.p).ToArray();
-        info.headings = samples.Select(x => x.heading).ToArray();
-        info.distances = samples.Select(x => x.s).ToArray();
-        info.paved = samples.Select(x => x.paved).ToArray();
-        info.widths = samples.Select(x => x.width).ToArray();
-        info.verges = samples.Select(x => x.verge).ToArray();
-        info.banks = samples.Select(x => x.bank).ToArray();
-        float end = samples[^1].s;
-        line.length = MathF.Max(0f, end);
-        info.finishDistance = t.finish > 0 ? Math.Min(t.finish, end - 10f) : end - 25f;
+        line.length = MathF.Max(0f, FillLine(info, t, samples));
         int n = line.starts.Count;
         line.startPosition = new Vector3[n];
         line.startHeading = new float[n];

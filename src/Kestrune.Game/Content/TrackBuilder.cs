@@ -25,18 +25,9 @@ public static partial class TrackBuilder
     {
         var level = root.AddComponent<Level>();
         var info = root.AddComponent<TrackInfo>();
-        info.roadWidth = t.width;
         info.startTime = Time.fixedTime;
         var samples = CentreLine(t);
-        info.points = samples.Select(x => x.p).ToArray();
-        info.headings = samples.Select(x => x.heading).ToArray();
-        info.distances = samples.Select(x => x.s).ToArray();
-        info.paved = samples.Select(x => x.paved).ToArray();
-        info.widths = samples.Select(x => x.width).ToArray();
-        info.verges = samples.Select(x => x.verge).ToArray();
-        info.banks = samples.Select(x => x.bank).ToArray();
-        float end = samples[^1].s;
-        info.finishDistance = t.finish > 0 ? Math.Min(t.finish, end - 10f) : end - 25f;
+        FillLine(info, t, samples);
 
         var look = root.AddComponent<WorldLook>();
         look.skyTop = t.skyTop;
@@ -129,6 +120,22 @@ public static partial class TrackBuilder
     }
 
     /// <param name="segmentStarts">When given, receives the index of the sample each segment starts at.</param>
+    /// <summary>The road's centre line as the run reads it, and where the finish lies on it; returns the road's length.</summary>
+    static float FillLine(TrackInfo info, TrackTemplate t, List<Sample> samples)
+    {
+        info.roadWidth = t.width;
+        info.points = samples.Select(x => x.p).ToArray();
+        info.headings = samples.Select(x => x.heading).ToArray();
+        info.distances = samples.Select(x => x.s).ToArray();
+        info.paved = samples.Select(x => x.paved).ToArray();
+        info.widths = samples.Select(x => x.width).ToArray();
+        info.verges = samples.Select(x => x.verge).ToArray();
+        info.banks = samples.Select(x => x.bank).ToArray();
+        float end = samples[^1].s;
+        info.finishDistance = t.finish > 0 ? Math.Min(t.finish, end - 10f) : end - 25f;
+        return end;
+    }
+
     static List<Sample> CentreLine(TrackTemplate t, List<int> segmentStarts = null)
     {
         var list = new List<Sample>();
