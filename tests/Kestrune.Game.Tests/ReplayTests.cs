@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Kestrune.Automation;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Storage;
@@ -8,6 +9,7 @@ using Kestrune.Game.Flow;
 using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Play.Replay;
+using Kestrune.Game.Screens;
 
 namespace Kestrune.Game.Tests;
 
@@ -158,6 +160,14 @@ public class ReplayTests
         Assert.Equal(RunEnd.Finish, last.ending);
         Assert.True(Vector3.Distance(last[0].position, checkpoint) < 3f, $"the replay starts at {last[0].position}, the revive was at {checkpoint}");
         Assert.Null(GhostStore.Load("0", GhostKind.Best));
+
+        // The viewer offers no EXPORT for it: only a run from the start line can be shared.
+        var open = ScenarioSteps.Create(new StepArgs("replay", new[] { "0", "last" }, "0 last"));
+        var ctx = new ScenarioContext(f.Game.Session);
+        if (!open.Begin(ctx)) f.Game.Until(() => { f.Game.Session.Host.Frame(); return open.AfterFrame(ctx); }, 30, "the replay");
+        f.Game.For(0.1);
+        Assert.True(UIManager.ins.uiReplay.IsOpen, "the viewer opened");
+        Assert.False(UIManager.ins.uiReplay.btnExport.gameObject.activeSelf, "a revived run offers no EXPORT");
     }
 
     [Fact]

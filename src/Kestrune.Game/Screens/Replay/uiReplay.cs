@@ -65,8 +65,8 @@ public partial class uiReplay : UIComponent
         foreach (var t in replay.Checkpoints) _markFractions.Add(t / len);
         scrub.SetMarks(_markFractions);
         objDeathMark.SetActive(replay.EndsInDeath);
-        // Only a finished run can be raced by someone else.
-        btnExport.gameObject.SetActive(replay.playback.ending == RunEnd.Finish);
+        // Only a run finished from the start line can be raced by someone else.
+        btnExport.gameObject.SetActive(replay.playback.ending == RunEnd.Finish && !replay.playback.run.revived);
         objFinishMark.SetActive(!replay.EndsInDeath);
         var (title, detail) = Describe(replay);
         txtTitle.text = title;
