@@ -41,18 +41,13 @@ public partial class uiTracks
         defaultFocus = btnNew;
 
         // the list, above the action bar, clear of the banner strip
-        var view = Panel(t, "Viewport", Night.WithAlpha(0.55f), 24);
+        var view = ScrollPanel(t, "Viewport", 0.55f, 24, out transContent, out scrollView);
         var vrt = view.GetComponent<RectTransform>();
         vrt.anchorMin = new Vector2(0, 0); vrt.anchorMax = new Vector2(1, 1);
         vrt.offsetMin = new Vector2(50, BannerStrip + 150); vrt.offsetMax = new Vector2(-50, -200);
-        view.gameObject.AddComponent<RectMask>();
-        transContent = Node("Content", view.transform);
-        transContent.anchorMin = new Vector2(0, 1); transContent.anchorMax = new Vector2(1, 1); transContent.pivot = new Vector2(0.5f, 1);
         transContent.sizeDelta = new Vector2(-40, 0);
         var col = transContent.gameObject.AddComponent<VerticalLayoutGroup>();
         col.spacing = 14; col.padding = new RectOffset(20, 20, 20, 20); col.fitToContent = true; col.childControlCross = true;
-        scrollView = view.gameObject.AddComponent<ScrollRect>();
-        scrollView.content = transContent;
         txtEmpty = Label(view.transform, "txtEmpty", "No tracks yet. NEW starts one on an empty road or on a copy of a level you have reached.", 40, Body, TextMuted);
         txtEmpty.wrap = true;
         txtEmpty.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 200));
@@ -83,6 +78,18 @@ public partial class uiTracks
         NewLayout(t);
         ImportLayout(t);
         ConfirmLayout(t);
+    }
+
+    /// <summary>A clipped, scrolling panel; <paramref name="content"/> hangs from its top edge and takes the layout group.</summary>
+    static Image ScrollPanel(Transform parent, string name, float shade, int radius, out RectTransform content, out ScrollRect scroll)
+    {
+        var view = Panel(parent, name, Night.WithAlpha(shade), radius);
+        view.gameObject.AddComponent<RectMask>();
+        content = Node("Content", view.transform);
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
+        scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        return view;
     }
 
     /// <summary>A list row: the track's picture, its name, its figures and whether it is verified.</summary>
@@ -119,18 +126,13 @@ public partial class uiTracks
         empty.onClick.AddListener(() => NewFrom(0));
         var cap = Label(card.transform, "Caption", "or remix a level you have reached:", 32, Body, TextMuted);
         cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(1100, 44), new Vector2(0.5f, 1));
-        var view = Panel(card.transform, "Levels", Night.WithAlpha(0.5f), 20);
+        var view = ScrollPanel(card.transform, "Levels", 0.5f, 20, out newContent, out _);
         view.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1200, 480), new Vector2(0.5f, 0));
-        view.gameObject.AddComponent<RectMask>();
-        newContent = Node("Content", view.transform);
-        newContent.anchorMin = new Vector2(0, 1); newContent.anchorMax = new Vector2(1, 1); newContent.pivot = new Vector2(0.5f, 1);
         var grid = newContent.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(370, 84); grid.spacing = new Vector2(16, 16); grid.columnCount = 3;
         grid.padding = new RectOffset(20, 20, 20, 20);
         grid.childAlignment = TextAnchor.UpperCenter;
         newContent.sizeDelta = new Vector2(0, 480);
-        var sr = view.gameObject.AddComponent<ScrollRect>();
-        sr.content = newContent;
         root.gameObject.AddComponent<PortraitFit>().contentWidth = 1360;
         objNew = root.gameObject;
         objNew.SetActive(false);
@@ -144,16 +146,11 @@ public partial class uiTracks
         var cap = Label(card.transform, "Caption", "Shared tracks in the exports folder (drop a .ktrack on the window to import it at once):", 28, Body, TextMuted);
         cap.wrap = true;
         cap.GetComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1150, 80), new Vector2(0.5f, 1));
-        var view = Panel(card.transform, "Files", Night.WithAlpha(0.5f), 20);
+        var view = ScrollPanel(card.transform, "Files", 0.5f, 20, out importContent, out _);
         view.GetComponent<RectTransform>().At(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1200, 500), new Vector2(0.5f, 0));
-        view.gameObject.AddComponent<RectMask>();
-        importContent = Node("Content", view.transform);
-        importContent.anchorMin = new Vector2(0, 1); importContent.anchorMax = new Vector2(1, 1); importContent.pivot = new Vector2(0.5f, 1);
         importContent.sizeDelta = new Vector2(-40, 0);
         var col = importContent.gameObject.AddComponent<VerticalLayoutGroup>();
         col.spacing = 12; col.padding = new RectOffset(20, 20, 20, 20); col.fitToContent = true; col.childControlCross = true;
-        var sr = view.gameObject.AddComponent<ScrollRect>();
-        sr.content = importContent;
         txtImportEmpty = Label(view.transform, "txtImportEmpty", "No .ktrack files there yet.", 36, Body, TextMuted);
         txtImportEmpty.GetComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 100));
         root.gameObject.AddComponent<PortraitFit>().contentWidth = 1360;
