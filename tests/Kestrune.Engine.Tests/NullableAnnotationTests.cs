@@ -12,10 +12,7 @@ public class NullableAnnotationTests
     // Files not yet annotated; the list only shrinks (a listed file that is annotated fails too, so it is struck off).
     static readonly string[] NotYetAnnotated =
     {
-        "Audio/AudioDevice.cs", "Audio/AudioMixer.cs", "Audio/RaylibAudioOutput.cs",
         "Hosting/GameHost.cs", "Hosting/WindowHost.cs",
-        "Physics/Colliders.cs", "Physics/PhysicsWorld.Contacts.cs", "Physics/PhysicsWorld.Reserve.cs", "Physics/PhysicsWorld.cs",
-        "Physics/Rigidbody.cs", "Physics/WheelCollider.cs",
         "Platform/Application.cs", "Platform/DbusNotificationDisplay.cs", "Platform/Display.cs", "Platform/DroppingFileStream.cs",
         "Platform/INotificationDisplay.cs", "Platform/Input.cs", "Platform/NotificationCenter.cs", "Platform/Screen.cs",
         "Platform/SystemdUserTimers.cs",
@@ -23,7 +20,6 @@ public class NullableAnnotationTests
         "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.Pictures.cs", "Rendering/Gpu/WorldRenderer.cs",
         "Rendering/Light.cs", "Rendering/Mesh.cs", "Rendering/MeshRenderer.cs", "Rendering/ModelPictures.cs",
         "Rendering/ParticleSystem.cs", "Rendering/ScreenCapture.cs", "Rendering/TrailRenderer.cs",
-        "Storage/Outbox.cs", "Tween/Tweens.cs", "Tween/UIAnimator.cs",
         "UI/Canvas.cs", "UI/Controls.cs", "UI/FocusScope.cs", "UI/Graphics.cs", "UI/Layout.cs", "UI/RaylibUIRenderer.Prepare.cs",
         "UI/RaylibUIRenderer.cs", "UI/RectTransform.cs", "UI/Selectable.cs", "UI/Sprite.cs", "UI/UIKind.cs",
         "UI/UISystem.Draw.cs", "UI/UISystem.Focus.cs", "UI/UISystem.Pointer.cs", "UI/UISystem.cs",
