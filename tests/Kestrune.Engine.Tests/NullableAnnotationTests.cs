@@ -12,10 +12,6 @@ public class NullableAnnotationTests
     // Files not yet annotated; the list only shrinks (a listed file that is annotated fails too, so it is struck off).
     static readonly string[] NotYetAnnotated =
     {
-        "Hosting/GameHost.cs", "Hosting/WindowHost.cs",
-        "Platform/Application.cs", "Platform/DbusNotificationDisplay.cs", "Platform/Display.cs", "Platform/DroppingFileStream.cs",
-        "Platform/INotificationDisplay.cs", "Platform/Input.cs", "Platform/NotificationCenter.cs", "Platform/Screen.cs",
-        "Platform/SystemdUserTimers.cs",
         "Rendering/Camera.cs", "Rendering/Gpu/GpuMeshes.cs", "Rendering/Gpu/WorldRenderer.Effects.cs",
         "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.Pictures.cs", "Rendering/Gpu/WorldRenderer.cs",
         "Rendering/Light.cs", "Rendering/Mesh.cs", "Rendering/MeshRenderer.cs", "Rendering/ModelPictures.cs",
