@@ -42,7 +42,6 @@ public class UITweenTests : CoreTestBase
 
     [Fact]
     public void Move_FollowsTheEase_InScaledTime_WithDelayAndOneCallback()
-
     {
         var go = new GameObject("T");
         int done = 0;

@@ -91,7 +91,6 @@ public sealed class AudioDevice : IFrameSystem
 
     /// <summary>The runtime's device; a silent one is attached on first use when none was registered.</summary>
     public static AudioDevice? For(Runtime? runtime)
-
     {
         if (runtime is null) return null;
         return runtime.Services.Get<AudioDevice>() ?? CreateSilent("no audio device registered").Attach(runtime);

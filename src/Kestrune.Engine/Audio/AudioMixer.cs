@@ -113,8 +113,7 @@ public sealed class AudioMixer
 
     public void Seek(VoiceHandle h, float seconds)
     {
-        lock (_sync) { var v = Resolve(h); if (v is not null && v.active) v.pos =
- Math.Clamp(seconds * (double)v.clip.frequency, 0, v.clip.samples - 1); }
+        lock (_sync) { var v = Resolve(h); if (v is not null && v.active) v.pos = Math.Clamp(seconds * (double)v.clip.frequency, 0, v.clip.samples - 1); }
     }
 
     public void Stop(VoiceHandle h) { lock (_sync) { var v = Resolve(h); if (v is not null) Release(v); } }
@@ -186,7 +185,6 @@ public sealed class AudioMixer
     {
         if (!v.active) return;
         var ch = v.channel;
-
         var data = v.clip.Raw;
         int len = data.Length;
         bool loop = !v.oneShot && ch.Loop;

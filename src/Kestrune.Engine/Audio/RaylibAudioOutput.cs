@@ -27,7 +27,6 @@ internal sealed unsafe class RaylibAudioOutput
     /// silence until <see cref="Feed"/> hands it the mixer on the main thread.
     /// </summary>
     public static RaylibAudioOutput? TryOpen(AudioMixer mixer, out string? why, bool feed = true)
-
     {
         why = null;
         lock (s_lock)

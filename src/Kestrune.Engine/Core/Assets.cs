@@ -47,7 +47,6 @@ public static class Resources
 
     /// <summary>The resource at the path, or null when none of that type is registered there.</summary>
     public static T? Load<T>(string path) where T : Asset
-
     {
         lock (s_lock) return s_assets.TryGetValue(path, out var a) ? a as T : null;
     }

@@ -94,8 +94,7 @@ public abstract class Component : EngineObject
 
     /// <summary>Starts a routine: it runs at once up to its first wait, then resumes on later frames.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) =>
- Runtime.Current.Routines.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => Runtime.Current.Routines.Stop(routine);
     public void StopAllCoroutines() => Runtime.Current.Routines.StopAll(this);
 
     // ---- delayed calls by name ----

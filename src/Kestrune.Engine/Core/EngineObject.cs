@@ -42,7 +42,6 @@ public abstract class EngineObject
 
     /// <summary>Keeps a scene object (and its children) alive across scene switches.</summary>
     public static void DontDestroyOnLoad(EngineObject? o)
-
     {
         var go = o as GameObject ?? (o as Component)?.gameObject;
         if (IsAlive(go)) go.MarkKeepAcrossLoads();

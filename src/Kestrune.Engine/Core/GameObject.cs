@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Kestrune.Engine.Core;
 
-
 /// <summary>A scene object: a name, a tag, a transform, components and an active switch.</summary>
 public sealed class GameObject : EngineObject
 {

@@ -64,7 +64,6 @@ public sealed class InvokeScheduler
             var e = _entries[i];
             if (e.cancelled || e.action is null) continue;
             if (!EngineObject.IsAlive(e.owner) || !e.owner.gameObject.activeInHierarchy) { e.cancelled = true; continue; }
-
             if (now + 1e-6 < e.due) continue;
             if (e.rate < 0) e.cancelled = true;
             else e.due += Math.Max(e.rate, 1e-4);

@@ -14,7 +14,6 @@ public static class ObjectPool
 
     /// <summary>Takes a free copy of the template (or builds one), places it under <paramref name="parent"/> and activates it.</summary>
     public static GameObject Spawn(Prefab prefab, Transform? parent = null)
-
     {
         var st = State;
         if (st.free.TryGetValue(prefab, out var stack))

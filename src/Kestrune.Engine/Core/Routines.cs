@@ -63,7 +63,6 @@ public sealed class RoutineRunner
     {
         foreach (var c in _active) if (!c.done && c.owner is not null && ReferenceEquals(c.owner.gameObject, go)) Stop(c);
         foreach (var c in _added) if (!c.done && c.owner is not null && ReferenceEquals(c.owner.gameObject, go)) Stop(c);
-
     }
 
     /// <summary>Resumes every routine whose wait is over (frame step 5).</summary>

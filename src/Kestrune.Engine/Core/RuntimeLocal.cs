@@ -24,13 +24,11 @@ public sealed class RuntimeLocal<T> where T : class
     public T Made => Of(Runtime.Current) ?? throw new InvalidOperationException("This runtime-local value has no maker and is unset.");
 
     /// <summary>The value of a given runtime.</summary>
-
     public T? Of(Runtime runtime)
     {
         ref object? slot = ref runtime.Local(_index);
         if (slot is null && _make is not null) slot = _make();
         return (T?)slot;
-
     }
 }
 

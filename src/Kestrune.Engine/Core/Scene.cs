@@ -16,11 +16,9 @@ public sealed class SceneLoadOperation
 {
     internal SceneLoadOperation(string sceneName) { this.sceneName = sceneName; }
     public string sceneName { get; }
-
     public bool isDone { get; internal set; }
     public float progress => isDone ? 1f : 0.5f;
     internal int framesLeft;
     public event Action<SceneLoadOperation>? completed;
-
     internal void Complete() { isDone = true; completed?.Invoke(this); }
 }

@@ -17,7 +17,6 @@ public sealed class SceneManager
     public Scene activeScene { get; private set; }
     public event Action<Scene>? sceneLoaded;
 
-
     internal SceneManager(Runtime rt)
     {
         _rt = rt;

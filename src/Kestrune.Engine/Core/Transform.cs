@@ -126,7 +126,6 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-
             foreach (var c in t.children) if (c.gameObject.name == part) { next = c; break; }
             if (next is null) return null;
             t = next;

@@ -59,7 +59,6 @@ public sealed class Outbox : IDisposable
         using var c = _db.CreateCommand();
         c.CommandText = "SELECT COUNT(*) FROM items;";
         _count = c.ExecuteScalar() is long n ? n : 0;
-
     }
 
     static SqliteConnection Open(string path)

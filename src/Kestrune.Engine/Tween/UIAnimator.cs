@@ -42,7 +42,6 @@ public sealed class UIAnimator : Component
     /// <summary>The state played last; none before the first.</summary>
     public string? currentState { get; private set; }
 
-
     Vector2 _rest;
     bool _restKnown;
 
