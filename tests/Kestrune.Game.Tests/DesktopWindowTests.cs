@@ -104,8 +104,8 @@ public sealed class DesktopWindowTests : IDisposable
         var onceTask = Start(Path.Combine(_dir, "once"), 1.5);
         var (twice, twiceErr, twiceLog) = await twiceTask;
         var (once, onceErr, onceLog) = await onceTask;
-        using (twice)
-        using (once)
+        using var disposeTwice = twice;
+        using var disposeOnce = once;
         try
         {
             Signal(twice, "TERM");
