@@ -16,9 +16,6 @@ public class NullableAnnotationTests
         "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.Pictures.cs", "Rendering/Gpu/WorldRenderer.cs",
         "Rendering/Light.cs", "Rendering/Mesh.cs", "Rendering/MeshRenderer.cs", "Rendering/ModelPictures.cs",
         "Rendering/ParticleSystem.cs", "Rendering/ScreenCapture.cs", "Rendering/TrailRenderer.cs",
-        "UI/Canvas.cs", "UI/Controls.cs", "UI/FocusScope.cs", "UI/Graphics.cs", "UI/Layout.cs", "UI/RaylibUIRenderer.Prepare.cs",
-        "UI/RaylibUIRenderer.cs", "UI/RectTransform.cs", "UI/Selectable.cs", "UI/Sprite.cs", "UI/UIKind.cs",
-        "UI/UISystem.Draw.cs", "UI/UISystem.Focus.cs", "UI/UISystem.Pointer.cs", "UI/UISystem.cs",
     };
 
     static string EngineDir()
