@@ -65,7 +65,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     public void Play(bool withChildren = true)
     {
         // An inactive effect cannot play (it starts on activation when it plays on awake).
-        if (gameObject is null || !gameObject.activeInHierarchy || destroyed) return;
+        if (!attached || !gameObject.activeInHierarchy || destroyed) return;
         if (withChildren) ApplyToChildren(transform, Op.Play);
         if (_playing && _emitting) return;
         EnsureBuffer();

@@ -1,0 +1,59 @@
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+
+namespace Kestrune.Engine.Tests;
+
+/// <summary>
+/// The engine is annotated for nulls and builds with every warning an error; a file that switches the
+/// analysis off again, or silences its warnings, would quietly let null faults back in.
+/// </summary>
+public class NullableAnnotationTests
+{
+    // Files not yet annotated; the list only shrinks (a listed file that is annotated fails too, so it is struck off).
+    static readonly string[] NotYetAnnotated =
+    {
+        "Rendering/Camera.cs", "Rendering/Gpu/GpuMeshes.cs", "Rendering/Gpu/WorldRenderer.Effects.cs",
+        "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.Pictures.cs", "Rendering/Gpu/WorldRenderer.cs",
+        "Rendering/Light.cs", "Rendering/Mesh.cs", "Rendering/MeshRenderer.cs", "Rendering/ModelPictures.cs",
+        "Rendering/ParticleSystem.cs", "Rendering/ScreenCapture.cs", "Rendering/TrailRenderer.cs",
+    };
+
+    static string EngineDir()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Kestrune.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        return Path.Combine(root.FullName, "src", "Kestrune.Engine");
+    }
+
+    // "#nullable disable", "#nullable disable warnings", "#nullable restore" (back to the oblivious default of the
+    // other projects) or a pragma over the nullable warnings (CS86xx, CS87xx).
+    static readonly Regex SwitchOff = new(@"^\s*#\s*nullable\s+(disable|restore)\b|^\s*#\s*pragma\s+warning\s+disable\b.*\bCS8[67]\d\d",
+        RegexOptions.Multiline);
+
+    [Fact]
+    public void NoEngineSourceSwitchesTheNullAnalysisOff()
+    {
+        var dir = EngineDir();
+        var offenders = Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
+                        && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .Where(f => SwitchOff.IsMatch(File.ReadAllText(f)))
+            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        Assert.Equal(NotYetAnnotated.Order(StringComparer.Ordinal), offenders);
+    }
+
+    [Fact]
+    public void TheEngineProjectTurnsTheAnalysisOnWithWarningsAsErrors()
+    {
+        var project = XDocument.Load(Path.Combine(EngineDir(), "Kestrune.Engine.csproj"));
+        string Last(string name) => project.Descendants(name).LastOrDefault()?.Value.Trim();
+        Assert.Equal("enable", Last("Nullable"));
+        Assert.Equal("true", Last("TreatWarningsAsErrors"));
+        // No nullable warning may be waved through project-wide either.
+        foreach (var noWarn in project.Descendants("NoWarn").Concat(project.Descendants("WarningsNotAsErrors")))
+            Assert.DoesNotMatch(@"CS8[67]\d\d|nullable", noWarn.Value);
+    }
+}
