@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     PhysicsWorld(Runtime rt)
     {
         // Faults of a prewarm show here, as they would have without it.
-        Task warming;
+        Task? warming;
         lock (s_prewarmLock) warming = s_prewarm;
         warming?.GetAwaiter().GetResult();
         RunLibraryStatics();
@@ -73,10 +73,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     static int s_staticsRun;
 
-    static Task s_prewarm;
+    static Task? s_prewarm;
 
     // A world made by the prewarm, for the first runtime of the process.
-    static World s_spare;
+    static World? s_spare;
 
     /// <summary>
     /// Runs the library's static constructors and makes the first world (its buffers take a while to
