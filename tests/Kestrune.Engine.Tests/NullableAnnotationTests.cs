@@ -12,10 +12,7 @@ public class NullableAnnotationTests
     // Files not yet annotated; the list only shrinks (a listed file that is annotated fails too, so it is struck off).
     static readonly string[] NotYetAnnotated =
     {
-        "Rendering/Camera.cs", "Rendering/Gpu/GpuMeshes.cs", "Rendering/Gpu/WorldRenderer.Effects.cs",
-        "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.Pictures.cs", "Rendering/Gpu/WorldRenderer.cs",
-        "Rendering/Light.cs", "Rendering/Mesh.cs", "Rendering/MeshRenderer.cs", "Rendering/ModelPictures.cs",
-        "Rendering/ParticleSystem.cs", "Rendering/ScreenCapture.cs", "Rendering/TrailRenderer.cs",
+        "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.cs",
     };
 
     static string EngineDir()

@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;
@@ -9,7 +8,7 @@ namespace Kestrune.Engine.Rendering.Gpu;
 /// <summary>One mesh's copy on the GPU: one or more raylib meshes (16-bit indices, so big meshes are split).</summary>
 internal sealed class GpuMesh
 {
-    public RlMesh[] parts;
+    public RlMesh[]? parts; // none once unloaded
     public int version;
     public long lastFrame;
 }
@@ -136,7 +135,7 @@ internal sealed class GpuMeshes
         return parts.ToArray();
     }
 
-    static unsafe RlMesh Build(Mesh m, System.Numerics.Vector3[] normals, int[] idx, int start, int count, Dictionary<int, int> remap, int vcount, List<int> order = null)
+    static unsafe RlMesh Build(Mesh m, System.Numerics.Vector3[] normals, int[] idx, int start, int count, Dictionary<int, int>? remap, int vcount, List<int>? order = null)
     {
         count -= count % 3; // whole triangles only
         var r = new RlMesh(vcount, count / 3);
