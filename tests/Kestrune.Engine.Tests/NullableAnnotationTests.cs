@@ -9,12 +9,6 @@ namespace Kestrune.Engine.Tests;
 /// </summary>
 public class NullableAnnotationTests
 {
-    // Files not yet annotated; the list only shrinks (a listed file that is annotated fails too, so it is struck off).
-    static readonly string[] NotYetAnnotated =
-    {
-        "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.cs",
-    };
-
     static string EngineDir()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
@@ -37,9 +31,8 @@ public class NullableAnnotationTests
                         && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
             .Where(f => SwitchOff.IsMatch(File.ReadAllText(f)))
             .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Order(StringComparer.Ordinal)
             .ToArray();
-        Assert.Equal(NotYetAnnotated.Order(StringComparer.Ordinal), offenders);
+        Assert.True(offenders.Length == 0, "the null analysis is switched off in: " + string.Join(", ", offenders));
     }
 
     [Fact]

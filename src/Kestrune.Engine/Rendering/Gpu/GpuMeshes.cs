@@ -8,7 +8,7 @@ namespace Kestrune.Engine.Rendering.Gpu;
 /// <summary>One mesh's copy on the GPU: one or more raylib meshes (16-bit indices, so big meshes are split).</summary>
 internal sealed class GpuMesh
 {
-    public RlMesh[]? parts; // none once unloaded
+    public RlMesh[] parts = Array.Empty<RlMesh>(); // none until uploaded and once unloaded
     public int version;
     public long lastFrame;
 }
@@ -89,9 +89,8 @@ internal sealed class GpuMeshes
 
     static void Unload(GpuMesh gpu)
     {
-        if (gpu.parts is null) return;
         foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
-        gpu.parts = null;
+        gpu.parts = Array.Empty<RlMesh>();
     }
 
     public void Clear()
