@@ -79,6 +79,8 @@ public sealed class EditorBench : IBenchMode
             var editBuilt = new List<int>();
             var editSync = new List<double>();
             var docMs = new List<double>();
+            var editNotes = new List<string>();
+            int propsAtEdit = 0, gcAtEdit = 0;
             IEditorModel model = null;
             Vector2 grip = default, along = default;
             int valueSteps = 0;
@@ -148,6 +150,7 @@ public sealed class EditorBench : IBenchMode
                         {
                             // an edit just before the frame: the next drawn frame must show it
                             editAt = Stopwatch.GetTimestamp();
+                            propsAtEdit = ed.scene.view.PropsLaid; gcAtEdit = GC.CollectionCount(0);
                             model.Set("length", (30 + edits % 7 * 3).ToString(CultureInfo.InvariantCulture));
                             _ = model.Problems.Count; // the document's own work: the edit, its template and its problem list
                             docMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
@@ -165,6 +168,8 @@ public sealed class EditorBench : IBenchMode
             };
             session.Host.AfterFrame += () =>
             {
+                // the home scene allows the idle frame rate in its Update; the next frame's pacing reads it before BeforeFrame
+                Application.idleAllowed = false;
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 if (times.TryGetValue(phase, out var list) && n > 30)
@@ -177,6 +182,10 @@ public sealed class EditorBench : IBenchMode
                     editMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
                     editBuilt.Add(UIManager.ins.uiEditor.scene.view.LastBuilt);
                     editSync.Add(UIManager.ins.uiEditor.scene.view.LastSyncMs);
+                    var why = new List<string>();
+                    if (UIManager.ins.uiEditor.scene.view.PropsLaid != propsAtEdit) why.Add("props laid");
+                    if (GC.CollectionCount(0) != gcAtEdit) why.Add($"{GC.CollectionCount(0) - gcAtEdit} GC");
+                    editNotes.Add(why.Count > 0 ? string.Join(", ", why) : "");
                     editAt = 0;
                 }
             };
@@ -202,7 +211,9 @@ public sealed class EditorBench : IBenchMode
             if (editMs.Count > 0)
             {
                 var (e50, e99) = Program.Percentiles(editMs);
-                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
+                int worst = editMs.IndexOf(editMs.Max());
+                string note = editNotes[worst].Length > 0 ? $" ({editNotes[worst]})" : "";
+                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, p99 {e99:0.00} ms, max {editMs.Max():0.00} ms (edit {worst + 1}{note}), of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
             }
             var up = session.Host.Stats.Update;
             int tris = 0, rends = 0;

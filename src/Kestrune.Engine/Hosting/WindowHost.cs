@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -12,8 +11,8 @@ namespace Kestrune.Engine.Hosting;
 public sealed class WindowHost : GameHost
 {
     bool _focused = true, _minimized, _paused;
-    string _pendingShot;
-    string _shotError;
+    string? _pendingShot; // the file the next drawn frame is saved to
+    string? _shotError;
     bool _shotDone;
     static readonly (Key key, KeyboardKey rl)[] s_keys = BuildKeyMap();
 
@@ -92,7 +91,7 @@ public sealed class WindowHost : GameHost
         Log.Info($"Window reopened: {mode}.");
     }
 
-    static void Release(IGpuResources g)
+    static void Release(IGpuResources? g)
     {
         if (g is null) return;
         try { g.ReleaseGpu(); }
@@ -102,7 +101,9 @@ public sealed class WindowHost : GameHost
     /// <summary>The window's display: fullscreen, cap and vsync change live; multisampling reopens the window.</summary>
     sealed class WindowDisplay : Display
     {
-        public WindowHost host;
+        // Set by the window host straight after the display is made (the host's base needs the display first).
+        public WindowHost? host;
+        WindowHost Host => host ?? throw new InvalidOperationException("the window's display is used before its window exists");
         string _renderer = "";
         bool _windowMsaa;
         public override string Renderer { get => _renderer; set { } }
@@ -119,11 +120,11 @@ public sealed class WindowHost : GameHost
 
         public override void Apply(in DisplayMode mode)
         {
-            if (mode.msaa != _windowMsaa) host.Reopen(mode);
+            if (mode.msaa != _windowMsaa) Host.Reopen(mode);
             if (mode.fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
             if (mode.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             base.Apply(mode);
-            host.ApplyFrameRate();
+            Host.ApplyFrameRate();
         }
     }
 
@@ -265,7 +266,7 @@ public sealed class WindowHost : GameHost
         finally { Raylib.UnloadImage(img); }
     }
 
-    string _iconPath;
+    string? _iconPath;
 
     public override void SetIcon(string pngPath)
     {
@@ -289,7 +290,7 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>Draws one more frame's worth of passes and saves it.</summary>
-    public override bool Screenshot(string path, out string error)
+    public override bool Screenshot(string path, out string? error)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

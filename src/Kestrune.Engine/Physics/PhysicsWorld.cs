@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -31,7 +30,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>The world of the current runtime, or null when physics was never used there.</summary>
-    public static PhysicsWorld Current => Runtime.CurrentOrNull?.Services.Get<PhysicsWorld>();
+    public static PhysicsWorld? Current => Runtime.CurrentOrNull?.Services.Get<PhysicsWorld>();
 
     readonly Runtime _rt;
     internal readonly World world;
@@ -233,18 +232,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     void Attach(Collider c)
     {
-        Rigidbody rb = null;
-        for (var t = c.transform; t is not null; t = t.parent)
+        Rigidbody? rb = null;
+        JBody? rbBody = null;
+        for (Transform? t = c.transform; t is not null; t = t.parent)
         {
             var r = t.gameObject.GetComponent<Rigidbody>();
-            if (r is not null && r.body is not null && r.isActiveAndEnabled) { rb = r; break; }
+            if (r is not null && r.body is not null && r.isActiveAndEnabled) { rb = r; rbBody = r.body; break; }
         }
         var tr = c.transform;
         var scale = tr.lossyScale;
         _build.Clear();
         c.BuildShapes(scale, _build);
         if (_build.Count == 0) return;
-        if (rb is not null && !c.IsMesh)
+        if (rb is not null && rbBody is not null && !c.IsMesh)
         {
             var rt = rb.transform;
             var inv = Quaternion.Inverse(rt.rotation);
@@ -256,12 +256,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (relPos.LengthSquared() > 1e-12f || !IsIdentity(relRot))
                     shape = new TransformedShape(s, J.V(relPos), J.M(relRot));
                 c.shapes.Add(shape);
-                rb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                rbBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 _shapeOwner[shape.ShapeId] = c;
             }
             rb.shapeCount += c.shapes.Count;
-            rb.body.SetMassInertia(rb.mass);
-            rb.body.Friction = c.friction;
+            rbBody.SetMassInertia(rb.mass);
+            rbBody.Friction = c.friction;
             c.host = rb;
             RefreshMotion(rb);
         }
@@ -288,25 +288,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 0.999999f;
 
-    internal Collider OwnerOf(Shape s) => s is not null && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+    internal Collider? OwnerOf(Shape? s) => s is not null && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     // ---------------- stepping ----------------
 
     void PlaceBody(Rigidbody rb)
     {
+        var b = rb.body;
+        if (b is null) return;
         var t = rb.transform;
         var rot = t.rotation;
-        rb.body.Position = J.V(t.position + Vector3.Transform(rb.centerOfMass, rot));
-        rb.body.Orientation = J.Q(rot);
+        b.Position = J.V(t.position + Vector3.Transform(rb.centerOfMass, rot));
+        b.Orientation = J.Q(rot);
         rb.lastPos = t.position;
         rb.lastRot = rot;
     }
 
     internal void SyncFromTransform(Rigidbody rb, bool keepVelocity)
     {
-        if (rb.body is null) return;
+        var b = rb.body;
+        if (b is null) return;
         PlaceBody(rb);
-        if (!keepVelocity) { rb.body.Velocity = JVector.Zero; rb.body.AngularVelocity = JVector.Zero; }
+        if (!keepVelocity) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
     }
 
     /// <summary>Stopwatch ticks spent in physics steps so far (for benchmarks).</summary>
@@ -327,8 +330,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            // Every body in the list has its simulated body (it is made before the body joins and dropped after it leaves).
             var rb = _bodies[i];
             var b = rb.body;
+            if (b is null) continue;
             if (b.MotionType == MotionType.Kinematic)
             {
                 // A kinematic body without shapes touches nothing; it is placed when it gets some.
@@ -357,7 +362,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rb = _bodies[i];
             var b = rb.body;
-            if (b.MotionType != MotionType.Dynamic) continue;
+            if (b is null || b.MotionType != MotionType.Dynamic) continue;
             var rot = J.Q(b.Orientation);
             var t = rb.transform;
             t.SetPositionAndRotation(J.V(b.Position) - Vector3.Transform(rb.centerOfMass, rot), rot);

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Collections.Concurrent;
 using Raylib_cs;
 
@@ -15,7 +14,7 @@ public sealed unsafe partial class RaylibUIRenderer
         public Raylib_cs.Image atlas;
     }
 
-    static readonly ConcurrentDictionary<(string, int), Task<PreparedFont>> s_prepared = new();
+    static readonly ConcurrentDictionary<(string, int), Task<PreparedFont?>> s_prepared = new();
 
     /// <summary>
     /// Starts rasterising every atlas size of these font files on worker threads, so the first frame does not
@@ -33,7 +32,7 @@ public sealed unsafe partial class RaylibUIRenderer
         }
     }
 
-    static PreparedFont Rasterise(string path, int size, int[] cps)
+    static PreparedFont? Rasterise(string path, int size, int[] cps)
     {
         var data = Storage.SafeFiles.ReadBytes(path, 64 << 20);
         var p = new PreparedFont { count = cps.Length };
@@ -59,7 +58,7 @@ public sealed unsafe partial class RaylibUIRenderer
     {
         f = default;
         if (!s_prepared.TryRemove((path, size), out var task)) return false;
-        PreparedFont p;
+        PreparedFont? p;
         try { p = task.Result; }
         catch (AggregateException) { return false; }
         if (p is null || p.atlas.Data == null) return false;
