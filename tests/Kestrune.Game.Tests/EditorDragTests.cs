@@ -56,8 +56,11 @@ public class EditorDragTests
         long bytes = 0, worst = 0;
         int steps = 0, built = 0;
         float last = es.DragValue;
+        int rest = 0;
         for (int n = 0; n < frames * 2; n++)
         {
+            // the hand rests a while at the far end of the second sweep: the landscape waits for the drag's end
+            if (n == frames + frames / 4 && rest < 90) { rest++; n--; }
             input.SetScriptedPointer(at + along * (60f * MathF.Sin(n * MathF.Tau / frames)));
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             f.Game.Session.Host.Frame();
@@ -69,6 +72,6 @@ public class EditorDragTests
         input.SetScriptedMouseButton(0, false);
         f.Game.Session.Host.Frame();
         Assert.True(steps >= 10 && built >= steps, $"the drag stepped {steps} times and rebuilt {built} pieces: it did not exercise the rebuild");
-        Assert.True(bytes == 0, $"{bytes} B allocated over {frames} frames of the second sweep ({steps} value steps), at most {worst} B in one frame");
+        Assert.True(bytes == 0, $"{bytes} B allocated over {frames + rest} frames of the second sweep ({steps} value steps), at most {worst} B in one frame");
     }
 }
