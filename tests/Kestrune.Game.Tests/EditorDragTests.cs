@@ -9,13 +9,13 @@ namespace Kestrune.Game.Tests;
 /// <summary>A grip dragged with the mouse on a long track, in a real headless session: what each frame allocates.</summary>
 public class EditorDragTests
 {
-    /// <summary>Opens the editor on a winding track with segment <paramref name="seg"/> selected and framed; returns the scene.</summary>
-    static EditorScene Open(MenuFixture f, TrackTemplate t, int seg)
+    /// <summary>Opens the editor on <paramref name="t"/> with <paramref name="part"/> selected and framed; returns the scene.</summary>
+    static EditorScene Open(MenuFixture f, TrackTemplate t, PartRef part)
     {
         f.Ui.uiTracks.OpenEditor(new LocalEditorModel(t, "Drag"));
         f.Game.For(0.5);
         var es = f.Ui.uiEditor.scene;
-        es.model.Select(PartRef.Segment(seg));
+        es.model.Select(part);
         es.Refresh();
         es.FrameSelection();
         es.orbit.Snap();
@@ -33,11 +33,16 @@ public class EditorDragTests
     [InlineData("length", 100)] // a straight
     [InlineData("angle", 101)]  // a bend
     [InlineData("rise", 102)]
-    public void DraggingAGrip_AfterOneSweep_AllocatesNothingPerFrame(string key, int seg)
+    [InlineData("at", -20)]     // items: a coin row along the road
+    [InlineData("offset", -20)] // and across it
+    [InlineData("at", -1)]      // the finish
+    public void DraggingAGrip_AfterOneSweep_AllocatesNothingPerFrame(string key, int part)
     {
         using var f = new MenuFixture();
         var t = LocalEditorModel.Winding(200);
-        var es = Open(f, t, seg);
+        t.finish = t.RoadLength() - 40f;
+        // the editor lists coin rows first and the finish last
+        var es = Open(f, t, part >= 0 ? PartRef.Segment(part) : PartRef.Item(part == -1 ? t.coins.Count + t.checkpoints.Count + t.hazards.Count : -part));
         var input = f.Game.Session.Runtime.Services.Get<InputState>();
         var grip = -1;
         for (int i = 0; i < es.handles.Count; i++) if (es.handles.Handles[i].field.key == key) grip = i;

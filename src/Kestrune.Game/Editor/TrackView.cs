@@ -336,8 +336,11 @@ public sealed class TrackView : Component
         return MathF.Round((it.at - _starts[s0]) * 100f) / 100f;
     }
 
-    /// <summary>An item's own values, wherever it lies: a spare built from them can be stood again anywhere.</summary>
-    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0 };
+    /// <summary>
+    /// An item's own values, wherever it lies: a spare built from them can be stood again anywhere (a coin row at any
+    /// offset too; a hazard's offset shapes it).
+    /// </summary>
+    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0, offset = k.kind == TrackBuilder.PreviewItem.Coins ? 0 : k.offset };
 
     /// <summary>Names a piece after its place ("Segment12"), from names made once.</summary>
     static void Name(Piece p, int i, ref string[] names, string prefix)
