@@ -9,15 +9,6 @@ namespace Kestrune.Engine.Tests;
 /// </summary>
 public class NullableAnnotationTests
 {
-    // Files not yet annotated; the list only shrinks (a listed file that is annotated fails too, so it is struck off).
-    static readonly string[] NotYetAnnotated =
-    {
-        "Rendering/Camera.cs", "Rendering/Gpu/GpuMeshes.cs", "Rendering/Gpu/WorldRenderer.Effects.cs",
-        "Rendering/Gpu/WorldRenderer.Meshes.cs", "Rendering/Gpu/WorldRenderer.Pictures.cs", "Rendering/Gpu/WorldRenderer.cs",
-        "Rendering/Light.cs", "Rendering/Mesh.cs", "Rendering/MeshRenderer.cs", "Rendering/ModelPictures.cs",
-        "Rendering/ParticleSystem.cs", "Rendering/ScreenCapture.cs", "Rendering/TrailRenderer.cs",
-    };
-
     static string EngineDir()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
@@ -40,9 +31,8 @@ public class NullableAnnotationTests
                         && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
             .Where(f => SwitchOff.IsMatch(File.ReadAllText(f)))
             .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Order(StringComparer.Ordinal)
             .ToArray();
-        Assert.Equal(NotYetAnnotated.Order(StringComparer.Ordinal), offenders);
+        Assert.True(offenders.Length == 0, "the null analysis is switched off in: " + string.Join(", ", offenders));
     }
 
     [Fact]

@@ -62,7 +62,6 @@ public static class ScreensBuilder
         ui.uiTracks = Screen<uiTracks>("uiTracks", popup: false);
         ui.uiEditor = Screen<uiEditor>("uiEditor", animated: false);
         ui.uiTracks.editor = ui.uiEditor;
-        ui.uiTracks.home = ui.uiHome;
         Kestrune.Game.Tracks.CustomTracks.Current.Screens = ui.uiTracks;
         ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
         replayWatch.viewer = ui.uiReplay;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kestrune.Engine.Core;
@@ -42,7 +41,7 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
     sealed class SurfaceLocs
     {
         public int sunDir, sunColor, ambSky, ambGround, camPos, fog, emission, matParams, skyTop, skyHor, skyBot;
-        public Material lastMaterial;
+        public Material? lastMaterial;
     }
 
     struct DrawItem
@@ -141,6 +140,7 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         var s = Stats;
         s.drawCalls = s.instancedBatches = s.meshesDrawn = s.meshesCulled = s.particles = s.trailSegments = 0;
         if (cam is null) return;
+        if (world is null) return; // not reached: the camera came from the world
         _frame++;
         _meshes.BeginFrame(_frame);
 
