@@ -16,7 +16,7 @@ namespace Kestrune.Bench;
 /// the camera orbits (right button held, the pointer circling) and while a grip is dragged with the mouse; the time
 /// from an edit to the end of the frame that shows it; the time to build a 500-segment track (the editor's view and a
 /// level's full build); then the bare raylib reference (200 unlit cubes) in its own process for the ratio.
-/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png, --no-ui, --no-props.
+/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png, --no-ui, --no-props, --finish (frame spans wait for the GPU at each mark).
 /// </summary>
 public sealed class EditorBench : IBenchMode
 {
@@ -46,11 +46,12 @@ public sealed class EditorBench : IBenchMode
     {
         int segments = 200, frames = 360;
         string shot = null;
-        bool noUi = false, noProps = false;
+        bool noUi = false, noProps = false, finish = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--no-ui") noUi = true; // what the panels' drawing costs
             else if (args[i] == "--no-props") noProps = true; // what the landscape's props cost
+            else if (args[i] == "--finish") finish = true; // the frame spans wait for the GPU at each mark
             if (args[i] == "--segments") segments = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--shot") shot = args[++i];
@@ -67,6 +68,7 @@ public sealed class EditorBench : IBenchMode
             var runner = new ScenarioRunner(Scenario.Parse(new[] { "until uiHome 120", "wait 1", "wait 600" }), session);
             runner.Attach();
             var input = session.Runtime.Services.Get<InputState>();
+            var probe = new FrameProbe(session.Host, finish);
 
             var phase = Phase.Start;
             int n = 0, edits = 0;
@@ -108,6 +110,7 @@ public sealed class EditorBench : IBenchMode
                     {
                         float a = n * 0.05f;
                         input.SetScriptedPointer(new Vector2(640 + 120 * MathF.Cos(a), 360 + 40 * MathF.Sin(a)));
+                        if (n == frames / 2 && shot is not null) session.Host.Screenshot(Path.ChangeExtension(shot, null) + "-orbit.png", out _);
                         if (++n > frames) { input.SetScriptedMouseButton(1, false); phase = Phase.Select; n = 0; }
                         break;
                     }
@@ -165,6 +168,7 @@ public sealed class EditorBench : IBenchMode
                 }
                 a0 = GC.GetAllocatedBytesForCurrentThread();
                 t0 = Stopwatch.GetTimestamp();
+                probe.FrameStarted();
             };
             session.Host.AfterFrame += () =>
             {
@@ -172,7 +176,11 @@ public sealed class EditorBench : IBenchMode
                 Application.idleAllowed = false;
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-                if (times.TryGetValue(phase, out var list) && n > 30) { list.Add(ms); allocs[phase].Add(bytes); }
+                if (times.TryGetValue(phase, out var list) && n > 30)
+                {
+                    list.Add(ms); allocs[phase].Add(bytes);
+                    if (phase == Phase.Orbit) probe.FrameEnded();
+                }
                 if (editAt != 0)
                 {
                     editMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
@@ -202,6 +210,8 @@ public sealed class EditorBench : IBenchMode
             var (o50, o99) = Program.Percentiles(times[Phase.Orbit]);
             Console.WriteLine($"editor 1280x720, {segments} segments; {session.Host.Display.Mode}; renderer {session.Host.Display.Renderer}");
             Console.WriteLine(Line(Phase.Orbit));
+            Console.WriteLine(probe.Line().Replace("frame spans", "orbit frame spans"));
+            if (args.Contains("--ui-list")) UiCoverage.Print(session.Runtime);
             Console.WriteLine(Line(Phase.Drag) + string.Create(inv, $"; the dragged value stepped {valueSteps} times"));
             if (editMs.Count > 0)
             {
@@ -218,7 +228,7 @@ public sealed class EditorBench : IBenchMode
             if (pass is not null)
             {
                 var st = pass.Stats;
-                Console.WriteLine(string.Create(inv, $"  game code (last 600 frames): median {up.p50:0.00} ms; world: drawn {st.meshesDrawn}, culled {st.meshesCulled}, draw calls {st.drawCalls}, instanced batches {st.instancedBatches}, world pass CPU {st.cpuMs:0.00} ms (last frame)"));
+                Console.WriteLine(string.Create(inv, $"  game code (last 600 frames): median {up.p50:0.00} ms; world: drawn {st.meshesDrawn}, culled {st.meshesCulled}, draw calls {st.drawCalls}, triangles {st.triangles}, instanced batches {st.instancedBatches}, world pass CPU {st.cpuMs:0.00} ms (last frame)"));
             }
             if (shot is not null) Console.WriteLine(session.Host.Screenshot(shot, out var err) ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
 
