@@ -79,6 +79,7 @@ public sealed class TrackView : Component
     readonly List<ViewItem> _itemList = new();
     TrackInfo _info;
     GameObject _ground, _pieces;
+    Vector2 _groundSize = Vector2.One;
     WorldLook _look;
     ThemeKey _theme;
     bool _themed;
@@ -473,14 +474,24 @@ public sealed class TrackView : Component
     void PlaceGround(TrackTemplate t)
     {
         var min = _line.min; var max = _line.max;
-        if (!_ground)
+        var want = new Vector2(max.X - min.X + 1200f, max.Z - min.Z + 1200f);
+        float sx = want.X / _groundSize.X, sz = want.Y / _groundSize.Y;
+        if (!_ground || sx > 1f || sz > 1f || sx < 0.7f || sz < 0.7f)
         {
-            // one flat plane, stretched to the road's extent as it changes
-            _ground = new GameObject("Ground", _pieces.transform);
-            MeshRenderer.Add(_ground, Shapes.Plane(1f, 1f, t.ground.Scaled(0.82f)), Material.Default);
+            // the plane is made a little larger than the road needs and shrunk to fit: a road that grows or shrinks a
+            // little only stretches it, and its grid's cells stay no longer than the renderer wants them
+            _groundSize = want / 0.85f;
+            var plane = Shapes.Plane(_groundSize.X, _groundSize.Y, t.ground.Scaled(0.82f));
+            if (!_ground)
+            {
+                _ground = new GameObject("Ground", _pieces.transform);
+                MeshRenderer.Add(_ground, plane, Material.Default);
+            }
+            else _ground.GetComponent<MeshRenderer>()!.mesh = plane;
+            sx = sz = 0.85f;
         }
         _ground.transform.position = new Vector3((min.X + max.X) * 0.5f, _line.landY, (min.Z + max.Z) * 0.5f);
-        _ground.transform.localScale = new Vector3(max.X - min.X + 1200f, 1f, max.Z - min.Z + 1200f);
+        _ground.transform.localScale = new Vector3(sx, 1f, sz);
     }
 
     /// <summary>Lights up the selected part strongly and the one under the pointer softly.</summary>
