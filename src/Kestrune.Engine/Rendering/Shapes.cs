@@ -45,11 +45,34 @@ public static class Shapes
     public static Mesh Sphere(float radius, int segments = 10, Color? color = null) =>
         new MeshBuilder().AddSphere(Vector3.Zero, radius, segments, color ?? Color.White).ToMesh("Sphere");
 
-    /// <summary>A flat rectangle on y = 0 facing up.</summary>
+    /// <summary>Longest side of a plane's grid cell: fog and light are worked out per vertex, so a big plane needs inner vertices.</summary>
+    public const float PlaneCell = 50f;
+
+    /// <summary>A flat rectangle on y = 0 facing up, a grid of cells no longer than <see cref="PlaneCell"/>.</summary>
     public static Mesh Plane(float sizeX, float sizeZ, Color? color = null)
     {
-        float x = sizeX * 0.5f, z = sizeZ * 0.5f;
-        return new MeshBuilder().AddQuad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), color ?? Color.White, Vector3.UnitY).ToMesh("Plane");
+        int nx = Math.Clamp((int)MathF.Ceiling(sizeX / PlaneCell), 1, 256), nz = Math.Clamp((int)MathF.Ceiling(sizeZ / PlaneCell), 1, 256);
+        int cols = nx + 1;
+        var v = new Vector3[cols * (nz + 1)];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+                v[j * cols + i] = new Vector3((i / (float)nx - 0.5f) * sizeX, 0, (j / (float)nz - 0.5f) * sizeZ);
+        var idx = new int[nx * nz * 6];
+        int k = 0;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int a = j * cols + i, b = a + 1, c = a + cols + 1, d = a + cols;
+                // cross(b - a, c - a) points up
+                idx[k++] = a; idx[k++] = d; idx[k++] = c; idx[k++] = a; idx[k++] = c; idx[k++] = b;
+            }
+        var n = new Vector3[v.Length];
+        Array.Fill(n, Vector3.UnitY);
+        var col = new Color[v.Length];
+        Array.Fill(col, color ?? Color.White);
+        var m = new Mesh("Plane") { vertices = v, normals = n, colors = col, indices = idx };
+        m.RecalculateBounds();
+        return m;
     }
 
     /// <summary>

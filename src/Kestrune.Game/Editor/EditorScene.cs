@@ -106,6 +106,8 @@ public sealed class EditorScene : Component
         Pointer();
         if (takeKeys) KeysAndPad();
         handles.hot = _dragHandle >= 0 ? _dragHandle : (takePointer && _button < 0 ? handles.HitTest(orbit.Camera, Input.mousePosition, GripRadius) : -1);
+        // laying the props is a long frame: not while the hand is on a grip
+        view.holdProps = _dragHandle >= 0;
     }
 
     protected override void LateUpdate()

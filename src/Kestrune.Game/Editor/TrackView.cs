@@ -94,6 +94,8 @@ public sealed class TrackView : Component
     public bool scenery = true;
     /// <summary>Seconds after the last change before the landscape's props are laid again (they follow the whole road).</summary>
     public float sceneryDelay = 0.6f;
+    /// <summary>True while a grip is held: the props wait for the drag to end, however long the hand rests.</summary>
+    public bool holdProps;
     GameObject _props;
     int _propsFor, _propsWant;
     double _propsDue = -1;
@@ -279,7 +281,7 @@ public sealed class TrackView : Component
 
     protected override void Update()
     {
-        if (_propsDue < 0 || Time.unscaledTime < _propsDue || !_hasLine) return;
+        if (_propsDue < 0 || Time.unscaledTime < _propsDue || !_hasLine || holdProps) return;
         _propsDue = -1;
         _propsFor = _propsWant;
         if (_props) Destroy(_props);
@@ -299,7 +301,7 @@ public sealed class TrackView : Component
     }
 
     /// <summary>Lays the landscape's props now (a test waiting for them, a picture).</summary>
-    public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; Update(); }
+    public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; holdProps = false; Update(); }
 
     static ThemeKey Theme(TrackTemplate t) => new(t.road, t.kerbA, t.kerbB, t.side, t.ground, t.fence, t.fenceB, t.skyTop, t.skyHorizon,
         t.water, t.vergeColor, t.prop, t.hazard, t.scenery, t.width, t.verge);
@@ -334,8 +336,11 @@ public sealed class TrackView : Component
         return MathF.Round((it.at - _starts[s0]) * 100f) / 100f;
     }
 
-    /// <summary>An item's own values, wherever it lies: a spare built from them can be stood again anywhere.</summary>
-    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0 };
+    /// <summary>
+    /// An item's own values, wherever it lies: a spare built from them can be stood again anywhere (a coin row at any
+    /// offset too; a hazard's offset shapes it).
+    /// </summary>
+    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0, offset = k.kind == TrackBuilder.PreviewItem.Coins ? 0 : k.offset };
 
     /// <summary>Names a piece after its place ("Segment12"), from names made once.</summary>
     static void Name(Piece p, int i, ref string[] names, string prefix)
