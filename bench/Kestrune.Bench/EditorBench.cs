@@ -16,7 +16,7 @@ namespace Kestrune.Bench;
 /// the camera orbits (right button held, the pointer circling) and while a grip is dragged with the mouse; the time
 /// from an edit to the end of the frame that shows it; the time to build a 500-segment track (the editor's view and a
 /// level's full build); then the bare raylib reference (200 unlit cubes) in its own process for the ratio.
-/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png, --no-ui, --no-props.
+/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png, --no-ui, --no-props, --finish (frame spans wait for the GPU at each mark).
 /// </summary>
 public sealed class EditorBench : IBenchMode
 {
@@ -46,11 +46,12 @@ public sealed class EditorBench : IBenchMode
     {
         int segments = 200, frames = 360;
         string shot = null;
-        bool noUi = false, noProps = false;
+        bool noUi = false, noProps = false, finish = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--no-ui") noUi = true; // what the panels' drawing costs
             else if (args[i] == "--no-props") noProps = true; // what the landscape's props cost
+            else if (args[i] == "--finish") finish = true; // the frame spans wait for the GPU at each mark
             if (args[i] == "--segments") segments = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--shot") shot = args[++i];
@@ -67,6 +68,7 @@ public sealed class EditorBench : IBenchMode
             var runner = new ScenarioRunner(Scenario.Parse(new[] { "until uiHome 120", "wait 1", "wait 600" }), session);
             runner.Attach();
             var input = session.Runtime.Services.Get<InputState>();
+            var probe = new FrameProbe(session.Host, finish);
 
             var phase = Phase.Start;
             int n = 0, edits = 0;
@@ -77,6 +79,11 @@ public sealed class EditorBench : IBenchMode
             var editBuilt = new List<int>();
             var editSync = new List<double>();
             var docMs = new List<double>();
+            var editNotes = new List<string>();
+            int propsAtEdit = 0, gcAtEdit = 0;
+            long editA0 = 0;
+            var editBytes = new List<long>();
+            var docBytes = new List<long>();
             IEditorModel model = null;
             Vector2 grip = default, along = default;
             int valueSteps = 0;
@@ -103,6 +110,7 @@ public sealed class EditorBench : IBenchMode
                     {
                         float a = n * 0.05f;
                         input.SetScriptedPointer(new Vector2(640 + 120 * MathF.Cos(a), 360 + 40 * MathF.Sin(a)));
+                        if (n == frames / 2 && shot is not null) session.Host.Screenshot(Path.ChangeExtension(shot, null) + "-orbit.png", out _);
                         if (++n > frames) { input.SetScriptedMouseButton(1, false); phase = Phase.Select; n = 0; }
                         break;
                     }
@@ -145,9 +153,11 @@ public sealed class EditorBench : IBenchMode
                         {
                             // an edit just before the frame: the next drawn frame must show it
                             editAt = Stopwatch.GetTimestamp();
+                            propsAtEdit = ed.scene.view.PropsLaid; gcAtEdit = GC.CollectionCount(0); editA0 = GC.GetAllocatedBytesForCurrentThread();
                             model.Set("length", (30 + edits % 7 * 3).ToString(CultureInfo.InvariantCulture));
                             _ = model.Problems.Count; // the document's own work: the edit, its template and its problem list
                             docMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
+                            docBytes.Add(GC.GetAllocatedBytesForCurrentThread() - editA0);
                             edits++;
                         }
                         if (edits >= 40 && editAt == 0) phase = Phase.Done;
@@ -158,17 +168,29 @@ public sealed class EditorBench : IBenchMode
                 }
                 a0 = GC.GetAllocatedBytesForCurrentThread();
                 t0 = Stopwatch.GetTimestamp();
+                probe.FrameStarted();
             };
             session.Host.AfterFrame += () =>
             {
+                // the home scene allows the idle frame rate in its Update; the next frame's pacing reads it before BeforeFrame
+                Application.idleAllowed = false;
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-                if (times.TryGetValue(phase, out var list) && n > 30) { list.Add(ms); allocs[phase].Add(bytes); }
+                if (times.TryGetValue(phase, out var list) && n > 30)
+                {
+                    list.Add(ms); allocs[phase].Add(bytes);
+                    if (phase == Phase.Orbit) probe.FrameEnded();
+                }
                 if (editAt != 0)
                 {
                     editMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
                     editBuilt.Add(UIManager.ins.uiEditor.scene.view.LastBuilt);
                     editSync.Add(UIManager.ins.uiEditor.scene.view.LastSyncMs);
+                    editBytes.Add(GC.GetAllocatedBytesForCurrentThread() - editA0);
+                    var why = new List<string>();
+                    if (UIManager.ins.uiEditor.scene.view.PropsLaid != propsAtEdit) why.Add("props laid");
+                    if (GC.CollectionCount(0) != gcAtEdit) why.Add($"{GC.CollectionCount(0) - gcAtEdit} GC");
+                    editNotes.Add(why.Count > 0 ? string.Join(", ", why) : "");
                     editAt = 0;
                 }
             };
@@ -188,11 +210,15 @@ public sealed class EditorBench : IBenchMode
             var (o50, o99) = Program.Percentiles(times[Phase.Orbit]);
             Console.WriteLine($"editor 1280x720, {segments} segments; {session.Host.Display.Mode}; renderer {session.Host.Display.Renderer}");
             Console.WriteLine(Line(Phase.Orbit));
+            Console.WriteLine(probe.Line().Replace("frame spans", "orbit frame spans"));
+            if (args.Contains("--ui-list")) UiCoverage.Print(session.Runtime);
             Console.WriteLine(Line(Phase.Drag) + string.Create(inv, $"; the dragged value stepped {valueSteps} times"));
             if (editMs.Count > 0)
             {
                 var (e50, e99) = Program.Percentiles(editMs);
-                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, max {editMs.Max():0.00} ms, of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
+                int worst = editMs.IndexOf(editMs.Max());
+                string note = editNotes[worst].Length > 0 ? $" ({editNotes[worst]})" : "";
+                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, p99 {e99:0.00} ms, max {editMs.Max():0.00} ms (edit {worst + 1}{note}), of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)}); allocated from the edit to the end of its frame: median {editBytes.OrderBy(x => x).ElementAt(editBytes.Count / 2) / 1024.0:0.0} KB, at most {editBytes.Max() / 1024.0:0.0} KB, of which the document's {docBytes.OrderBy(x => x).ElementAt(docBytes.Count / 2) / 1024.0:0.0} KB"));
             }
             var up = session.Host.Stats.Update;
             int tris = 0, rends = 0;
@@ -202,7 +228,7 @@ public sealed class EditorBench : IBenchMode
             if (pass is not null)
             {
                 var st = pass.Stats;
-                Console.WriteLine(string.Create(inv, $"  game code (last 600 frames): median {up.p50:0.00} ms; world: drawn {st.meshesDrawn}, culled {st.meshesCulled}, draw calls {st.drawCalls}, instanced batches {st.instancedBatches}, world pass CPU {st.cpuMs:0.00} ms (last frame)"));
+                Console.WriteLine(string.Create(inv, $"  game code (last 600 frames): median {up.p50:0.00} ms; world: drawn {st.meshesDrawn}, culled {st.meshesCulled}, draw calls {st.drawCalls}, triangles {st.triangles}, instanced batches {st.instancedBatches}, world pass CPU {st.cpuMs:0.00} ms (last frame)"));
             }
             if (shot is not null) Console.WriteLine(session.Host.Screenshot(shot, out var err) ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
 

@@ -28,23 +28,26 @@ public sealed class EditorRebuildBench : IBenchMode
         view.Sync(t);
         int seg = 100;
         float baseLen = t.segments[seg].length;
-        var info = new TrackInfo();
+        var info = new GameObject("probe-info").AddComponent<TrackInfo>();
+        var line = new TrackBuilder.PreviewLine();
+        var holder = new GameObject("probe");
         long lineBytes = 0, syncBytes = 0, buildBytes = 0;
         double syncMs = 0;
         const int steps = 60;
-        for (int i = 0; i < steps; i++)
+        // the first pass out and back grows the buffers; the figures are of the second
+        for (int i = -20; i < steps; i++)
         {
-            t.segments[seg].length = baseLen + (i % 10);
+            t.segments[seg].length = baseLen + (i + 20) % 10;
             long a = GC.GetAllocatedBytesForCurrentThread();
-            var line = TrackBuilder.Line(t, view.Info);
-            lineBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-            var holder = new GameObject("probe");
+            TrackBuilder.Line(t, info, line);
+            long lineB = GC.GetAllocatedBytesForCurrentThread() - a;
             a = GC.GetAllocatedBytesForCurrentThread();
             TrackBuilder.BuildSegmentPreview(holder, t, line, seg, Kestrune.Engine.Rendering.Material.Default, Kestrune.Engine.Rendering.Material.Default);
-            buildBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-            EngineObject.DestroyImmediate(holder);
+            long buildB = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (i >= 0) { lineBytes += lineB; buildBytes += buildB; }
             a = GC.GetAllocatedBytesForCurrentThread();
             view.Sync(t);
+            if (i < 0) { rt.Tick(1f / 60f); continue; }
             syncBytes += GC.GetAllocatedBytesForCurrentThread() - a;
             syncMs += view.LastSyncMs;
             rt.Tick(1f / 60f); // dropped pieces go at the frame's end

@@ -12,7 +12,7 @@ namespace Kestrune.Bench;
 /// Windowed frame time of the real game in a level: the game starts on a fresh data folder, which opens the
 /// first level (or, with --level N, starts level N from Home); the autopilot drives while frames are timed
 /// unpaced, and the bare raylib reference runs after it for the ratio.
-/// Options: --seconds S (timed span, default 10), --level N (1-based), --msaa on/off, --shot file.png.
+/// Options: --seconds S (timed span, default 10), --level N (1-based), --msaa on/off, --shot file.png, --no-ui, --finish (frame spans wait for the GPU at each mark).
 /// </summary>
 public sealed class RenderGameBench : IBenchMode
 {
@@ -24,7 +24,7 @@ public sealed class RenderGameBench : IBenchMode
         double seconds = 10;
         string shot = null, msaa = null;
         int level = 0;
-        bool noUi = false;
+        bool noUi = false, finish = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
@@ -32,6 +32,7 @@ public sealed class RenderGameBench : IBenchMode
             else if (args[i] == "--level") level = int.Parse(args[++i]);
             else if (args[i] == "--msaa") msaa = args[++i];
             else if (args[i] == "--no-ui") noUi = true; // what the UI's drawing costs
+            else if (args[i] == "--finish") finish = true; // the frame spans wait for the GPU at each mark
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render-game: needs a display (run under xvfb-run)"); return 1; }
         var dir = Path.Combine(Path.GetTempPath(), "kestrune-render-bench-" + Guid.NewGuid().ToString("N"));
@@ -55,19 +56,21 @@ public sealed class RenderGameBench : IBenchMode
             var runner = new ScenarioRunner(sc, session);
             runner.Attach();
             var times = new List<double>();
+            var probe = new FrameProbe(session.Host, finish);
             long t0 = 0;
             double startAt = -1;
             session.Host.BeforeFrame += () =>
             {
                 Application.targetFrameRate = 0; // unpaced: the figure is the cost of a frame
                 t0 = Stopwatch.GetTimestamp();
+                probe.FrameStarted();
             };
             session.Host.AfterFrame += () =>
             {
                 if (session.SceneName != "GamePlay") return;
                 double now = session.Runtime.Time.unscaledTime;
                 if (startAt < 0) startAt = now + 2; // skip the scene's first frames (uploads)
-                if (now >= startAt && now < startAt + seconds) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (now >= startAt && now < startAt + seconds) { times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds); probe.FrameEnded(); }
             };
             session.Begin();
             session.Host.Run();
@@ -77,12 +80,14 @@ public sealed class RenderGameBench : IBenchMode
             var pass = session.Runtime.DrawPasses.OfType<Kestrune.Engine.Rendering.Gpu.WorldRenderer>().FirstOrDefault();
             var run = Kestrune.Game.Play.IngameManager.ins;
             Console.WriteLine($"render-game 1280x720, level {(level > 0 ? level : 1)}: {times.Count} frames in the level, median {p50:0.00} ms, p99 {p99:0.00} ms; {session.Host.Display.Mode}; renderer {session.Host.Display.Renderer}");
+            Console.WriteLine(probe.Line());
+            if (args.Contains("--ui-list")) UiCoverage.Print(session.Runtime);
             var up = session.Host.Stats.Update;
             Console.WriteLine($"  game code + physics (last 600 frames): median {up.p50:0.00} ms, p99 {up.p99:0.00} ms; run {(run ? (run.finish ? "finished" : run.carController && run.carController._isDestroyed ? "car destroyed" : "in progress") : "none")}");
             if (pass is not null)
             {
                 var s = pass.Stats;
-                Console.WriteLine($"  drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}, world pass CPU {s.cpuMs:0.00} ms (last frame); draw passes: {string.Join(", ", session.Runtime.DrawPasses.Select(d => d.GetType().Name))}");
+                Console.WriteLine($"  drawn {s.meshesDrawn}, culled {s.meshesCulled}, draw calls {s.drawCalls}, triangles {s.triangles}, instanced batches {s.instancedBatches}, particles {s.particles}, trail segments {s.trailSegments}, world pass CPU {s.cpuMs:0.00} ms (last frame); draw passes: {string.Join(", ", session.Runtime.DrawPasses.Select(d => d.GetType().Name))}");
             }
             if (shot is not null) Console.WriteLine(session.Host.Screenshot(shot, out var err) ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
             session.Dispose();

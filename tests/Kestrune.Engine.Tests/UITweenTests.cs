@@ -28,6 +28,19 @@ public class UITweenTests : CoreTestBase
     }
 
     [Fact]
+    public void ATweenWithoutItsTarget_FailsWhereItIsMade_NotInALaterFrame()
+    {
+        // It used to be accepted and then threw inside the tween pass of every frame after.
+        Assert.Throws<ArgumentNullException>(() => Tweens.Move(null, Vector3.One, 0.1f));
+        Assert.Throws<ArgumentNullException>(() => Tweens.Fade((Image)null, 0f, 0.1f));
+        float seen = -1f;
+        Tweens.Value(0f, 1f, 0.1f, v => seen = v); // a value tween needs none
+        Frames(10);
+        Assert.Equal(1f, seen);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Move_FollowsTheEase_InScaledTime_WithDelayAndOneCallback()
     {
         var go = new GameObject("T");

@@ -57,23 +57,6 @@ public class ArchitectureTests
     // The executable: the session and its set-up, the scenario runner that drives a session, the launcher over both.
     static readonly string[][] ExeOrder = { new[] { "" }, new[] { "Automation" }, new[] { "Launcher" } };
 
-    // Upward uses of the game that are still to be moved behind Core's interfaces and events. Remove a line
-    // when its use goes (a line no use needs fails below); never add one: put new code where the order allows.
-    static readonly HashSet<(string from, string to)> StillToMove = new()
-    {
-        ("Screens.Menus", "Screens"), ("Screens.Menus", "Screens.Offers"), ("Screens.Menus", "Screens.Run"),
-        ("Screens.Replay", "Screens"), ("Screens.Replay", "Screens.Run"),
-        ("Screens.Run", "Screens"), ("Screens.Run", "Screens.Menus"),
-    };
-
-    [Fact]
-    public void TheUsesStillToMove_AreAllStillThere()
-    {
-        var uses = Uses(Game, "Kestrune.Game").Select(u => (u.from, u.to)).ToHashSet();
-        var gone = StillToMove.Where(p => !uses.Contains(p)).Select(p => $"{p.from} -> {p.to}").ToArray();
-        Assert.True(gone.Length == 0, "no longer used, take off the list: " + string.Join(", ", gone));
-    }
-
     public static IEnumerable<object[]> Assemblies() => new[]
     {
         new object[] { "engine" }, new object[] { "game" }, new object[] { "executable" },
@@ -94,7 +77,6 @@ public class ArchitectureTests
         var found = new SortedSet<string>();
         foreach (var (from, to, example) in Uses(asm, root))
         {
-            if (which == "game" && StillToMove.Contains((from, to))) continue;
             int a = Row(order, from), b = Row(order, to);
             if (a < 0) { found.Add($"{Full(root, from)} is in no row of the order: give it one ({example})"); continue; }
             if (b < 0) continue; // reported as the user of its own uses

@@ -65,6 +65,75 @@ public sealed class DesktopWindowTests : IDisposable
         using var again = Kestrune.Engine.Storage.DataFolder.Open(Data, []);
     }
 
+    [Fact]
+    public async Task ASecondSignal_WhileTheQuitPathRuns_EndsTheGameAtOnce_OneSignalStillSaves()
+    {
+        // The quit event is held (slow-quit): long for the game signalled twice, briefly for the one signalled once.
+        static async Task<(Process p, Task<string> stderr, string log)> Start(string dir, double hold)
+        {
+            string data = Path.Combine(dir, "data"), script = Path.Combine(dir, "s.txt");
+            Directory.CreateDirectory(dir);
+            File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", $"slow-quit {hold}", "wait 100000" });
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { typeof(GameProgram).Assembly.Location, "--headless", "--realtime", "--data-dir", data, "--script", script })
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            var log = Path.Combine(data, "kestrune.log");
+            await LogSays(p, stderr, log, "Scene 'Home' loaded.");
+            return (p, stderr, log);
+        }
+        static async Task LogSays(Process p, Task<string> stderr, string log, string line)
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(log) && ReadShared(log).Contains(line)))
+            {
+                if (p.HasExited) Assert.Fail($"the game ended before its log said \"{line}\": {await stderr}");
+                Assert.True(DateTime.UtcNow < until, $"the log never said \"{line}\"");
+                await Task.Delay(50);
+            }
+        }
+        static void Signal(Process p, string sig)
+        {
+            using var kill = Process.Start("kill", new[] { "-" + sig, p.Id.ToString() })!;
+            kill.WaitForExit();
+        }
+
+        var twiceTask = Start(Path.Combine(_dir, "twice"), 600);
+        var onceTask = Start(Path.Combine(_dir, "once"), 1.5);
+        var (twice, twiceErr, twiceLog) = await twiceTask;
+        var (once, onceErr, onceLog) = await onceTask;
+        using var disposeTwice = twice;
+        using var disposeOnce = once;
+        try
+        {
+            Signal(twice, "TERM");
+            Signal(once, "TERM");
+            await LogSays(twice, twiceErr, twiceLog, "The quit event is held");
+            var sent = Stopwatch.StartNew();
+            Signal(twice, "INT");
+            Assert.True(twice.WaitForExit(10000), "a second signal during the quit path did not end the game");
+            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10));
+            // The exit status names the second signal, as a shell reports a process ended by it.
+            Assert.Equal(128 + 2, twice.ExitCode);
+            Assert.Contains("second signal, quitting at once", await twiceErr);
+
+            Assert.True(once.WaitForExit(30000), "the game signalled once did not quit");
+            Assert.True(once.ExitCode == 0, $"exit {once.ExitCode}: {await onceErr}");
+            var text = ReadShared(onceLog);
+            int quit = text.IndexOf("Quitting on SIGTERM", StringComparison.Ordinal);
+            Assert.True(quit >= 0, "no quit line in the log");
+            Assert.Contains("The quit event is held", text[quit..]);
+            Assert.Contains("Progress saved", text[quit..]);
+        }
+        finally
+        {
+            // A game left holding its quit event must not outlive a failed run.
+            foreach (var p in new[] { twice, once }) if (!p.HasExited) p.Kill();
+        }
+    }
+
     static string ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -62,11 +62,23 @@ public class EditorViewTests
             var mb = b.Find("Segment" + i)!.gameObject.GetComponent<MeshRenderer>()?.mesh;
             Assert.Equal(ma is null, mb is null);
             if (ma is null) continue;
-            Assert.Equal(ma.indices, mb!.indices);
-            Assert.Equal(ma.colors, mb.colors);
-            for (int k = 0; k < ma.vertices.Length; k++)
+            // a rebuilt mesh keeps room to grow: empty triangles after what it draws
+            var (ia, na) = Drawn(ma); var (ib, nb) = Drawn(mb!);
+            Assert.Equal(ia, ib);
+            Assert.Equal(na, nb);
+            Assert.Equal(ma.colors.AsSpan(0, na).ToArray(), mb!.colors.AsSpan(0, nb).ToArray());
+            for (int k = 0; k < na; k++)
                 Assert.True(Vector3.Distance(ma.vertices[k], mb.vertices[k]) < 0.01f, $"segment {i} vertex {k}: {mb.vertices[k]} where a fresh build has {ma.vertices[k]}");
         }
+    }
+
+    /// <summary>The triangles a mesh draws (its tail of empty ones left off) and how many vertices they use.</summary>
+    static (int[] indices, int vertices) Drawn(Mesh m)
+    {
+        int n = m.indices.Length;
+        while (n >= 3 && m.indices[n - 1] == m.indices[n - 2] && m.indices[n - 2] == m.indices[n - 3]) n -= 3;
+        var idx = m.indices.AsSpan(0, n).ToArray();
+        return (idx, n == 0 ? 0 : idx.Max() + 1);
     }
 
     static HashSet<Mesh> SegmentMeshes(TrackView v)
@@ -130,6 +142,92 @@ public class EditorViewTests
         Assert.Equal(0, view.LastBuilt);
         g.Frames(0.05);
         SamePlaces(View(LocalEditorModel.Clone(t)), view);
+    }
+
+    static HashSet<GameObject> ItemAnchors(TrackView v)
+    {
+        var set = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var pieces = v.transform.Find("Pieces");
+        for (int i = 0; i < pieces.childCount; i++)
+            if (pieces.GetChild(i).gameObject.name.StartsWith("Item", StringComparison.Ordinal)) set.Add(pieces.GetChild(i).gameObject);
+        return set;
+    }
+
+    [Theory]
+    [InlineData("angle")]
+    [InlineData("rise")]
+    [InlineData("radius")]
+    [InlineData("coins at")]
+    [InlineData("coins offset")]
+    [InlineData("checkpoint at")]
+    public void ThingsMovedOrOnABendThatChanges_AreStoodWhereAFreshBuildPutsThem_WithoutBuildingThemAgain(string edit)
+    {
+        using var g = Scene();
+        var t = LocalEditorModel.Winding(40);
+        var view = View(t);
+        // a coin row that starts on a bend, and a hazard and a checkpoint on that bend too
+        int bend = -1;
+        foreach (var c in t.coins)
+            if (t.segments[view.Line.SegmentAt(c.at)].type == "turn") { bend = view.Line.SegmentAt(c.at); break; }
+        Assert.True(bend > 0, "no coin row on a bend");
+        float mid = (view.Line.startDistance[bend] + view.Line.startDistance[bend + 1]) * 0.5f;
+        t.hazards.Add(new TrackTemplate.Item { type = "block", at = mid, offset = -2f, width = 2f }); // one that stands still: a moving one is where its clock says
+        t.checkpoints.Add(mid + 4f);
+        view.Sync(t);
+        var anchors = ItemAnchors(view);
+
+        var seg = t.segments[bend];
+        var row = t.coins.First(c => view.Line.SegmentAt(c.at) == bend);
+        switch (edit)
+        {
+            case "coins at": row.at += 7.5f; break;
+            case "coins offset": row.offset = 2.5f; break;
+            case "checkpoint at": t.checkpoints[^1] += 3f; break;
+            case "angle": seg.angle += seg.angle > 0 ? 15 : -15; break;
+            case "rise": seg.rise += 3; break;
+            case "radius": seg.radius += 6; break;
+        }
+        view.Sync(t);
+        Assert.True(view.LastBuilt >= (edit.Contains(' ') ? 1 : 4), $"{view.LastBuilt} pieces rebuilt: the things did not follow");
+        Assert.Equal(anchors, ItemAnchors(view));
+        g.Frames(0.05);
+        SamePlaces(View(LocalEditorModel.Clone(t)), view);
+    }
+
+    [Fact]
+    public void PiersOfARoadWithNoLand_StandUnderTheirOwnSegment()
+    {
+        using var g = Scene();
+        var t = LocalEditorModel.Winding(24);
+        t.verge = 0; // no land beside the road: it stands on piers over the drop
+        foreach (var s in t.segments) s.rise = 2;
+        var view = View(t);
+        var line = view.Line;
+        var pieces = view.transform.Find("Pieces");
+        int tall = 0;
+        for (int i = 0; i < t.segments.Count; i++)
+        {
+            var r = pieces.Find("Segment" + i)!.gameObject.GetComponent<MeshRenderer>()!;
+            var (idx, used) = Drawn(r.mesh);
+            var m = r.transform.localToWorldMatrix;
+            int count = line.SampleRange(i, out int first);
+            float reach = line.SampleWidth(first) * 0.5f + 3f;
+            for (int k = 0; k < used; k++)
+            {
+                var p = Vector3.Transform(r.mesh.vertices[k], m);
+                if (p.Y < line.SamplePoint(first).Y - 20f) tall++;
+                float best = float.MaxValue;
+                for (int j = 0; j + 1 < count; j++)
+                {
+                    var a = line.SamplePoint(first + j); var b = line.SamplePoint(first + j + 1);
+                    var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+                    float f = Math.Clamp(Vector2.Dot(ap, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+                    best = MathF.Min(best, (ap - ab * f).Length());
+                }
+                Assert.True(best <= reach, $"segment {i}: a vertex at {p} stands {best:F1} m from its road");
+            }
+        }
+        Assert.True(tall > 100, "no piers reach down under the road");
     }
 
     [Fact]

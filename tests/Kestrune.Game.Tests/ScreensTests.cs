@@ -167,6 +167,36 @@ public class ScreensTests
     }
 
     [Fact]
+    public void ScreenRegistry_HandsOutEachSlotByItsRole_AndGoesWithTheManager()
+    {
+        // At Home, where the garage's display car stands on its platform.
+        using var m = new MenuFixture();
+        var ui = UIManager.ins;
+        var r = ScreenRegistry.ins;
+        Assert.Same(ui, r.Owner);
+        var roles = new (string slot, object expected, object byRole)[]
+        {
+            (nameof(ui.uiHome), ui.uiHome, r.Home), (nameof(ui.uiGarage), ui.uiGarage, r.Garage),
+            (nameof(ui.uiSelectLevel_Mode_1), ui.uiSelectLevel_Mode_1, r.LevelList), (nameof(ui.uiSetting), ui.uiSetting, r.Settings),
+            (nameof(ui.uiStartLevel), ui.uiStartLevel, r.StartLevel), (nameof(ui.uiRemoveAds), ui.uiRemoveAds, r.RemoveAds),
+            (nameof(ui.uiControl), ui.uiControl, r.Controls), (nameof(ui.uiPause), ui.uiPause, r.Pause),
+            (nameof(ui.uiVictory), ui.uiVictory, r.Victory), (nameof(ui.uiBonusReward), ui.uiBonusReward, r.BonusReward),
+            (nameof(ui.uiFail), ui.uiFail, r.Fail), (nameof(ui.uiRevive), ui.uiRevive, r.Revive),
+            (nameof(ui.obj_loading1), ui.obj_loading1, r.StartCover), (nameof(ui.obj_loading2), ui.obj_loading2, r.ChangeCover),
+            (nameof(ui.uiBlockControl), ui.uiBlockControl, r.BlockControl),
+            (nameof(ui._modelCar), ui._modelCar, r.DisplayModel), (nameof(ui._modelCarNitro), ui._modelCarNitro, r.DisplayTrail),
+        };
+        foreach (var (slot, expected, byRole) in roles)
+        {
+            Assert.True(expected is not null, slot + " is built");
+            Assert.True(ReferenceEquals(expected, byRole), slot + " by its role");
+        }
+        // Gone with the manager, as UIManager.ins reads: no screen reaches a destroyed set of screens.
+        EngineObject.DestroyImmediate(ui);
+        Assert.Null(ScreenRegistry.ins);
+    }
+
+    [Fact]
     public void ChangeFx_WithoutAModel_DoesNothing()
     {
         using var g = Started();

@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 
@@ -14,7 +13,7 @@ public sealed class AudioDevice : IFrameSystem
 {
     public const int SampleRate = 44100;
 
-    RaylibAudioOutput _output;
+    RaylibAudioOutput? _output;
 
     AudioDevice(AudioMixer mixer) { Mixer = mixer; }
 
@@ -24,7 +23,7 @@ public sealed class AudioDevice : IFrameSystem
     public bool IsSilent => _output is null;
 
     /// <summary>Why the device is silent ("headless", or the reason the sound card could not be used).</summary>
-    public string SilentReason { get; private set; }
+    public string? SilentReason { get; private set; }
 
     /// <summary>A device that plays nothing aloud.</summary>
     public static AudioDevice CreateSilent(string reason = "headless") =>
@@ -37,7 +36,7 @@ public sealed class AudioDevice : IFrameSystem
     public static AudioDevice OpenSpeakers()
     {
         var dev = new AudioDevice(new AudioMixer(SampleRate));
-        var output = RaylibAudioOutput.TryOpen(dev.Mixer, out string why);
+        var output = RaylibAudioOutput.TryOpen(dev.Mixer, out string? why);
         if (output is null)
         {
             dev.SilentReason = why;
@@ -58,16 +57,17 @@ public sealed class AudioDevice : IFrameSystem
         var mixer = dev.Mixer;
         dev._opening = Task.Run(() =>
         {
-            var output = RaylibAudioOutput.TryOpen(mixer, out string why, feed: false);
+            var output = RaylibAudioOutput.TryOpen(mixer, out string? why, feed: false);
             return (output, why);
         });
         return dev;
     }
 
-    Task<(RaylibAudioOutput output, string why)> _opening;
+    Task<(RaylibAudioOutput? output, string? why)>? _opening;
 
     void TakeOpened()
     {
+        if (_opening is null) return;
         var (output, why) = _opening.IsCompletedSuccessfully ? _opening.Result : (null, _opening.Exception?.GetBaseException().Message);
         _opening = null;
         if (output is null)
@@ -90,7 +90,7 @@ public sealed class AudioDevice : IFrameSystem
     }
 
     /// <summary>The runtime's device; a silent one is attached on first use when none was registered.</summary>
-    public static AudioDevice For(Runtime runtime)
+    public static AudioDevice? For(Runtime? runtime)
     {
         if (runtime is null) return null;
         return runtime.Services.Get<AudioDevice>() ?? CreateSilent("no audio device registered").Attach(runtime);

@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using Kestrune.Engine.Platform;
 namespace Kestrune.Engine.Audio;
 
@@ -15,13 +15,16 @@ public sealed class AudioMixer
 
     sealed class Voice
     {
-        public AudioClip clip;
-        public AudioChannel channel;
+        // Both set while the voice sounds, both cleared when it is released.
+        public AudioClip? clip;
+        public AudioChannel? channel;
+        [MemberNotNullWhen(true, nameof(clip), nameof(channel))]
+        public bool active => clip is not null && channel is not null;
         public double pos;        // in clip frames
         public float gain;        // one-shot volume scale
         public float lastVol;     // volume at the end of the last block, for click-free ramps
         public double lastStep;   // read speed at the end of the last block: pitch glides, never jumps
-        public bool oneShot, active, paused, fresh;
+        public bool oneShot, paused, fresh;
         public int generation;
         public long startOrder;
     }
@@ -68,7 +71,6 @@ public sealed class AudioMixer
             v.pos = Math.Clamp(startSeconds * clip.frequency, 0, clip.samples - 1);
             v.gain = float.IsNaN(gain) ? 0f : Math.Max(0f, gain);
             v.oneShot = oneShot;
-            v.active = true;
             v.paused = false;
             v.fresh = true;
             v.generation++;
@@ -92,7 +94,7 @@ public sealed class AudioMixer
         return oldest >= 0 ? oldest : oldestAny;
     }
 
-    Voice Resolve(VoiceHandle h)
+    Voice? Resolve(VoiceHandle h)
     {
         if (h.Slot <= 0 || h.Slot > _voices.Length) return null;
         var v = _voices[h.Slot - 1];
@@ -106,12 +108,12 @@ public sealed class AudioMixer
     /// <summary>Playback position of a voice in seconds (0 when it has ended).</summary>
     public float Position(VoiceHandle h)
     {
-        lock (_sync) { var v = Resolve(h); return v is null ? 0f : (float)(v.pos / v.clip.frequency); }
+        lock (_sync) { var v = Resolve(h); return v is not null && v.active ? (float)(v.pos / v.clip.frequency) : 0f; }
     }
 
     public void Seek(VoiceHandle h, float seconds)
     {
-        lock (_sync) { var v = Resolve(h); if (v is not null) v.pos = Math.Clamp(seconds * (double)v.clip.frequency, 0, v.clip.samples - 1); }
+        lock (_sync) { var v = Resolve(h); if (v is not null && v.active) v.pos = Math.Clamp(seconds * (double)v.clip.frequency, 0, v.clip.samples - 1); }
     }
 
     public void Stop(VoiceHandle h) { lock (_sync) { var v = Resolve(h); if (v is not null) Release(v); } }
@@ -142,7 +144,6 @@ public sealed class AudioMixer
 
     static void Release(Voice v)
     {
-        v.active = false;
         v.clip = null;
         v.channel = null;
     }
@@ -182,6 +183,7 @@ public sealed class AudioMixer
 
     void MixVoice(Voice v, Span<float> output)
     {
+        if (!v.active) return;
         var ch = v.channel;
         var data = v.clip.Raw;
         int len = data.Length;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kestrune.Engine.Core;
@@ -16,7 +15,8 @@ internal sealed unsafe class RaylibAudioOutput
     static readonly object s_lock = new();
     static bool s_deviceOpen, s_deviceFailed, s_exitHooked;
     static AudioStream s_stream;
-    static volatile AudioMixer s_mixer;
+    // The mixer the audio thread pulls from; none plays silence.
+    static volatile AudioMixer? s_mixer;
     static volatile bool s_callbackFailed;
 
     readonly AudioMixer _mixer;
@@ -26,7 +26,7 @@ internal sealed unsafe class RaylibAudioOutput
     /// Opens the sound card and its stream (any thread). With <paramref name="feed"/> false the stream plays
     /// silence until <see cref="Feed"/> hands it the mixer on the main thread.
     /// </summary>
-    public static RaylibAudioOutput TryOpen(AudioMixer mixer, out string why, bool feed = true)
+    public static RaylibAudioOutput? TryOpen(AudioMixer mixer, out string? why, bool feed = true)
     {
         why = null;
         lock (s_lock)

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>A loadable resource (template, picture, clip). Its id is the run-time identity a save may record.</summary>
@@ -18,9 +17,9 @@ public sealed class Prefab : Asset
     readonly Action<GameObject> _build;
     public Prefab(string name, Action<GameObject> build) { this.name = name; _build = build; }
 
-    public GameObject Instantiate(Transform parent = null) => Instantiate(parent, null, null);
+    public GameObject Instantiate(Transform? parent = null) => Instantiate(parent, null, null);
 
-    public GameObject Instantiate(Transform parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
+    public GameObject Instantiate(Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
     {
         var rt = Runtime.Current;
         rt.BeginBatch();
@@ -46,7 +45,8 @@ public static class Resources
 
     public static void Register(string path, Asset asset) { lock (s_lock) s_assets[path] = asset; }
 
-    public static T Load<T>(string path) where T : Asset
+    /// <summary>The resource at the path, or null when none of that type is registered there.</summary>
+    public static T? Load<T>(string path) where T : Asset
     {
         lock (s_lock) return s_assets.TryGetValue(path, out var a) ? a as T : null;
     }

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Collections;
 using System.Reflection;
 
@@ -15,7 +14,7 @@ namespace Kestrune.Engine.Core;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    GameObject _go;
+    GameObject? _go;
     bool _enabled = true;
     internal bool awoken, started, enabledCalled;
     /// <summary>In the runtime's list of components to start next frame (destroyed ones stay there and are skipped).</summary>
@@ -27,13 +26,22 @@ public abstract class Component : EngineObject
     /// component of every object, every frame.
     /// </summary>
     internal int kinds;
-    Dictionary<string, Action> _invokeTargets;
+    Dictionary<string, Action>? _invokeTargets;
 
-    public GameObject gameObject => _go;
-    public Transform transform => _go?.transform;
+    /// <summary>
+    /// The object this component sits on. AddComponent attaches it straight after construction, so only a
+    /// component's own constructor could see it unset.
+    /// </summary>
+    public GameObject gameObject => _go ?? throw NotAttached();
+    public Transform transform => (_go ?? throw NotAttached()).transform;
+    /// <summary>False only inside the component's constructor, before AddComponent attaches it.</summary>
+    internal bool attached => _go is not null;
+
+    InvalidOperationException NotAttached() =>
+        new($"{GetType().Name} is not on an object yet: its constructor runs before AddComponent attaches it.");
     public override string name { get => _go?.name ?? ""; set { if (_go is not null) _go.name = value; } }
-    public string tag { get => _go.tag; set => _go.tag = value; }
-    public bool CompareTag(string t) => _go.tag == t;
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
 
     internal void Attach(GameObject go)
     {
@@ -77,16 +85,16 @@ public abstract class Component : EngineObject
     internal void CallPause(bool p) => OnApplicationPause(p);
     internal void CallQuit() => OnApplicationQuit();
 
-    public T GetComponent<T>() where T : class => _go.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => _go.GetComponentInChildren<T>(includeInactive);
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _go.GetComponentsInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => _go.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
     // ---- resumable routines ----
 
     /// <summary>Starts a routine: it runs at once up to its first wait, then resumes on later frames.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine routine) => Runtime.Current.Routines.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => Runtime.Current.Routines.Stop(routine);
     public void StopAllCoroutines() => Runtime.Current.Routines.StopAll(this);
 
     // ---- delayed calls by name ----

@@ -1,4 +1,5 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kestrune.Engine.Core;
 
 /// <summary>
@@ -13,9 +14,9 @@ public abstract class EngineObject
     public virtual string name { get; set; } = "";
 
     /// <summary>True while the object exists (not destroyed).</summary>
-    public static bool IsAlive(EngineObject o) => o is not null && !o.destroyed;
+    public static bool IsAlive([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
-    public static bool operator ==(EngineObject a, EngineObject b)
+    public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aAlive = IsAlive(a), bAlive = IsAlive(b);
         if (!aAlive && !bAlive) return true;
@@ -23,24 +24,24 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
-    public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public static implicit operator bool(EngineObject o) => IsAlive(o);
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? o) => IsAlive(o);
 
-    public override bool Equals(object obj) => obj is EngineObject o ? this == o : obj is null && !IsAlive(this);
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && !IsAlive(this);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     public override string ToString() => $"{GetType().Name}({name})";
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
-    public static void Destroy(EngineObject o) => Runtime.CurrentOrNull?.Destroy(o);
+    public static void Destroy(EngineObject? o) => Runtime.CurrentOrNull?.Destroy(o);
 
     /// <summary>Destroys the object at once.</summary>
-    public static void DestroyImmediate(EngineObject o) => Runtime.CurrentOrNull?.DestroyNow(o);
+    public static void DestroyImmediate(EngineObject? o) => Runtime.CurrentOrNull?.DestroyNow(o);
 
     /// <summary>Keeps a scene object (and its children) alive across scene switches.</summary>
-    public static void DontDestroyOnLoad(EngineObject o)
+    public static void DontDestroyOnLoad(EngineObject? o)
     {
         var go = o as GameObject ?? (o as Component)?.gameObject;
         if (IsAlive(go)) go.MarkKeepAcrossLoads();

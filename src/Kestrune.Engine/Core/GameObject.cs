@@ -1,4 +1,5 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kestrune.Engine.Core;
 
 /// <summary>A scene object: a name, a tag, a transform, components and an active switch.</summary>
@@ -30,7 +31,7 @@ public sealed class GameObject : EngineObject
         rt.OnObjectCreated(this);
     }
 
-    public GameObject(string name, Transform parent) : this(name)
+    public GameObject(string name, Transform? parent) : this(name)
     {
         if (parent is not null) transform.SetParent(parent, false);
     }
@@ -76,7 +77,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first live component with a kind bit; null when none has it.</summary>
-    internal Component FirstOfKind(int kind)
+    internal Component? FirstOfKind(int kind)
     {
         if ((kinds & kind) == 0) return null;
         var comps = components;
@@ -91,13 +92,13 @@ public sealed class GameObject : EngineObject
         kinds = k;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (!c.destroyed && c is T t) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T result) where T : class => (result = GetComponent<T>()) is not null;
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? result) where T : class => (result = GetComponent<T>()) is not null;
 
     public T[] GetComponents<T>() where T : class
     {
@@ -106,7 +107,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
@@ -119,7 +120,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T> into = null) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T>? into = null) where T : class
     {
         into ??= new List<T>();
         if (!includeInactive && !activeInHierarchy) return into;
@@ -128,9 +129,9 @@ public sealed class GameObject : EngineObject
         return into;
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (Transform? t = transform; t is not null; t = t.parent)
         {
             var r = t.gameObject.GetComponent<T>();
             if (r is not null) return r;
@@ -170,5 +171,5 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Finds an active object by name in every loaded scene.</summary>
-    public static GameObject Find(string name) => Runtime.Current.FindObject(name);
+    public static GameObject? Find(string name) => Runtime.Current.FindObject(name);
 }

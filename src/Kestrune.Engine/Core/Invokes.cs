@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>Delayed and repeating calls by method name, on scaled game time.</summary>
@@ -6,9 +5,10 @@ public sealed class InvokeScheduler
 {
     sealed class Entry
     {
-        public Component owner;
-        public string name;
-        public Action action;
+        // Unset while the entry waits in the free list.
+        public Component? owner;
+        public string? name;
+        public Action? action;
         public double due;
         public float rate; // < 0: once
         public bool cancelled;
@@ -36,7 +36,7 @@ public sealed class InvokeScheduler
         (_running ? _added : _entries).Add(e);
     }
 
-    internal void Cancel(Component owner, string name)
+    internal void Cancel(Component owner, string? name)
     {
         foreach (var e in _entries) if (ReferenceEquals(e.owner, owner) && (name is null || e.name == name)) e.cancelled = true;
         foreach (var e in _added) if (ReferenceEquals(e.owner, owner) && (name is null || e.name == name)) e.cancelled = true;
@@ -44,11 +44,11 @@ public sealed class InvokeScheduler
 
     internal void CancelAllOn(GameObject go)
     {
-        foreach (var e in _entries) if (ReferenceEquals(e.owner.gameObject, go)) e.cancelled = true;
-        foreach (var e in _added) if (ReferenceEquals(e.owner.gameObject, go)) e.cancelled = true;
+        foreach (var e in _entries) if (e.owner is not null && ReferenceEquals(e.owner.gameObject, go)) e.cancelled = true;
+        foreach (var e in _added) if (e.owner is not null && ReferenceEquals(e.owner.gameObject, go)) e.cancelled = true;
     }
 
-    internal bool IsInvoking(Component owner, string name)
+    internal bool IsInvoking(Component owner, string? name)
     {
         foreach (var e in _entries) if (!e.cancelled && ReferenceEquals(e.owner, owner) && (name is null || e.name == name)) return true;
         foreach (var e in _added) if (!e.cancelled && ReferenceEquals(e.owner, owner) && (name is null || e.name == name)) return true;
@@ -62,7 +62,7 @@ public sealed class InvokeScheduler
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.cancelled) continue;
+            if (e.cancelled || e.action is null) continue;
             if (!EngineObject.IsAlive(e.owner) || !e.owner.gameObject.activeInHierarchy) { e.cancelled = true; continue; }
             if (now + 1e-6 < e.due) continue;
             if (e.rate < 0) e.cancelled = true;

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>Copies of templates spawned, returned and reused. Returned copies wait inactive under a kept root.</summary>
@@ -8,13 +7,13 @@ public static class ObjectPool
     {
         public readonly Dictionary<Prefab, Stack<GameObject>> free = new();
         public readonly Dictionary<GameObject, Prefab> origin = new();
-        public GameObject root;
+        public GameObject? root;
     }
 
     static PoolState State => Runtime.Current.Services.GetOrAdd(0, static _ => new PoolState());
 
     /// <summary>Takes a free copy of the template (or builds one), places it under <paramref name="parent"/> and activates it.</summary>
-    public static GameObject Spawn(Prefab prefab, Transform parent = null)
+    public static GameObject Spawn(Prefab prefab, Transform? parent = null)
     {
         var st = State;
         if (st.free.TryGetValue(prefab, out var stack))

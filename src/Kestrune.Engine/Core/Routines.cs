@@ -1,4 +1,3 @@
-#nullable disable
 using System.Collections;
 
 namespace Kestrune.Engine.Core;
@@ -6,9 +5,10 @@ namespace Kestrune.Engine.Core;
 /// <summary>Handle of a running routine.</summary>
 public sealed class Coroutine
 {
-    internal Component owner;
+    // None on a routine that never started (its owner was inactive).
+    internal Component? owner;
     internal readonly Stack<IEnumerator> stack = new(2);
-    internal object wait;
+    internal object? wait;
     internal double waitStart;
     internal bool done;
     /// <summary>True until the routine ends or is stopped.</summary>
@@ -46,7 +46,7 @@ public sealed class RoutineRunner
         return co;
     }
 
-    public void Stop(Coroutine co)
+    public void Stop(Coroutine? co)
     {
         if (co is null) return;
         co.done = true;
@@ -61,8 +61,8 @@ public sealed class RoutineRunner
 
     internal void StopAllOn(GameObject go)
     {
-        foreach (var c in _active) if (!c.done && ReferenceEquals(c.owner.gameObject, go)) Stop(c);
-        foreach (var c in _added) if (!c.done && ReferenceEquals(c.owner.gameObject, go)) Stop(c);
+        foreach (var c in _active) if (!c.done && c.owner is not null && ReferenceEquals(c.owner.gameObject, go)) Stop(c);
+        foreach (var c in _added) if (!c.done && c.owner is not null && ReferenceEquals(c.owner.gameObject, go)) Stop(c);
     }
 
     /// <summary>Resumes every routine whose wait is over (frame step 5).</summary>

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>
@@ -12,7 +11,7 @@ public sealed partial class Runtime : IDisposable
 {
     // The calling code's runtime. An async local, so the tasks and threads a runtime's code starts
     // carry it with them, and several runtimes (parallel tests) each see their own.
-    static readonly AsyncLocal<Runtime> s_current = new();
+    static readonly AsyncLocal<Runtime?> s_current = new();
 
     /// <summary>
     /// The runtime of the calling code: the one made or bound last on this thread (or in the code that
@@ -22,7 +21,7 @@ public sealed partial class Runtime : IDisposable
         "No engine runtime is bound here: make one, or bind it with Runtime.MakeCurrent, before using the engine.");
 
     /// <summary>The bound runtime, or null: for code that also runs outside a game (a command-line tool, a helper thread).</summary>
-    public static Runtime CurrentOrNull => s_current.Value;
+    public static Runtime? CurrentOrNull => s_current.Value;
 
     public Clock Time { get; } = new();
     public RoutineRunner Routines { get; }
@@ -32,7 +31,8 @@ public sealed partial class Runtime : IDisposable
     public Random Random { get; private set; } = new();
     public int Seed { get; private set; }
 
-    readonly List<Component> _update = new(), _late = new(), _fixed = new();
+    // A removed component leaves a null slot, compacted before the next pass.
+    readonly List<Component?> _update = new(), _late = new(), _fixed = new();
     // Each queue has a spare: a frame's batch is swapped out, so work queued while it runs waits for the next frame without a copy.
     List<Component> _pendingStart = new(), _startBatch = new();
     List<EngineObject> _destroyQueue = new(), _destroyBatch = new();
@@ -60,9 +60,9 @@ public sealed partial class Runtime : IDisposable
     public void MakeCurrent() { if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this; }
 
     // Per-runtime values behind statics (RuntimeLocal): each runtime has its own slot.
-    object[] _locals = new object[32];
+    object?[] _locals = new object?[32];
 
-    internal ref object Local(int index)
+    internal ref object? Local(int index)
     {
         if (index >= _locals.Length) Array.Resize(ref _locals, Math.Max(index + 1, _locals.Length * 2));
         return ref _locals[index];
@@ -174,7 +174,7 @@ public sealed partial class Runtime : IDisposable
         batch.Clear();
     }
 
-    static void CompactIfDirty(List<Component> list, ref bool dirty)
+    static void CompactIfDirty(List<Component?> list, ref bool dirty)
     {
         if (!dirty) return;
         list.RemoveAll(static c => c is null);
@@ -258,7 +258,7 @@ public sealed partial class Runtime : IDisposable
         Remove(_fixed, c, ref _fixedDirty);
     }
 
-    static void Remove(List<Component> list, Component c, ref bool dirty)
+    static void Remove(List<Component?> list, Component c, ref bool dirty)
     {
         int i = list.IndexOf(c);
         if (i < 0) return;
@@ -318,13 +318,13 @@ public sealed partial class Runtime : IDisposable
 
     // ---------------- destruction ----------------
 
-    internal void Destroy(EngineObject o)
+    internal void Destroy(EngineObject? o)
     {
         if (!EngineObject.IsAlive(o)) return;
         if (!_destroyQueue.Contains(o)) _destroyQueue.Add(o);
     }
 
-    internal void DestroyNow(EngineObject o)
+    internal void DestroyNow(EngineObject? o)
     {
         if (!EngineObject.IsAlive(o)) return;
         switch (o)
@@ -424,7 +424,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var g in Scenes.activeScene.roots.ToArray()) yield return g;
     }
 
-    internal GameObject FindObject(string name)
+    internal GameObject? FindObject(string name)
     {
         foreach (var root in AllRoots())
         {
@@ -434,7 +434,7 @@ public sealed partial class Runtime : IDisposable
         return null;
     }
 
-    static GameObject FindIn(GameObject go, string name)
+    static GameObject? FindIn(GameObject go, string name)
     {
         if (!go.activeInHierarchy) return null;
         if (go.name == name) return go;

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>
@@ -9,24 +8,27 @@ namespace Kestrune.Engine.Core;
 public sealed class RuntimeLocal<T> where T : class
 {
     readonly int _index = RuntimeLocalSlots.Next();
-    readonly Func<T> _make;
+    readonly Func<T>? _make;
 
     /// <param name="make">Makes the runtime's value on first read; without it the value starts null.</param>
-    public RuntimeLocal(Func<T> make = null) => _make = make;
+    public RuntimeLocal(Func<T>? make = null) => _make = make;
 
     /// <summary>The value of the current runtime.</summary>
-    public T Value
+    public T? Value
     {
         get => Of(Runtime.Current);
         set => Runtime.Current.Local(_index) = value;
     }
 
+    /// <summary>The value of the current runtime for a local made with a maker, which is never null.</summary>
+    public T Made => Of(Runtime.Current) ?? throw new InvalidOperationException("This runtime-local value has no maker and is unset.");
+
     /// <summary>The value of a given runtime.</summary>
-    public T Of(Runtime runtime)
+    public T? Of(Runtime runtime)
     {
-        ref object slot = ref runtime.Local(_index);
+        ref object? slot = ref runtime.Local(_index);
         if (slot is null && _make is not null) slot = _make();
-        return (T)slot;
+        return (T?)slot;
     }
 }
 

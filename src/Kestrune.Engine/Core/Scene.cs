@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>A loaded scene: its name and its root objects in creation order.</summary>
@@ -15,10 +14,11 @@ public sealed class Scene
 /// <summary>A background scene load; completes on a later frame.</summary>
 public sealed class SceneLoadOperation
 {
-    public string sceneName { get; internal set; }
+    internal SceneLoadOperation(string sceneName) { this.sceneName = sceneName; }
+    public string sceneName { get; }
     public bool isDone { get; internal set; }
     public float progress => isDone ? 1f : 0.5f;
     internal int framesLeft;
-    public event Action<SceneLoadOperation> completed;
+    public event Action<SceneLoadOperation>? completed;
     internal void Complete() { isDone = true; completed?.Invoke(this); }
 }

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Core;
 
 /// <summary>
@@ -10,12 +9,13 @@ public sealed class SceneManager
 {
     readonly Runtime _rt;
     readonly Dictionary<string, Action<Scene>> _builders = new();
-    string _pending;
+    string? _pending;
     readonly List<SceneLoadOperation> _loads = new();
-    internal Scene building;
+    // The scene whose builder is running, which new objects join.
+    internal Scene? building;
 
     public Scene activeScene { get; private set; }
-    public event Action<Scene> sceneLoaded;
+    public event Action<Scene>? sceneLoaded;
 
     internal SceneManager(Runtime rt)
     {
@@ -37,7 +37,7 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"Unknown scene '{name}'.");
-        var op = new SceneLoadOperation { sceneName = name, framesLeft = 2 };
+        var op = new SceneLoadOperation(name) { framesLeft = 2 };
         _loads.Add(op);
         return op;
     }

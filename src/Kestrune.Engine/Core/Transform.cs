@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 
 namespace Kestrune.Engine.Core;
@@ -13,14 +12,14 @@ public sealed class Transform : Component
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
-    Transform _parent;
+    Transform? _parent;
     internal readonly List<Transform> children = new();
 
     bool _worldDirty = true;
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
 
-    public Transform parent
+    public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
@@ -42,19 +41,19 @@ public sealed class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(newParent, _parent)) return;
-        for (var p = newParent; p is not null; p = p._parent)
+        for (Transform? p = newParent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
-        bool wasActive = gameObject is not null && gameObject.activeInHierarchy;
+        bool wasActive = attached && gameObject.activeInHierarchy;
         _parent?.children.Remove(this);
         bool wasRoot = _parent is null;
         _parent = newParent;
         newParent?.children.Add(this);
-        gameObject?.OnParentChanged(wasRoot);
+        if (attached) gameObject.OnParentChanged(wasRoot);
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
@@ -62,7 +61,7 @@ public sealed class Transform : Component
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         else MarkDirty();
-        if (gameObject is not null && !gameObject.pendingActivation && wasActive != gameObject.activeInHierarchy)
+        if (attached && !gameObject.pendingActivation && wasActive != gameObject.activeInHierarchy)
             Runtime.Current.OnHierarchyActiveChanged(gameObject, !wasActive);
     }
 
@@ -121,12 +120,12 @@ public sealed class Transform : Component
     }
 
     /// <summary>Finds a descendant by name, or a path of names separated by '/'.</summary>
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t.children) if (c.gameObject.name == part) { next = c; break; }
             if (next is null) return null;
             t = next;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Diagnostics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -33,18 +32,18 @@ public abstract class GameHost : IDisposable
     public static int PacedFps(int cap, bool background) => !background ? cap : cap <= 0 ? BackgroundFps : Math.Min(cap, BackgroundFps);
 
     /// <summary>Called before each frame (the scenario runner's steps).</summary>
-    public Action BeforeFrame;
+    public Action? BeforeFrame;
     /// <summary>Called after each frame is drawn (the scenario runner's checks).</summary>
-    public Action AfterFrame;
+    public Action? AfterFrame;
     /// <summary>Files the player dropped onto the window this frame (full paths; a window only).</summary>
-    public Action<string[]> FilesDropped;
+    public Action<string[]>? FilesDropped;
     volatile bool _stopRequested;
     /// <summary>Set to end the loop after the current frame (from any thread: a quit signal sets it).</summary>
     public bool StopRequested { get => _stopRequested; set => _stopRequested = value; }
     /// <summary>Sends the quit event when the loop ends.</summary>
     public bool QuitEventSent { get; private set; }
 
-    protected GameHost(Runtime runtime, Display display = null)
+    protected GameHost(Runtime runtime, Display? display = null)
     {
         Runtime = runtime;
         Display = display ?? new Display();
@@ -69,10 +68,15 @@ public abstract class GameHost : IDisposable
     protected virtual void Draw() { }
     protected virtual bool WindowWantsClose => false;
 
+    bool _traced;
+
     /// <summary>Runs one frame: device input, the runtime's frame, drawing.</summary>
     public void Frame()
     {
         long t0 = Stopwatch.GetTimestamp();
+        bool first = !_traced && StartupTrace.On;
+        _traced = true;
+        if (first) StartupTrace.Mark("first frame begins");
         PollDevice();
         BeforeFrame?.Invoke();
         if (StopRequested) return;
@@ -80,6 +84,7 @@ public abstract class GameHost : IDisposable
         long u0 = Stopwatch.GetTimestamp();
         Runtime.Tick(dt);
         long u1 = Stopwatch.GetTimestamp();
+        if (first) StartupTrace.Mark("first frame updated");
         Draw();
         AfterFrame?.Invoke();
         long t1 = Stopwatch.GetTimestamp();
@@ -104,7 +109,7 @@ public abstract class GameHost : IDisposable
     public virtual void SetIcon(string pngPath) { }
 
     /// <summary>Saves the last drawn frame as PNG; false when there is nothing drawn (headless).</summary>
-    public virtual bool Screenshot(string path, out string error) { error = "screenshots need a window (not available headless)"; return false; }
+    public virtual bool Screenshot(string path, out string? error) { error = "screenshots need a window (not available headless)"; return false; }
 
     public virtual void Dispose() { }
 }

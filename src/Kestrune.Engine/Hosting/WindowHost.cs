@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -12,8 +11,8 @@ namespace Kestrune.Engine.Hosting;
 public sealed class WindowHost : GameHost
 {
     bool _focused = true, _minimized, _paused;
-    string _pendingShot;
-    string _shotError;
+    string? _pendingShot; // the file the next drawn frame is saved to
+    string? _shotError;
     bool _shotDone;
     static readonly (Key key, KeyboardKey rl)[] s_keys = BuildKeyMap();
 
@@ -47,14 +46,15 @@ public sealed class WindowHost : GameHost
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 
-
     void Open(int width, int height, in DisplayMode mode)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (mode.msaa) flags |= ConfigFlags.Msaa4xHint;
         if (mode.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window opening");
         Raylib.InitWindow(width, height, _title);
+        StartupTrace.Mark("window open");
         // Without a working GL context every later raylib call would crash the process.
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
@@ -92,7 +92,7 @@ public sealed class WindowHost : GameHost
         Log.Info($"Window reopened: {mode}.");
     }
 
-    static void Release(IGpuResources g)
+    static void Release(IGpuResources? g)
     {
         if (g is null) return;
         try { g.ReleaseGpu(); }
@@ -102,7 +102,9 @@ public sealed class WindowHost : GameHost
     /// <summary>The window's display: fullscreen, cap and vsync change live; multisampling reopens the window.</summary>
     sealed class WindowDisplay : Display
     {
-        public WindowHost host;
+        // Set by the window host straight after the display is made (the host's base needs the display first).
+        public WindowHost? host;
+        WindowHost Host => host ?? throw new InvalidOperationException("the window's display is used before its window exists");
         string _renderer = "";
         bool _windowMsaa;
         public override string Renderer { get => _renderer; set { } }
@@ -119,11 +121,11 @@ public sealed class WindowHost : GameHost
 
         public override void Apply(in DisplayMode mode)
         {
-            if (mode.msaa != _windowMsaa) host.Reopen(mode);
+            if (mode.msaa != _windowMsaa) Host.Reopen(mode);
             if (mode.fullscreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
             if (mode.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             base.Apply(mode);
-            host.ApplyFrameRate();
+            Host.ApplyFrameRate();
         }
     }
 
@@ -153,7 +155,9 @@ public sealed class WindowHost : GameHost
     {
         if (_period <= 0) { _deadline = 0; return; }
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        _deadline = _deadline == 0 || now - _deadline > _period ? now + _period : _deadline + _period;
+        // The first frame (start-up, or the first after a change of rate) has no slot to wait out: the next one starts at once.
+        if (_deadline == 0) { _deadline = now; return; }
+        _deadline = now - _deadline > _period ? now + _period : _deadline + _period;
         long oneMs = System.Diagnostics.Stopwatch.Frequency / 1000;
         while (true)
         {
@@ -241,13 +245,15 @@ public sealed class WindowHost : GameHost
             _pendingShot = null;
         }
         Raylib.EndDrawing();
-        WaitForNextFrame();
+        // The frame is on its way to the screen once the buffers are swapped; the pacing wait comes after.
         if (FirstFrameMs is null)
         {
-            NativeLogs.TakeEarlyLines();
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (StartupTrace.On) StartupTrace.Mark($"first frame presented (process CPU so far {System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds:F0} ms)");
+            NativeLogs.TakeEarlyLines();
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
+        WaitForNextFrame();
     }
 
     /// <summary>Reads the frame as drawn so far for the capture jobs that end with this pass.</summary>
@@ -265,7 +271,7 @@ public sealed class WindowHost : GameHost
         finally { Raylib.UnloadImage(img); }
     }
 
-    string _iconPath;
+    string? _iconPath;
 
     public override void SetIcon(string pngPath)
     {
@@ -289,7 +295,7 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>Draws one more frame's worth of passes and saves it.</summary>
-    public override bool Screenshot(string path, out string error)
+    public override bool Screenshot(string path, out string? error)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -15,9 +14,9 @@ public abstract class Collider : Component
     static int s_nextId;
     internal readonly int id = Interlocked.Increment(ref s_nextId);
     bool _trigger;
-    internal PhysicsWorld world;
-    internal Rigidbody host;                 // null: own static body
-    internal Jitter2.Dynamics.RigidBody staticBody;
+    internal PhysicsWorld? world;
+    internal Rigidbody? host;                // null: own static body
+    internal Jitter2.Dynamics.RigidBody? staticBody;
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal bool dirty;
 
@@ -33,7 +32,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider moves with, or null for static geometry.</summary>
-    public Rigidbody attachedRigidbody => host;
+    public Rigidbody? attachedRigidbody => host;
 
     /// <summary>Applies changed sizes or offsets at the next physics step.</summary>
     public void Refresh() => world?.MarkDirty(this);

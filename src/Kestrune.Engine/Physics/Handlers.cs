@@ -41,7 +41,8 @@ public struct RaycastHit
     public Vector3 point;
     public Vector3 normal;
     public float distance;
-    public Collider collider;
+    /// <summary>What was hit; none only in an empty hit.</summary>
+    public Collider? collider;
     public Rigidbody? rigidbody => collider?.attachedRigidbody;
     public Transform? transform => collider?.transform;
 }

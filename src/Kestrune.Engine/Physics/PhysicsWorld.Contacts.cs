@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -154,7 +153,7 @@ public sealed partial class PhysicsWorld
     // ---------------- ray casts ----------------
 
     readonly DynamicTree.RayCastFilterPre _rayPre;
-    Jitter2.Dynamics.RigidBody _rayIgnore;
+    Jitter2.Dynamics.RigidBody? _rayIgnore;
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
@@ -165,13 +164,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Casts a ray against solid colliders; <paramref name="ignore"/> skips one body (the caster's own).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody ignore = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null)
     {
         if (_dirty.Count > 0 && !_rt.Time.inFixedStep) Flush();
         return RaycastRaw(origin, direction, maxDistance, out hit, ignore?.body);
     }
 
-    internal bool RaycastRaw(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody ignore)
+    internal bool RaycastRaw(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody? ignore)
     {
         hit = default;
         float len = direction.Length();

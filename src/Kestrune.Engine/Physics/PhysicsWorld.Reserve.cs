@@ -1,4 +1,3 @@
-#nullable disable
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -30,10 +29,10 @@ public sealed partial class PhysicsWorld
 
     // The world's private pools, by name: a test fails when an upgrade of the library renames them.
     internal const string ArbiterPoolField = "arbiterPool", IslandPoolField = "islandPool";
-    internal static readonly FieldInfo s_arbiterPool = typeof(World).GetField(ArbiterPoolField, BindingFlags.Instance | BindingFlags.NonPublic);
-    internal static readonly FieldInfo s_islandPool = typeof(World).GetField(IslandPoolField, BindingFlags.Instance | BindingFlags.NonPublic);
+    internal static readonly FieldInfo? s_arbiterPool = typeof(World).GetField(ArbiterPoolField, BindingFlags.Instance | BindingFlags.NonPublic);
+    internal static readonly FieldInfo? s_islandPool = typeof(World).GetField(IslandPoolField, BindingFlags.Instance | BindingFlags.NonPublic);
 
-    static void Fill<T>(Stack<T> pool, int count) where T : new()
+    static void Fill<T>(Stack<T>? pool, int count) where T : new()
     {
         if (pool is null) return;
         while (pool.Count < count) pool.Push(new T());
@@ -44,7 +43,7 @@ public sealed partial class PhysicsWorld
     static void ReserveIn(object owner, int capacity)
     {
         var t = owner.GetType();
-        (FieldInfo field, Action<object, int> ensure)[] found;
+        (FieldInfo field, Action<object, int> ensure)[]? found;
         lock (s_growable) { if (!s_growable.TryGetValue(t, out found)) s_growable[t] = found = GrowableFields(t); }
         foreach (var (f, ensure) in found) if (f.GetValue(owner) is { } c) ensure(c, capacity);
     }
@@ -65,11 +64,11 @@ public sealed partial class PhysicsWorld
         return found.ToArray();
     }
 
-    static Action<object, int> EnsureFor(Type type)
+    static Action<object, int>? EnsureFor(Type type)
     {
         if (!type.IsGenericType) return null;
         var g = type.GetGenericTypeDefinition();
-        string helper = g == typeof(List<>) ? nameof(EnsureList) : g == typeof(HashSet<>) ? nameof(EnsureSet)
+        string? helper = g == typeof(List<>) ? nameof(EnsureList) : g == typeof(HashSet<>) ? nameof(EnsureSet)
             : g == typeof(Dictionary<,>) ? nameof(EnsureDictionary) : g == typeof(Stack<>) ? nameof(EnsureStack)
             : g == typeof(Queue<>) ? nameof(EnsureQueue) : null;
         if (helper is null) return null;

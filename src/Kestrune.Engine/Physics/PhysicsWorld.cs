@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -31,7 +30,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>The world of the current runtime, or null when physics was never used there.</summary>
-    public static PhysicsWorld Current => Runtime.CurrentOrNull?.Services.Get<PhysicsWorld>();
+    public static PhysicsWorld? Current => Runtime.CurrentOrNull?.Services.Get<PhysicsWorld>();
 
     readonly Runtime _rt;
     internal readonly World world;
@@ -53,9 +52,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     PhysicsWorld(Runtime rt)
     {
+        // Faults of a prewarm show here, as they would have without it.
+        Task? warming;
+        lock (s_prewarmLock) warming = s_prewarm;
+        warming?.GetAwaiter().GetResult();
         RunLibraryStatics();
         _rt = rt;
-        world = new World();
+        world = Interlocked.Exchange(ref s_spare, null) ?? new World();
         world.SubstepCount = 4;
         world.SolverIterations = (8, 4);
         // Static bodies only leave the broad phase's active set by going to sleep; with sleeping off, every
@@ -70,6 +73,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     static int s_staticsRun;
 
+    static Task? s_prewarm;
+
+    // A world made by the prewarm, for the first runtime of the process.
+    static World? s_spare;
+
+    /// <summary>
+    /// Runs the library's static constructors and makes the first world (its buffers take a while to
+    /// allocate) on a worker thread while the game starts up: some 100 ms of the main thread otherwise.
+    /// The first world waits for it to finish.
+    /// </summary>
+    public static void Prewarm()
+    {
+        lock (s_prewarmLock) s_prewarm ??= Task.Run(static () =>
+        {
+            RunLibraryStatics();
+            Volatile.Write(ref s_spare, new World());
+        });
+    }
+
+    static readonly object s_prewarmLock = new();
+
     /// <summary>
     /// Runs the physics library's static constructors now, once per process: they would otherwise run on
     /// the first contact that needs them, mid-drive (the contact manifold's tables, at a car's first deep
@@ -81,6 +105,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         foreach (var t in typeof(World).Assembly.GetTypes())
             if (t.TypeInitializer is not null && !t.ContainsGenericParameters)
                 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+
     }
 
     // ---------------- registration ----------------
@@ -233,18 +258,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     void Attach(Collider c)
     {
-        Rigidbody rb = null;
-        for (var t = c.transform; t is not null; t = t.parent)
+        Rigidbody? rb = null;
+        JBody? rbBody = null;
+        for (Transform? t = c.transform; t is not null; t = t.parent)
         {
             var r = t.gameObject.GetComponent<Rigidbody>();
-            if (r is not null && r.body is not null && r.isActiveAndEnabled) { rb = r; break; }
+            if (r is not null && r.body is not null && r.isActiveAndEnabled) { rb = r; rbBody = r.body; break; }
         }
         var tr = c.transform;
         var scale = tr.lossyScale;
         _build.Clear();
         c.BuildShapes(scale, _build);
         if (_build.Count == 0) return;
-        if (rb is not null && !c.IsMesh)
+        if (rb is not null && rbBody is not null && !c.IsMesh)
         {
             var rt = rb.transform;
             var inv = Quaternion.Inverse(rt.rotation);
@@ -256,12 +282,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (relPos.LengthSquared() > 1e-12f || !IsIdentity(relRot))
                     shape = new TransformedShape(s, J.V(relPos), J.M(relRot));
                 c.shapes.Add(shape);
-                rb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                rbBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 _shapeOwner[shape.ShapeId] = c;
             }
             rb.shapeCount += c.shapes.Count;
-            rb.body.SetMassInertia(rb.mass);
-            rb.body.Friction = c.friction;
+            rbBody.SetMassInertia(rb.mass);
+            rbBody.Friction = c.friction;
             c.host = rb;
             RefreshMotion(rb);
         }
@@ -288,25 +314,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 0.999999f;
 
-    internal Collider OwnerOf(Shape s) => s is not null && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+    internal Collider? OwnerOf(Shape? s) => s is not null && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     // ---------------- stepping ----------------
 
     void PlaceBody(Rigidbody rb)
     {
+        var b = rb.body;
+        if (b is null) return;
         var t = rb.transform;
         var rot = t.rotation;
-        rb.body.Position = J.V(t.position + Vector3.Transform(rb.centerOfMass, rot));
-        rb.body.Orientation = J.Q(rot);
+        b.Position = J.V(t.position + Vector3.Transform(rb.centerOfMass, rot));
+        b.Orientation = J.Q(rot);
         rb.lastPos = t.position;
         rb.lastRot = rot;
     }
 
     internal void SyncFromTransform(Rigidbody rb, bool keepVelocity)
     {
-        if (rb.body is null) return;
+        var b = rb.body;
+        if (b is null) return;
         PlaceBody(rb);
-        if (!keepVelocity) { rb.body.Velocity = JVector.Zero; rb.body.AngularVelocity = JVector.Zero; }
+        if (!keepVelocity) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
     }
 
     /// <summary>Stopwatch ticks spent in physics steps so far (for benchmarks).</summary>
@@ -327,8 +356,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            // Every body in the list has its simulated body (it is made before the body joins and dropped after it leaves).
             var rb = _bodies[i];
             var b = rb.body;
+            if (b is null) continue;
             if (b.MotionType == MotionType.Kinematic)
             {
                 // A kinematic body without shapes touches nothing; it is placed when it gets some.
@@ -357,7 +388,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var rb = _bodies[i];
             var b = rb.body;
-            if (b.MotionType != MotionType.Dynamic) continue;
+            if (b is null || b.MotionType != MotionType.Dynamic) continue;
             var rot = J.Q(b.Orientation);
             var t = rb.transform;
             t.SetPositionAndRotation(J.V(b.Position) - Vector3.Transform(rb.centerOfMass, rot), rot);

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -14,8 +13,8 @@ public sealed class Rigidbody : Component
     float _mass = 1f;
     Vector3 _com;
     bool _kinematic, _gravity = true;
-    internal JBody body;
-    internal PhysicsWorld world;
+    internal JBody? body;
+    internal PhysicsWorld? world;
     internal int shapeCount;
     internal Vector3 lastPos;
     internal Quaternion lastRot;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Jitter2.LinearMath;
 using Kestrune.Engine.Core;
@@ -49,7 +48,8 @@ public struct WheelHit
 {
     public Vector3 point, normal, forwardDir, sidewaysDir;
     public float force, forwardSlip, sidewaysSlip;
-    public Collider collider;
+    /// <summary>The ground under the wheel; none only in an empty hit.</summary>
+    public Collider? collider;
 }
 
 /// <summary>
@@ -71,15 +71,15 @@ public sealed class WheelCollider : Component
     /// <summary>Degrees; positive turns right.</summary>
     public float steerAngle;
 
-    internal PhysicsWorld world;
-    internal Rigidbody host;
+    internal PhysicsWorld? world;
+    internal Rigidbody? host;
     internal bool needsAttach = true;
     Vector3 _anchor;             // top of travel in the body's axes (relative to its transform)
     float _omega, _spin;         // rad/s, rad
     float _compression;
     bool _grounded, _rayHit;
     Vector3 _hitPoint, _hitNormal;
-    Collider _hitCollider;
+    Collider? _hitCollider;
     WheelHit _last;
     int _groundedShare = 4;
 
@@ -89,7 +89,7 @@ public sealed class WheelCollider : Component
     /// <summary>Sets the wheel turning as if it rolled at <paramref name="groundSpeed"/> (m/s along the car), as after a hit.</summary>
     public void ResetSpin(float groundSpeed) => _omega = groundSpeed / MathF.Max(radius, 1e-3f);
     public bool isGrounded => _grounded;
-    public Rigidbody attachedRigidbody => host;
+    public Rigidbody? attachedRigidbody => host;
     public float compression => _compression;
 
     public bool GetGroundHit(out WheelHit hit) { hit = _last; return _grounded; }
@@ -128,7 +128,7 @@ public sealed class WheelCollider : Component
     internal void CastRays()
     {
         _rayHit = false;
-        if (host is null || host.body is null || host.isKinematic) return;
+        if (host is null || host.body is null || host.isKinematic || world is null) return;
         var b = host.body;
         var rot = J.Q(b.Orientation);
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -235,7 +235,7 @@ public sealed class WheelCollider : Component
         _spin += _omega * dt;
         if (_spin > MathF.PI * 2f || _spin < -MathF.PI * 2f) _spin %= MathF.PI * 2f;
         int g = 0;
-        foreach (var w in world.wheels) if (ReferenceEquals(w.host, host) && w._grounded) g++;
+        if (world is not null) foreach (var w in world.wheels) if (ReferenceEquals(w.host, host) && w._grounded) g++;
         _groundedShare = Math.Max(1, g);
     }
 

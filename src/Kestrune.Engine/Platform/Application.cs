@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Platform;
@@ -15,7 +14,7 @@ public static class Application
     }
 
     static readonly RuntimeLocal<State> s_state = new(static () => new State());
-    static State S => s_state.Value;
+    static State S => s_state.Made;
 
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
     /// <summary>

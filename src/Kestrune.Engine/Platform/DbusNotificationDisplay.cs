@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 using Tmds.DBus.Protocol;
 
@@ -25,10 +24,10 @@ public sealed class DbusNotificationDisplay : INotificationDisplay, IDisposable
     DbusNotificationDisplay(DBusConnection bus, string appName) { _bus = bus; _appName = appName; }
 
     /// <summary>Connects to the bus at <paramref name="address"/>; null when there is none or nobody on it serves notifications.</summary>
-    public static DbusNotificationDisplay TryConnect(string address, string appName, TimeSpan timeout)
+    public static DbusNotificationDisplay? TryConnect(string? address, string appName, TimeSpan timeout)
     {
         if (string.IsNullOrEmpty(address)) return null;
-        DBusConnection bus = null;
+        DBusConnection? bus = null;
         try
         {
             bus = new DBusConnection(address);
@@ -46,11 +45,11 @@ public sealed class DbusNotificationDisplay : INotificationDisplay, IDisposable
         return null;
     }
 
-    public void Show(ScheduledNotification n, NotificationChannel channel, Func<string, string> iconPaths)
+    public void Show(ScheduledNotification n, NotificationChannel? channel, Func<string, string?> iconPaths)
     {
         var r = n.Request;
         string appIcon = r.SmallIcon is null ? "" : iconPaths(r.SmallIcon) ?? "";
-        string image = r.LargeIcon is null ? null : iconPaths(r.LargeIcon);
+        string? image = r.LargeIcon is null ? null : iconPaths(r.LargeIcon);
         byte urgency = (channel?.Importance ?? NotificationImportance.Default) switch
         {
             NotificationImportance.High => 2,

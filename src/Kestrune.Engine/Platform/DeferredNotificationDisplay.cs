@@ -14,7 +14,7 @@ public sealed class DeferredNotificationDisplay : INotificationDisplay, IDisposa
     /// <summary>The display found (waits for it).</summary>
     public INotificationDisplay Resolved => _ready.GetAwaiter().GetResult();
 
-    public void Show(ScheduledNotification n, NotificationChannel? channel, Func<string, string>? iconPaths) =>
+    public void Show(ScheduledNotification n, NotificationChannel? channel, Func<string, string?> iconPaths) =>
         _ready.ContinueWith(t => t.Result.Show(n, channel, iconPaths), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     public void Close(int id) => _ready.ContinueWith(t => t.Result.Close(id), TaskContinuationOptions.OnlyOnRanToCompletion);

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Kestrune.Engine.Platform;
 
 /// <summary>How the window is shown: fullscreen, multisampling, frame-rate cap (0 uncapped), vertical sync.</summary>
@@ -10,7 +9,7 @@ public struct DisplayMode : IEquatable<DisplayMode>
     public bool vsync;
 
     public bool Equals(DisplayMode o) => fullscreen == o.fullscreen && msaa == o.msaa && fpsCap == o.fpsCap && vsync == o.vsync;
-    public override bool Equals(object obj) => obj is DisplayMode m && Equals(m);
+    public override bool Equals(object? obj) => obj is DisplayMode m && Equals(m);
     public override int GetHashCode() => HashCode.Combine(fullscreen, msaa, fpsCap, vsync);
     public override string ToString() =>
         $"{(fullscreen ? "fullscreen" : "windowed")}, multisampling {(msaa ? "4x" : "off")}, " +
@@ -37,7 +36,7 @@ public class Display
     public int WindowRestarts { get; protected set; }
 
     /// <summary>Raised when the player changes the mode outside the game's settings (F11).</summary>
-    public event Action<DisplayMode> ChangedByUser;
+    public event Action<DisplayMode>? ChangedByUser;
 
     public virtual void Apply(in DisplayMode mode) { Mode = mode; HasMode = true; }
 

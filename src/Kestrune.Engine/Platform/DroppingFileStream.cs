@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Storage;
 
@@ -11,9 +11,10 @@ namespace Kestrune.Engine.Platform;
 /// </summary>
 public sealed class DroppingFileStream : Stream
 {
-    readonly FileStream _file;
+    readonly FileStream? _file; // none when the file could not be opened, which fails the stream at once
     readonly string _path;
 
+    [MemberNotNullWhen(false, nameof(_file))]
     public bool Failed { get; private set; }
 
     /// <summary>Writes dropped since the file failed (a line of text is usually one).</summary>

@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 namespace Kestrune.Engine.Platform;
 
@@ -6,7 +5,8 @@ namespace Kestrune.Engine.Platform;
 public interface INotificationDisplay
 {
     /// <summary>Shows it; <paramref name="iconPaths"/> maps icon names to files.</summary>
-    void Show(ScheduledNotification n, NotificationChannel channel, Func<string, string> iconPaths);
+    /// <paramref name="channel"/> is none when the notification names a channel that was never registered.
+    void Show(ScheduledNotification n, NotificationChannel? channel, Func<string, string?> iconPaths);
     /// <summary>Takes down a notification that is on screen (nothing when it is not).</summary>
     void Close(int id);
     string Name { get; }
@@ -16,7 +16,7 @@ public interface INotificationDisplay
 public sealed class LogNotificationDisplay : INotificationDisplay
 {
     public string Name => "log";
-    public void Show(ScheduledNotification n, NotificationChannel channel, Func<string, string> iconPaths) =>
+    public void Show(ScheduledNotification n, NotificationChannel? channel, Func<string, string?> iconPaths) =>
         Log.Info($"Notification on '{n.Request.Channel}': {n.Request.Title} | {n.Request.Text}");
     public void Close(int id) { }
 }

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 
 namespace Kestrune.Engine.Platform;
@@ -166,6 +165,6 @@ public static class Input
     public static ReadOnlySpan<char> typed => S.typed;
     public static float mouseScrollDelta => S.mouseWheel;
     /// <summary>Multi-touch is a phone notion; on the desktop the flag is kept for callers that set it.</summary>
-    public static bool multiTouchEnabled { get => s_multiTouch.Value.Value; set => s_multiTouch.Value.Value = value; }
+    public static bool multiTouchEnabled { get => s_multiTouch.Made.Value; set => s_multiTouch.Made.Value = value; }
     static readonly Core.RuntimeLocal<System.Runtime.CompilerServices.StrongBox<bool>> s_multiTouch = new(static () => new());
 }

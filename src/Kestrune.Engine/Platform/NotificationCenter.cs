@@ -1,4 +1,3 @@
-#nullable disable
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,7 +10,7 @@ public interface IOutsideNotificationScheduler
 {
     string Name { get; }
     /// <summary>Hands a notification over; false when it could not be taken.</summary>
-    bool TrySchedule(int id, NotificationRequest r, NotificationChannel channel, Func<string, string> iconPaths);
+    bool TrySchedule(int id, NotificationRequest r, NotificationChannel? channel, Func<string, string?> iconPaths);
     void Cancel(int id);
     void CancelAll();
 }
@@ -23,7 +22,7 @@ public interface IOutsideNotificationScheduler
 /// </summary>
 public sealed class NotificationCenter : IFrameSystem
 {
-    readonly string _file;
+    readonly string? _file; // none: the schedule lives only in memory
     readonly Func<DateTime> _now;
     readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     readonly List<ScheduledNotification> _pending = new();
@@ -32,15 +31,15 @@ public sealed class NotificationCenter : IFrameSystem
     double _nextCheck;
 
     public INotificationDisplay Display { get; }
-    public IOutsideNotificationScheduler Outside { get; }
+    public IOutsideNotificationScheduler? Outside { get; }
     /// <summary>Maps an icon name ("small_icon") to its file.</summary>
-    public Func<string, string> IconPaths { get; init; } = _ => null;
+    public Func<string, string?> IconPaths { get; init; } = _ => null;
 
     /// <summary>
     /// Icon names to the PNG files of one folder. Names come back from the schedule file, so only a plain
     /// name of letters, digits, '_' and '-' with a file in that folder maps to a path; anything else has no icon.
     /// </summary>
-    public static Func<string, string> IconsIn(string folder) => name =>
+    public static Func<string, string?> IconsIn(string folder) => name =>
     {
         if (string.IsNullOrEmpty(name) || name.Length > 64) return null;
         foreach (char ch in name)
@@ -54,7 +53,7 @@ public sealed class NotificationCenter : IFrameSystem
     /// <summary>How many were shown in this run (by the game itself).</summary>
     public int ShownCount { get; private set; }
 
-    public NotificationCenter(string file, Func<DateTime> now, INotificationDisplay display, IOutsideNotificationScheduler outside = null)
+    public NotificationCenter(string? file, Func<DateTime> now, INotificationDisplay display, IOutsideNotificationScheduler? outside = null)
     {
         _file = file;
         _now = now;
@@ -170,12 +169,13 @@ public sealed class NotificationCenter : IFrameSystem
             _nextId = Math.Max(1, (int?)doc["nextId"] ?? 1);
             var now = _now();
             int missed = 0;
-            foreach (var n in doc["pending"]?.AsArray() ?? new JsonArray())
+            foreach (var entry in doc["pending"]?.AsArray() ?? new JsonArray())
             {
-                var r = new NotificationRequest((string)n["channel"], (string)n["title"], (string)n["text"],
-                    DateTime.ParseExact((string)n["fireAt"], TimeFormat, CultureInfo.InvariantCulture),
-                    (string)n["smallIcon"], (string)n["largeIcon"], (uint?)n["accent"] ?? 0, (bool?)n["bigText"] ?? false, (bool?)n["showTimestamp"] ?? false);
-                int id = (int)n["id"];
+                var n = entry ?? throw new FormatException("an empty entry in the schedule");
+                var r = new NotificationRequest((string?)n["channel"], (string?)n["title"], (string?)n["text"],
+                    DateTime.ParseExact((string?)n["fireAt"] ?? throw new FormatException("a notification without its time"), TimeFormat, CultureInfo.InvariantCulture),
+                    (string?)n["smallIcon"], (string?)n["largeIcon"], (uint?)n["accent"] ?? 0, (bool?)n["bigText"] ?? false, (bool?)n["showTimestamp"] ?? false);
+                int id = (int)(n["id"] ?? throw new FormatException("a notification without its id"));
                 _nextId = Math.Max(_nextId, id + 1);
                 // What came due while the game was closed is not shown late (an outside scheduler showed it on time).
                 if (r.FireAt <= now) { missed++; continue; }

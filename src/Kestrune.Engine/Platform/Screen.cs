@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Platform;
@@ -9,7 +8,7 @@ public static class Screen
     sealed class State { public int width = 1280, height = 720, sleepTimeout; }
 
     static readonly RuntimeLocal<State> s_state = new(static () => new State());
-    static State S => s_state.Value;
+    static State S => s_state.Made;
 
     public static int width { get => S.width; set => S.width = value; }
     public static int height { get => S.height; set => S.height = value; }

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Diagnostics;
 using System.Globalization;
 using Kestrune.Engine.Core;
@@ -28,7 +27,7 @@ public sealed class SystemdUserTimers : IOutsideNotificationScheduler
     }
 
     /// <summary>Null unless systemd-run, systemctl and notify-send are on the path and the user's systemd answers.</summary>
-    public static SystemdUserTimers TryCreate(string dataDir)
+    public static SystemdUserTimers? TryCreate(string dataDir)
     {
         if (OnPath("systemd-run") is null || OnPath("systemctl") is null || OnPath("notify-send") is null) return null;
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
@@ -37,7 +36,7 @@ public sealed class SystemdUserTimers : IOutsideNotificationScheduler
         return new SystemdUserTimers(dataDir, queue.Enqueue);
     }
 
-    static string OnPath(string exe)
+    static string? OnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -49,7 +48,7 @@ public sealed class SystemdUserTimers : IOutsideNotificationScheduler
 
     public string UnitName(int id) => $"{_prefix}-{id.ToString(CultureInfo.InvariantCulture)}";
 
-    public bool TrySchedule(int id, NotificationRequest r, NotificationChannel channel, Func<string, string> iconPaths)
+    public bool TrySchedule(int id, NotificationRequest r, NotificationChannel? channel, Func<string, string?> iconPaths)
     {
         var args = new List<string>
         {

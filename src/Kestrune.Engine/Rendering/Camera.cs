@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -19,7 +18,7 @@ public sealed class Camera : Component, ISwapListItem
     int ISwapListItem.Slot { get; set; } = -1;
 
     /// <summary>The camera that draws the world: the first enabled one tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera main => RenderWorld.Of().MainCamera;
+    public static Camera? main => RenderWorld.Of().MainCamera;
 
     public static int ScreenWidth => Math.Max(1, Screen.width);
     public static int ScreenHeight => Math.Max(1, Screen.height);

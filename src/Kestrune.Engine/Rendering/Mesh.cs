@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -33,7 +32,7 @@ public sealed class Mesh : Asset
     public int version { get; private set; }
 
     /// <summary>The renderer's GPU copy (window mode only).</summary>
-    internal object gpu;
+    internal object? gpu;
 
     public Mesh(string name = "Mesh") { this.name = name; }
 

@@ -169,6 +169,57 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>Multiplies the colours of the vertices from <paramref name="from"/> on by <paramref name="tint"/>.</summary>
+    public MeshBuilder Tint(int from, Color tint)
+    {
+        for (int k = from; k < _c.Count; k++) _c[k] *= tint;
+        return this;
+    }
+
+    /// <summary>Empties the builder and resets <see cref="transform"/>, keeping its storage for the next mesh.</summary>
+    public void Clear()
+    {
+        _v.Clear(); _n.Clear(); _c.Clear(); _i.Clear();
+        transform = Matrix4x4.Identity;
+    }
+
+    /// <summary>
+    /// Writes what was built into <paramref name="mesh"/>, keeping its arrays where they hold it: the spare tail is
+    /// filled with empty triangles on the last vertex, which draw nothing and leave the bounds as they are. A mesh
+    /// rebuilt again and again (a road being dragged longer and shorter) then keeps its size, so neither its arrays
+    /// nor its GPU buffers are made anew. When the arrays are too small, or far too big, they are made with room to
+    /// grow by half (an empty mesh gets exactly what it needs).
+    /// </summary>
+    public Mesh WriteInto(Mesh mesh)
+    {
+        int nv = _v.Count, ni = _i.Count;
+        int capV = mesh.vertices.Length, capI = mesh.indices.Length;
+        bool fits = nv <= capV && ni <= capI && nv * 4 >= capV && ni * 4 >= capI
+            && mesh.normals.Length == capV && mesh.colors.Length == capV && nv > 0;
+        if (!fits)
+        {
+            // a first build is exact; room to grow goes only to a mesh that is being rebuilt
+            bool first = capV == 0;
+            capV = first ? nv : nv + nv / 2; capI = first ? ni : ni + ni / 2;
+            capI -= capI % 3;
+            mesh.vertices = new Vector3[capV]; mesh.normals = new Vector3[capV]; mesh.colors = new Color[capV]; mesh.indices = new int[capI];
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_v).CopyTo(mesh.vertices);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_n).CopyTo(mesh.normals);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_c).CopyTo(mesh.colors);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_i).CopyTo(mesh.indices);
+        if (nv > 0)
+        {
+            mesh.vertices.AsSpan(nv).Fill(_v[nv - 1]);
+            mesh.normals.AsSpan(nv).Fill(_n[nv - 1]);
+            mesh.colors.AsSpan(nv).Fill(_c[nv - 1]);
+        }
+        mesh.indices.AsSpan(ni).Fill(Math.Max(0, nv - 1));
+        mesh.RecalculateBounds();
+        mesh.MarkChanged();
+        return mesh;
+    }
+
     public Mesh ToMesh(string name = "Mesh")
     {
         var m = new Mesh(name) { vertices = _v.ToArray(), normals = _n.ToArray(), colors = _c.ToArray(), indices = _i.ToArray() };

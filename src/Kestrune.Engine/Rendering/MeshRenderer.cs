@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.Rendering;
@@ -6,7 +5,7 @@ namespace Kestrune.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's transform while enabled and active.</summary>
 public sealed class MeshRenderer : Component, ISwapListItem
 {
-    public Mesh mesh;
+    public Mesh? mesh; // nothing is drawn without one
     public Material material = Material.Default;
     int ISwapListItem.Slot { get; set; } = -1;
 

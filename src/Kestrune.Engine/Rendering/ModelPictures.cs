@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.UI;
@@ -16,17 +15,17 @@ public sealed class ModelPictures
 
     internal sealed class Request
     {
-        public GameObject model;
-        public Sprite into;
+        public required GameObject model;
+        public required Sprite into;
         public int width, height;
         public Vector3 from;
         public float fieldOfView;
         public float zoom = 1f;
-        public Action done;
+        public Action? done;
     }
 
     /// <summary>The pictures service of <paramref name="runtime"/> (default: the current one).</summary>
-    public static ModelPictures Of(Runtime runtime = null)
+    public static ModelPictures Of(Runtime? runtime = null)
     {
         runtime ??= Runtime.Current;
         return runtime.Services.GetOrAdd(runtime, static _ => new ModelPictures());
@@ -44,7 +43,7 @@ public sealed class ModelPictures
     /// <paramref name="into"/>'s texture; then calls <paramref name="done"/> (the model may be removed then).
     /// </summary>
     /// <param name="zoom">Above 1 comes closer than the bounding sphere's fit (a long, flat model fills the picture).</param>
-    public void Take(GameObject model, Sprite into, int width, int height, Vector3 from, Action done = null, float fieldOfView = 28f, float zoom = 1f)
+    public void Take(GameObject model, Sprite into, int width, int height, Vector3 from, Action? done = null, float fieldOfView = 28f, float zoom = 1f)
     {
         ArgumentNullException.ThrowIfNull(model);
         ArgumentNullException.ThrowIfNull(into);
@@ -65,6 +64,7 @@ public sealed class ModelPictures
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         foreach (var r in scratch)
         {
+            if (r.mesh is null) continue; // kept only with one
             var w = r.transform.localToWorldMatrix;
             var b = r.mesh.bounds;
             for (int i = 0; i < 8; i++)

@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -20,7 +20,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     /// <summary>Starts when the object becomes active (and again each time it is re-activated).</summary>
     public bool playOnAwake = true;
 
-    Particle[] _p;
+    Particle[]? _p; // made on first play (or Reserve)
     int _count;
     bool _playing, _emitting, _stopped;
     float _cycleTime, _delayLeft, _rateCarry, _distCarry;
@@ -65,7 +65,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     public void Play(bool withChildren = true)
     {
         // An inactive effect cannot play (it starts on activation when it plays on awake).
-        if (gameObject is null || !gameObject.activeInHierarchy || destroyed) return;
+        if (!attached || !gameObject.activeInHierarchy || destroyed) return;
         if (withChildren) ApplyToChildren(transform, Op.Play);
         if (_playing && _emitting) return;
         EnsureBuffer();
@@ -126,6 +126,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
     /// <summary>Sizes the particle buffer now (for example while a level loads), so the first play allocates nothing.</summary>
     public void Reserve() => EnsureBuffer();
 
+    [MemberNotNull(nameof(_p))]
     void EnsureBuffer()
     {
         int max = Math.Max(1, settings.maxParticles);
@@ -186,7 +187,7 @@ public sealed class ParticleSystem : Component, ISwapListItem
         ref var s = ref settings;
         var g = new Vector3(0, -9.81f * s.gravity, 0);
         float dragF = MathF.Max(0f, 1f - s.drag * dt);
-        var p = _p;
+        var p = _p ?? Array.Empty<Particle>(); // none yet: no particles either
         for (int i = 0; i < _count; i++)
         {
             ref var q = ref p[i];

@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Storage;
 
@@ -7,16 +6,17 @@ namespace Kestrune.Engine.Rendering;
 /// <summary>One picture asked of <see cref="ScreenCapture"/>: poll <see cref="Done"/>, then read the result.</summary>
 public sealed class CaptureJob
 {
-    public string Path { get; internal init; }
+    internal CaptureJob(string path) { Path = path; }
+    public string Path { get; }
     /// <summary>Draw passes up to this order are in the picture (0: the 3D world only).</summary>
     public int UpToOrder { get; internal init; }
     volatile bool _done;
     public bool Done => _done;
     public bool Succeeded { get; private set; }
     /// <summary>Why it failed (null when it succeeded).</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
 
-    internal void Finish(bool ok, string error)
+    internal void Finish(bool ok, string? error)
     {
         Succeeded = ok;
         Error = error;
@@ -41,7 +41,7 @@ public sealed class ScreenCapture
     /// <summary>Asks for a picture of the next drawn frame, with the draw passes up to <paramref name="upToOrder"/>.</summary>
     public CaptureJob Request(string path, int upToOrder)
     {
-        var job = new CaptureJob { Path = path, UpToOrder = upToOrder };
+        var job = new CaptureJob(path) { UpToOrder = upToOrder };
         if (!Available) job.Finish(false, "pictures need a window (not available headless)");
         else _pending.Add(job);
         return job;

@@ -45,11 +45,34 @@ public static class Shapes
     public static Mesh Sphere(float radius, int segments = 10, Color? color = null) =>
         new MeshBuilder().AddSphere(Vector3.Zero, radius, segments, color ?? Color.White).ToMesh("Sphere");
 
-    /// <summary>A flat rectangle on y = 0 facing up.</summary>
+    /// <summary>Longest side of a plane's grid cell: fog and light are worked out per vertex, so a big plane needs inner vertices.</summary>
+    public const float PlaneCell = 50f;
+
+    /// <summary>A flat rectangle on y = 0 facing up, a grid of cells no longer than <see cref="PlaneCell"/>.</summary>
     public static Mesh Plane(float sizeX, float sizeZ, Color? color = null)
     {
-        float x = sizeX * 0.5f, z = sizeZ * 0.5f;
-        return new MeshBuilder().AddQuad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), color ?? Color.White, Vector3.UnitY).ToMesh("Plane");
+        int nx = Math.Clamp((int)MathF.Ceiling(sizeX / PlaneCell), 1, 256), nz = Math.Clamp((int)MathF.Ceiling(sizeZ / PlaneCell), 1, 256);
+        int cols = nx + 1;
+        var v = new Vector3[cols * (nz + 1)];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+                v[j * cols + i] = new Vector3((i / (float)nx - 0.5f) * sizeX, 0, (j / (float)nz - 0.5f) * sizeZ);
+        var idx = new int[nx * nz * 6];
+        int k = 0;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int a = j * cols + i, b = a + 1, c = a + cols + 1, d = a + cols;
+                // cross(b - a, c - a) points up
+                idx[k++] = a; idx[k++] = d; idx[k++] = c; idx[k++] = a; idx[k++] = c; idx[k++] = b;
+            }
+        var n = new Vector3[v.Length];
+        Array.Fill(n, Vector3.UnitY);
+        var col = new Color[v.Length];
+        Array.Fill(col, color ?? Color.White);
+        var m = new Mesh("Plane") { vertices = v, normals = n, colors = col, indices = idx };
+        m.RecalculateBounds();
+        return m;
     }
 
     /// <summary>
@@ -145,10 +168,30 @@ public static class Shapes
     {
         var b = new MeshBuilder();
         if (centre.Count < 2) return b.ToMesh("Road");
-        int n = centre.Count;
-        var side = new Vector3[n];
-        var ups = new Vector3[n];
-        var hws = new float[n];
+        var c = new Vector3[centre.Count];
+        for (int i = 0; i < c.Length; i++) c[i] = centre[i];
+        float[]? w = null, k = null;
+        if (widths is not null) { w = new float[c.Length]; for (int i = 0; i < w.Length; i++) w[i] = widths[i]; }
+        if (banks is not null) { k = new float[c.Length]; for (int i = 0; i < k.Length; i++) k[i] = banks[i]; }
+        AddRoadStrip(b, c, style, w, k);
+        return b.ToMesh("Road");
+    }
+
+    /// <summary>
+    /// <see cref="RoadStrip(IReadOnlyList{Vector3}, RoadStyle, IReadOnlyList{float}, IReadOnlyList{float})"/> added to
+    /// <paramref name="b"/>: a builder reused from one rebuild to the next makes the road without allocating.
+    /// Empty <paramref name="widths"/> or <paramref name="banks"/> mean the style's width and no bank.
+    /// </summary>
+    public static void AddRoadStrip(MeshBuilder b, ReadOnlySpan<Vector3> centre, in RoadStyle style, ReadOnlySpan<float> widths, ReadOnlySpan<float> banks)
+    {
+        int n = centre.Length;
+        if (n < 2) return;
+        var sideBuf = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var upBuf = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var hwBuf = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        var side = sideBuf.AsSpan(0, n);
+        var ups = upBuf.AsSpan(0, n);
+        var hws = hwBuf.AsSpan(0, n);
         for (int i = 0; i < n; i++)
         {
             var t = centre[Math.Min(i + 1, n - 1)] - centre[Math.Max(i - 1, 0)];
@@ -156,10 +199,10 @@ public static class Shapes
             if (t.LengthSquared() < 1e-8f) t = Vector3.UnitZ;
             t = Vector3.Normalize(t);
             var flat = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, t)); // +X for a road heading +Z
-            float bank = banks is null ? 0f : banks[i] * MathF.PI / 180f;
+            float bank = banks.IsEmpty ? 0f : banks[i] * MathF.PI / 180f;
             side[i] = flat * MathF.Cos(bank) - Vector3.UnitY * MathF.Sin(bank);
             ups[i] = Vector3.Normalize(Vector3.Cross(t, side[i]));
-            hws[i] = (widths is null ? style.width : widths[i]) * 0.5f;
+            hws[i] = (widths.IsEmpty ? style.width : widths[i]) * 0.5f;
         }
         float kw = style.kerbs ? style.kerbWidth : 0f;
         float dist = 0f;
@@ -205,17 +248,18 @@ public static class Shapes
             dist += segLen;
         }
         // end caps
-        Cap(0, -1f); Cap(n - 1, 1f);
-        return b.ToMesh("Road");
+        RoadCap(b, style, centre[0], side[0], ups[0], hws[0] + kw, -1f);
+        RoadCap(b, style, centre[n - 1], side[n - 1], ups[n - 1], hws[n - 1] + kw, 1f);
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(sideBuf);
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(upBuf);
+        System.Buffers.ArrayPool<float>.Shared.Return(hwBuf);
+    }
 
-        void Cap(int i, float dir)
-        {
-            var c = centre[i]; var s = side[i];
-            float w = hws[i] + kw;
-            var down = -ups[i] * style.thickness;
-            var fwd = Vector3.Cross(s, ups[i]) * dir; // along the road, outward at this end
-            b.AddQuad(c - s * w, c + s * w, c + s * w + down, c - s * w + down, style.side, fwd);
-        }
+    static void RoadCap(MeshBuilder b, in RoadStyle style, Vector3 c, Vector3 s, Vector3 up, float w, float dir)
+    {
+        var down = -up * style.thickness;
+        var fwd = Vector3.Cross(s, up) * dir; // along the road, outward at this end
+        b.AddQuad(c - s * w, c + s * w, c + s * w + down, c - s * w + down, style.side, fwd);
     }
 
     /// <summary>A road along a centre line with the default style and the given width.</summary>

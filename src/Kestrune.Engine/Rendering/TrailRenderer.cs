@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -32,7 +31,7 @@ public sealed class TrailRenderer : Component, ISwapListItem
     /// <summary>Ring size: the most points kept.</summary>
     public int capacity = 256;
 
-    Point[] _ring;
+    Point[] _ring = Array.Empty<Point>(); // sized on the first emitted point
     int _head, _count;
     bool _wasEmitting;
     int ISwapListItem.Slot { get; set; } = -1;
@@ -50,7 +49,7 @@ public sealed class TrailRenderer : Component, ISwapListItem
 
     internal void Sample(float now)
     {
-        if (_ring is null || _ring.Length != Math.Max(4, capacity)) { _ring = new Point[Math.Max(4, capacity)]; _head = 0; _count = 0; }
+        if (_ring.Length != Math.Max(4, capacity)) { _ring = new Point[Math.Max(4, capacity)]; _head = 0; _count = 0; }
         // age out
         while (_count > 0 && now - _ring[_head].birth > time) { _head = (_head + 1) % _ring.Length; _count--; }
         if (!emitting) { _wasEmitting = false; return; }

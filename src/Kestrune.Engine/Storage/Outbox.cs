@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Microsoft.Data.Sqlite;
@@ -28,10 +27,10 @@ public sealed class Outbox : IDisposable
     /// <summary>Items dropped for room in this session.</summary>
     public long Dropped { get; private set; }
 
-    readonly Logger _log;
+    readonly Logger? _log;
 
     /// <param name="log">Where drops are reported (the current log when null).</param>
-    public Outbox(string path, int capacity = DefaultCapacity, Logger log = null)
+    public Outbox(string path, int capacity = DefaultCapacity, Logger? log = null)
     {
         _log = log;
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
@@ -59,7 +58,7 @@ public sealed class Outbox : IDisposable
         _dropOldest = Prepare("DELETE FROM items WHERE seq IN (SELECT seq FROM items ORDER BY seq LIMIT $n);", "$n");
         using var c = _db.CreateCommand();
         c.CommandText = "SELECT COUNT(*) FROM items;";
-        _count = (long)c.ExecuteScalar();
+        _count = c.ExecuteScalar() is long n ? n : 0;
     }
 
     static SqliteConnection Open(string path)

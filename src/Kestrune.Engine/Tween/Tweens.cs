@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -13,14 +12,14 @@ sealed class TweenCore
 {
     public int version;
     public TweenKind kind;
-    public object target;
+    public object? target; // none on a value tween made without one
     public float delay, duration, elapsed;
     public Ease ease;
     public bool realTime, begun, killed, relativeFrom;
     public int createdFrame;
     public Vector4 from, to;
-    public Action onComplete;
-    public Action<float> setter;
+    public Action? onComplete;
+    public Action<float>? setter; // value tweens only
 
     public void Reset()
     {
@@ -36,10 +35,10 @@ sealed class TweenCore
 /// </summary>
 public readonly struct Tween
 {
-    readonly TweenCore _c;
+    readonly TweenCore? _c; // none in a default handle
     readonly int _v;
     internal Tween(TweenCore c) { _c = c; _v = c.version; }
-    TweenCore C => _c is not null && _c.version == _v && !_c.killed ? _c : null;
+    TweenCore? C => _c is not null && _c.version == _v && !_c.killed ? _c : null;
 
     public bool IsActive => C is not null;
     public Tween SetEase(Ease e) { var c = C; if (c is not null) c.ease = e; return this; }
@@ -79,7 +78,7 @@ public static class Tweens
 
     /// <summary>A value from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="setter"/> every frame.
     /// <paramref name="target"/> (may be null) is what <see cref="Kill(object, bool)"/> matches.</summary>
-    public static Tween Value(float from, float to, float duration, Action<float> setter, object target = null)
+    public static Tween Value(float from, float to, float duration, Action<float> setter, object? target = null)
     {
         var tw = M.Add(TweenKind.Value, target, new Vector4(to, 0, 0, 0), duration);
         M.SetValue(tw, from, setter);
@@ -87,7 +86,7 @@ public static class Tweens
     }
 
     /// <summary>Stops every tween of a target (a transform, image, text, group, or a value tween's target).</summary>
-    public static int Kill(object target, bool complete = false) => M.KillTarget(target, complete);
+    public static int Kill(object? target, bool complete = false) => M.KillTarget(target, complete);
     public static int KillAll() => M.KillTarget(null, false);
     public static bool IsTweening(object target) => M.Count(target) > 0;
     public static int ActiveCount => M.ActiveCount;
@@ -115,8 +114,10 @@ public sealed class TweenManager : IFrameSystem
 
     public int ActiveCount { get { int n = 0; foreach (var c in _active) if (!c.killed) n++; return n; } }
 
-    internal Tween Add(TweenKind kind, object target, Vector4 to, float duration)
+    internal Tween Add(TweenKind kind, object? target, Vector4 to, float duration)
     {
+        // Only a value tween may go without a target; the others would have nothing to move.
+        if (target is null && kind != TweenKind.Value) throw new ArgumentNullException(nameof(target), $"A {kind} tween needs a target.");
         var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
         c.Reset();
         c.kind = kind; c.target = target; c.to = to; c.duration = MathF.Max(0, duration);
@@ -131,14 +132,14 @@ public sealed class TweenManager : IFrameSystem
         c.from = new Vector4(from, 0, 0, 0); c.relativeFrom = true; c.setter = setter;
     }
 
-    internal int Count(object target)
+    internal int Count(object? target)
     {
         int n = 0;
         foreach (var c in _active) if (!c.killed && ReferenceEquals(c.target, target)) n++;
         return n;
     }
 
-    internal int KillTarget(object target, bool complete)
+    internal int KillTarget(object? target, bool complete)
     {
         int n = 0;
         for (int i = 0; i < _active.Count; i++)
@@ -192,7 +193,7 @@ public sealed class TweenManager : IFrameSystem
         _active.RemoveRange(w, _active.Count - w);
     }
 
-    static bool TargetAlive(object target) => target is not EngineObject eo || EngineObject.IsAlive(eo);
+    static bool TargetAlive(object? target) => target is not EngineObject eo || EngineObject.IsAlive(eo);
 
     static void Complete(TweenCore c)
     {
@@ -207,20 +208,18 @@ public sealed class TweenManager : IFrameSystem
     {
         c.begun = true;
         if (c.relativeFrom && c.kind != TweenKind.Rotate && c.kind != TweenKind.RotateLocal) { SetFrom(c); return; }
-        switch (c.kind)
+        switch (c.kind, c.target)
         {
-            case TweenKind.Move: c.from = new Vector4(((Transform)c.target).position, 0); break;
-            case TweenKind.MoveLocal: c.from = new Vector4(((Transform)c.target).localPosition, 0); break;
-            case TweenKind.Scale: c.from = new Vector4(((Transform)c.target).localScale, 0); break;
-            case TweenKind.AnchorPos: c.from = new Vector4(((RectTransform)c.target).anchoredPosition, 0, 0); break;
-            case TweenKind.FadeImage: c.from.X = ((Image)c.target).color.a; break;
-            case TweenKind.FadeText: c.from.X = ((Text)c.target).color.a; break;
-            case TweenKind.FadeGroup: c.from.X = ((CanvasGroup)c.target).alpha; break;
-            case TweenKind.ColorImage: { var k = ((Image)c.target).color; c.from = new Vector4(k.r, k.g, k.b, k.a); break; }
-            case TweenKind.Rotate:
-            case TweenKind.RotateLocal:
+            case (TweenKind.Move, Transform tr): c.from = new Vector4(tr.position, 0); break;
+            case (TweenKind.MoveLocal, Transform tr): c.from = new Vector4(tr.localPosition, 0); break;
+            case (TweenKind.Scale, Transform tr): c.from = new Vector4(tr.localScale, 0); break;
+            case (TweenKind.AnchorPos, RectTransform rt): c.from = new Vector4(rt.anchoredPosition, 0, 0); break;
+            case (TweenKind.FadeImage, Image im): c.from.X = im.color.a; break;
+            case (TweenKind.FadeText, Text tx): c.from.X = tx.color.a; break;
+            case (TweenKind.FadeGroup, CanvasGroup g): c.from.X = g.alpha; break;
+            case (TweenKind.ColorImage, Image im): { var k = im.color; c.from = new Vector4(k.r, k.g, k.b, k.a); break; }
+            case (TweenKind.Rotate or TweenKind.RotateLocal, Transform tr):
             {
-                var tr = (Transform)c.target;
                 var cur = c.relativeFrom ? new Vector3(c.from.X, c.from.Y, c.from.Z) : (c.kind == TweenKind.Rotate ? tr.eulerAngles : tr.localEulerAngles);
                 var to = new Vector3(c.to.X, c.to.Y, c.to.Z);
                 // Each axis turns the shortest way: the target is moved within 180 degrees of the start.
@@ -249,19 +248,19 @@ public sealed class TweenManager : IFrameSystem
     {
         float e = c.kind == TweenKind.Value && t >= 1 ? 1 : Eases.Evaluate(c.ease, t);
         var v = c.from + (c.to - c.from) * e;
-        switch (c.kind)
+        switch (c.kind, c.target)
         {
-            case TweenKind.Move: ((Transform)c.target).position = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.MoveLocal: ((Transform)c.target).localPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.Rotate: ((Transform)c.target).eulerAngles = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.RotateLocal: ((Transform)c.target).localEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.Scale: ((Transform)c.target).localScale = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.AnchorPos: ((RectTransform)c.target).anchoredPosition = new Vector2(v.X, v.Y); break;
-            case TweenKind.FadeImage: { var im = (Image)c.target; im.color.a = v.X; break; }
-            case TweenKind.FadeText: { var tx = (Text)c.target; tx.color.a = v.X; break; }
-            case TweenKind.FadeGroup: ((CanvasGroup)c.target).alpha = v.X; break;
-            case TweenKind.ColorImage: ((Image)c.target).color = new Color4(v.X, v.Y, v.Z, v.W); break;
-            case TweenKind.Value: c.setter?.Invoke(v.X); break;
+            case (TweenKind.Move, Transform tr): tr.position = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenKind.MoveLocal, Transform tr): tr.localPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenKind.Rotate, Transform tr): tr.eulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenKind.RotateLocal, Transform tr): tr.localEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenKind.Scale, Transform tr): tr.localScale = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenKind.AnchorPos, RectTransform rt): rt.anchoredPosition = new Vector2(v.X, v.Y); break;
+            case (TweenKind.FadeImage, Image im): im.color.a = v.X; break;
+            case (TweenKind.FadeText, Text tx): tx.color.a = v.X; break;
+            case (TweenKind.FadeGroup, CanvasGroup g): g.alpha = v.X; break;
+            case (TweenKind.ColorImage, Image im): im.color = new Color4(v.X, v.Y, v.Z, v.W); break;
+            case (TweenKind.Value, _): c.setter?.Invoke(v.X); break;
         }
     }
 }

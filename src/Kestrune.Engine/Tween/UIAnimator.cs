@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -37,9 +36,11 @@ public sealed class UIAnimator : Component
 {
     public readonly Dictionary<string, UIAnimState> states = new(StringComparer.Ordinal);
     /// <summary>The element that moves and scales (this object unless set).</summary>
-    public Transform target;
-    public CanvasGroup group;
-    public string currentState { get; private set; }
+    public Transform? target;
+    /// <summary>The group that fades (this object's, added on first play unless set).</summary>
+    public CanvasGroup? group;
+    /// <summary>The state played last; none before the first.</summary>
+    public string? currentState { get; private set; }
 
     Vector2 _rest;
     bool _restKnown;

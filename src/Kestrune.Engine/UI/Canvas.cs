@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 
@@ -34,7 +33,7 @@ public sealed class Canvas : Component
     /// <summary>The canvas size in canvas units, as of the last layout pass.</summary>
     public Vector2 size { get; internal set; } = new(1920, 1080);
 
-    internal RectTransform rt;
+    internal RectTransform? rt; // found or added on awake
 
     /// <summary>
     /// A canvas inside another UI tree lays out and draws with it; one under a plain scene object (an

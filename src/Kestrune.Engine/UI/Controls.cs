@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -14,9 +13,9 @@ public class Slider : Selectable, IDragHandler, IImmediateDrag
     public float minValue, maxValue = 1f;
     public bool wholeNumbers;
     /// <summary>Stretched from the left edge to the value.</summary>
-    public RectTransform fillRect;
+    public RectTransform? fillRect;
     /// <summary>Placed at the value.</summary>
-    public RectTransform handleRect;
+    public RectTransform? handleRect;
     public readonly UIEvent<float> onValueChanged = new();
     float _value;
 
@@ -57,7 +56,7 @@ public class Slider : Selectable, IDragHandler, IImmediateDrag
     /// <summary>The canvas point of a normalised value along the track (for automation and tests).</summary>
     public Vector2 CanvasPointOf(float normalized)
     {
-        var r = GetComponent<RectTransform>().canvasRect;
+        var r = this.RequireRect().canvasRect;
         return new Vector2(r.x + r.width * Math.Clamp(normalized, 0, 1), r.y + r.height * 0.5f);
     }
 
@@ -66,8 +65,7 @@ public class Slider : Selectable, IDragHandler, IImmediateDrag
 
     void FromPointer(PointerEventData e)
     {
-        var rt = GetComponent<RectTransform>();
-        var r = rt.canvasRect;
+        var r = this.RequireRect().canvasRect;
         if (r.width <= 0) return;
         normalizedValue = Math.Clamp((e.position.X - r.x) / r.width, 0, 1);
     }
@@ -76,7 +74,7 @@ public class Slider : Selectable, IDragHandler, IImmediateDrag
 /// <summary>A vertical scroll bar: value 1 at the top, 0 at the bottom; the handle's share of the track is <see cref="size"/>.</summary>
 public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IImmediateDrag
 {
-    public RectTransform handleRect;
+    public RectTransform? handleRect;
     public readonly UIEvent<float> onValueChanged = new();
     float _value = 1f, _size = 0.2f, _grab;
 
@@ -109,7 +107,7 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IImmediate
     {
         base.OnPointerDown(e);
         if (!IsInteractable()) return;
-        var r = GetComponent<RectTransform>().canvasRect;
+        var r = this.RequireRect().canvasRect;
         float travel = r.height * (1 - _size);
         float handleLo = r.y + travel * _value;
         bool onHandle = e.position.Y >= handleLo && e.position.Y <= handleLo + r.height * _size;
@@ -123,7 +121,7 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IImmediate
     public void OnDrag(PointerEventData e)
     {
         if (!IsInteractable()) return;
-        var r = GetComponent<RectTransform>().canvasRect;
+        var r = this.RequireRect().canvasRect;
         float travel = r.height * (1 - _size);
         if (travel <= 0) return;
         value = Math.Clamp((e.position.Y - _grab - r.y) / travel, 0, 1);
@@ -136,11 +134,11 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IImmediate
 /// </summary>
 public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    public RectTransform content;
+    public RectTransform? content;
     /// <summary>The visible window (this element when not set); give it a <see cref="RectMask"/> to clip.</summary>
-    public RectTransform viewport;
+    public RectTransform? viewport;
     public bool vertical = true;
-    public Scrollbar verticalScrollbar;
+    public Scrollbar? verticalScrollbar;
     /// <summary>Canvas units per wheel notch.</summary>
     public float scrollSensitivity = 90f;
     public bool inertia = true;
@@ -151,11 +149,11 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     Vector2 _lastNotified = new(float.NaN, float.NaN);
     float _velocity;
     bool _dragging;
-    Action<float> _onBar;
+    Action<float>? _onBar;
 
-    RectTransform View => viewport ?? GetComponent<RectTransform>();
+    RectTransform View => viewport ?? this.RequireRect();
 
-    Scrollbar _boundBar;
+    Scrollbar? _boundBar;
 
     // The bar may be assigned after creation: bind whichever bar is set now.
     void BindBar()
@@ -202,7 +200,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     }
 
     /// <summary>Scrolls so that a descendant of the content is fully inside the viewport.</summary>
-    public void ScrollToChild(RectTransform child)
+    public void ScrollToChild(RectTransform? child)
     {
         if (content is null || child is null) return;
         var v = View.canvasRect; var c = child.canvasRect;

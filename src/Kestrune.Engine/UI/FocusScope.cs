@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 
 namespace Kestrune.Engine.UI;
@@ -11,7 +10,7 @@ namespace Kestrune.Engine.UI;
 public class FocusScope : Component
 {
     /// <summary>Where the focus lands when this scope comes to the top; else its first interactable control.</summary>
-    public Selectable defaultFocus;
+    public Selectable? defaultFocus;
     /// <summary>False for parts shown alongside others that should never take the focus (a run's controls).</summary>
     public bool navigable = true;
     /// <summary>

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 
@@ -13,7 +12,7 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer hits this element (a hit element swallows the event for everything below).</summary>
     public bool raycastTarget = true;
     /// <summary>The control whose state tints this graphic (set from the control's target graphic).</summary>
-    internal Selectable tintBy;
+    internal Selectable? tintBy;
 }
 
 public enum ImageType { Simple, Filled }
@@ -25,7 +24,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// </summary>
 public class Image : Graphic
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public float fillAmount = 1f;
@@ -91,7 +90,7 @@ public class Text : Graphic
         version++;
     }
     public float fontSize = 36;
-    public FontAsset font;
+    public FontAsset? font; // none: the UI's default font
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Breaks lines at spaces to fit the width.</summary>
     public bool wrap;

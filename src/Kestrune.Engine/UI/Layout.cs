@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -18,8 +17,9 @@ public abstract class LayoutGroup : Component
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
-    RectTransform _rt;
-    protected RectTransform rectTransform => _rt ??= UIKind.RectOf(gameObject);
+    RectTransform? _rt;
+    // The layout pass runs a group only on an element with a rectangle.
+    protected RectTransform rectTransform => _rt ??= UIKind.RectOf(gameObject) ?? this.RequireRect();
 
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }

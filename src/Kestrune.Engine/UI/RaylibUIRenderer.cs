@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -17,7 +16,7 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
     readonly Dictionary<string, Texture2D> _textures = new();
     readonly Dictionary<Text, TextLayout> _texts = new();
     readonly List<UIRect> _clips = new();
-    static int[] s_codepoints;
+    static int[]? s_codepoints;
 
     sealed class TextLayout
     {
@@ -38,7 +37,7 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
         ReleaseSpriteTextures();
     }
 
-    FontAsset _defaultFont;
+    FontAsset? _defaultFont;
 
     public void Render(DrawList list, Vector2 screenSize)
     {
@@ -225,11 +224,11 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
 
     // ---------------- text ----------------
 
-    Font GetFont(FontAsset fa, float px)
+    Font GetFont(FontAsset? fa, float px)
     {
         int size = s_atlasSizes[^1];
         foreach (var s in s_atlasSizes) if (s >= px * 0.95f) { size = s; break; }
-        string path = fa?.path;
+        string? path = fa?.path;
         var key = (path ?? "", size);
         if (_fonts.TryGetValue(key, out var f)) return f;
         var cps = Codepoints();
@@ -239,8 +238,11 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
         {
             if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            // The atlas is cut close to its last row of glyphs: filtering must not wrap round to the first.
+            Raylib.SetTextureWrap(f.Texture, TextureWrap.Clamp);
         }
         _fonts[key] = f;
+        Core.StartupTrace.Mark($"font {System.IO.Path.GetFileName(path)} {size} on the GPU");
         return f;
     }
 

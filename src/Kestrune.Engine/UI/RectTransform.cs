@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 
@@ -68,7 +67,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent element's rectangle transform, if any.</summary>
-    public RectTransform parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
+    public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
 
     internal Transform tr => transform;
+}
+
+static class RectTransformLookup
+{
+    /// <summary>The element's rectangle: a control sits on one (the UI builders add it), so a missing one is a build fault.</summary>
+    public static RectTransform RequireRect(this Component c) =>
+        c.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{c.GetType().Name} on '{c.name}' has no RectTransform.");
 }

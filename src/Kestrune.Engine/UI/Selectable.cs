@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -29,7 +28,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool interactable { get => _interactable; set => _interactable = value; }
     public ColorBlock colors = ColorBlock.Default;
     /// <summary>The graphic tinted by the state (its own image unless set).</summary>
-    public Graphic targetGraphic;
+    public Graphic? targetGraphic;
     /// <summary>Scale of the whole control while pressed (1: none).</summary>
     public float pressedScale = 1f;
 
@@ -41,7 +40,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable()
     {
         if (!_interactable || !isActiveAndEnabled) return false;
-        for (var t = transform; t is not null; t = t.parent)
+        for (Transform? t = transform; t is not null; t = t.parent)
         {
             var g = t.gameObject.GetComponent<CanvasGroup>();
             if (g is not null && g.enabled)

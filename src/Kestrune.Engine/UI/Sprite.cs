@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Platform;
 
@@ -13,13 +12,13 @@ public class Sprite : Core.Asset
     /// <summary>Natural size in canvas units (what a "set native size" would use).</summary>
     public Vector2 size = new(128, 128);
     /// <summary>Path of a PNG file; empty for vector pictures.</summary>
-    public string texturePath;
+    public string? texturePath;
     /// <summary>Vector shapes drawn in order.</summary>
     public SpriteShape[] shapes = Array.Empty<SpriteShape>();
     /// <summary>Width over height of the unit box the shapes use (1: square).</summary>
     public float aspect = 1f;
     /// <summary>A picture made while the game runs (a photographed model); drawn instead of the shapes once ready.</summary>
-    public SpriteTexture texture;
+    public SpriteTexture? texture;
 
     public Sprite(string name) { this.name = name; }
     public Sprite(string name, SpriteShape[] shapes, float aspect = 1f) { this.name = name; this.shapes = shapes; this.aspect = aspect; }

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Runtime.CompilerServices;
 using Kestrune.Engine.Core;
 
@@ -14,10 +13,10 @@ internal static class UIKind
         LayoutGroup = 1 << 4, LayoutElement = 1 << 5, Selectable = 1 << 6;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static RectTransform RectOf(GameObject go) => Unsafe.As<RectTransform>(go.FirstOfKind(Rect));
+    public static RectTransform? RectOf(GameObject go) => Unsafe.As<RectTransform?>(go.FirstOfKind(Rect));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LayoutElement LayoutOf(GameObject go) => Unsafe.As<LayoutElement>(go.FirstOfKind(LayoutElement));
+    public static LayoutElement? LayoutOf(GameObject go) => Unsafe.As<LayoutElement?>(go.FirstOfKind(LayoutElement));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Is(Component c, int kind) => (c.kinds & kind) != 0;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kestrune.Engine.Core;
@@ -25,7 +24,7 @@ public struct DrawCmd
 public sealed class DrawList
 {
     /// <summary>The font of texts that name none (the UI system's <see cref="UISystem.DefaultFont"/>).</summary>
-    public FontAsset DefaultFont { get; internal set; }
+    public FontAsset? DefaultFont { get; internal set; }
     DrawCmd[] _items = new DrawCmd[256];
     public int Count { get; private set; }
     public ref DrawCmd this[int i] => ref _items[i];
@@ -51,7 +50,7 @@ public sealed partial class UISystem
     public Color4 FocusRingColor = new(1f, 0.86f, 0.25f, 1f);
 
     /// <summary>The font texts use when they name none; the game sets it when it builds its screens.</summary>
-    public FontAsset DefaultFont;
+    public FontAsset? DefaultFont;
 
     /// <summary>Drops the back end with its fonts and textures; the next draw makes a new one.</summary>
     public void ReleaseGpu()
@@ -114,8 +113,8 @@ public sealed partial class UISystem
     {
         var go = t.gameObject;
         var rt = UIKind.RectOf(go);
-        Graphic g1 = null, g2 = null;
-        Selectable sel = null;
+        Graphic? g1 = null, g2 = null;
+        Selectable? sel = null;
         bool mask = false;
         if ((go.kinds & (UIKind.CanvasGroup | UIKind.Graphic | UIKind.Selectable | UIKind.RectMask)) != 0)
         {
@@ -161,7 +160,7 @@ public sealed partial class UISystem
             _emitTo.Add(new DrawCmd { kind = DrawKind.FocusRing, rect = ToScreen(r, s, screenH), color = FocusRingColor * new Color4(1, 1, 1, alpha), scale = s * rt.sx });
     }
 
-    void Graphic(Graphic g, Selectable sel, in UIRect r, float elementScale, float alpha, in UIRect clip, float s, float screenH)
+    void Graphic(Graphic g, Selectable? sel, in UIRect r, float elementScale, float alpha, in UIRect clip, float s, float screenH)
     {
         if (!r.Overlaps(clip) && !(g is Text)) return;
         var col = g.color;

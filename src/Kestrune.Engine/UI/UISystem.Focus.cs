@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -7,14 +7,14 @@ namespace Kestrune.Engine.UI;
 
 public sealed partial class UISystem
 {
-    FocusScope _scope;
-    Selectable _focus;
+    FocusScope? _scope;
+    Selectable? _focus;
     readonly List<Selectable> _candidates = new();
 
     /// <summary>The control that confirm presses, in the topmost scope (null when none).</summary>
-    public Selectable Focused => Alive(_focus) ? _focus : null;
+    public Selectable? Focused => Alive(_focus) ? _focus : null;
     /// <summary>The topmost shown focus scope now: the one that takes confirm, back and focus moves.</summary>
-    public FocusScope FocusedScope => TopScope();
+    public FocusScope? FocusedScope => TopScope();
     /// <summary>True once the keyboard or a pad moved the focus; the mouse hides it again.</summary>
     public bool FocusVisible { get; private set; }
     /// <summary>
@@ -32,7 +32,7 @@ public sealed partial class UISystem
     InputAction _heldNav = InputAction.Count;
     double _nextRepeat;
 
-    static bool Alive(Selectable s) => s is not null && EngineObject.IsAlive(s) && s.isActiveAndEnabled;
+    static bool Alive([NotNullWhen(true)] Selectable? s) => s is not null && EngineObject.IsAlive(s) && s.isActiveAndEnabled;
 
     void Navigate(InputState input)
     {
@@ -87,7 +87,7 @@ public sealed partial class UISystem
         if (_focus is not null) _focus.focused = false;
     }
 
-    void SetFocus(Selectable s, bool visible)
+    void SetFocus(Selectable? s, bool visible)
     {
         if (_focus is not null && !ReferenceEquals(_focus, s)) _focus.focused = false;
         _focus = s;
@@ -95,7 +95,7 @@ public sealed partial class UISystem
         if (s is null) return;
         s.focused = visible;
         // A control in a scrolled list is brought into view.
-        for (var t = s.transform.parent; t is not null; t = t.parent)
+        for (Transform? t = s.transform.parent; t is not null; t = t.parent)
         {
             var sr = t.gameObject.GetComponent<ScrollRect>();
             if (sr is not null && sr.enabled) { sr.ScrollToChild(s.GetComponent<RectTransform>()); break; }
@@ -125,10 +125,10 @@ public sealed partial class UISystem
         Execute(b.gameObject, s_click);
     }
 
-    FocusScope TopScope()
+    FocusScope? TopScope()
     {
         SortCanvases();
-        FocusScope top = null;
+        FocusScope? top = null;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
@@ -138,7 +138,7 @@ public sealed partial class UISystem
         return top;
     }
 
-    static void LastScope(Transform t, ref FocusScope top)
+    static void LastScope(Transform t, ref FocusScope? top)
     {
         var comps = t.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
@@ -147,13 +147,13 @@ public sealed partial class UISystem
         for (int i = 0; i < kids.Count; i++) if (kids[i].gameObject.activeSelf) LastScope(kids[i], ref top);
     }
 
-    static bool IsUnder(Transform t, Transform root)
+    static bool IsUnder(Transform? t, Transform root)
     {
         for (; t is not null; t = t.parent) if (ReferenceEquals(t, root)) return true;
         return false;
     }
 
-    Selectable FirstIn(FocusScope scope)
+    Selectable? FirstIn(FocusScope scope)
     {
         _candidates.Clear();
         Collect(scope.transform, _candidates);
@@ -173,19 +173,19 @@ public sealed partial class UISystem
     }
 
     /// <summary>The nearest control of the scope in a direction (canvas space, y up), or null.</summary>
-    Selectable FindNeighbour(FocusScope scope, Selectable from, Vector2 dir)
+    Selectable? FindNeighbour(FocusScope scope, Selectable? from, Vector2 dir)
     {
         _candidates.Clear();
         Collect(scope.transform, _candidates);
         if (from is null) { var f = _candidates.Count > 0 ? _candidates[0] : null; _candidates.Clear(); return f; }
-        var c0 = from.GetComponent<RectTransform>().canvasRect.center;
-        Selectable best = null;
+        var c0 = from.RequireRect().canvasRect.center;
+        Selectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var s = _candidates[i];
             if (ReferenceEquals(s, from)) continue;
-            var d = s.GetComponent<RectTransform>().canvasRect.center - c0;
+            var d = s.RequireRect().canvasRect.center - c0; // candidates all have one
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);

@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -11,7 +11,7 @@ public sealed partial class UISystem
     Vector2 _pointer = new(-1e6f, -1e6f);
     Vector2 _lastDevice = new(float.NaN, float.NaN);
     bool _down;
-    GameObject _enter, _press, _click, _drag;
+    GameObject? _enter, _press, _click, _drag;
     bool _dragging;
 
     /// <summary>Window pixels the pointer must travel before a drag begins.</summary>
@@ -29,7 +29,7 @@ public sealed partial class UISystem
 
     public bool PointerIsDown => _down;
     /// <summary>The element the pointer is over (its first enter/exit handler), or null.</summary>
-    public GameObject Hovered => _enter;
+    public GameObject? Hovered => _enter;
 
     void PollDevice()
     {
@@ -135,9 +135,9 @@ public sealed partial class UISystem
         if (!ReferenceEquals(hit, _enterHit)) { Fill(canvas, cp); UpdateEnter(hit); }
     }
 
-    GameObject _enterHit;
+    GameObject? _enterHit;
 
-    void UpdateEnter(GameObject hit)
+    void UpdateEnter(GameObject? hit)
     {
         _enterHit = hit;
         var target = FindHandler<IPointerEnterHandler>(hit);
@@ -149,13 +149,13 @@ public sealed partial class UISystem
         if (target is not null) Execute(target, s_enter);
     }
 
-    void Fill(Canvas canvas, Vector2 cp)
+    void Fill(Canvas? canvas, Vector2 cp)
     {
         _ev.position = cp;
         _ev.scaleFactor = canvas is null ? 1f : canvas.scaleFactor;
     }
 
-    static bool Alive(GameObject go) => go is not null && go.activeInHierarchy;
+    static bool Alive([NotNullWhen(true)] GameObject? go) => go is not null && go.activeInHierarchy;
 
     static bool HasImmediateDrag(GameObject go)
     {
@@ -165,7 +165,7 @@ public sealed partial class UISystem
     }
 
     /// <summary>The nearest object, from <paramref name="go"/> upwards, with an enabled handler of T.</summary>
-    public static GameObject FindHandler<T>(GameObject go) where T : class
+    public static GameObject? FindHandler<T>(GameObject? go) where T : class
     {
         for (var t = go?.transform; t is not null; t = t.parent)
         {

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kestrune.Engine.Core;
@@ -39,9 +38,14 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     public Vector2 ScreenSize => screenSizeOverride ?? new Vector2(Screen.width, Screen.height);
 
     /// <summary>The drawing back end; set by the window host's first draw (null headless).</summary>
-    public IUIRenderer Renderer;
+    public IUIRenderer? Renderer;
 
-    UISystem(Runtime rt) { _rt = rt; }
+    UISystem(Runtime rt)
+    {
+        _rt = rt;
+        _emitTo = DrawList;
+        _noticePass = new NoticePass(this);
+    }
 
     /// <summary>The UI system of a runtime (the host makes it); an error on a runtime without one.</summary>
     public static UISystem For(Runtime rt) => rt.Services.Require<UISystem>("interface system");
@@ -50,7 +54,6 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     internal static UISystem Create(Runtime rt)
     {
         var s = new UISystem(rt);
-        s._noticePass = new NoticePass(s);
         rt.Services.Set(s);
         return s;
     }
@@ -116,6 +119,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
             c.scaleFactor = s;
             c.size = new Vector2(scr.X / s, scr.Y / s);
             var rt = c.rt;
+            if (rt is null) continue; // not awake yet
             rt.layoutRect = new UIRect(0, 0, c.size.X, c.size.Y);
             rt.sx = rt.sy = 1; rt.ox = rt.oy = 0;
             rt.layoutFrame = _pass;
@@ -132,7 +136,7 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
     public void PlaceNow(RectTransform rt)
     {
         var p = rt.transform.parent;
-        RectTransform prt = null;
+        RectTransform? prt = null;
         for (; p is not null; p = p.parent) { prt = p.gameObject.GetComponent<RectTransform>(); if (prt is not null) break; }
         if (prt is null) return;
         Place(rt, prt.layoutRect, prt.sx, prt.sy, prt.ox, prt.oy);
@@ -200,17 +204,17 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         return c is null ? Vector2.Zero : CanvasToScreen(c, rt.canvasRect.center);
     }
 
-    public static Canvas CanvasOf(Component x)
+    public static Canvas? CanvasOf(Component x)
     {
-        Canvas found = null;
-        for (var t = x.transform; t is not null; t = t.parent) { var c = t.gameObject.GetComponent<Canvas>(); if (c is not null) found = c; }
+        Canvas? found = null;
+        for (Transform? t = x.transform; t is not null; t = t.parent) { var c = t.gameObject.GetComponent<Canvas>(); if (c is not null) found = c; }
         return found;
     }
 
     /// <summary>The top-most element hit at a window pixel (one with a graphic that takes hits), or null.</summary>
-    public GameObject Raycast(Vector2 screenPx) => Raycast(screenPx, out _, out _);
+    public GameObject? Raycast(Vector2 screenPx) => Raycast(screenPx, out _, out _);
 
-    public GameObject Raycast(Vector2 screenPx, out Canvas canvas, out Vector2 canvasPos)
+    public GameObject? Raycast(Vector2 screenPx, out Canvas? canvas, out Vector2 canvasPos)
     {
         SortCanvases();
         for (int i = _canvases.Count - 1; i >= 0; i--)
@@ -226,11 +230,11 @@ public sealed partial class UISystem : IFrameSystem, IDrawPass
         return null;
     }
 
-    static GameObject HitNode(Transform t, Vector2 p)
+    static GameObject? HitNode(Transform t, Vector2 p)
     {
         var go = t.gameObject;
         var rt = UIKind.RectOf(go);
-        Graphic g = null;
+        Graphic? g = null;
         if ((go.kinds & (UIKind.CanvasGroup | UIKind.RectMask | UIKind.Graphic)) != 0)
         {
             var comps = go.components;

@@ -12,10 +12,13 @@ namespace Kestrune.Game.Content;
 /// </summary>
 public static partial class TrackBuilder
 {
-    /// <summary>The centre line of a template and where each segment starts on it.</summary>
+    /// <summary>
+    /// The centre line of a template and where each segment starts on it. <see cref="Line(TrackTemplate, TrackInfo, PreviewLine)"/>
+    /// refills one in place: its arrays may be longer than <see cref="SegmentCount"/>.
+    /// </summary>
     public sealed class PreviewLine
     {
-        internal List<Sample> samples = new();
+        internal readonly List<Sample> samples = new();
         internal readonly List<int> starts = new();
         /// <summary>Start pose of each segment: position, heading (degrees) and distance from the start line.</summary>
         public Vector3[] startPosition = Array.Empty<Vector3>();
@@ -25,12 +28,22 @@ public static partial class TrackBuilder
         /// <summary>Height of the landscape under the road.</summary>
         public float landY;
         public Vector3 min, max;
-        public int SegmentCount => startPosition.Length;
+        public int SegmentCount { get; private set; }
+
+        internal void Resize(int n)
+        {
+            if (startPosition.Length < n)
+            {
+                int cap = startPosition.Length == 0 ? n : Math.Max(n, startPosition.Length * 2);
+                startPosition = new Vector3[cap]; startHeading = new float[cap]; startDistance = new float[cap];
+            }
+            SegmentCount = n;
+        }
 
         /// <summary>The segment that holds distance <paramref name="s"/> (the last one past the end, 0 before the start).</summary>
         public int SegmentAt(float s)
         {
-            int lo = 0, hi = startDistance.Length - 1;
+            int lo = 0, hi = SegmentCount - 1;
             if (hi < 0) return -1;
             while (lo < hi)
             {
@@ -57,23 +70,26 @@ public static partial class TrackBuilder
     }
 
     /// <summary>Computes the centre line of <paramref name="t"/> and records it on <paramref name="info"/> as a level build would.</summary>
-    public static PreviewLine Line(TrackTemplate t, TrackInfo info)
+    public static PreviewLine Line(TrackTemplate t, TrackInfo info) => Line(t, info, new PreviewLine());
+
+    /// <summary>
+    /// <see cref="Line(TrackTemplate, TrackInfo)"/> into <paramref name="line"/>, whose buffers (and the info's) are
+    /// kept: an editor refilling the same line edit after edit allocates nothing once they are big enough.
+    /// </summary>
+    public static PreviewLine Line(TrackTemplate t, TrackInfo info, PreviewLine line)
     {
-        var line = new PreviewLine();
-        line.samples = CentreLine(t, line.starts);
+        CentreLine(t, line.samples, line.starts);
         var samples = line.samples;
         line.length = MathF.Max(0f, FillLine(info, t, samples));
         int n = line.starts.Count;
-        line.startPosition = new Vector3[n];
-        line.startHeading = new float[n];
-        line.startDistance = new float[n];
+        line.Resize(n);
         for (int i = 0; i < n; i++)
         {
             var sm = samples[line.starts[i]];
             line.startPosition[i] = sm.p; line.startHeading[i] = sm.heading; line.startDistance[i] = MathF.Max(0f, sm.s);
         }
         line.min = new Vector3(float.MaxValue); line.max = new Vector3(float.MinValue);
-        foreach (var x in samples) { line.min = Vector3.Min(line.min, x.p); line.max = Vector3.Max(line.max, x.p); }
+        for (int i = 0; i < samples.Count; i++) { var p = samples[i].p; line.min = Vector3.Min(line.min, p); line.max = Vector3.Max(line.max, p); }
         line.landY = line.min.Y - t.drop;
         return line;
     }
@@ -82,7 +98,13 @@ public static partial class TrackBuilder
     public static void BuildSceneryPreview(GameObject root, TrackTemplate t, PreviewLine line) => BuildScenery(root, t, line.samples, line.landY);
 
     /// <summary>The centre line's points, run-up first (for sketches of the road).</summary>
-    public static Vector3[] PreviewPoints(TrackTemplate t) => CentreLine(t).Select(x => x.p).ToArray();
+    public static Vector3[] PreviewPoints(TrackTemplate t)
+    {
+        var line = CentreLine(t);
+        var pts = new Vector3[line.Count];
+        for (int i = 0; i < pts.Length; i++) pts[i] = line[i].p;
+        return pts;
+    }
 
     /// <summary>The frame a segment's preview is built in: its start point, facing along the road.</summary>
     public static Matrix4x4 SegmentFrame(PreviewLine line, int index) =>
@@ -91,8 +113,9 @@ public static partial class TrackBuilder
     /// <summary>
     /// Builds segment <paramref name="index"/>'s road under <paramref name="root"/>, which must stand at
     /// <see cref="SegmentFrame"/>: the strip, the land beside it and piers reaching far down (the landscape hides
-    /// what is below it, so the piece does not depend on where the rest of the road lies). Gaps build nothing.
-    /// A root that already holds a built segment gets the new road in that segment's mesh.
+    /// what is below it, so the piece does not depend on where the rest of the road lies), as one mesh in plain
+    /// colours. Gaps build nothing. A root that already holds a built segment gets the new road in that segment's
+    /// mesh, whose arrays are kept where they hold it: a dragged segment rebuilds without allocating.
     /// </summary>
     public static void BuildSegmentPreview(GameObject root, TrackTemplate t, PreviewLine line, int index, Material vergeMat, Material pillarMat)
     {
@@ -105,36 +128,47 @@ public static partial class TrackBuilder
         var frame = SegmentFrame(line, index);
         Matrix4x4.Invert(frame, out var inv);
         float h0 = line.startHeading[index];
-        var local = new List<Sample>(count);
+        var sc = Scratch;
+        var local = sc.local;
+        local.Clear();
         for (int k = 0; k < count; k++)
         {
             var sm = line.samples[first + k];
             local.Add(new Sample { p = Vector3.Transform(sm.p, inv), heading = sm.heading - h0, s = sm.s, width = sm.width, verge = sm.verge, bank = sm.bank, paved = true });
         }
+        sc.Room(count);
         var style = Shapes.RoadStyle.Default;
         style.width = t.width; style.road = t.road; style.kerbA = t.kerbA; style.kerbB = t.kerbB; style.side = t.side; style.kerbWidth = KerbWidth;
         // the land's cliff only where the road really stops: at its ends and beside a jump, not between two pieces
         bool capStart = index == 0 || t.segments[index - 1].type == "gap";
         bool capEnd = index == t.segments.Count - 1 || t.segments[index + 1].type == "gap";
-        var holder = new GameObject("Build", root.transform);
-        holder.SetActive(false);
-        BuildPiece(holder, t, style, local, -PreviewDepth(line, index), vergeMat, pillarMat, colliders: false, capStart, capEnd);
-        // one mesh for the whole piece: the road, its land and its piers share plain materials
-        var parts = new List<(Mesh, Matrix4x4, Color)>();
-        foreach (var r in holder.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            var m = r.transform.localToWorldMatrix * inv;
-            parts.Add((r.mesh, m, r.material?.color ?? Color.White));
-        }
-        EngineObject.DestroyImmediate(holder);
-        // a piece rebuilt in place keeps its renderer and mesh, whose buffers the new road overwrites
+        float landY = -PreviewDepth(line, index);
+
+        // the road, its land and its piers in one mesh, in the order a level's piece holds them
+        var mb = sc.mesh;
+        mb.Clear();
+        AddRoad(mb, style, local);
+        mb.Tint(0, Material.Default.color);
+        int i = 0;
+        while (NextVerge(local, ref i, out int a))
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                int from = mb.VertexCount;
+                AddVerge(mb, t, local, a, i, sign, landY, capStart, capEnd, sc.inner, sc.outer);
+                mb.Tint(from, vergeMat.color);
+            }
+        float next = float.MinValue;
+        for (int k = 0; k < local.Count; k++)
+            if (Pier(local[k], landY, ref next, out var at, out var rot, out var size))
+                mb.AddMesh(s_unitBox.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at), pillarMat.color);
+
         var have = root.GetComponent<MeshRenderer>();
         if (have is not null && have.mesh is { } mesh)
         {
-            Mesh.CombineInto(mesh, parts);
+            mb.WriteInto(mesh);
             have.material = Material.Default;
         }
-        else MeshRenderer.Add(root, Mesh.Combine(parts, "Segment" + index), Material.Default);
+        else MeshRenderer.Add(root, mb.WriteInto(new Mesh("Segment" + index)), Material.Default);
     }
 
     /// <summary>

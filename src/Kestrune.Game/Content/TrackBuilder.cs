@@ -19,7 +19,7 @@ public static partial class TrackBuilder
 {
     const float Step = 2f, RunUp = 12f, KerbWidth = 0.7f;
 
-    internal sealed class Sample { public Vector3 p; public float heading, s, width, verge, bank; public bool paved = true; }
+    internal struct Sample { public Vector3 p; public float heading, s, width, verge, bank; public bool paved; }
 
     public static void Build(GameObject root, TrackTemplate t)
     {
@@ -124,13 +124,13 @@ public static partial class TrackBuilder
     static float FillLine(TrackInfo info, TrackTemplate t, List<Sample> samples)
     {
         info.roadWidth = t.width;
-        info.points = samples.Select(x => x.p).ToArray();
-        info.headings = samples.Select(x => x.heading).ToArray();
-        info.distances = samples.Select(x => x.s).ToArray();
-        info.paved = samples.Select(x => x.paved).ToArray();
-        info.widths = samples.Select(x => x.width).ToArray();
-        info.verges = samples.Select(x => x.verge).ToArray();
-        info.banks = samples.Select(x => x.bank).ToArray();
+        info.Resize(samples.Count);
+        for (int i = 0; i < samples.Count; i++)
+        {
+            var x = samples[i];
+            info.points[i] = x.p; info.headings[i] = x.heading; info.distances[i] = x.s; info.paved[i] = x.paved;
+            info.widths[i] = x.width; info.verges[i] = x.verge; info.banks[i] = x.bank;
+        }
         float end = samples[^1].s;
         info.finishDistance = t.finish > 0 ? Math.Min(t.finish, end - 10f) : end - 25f;
         return end;
@@ -139,9 +139,18 @@ public static partial class TrackBuilder
     static List<Sample> CentreLine(TrackTemplate t, List<int> segmentStarts = null)
     {
         var list = new List<Sample>();
+        CentreLine(t, list, segmentStarts);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="list"/> (emptied first) with the centre line: a list kept from one rebuild to the next allocates nothing.</summary>
+    internal static void CentreLine(TrackTemplate t, List<Sample> list, List<int> segmentStarts)
+    {
+        list.Clear();
+        segmentStarts?.Clear();
         var p = new Vector3(0, 0, -RunUp);
         float heading = 0, s = -RunUp;
-        list.Add(new Sample { p = p, heading = 0, s = s, width = t.width, verge = t.verge });
+        list.Add(new Sample { p = p, heading = 0, s = s, width = t.width, verge = t.verge, paved = true });
         void Advance(float len, float turnDeg, float rise, bool linear, bool paved, float width, float verge, float bank)
         {
             int n = Math.Max(1, (int)MathF.Ceiling(len / Step));
@@ -178,7 +187,6 @@ public static partial class TrackBuilder
                 default: Advance(seg.length, 0, seg.rise, false, true, w, v, 0); break;
             }
         }
-        return list;
     }
 
     static Vector3 Right(float heading) { float h = heading * MathEx.Deg2Rad; return new Vector3(MathF.Cos(h), 0, -MathF.Sin(h)); }
@@ -219,10 +227,46 @@ public static partial class TrackBuilder
     /// <summary>One stretch of paved road: the strip, the land beside it and the piers under it.</summary>
     static void BuildPiece(GameObject go, TrackTemplate t, in Shapes.RoadStyle style, List<Sample> pts, float landY, Material vergeMat, Material pillarMat, bool colliders, bool capStart = true, bool capEnd = true)
     {
-        MeshRenderer.Add(go, Shapes.RoadStrip(pts.Select(x => x.p).ToList(), style, pts.Select(x => x.width).ToList(), pts.Select(x => x.bank).ToList()), Material.Default);
+        var mb = Scratch.mesh;
+        mb.Clear();
+        AddRoad(mb, style, pts);
+        MeshRenderer.Add(go, mb.ToMesh("Road"), Material.Default);
         if (colliders) AddRoadCollider(go, pts);
         BuildVerges(go, t, pts, landY, vergeMat, colliders, capStart, capEnd);
         BuildPillars(go, pts, landY, pillarMat);
+    }
+
+    /// <summary>
+    /// Buffers a piece's geometry is made in, kept from one build to the next (one set per thread: tests build
+    /// tracks side by side), so the editor's rebuild of a dragged piece allocates nothing.
+    /// </summary>
+    sealed class PieceScratch
+    {
+        public readonly MeshBuilder mesh = new();
+        public readonly List<Sample> local = new();
+        public Vector3[] centre = Array.Empty<Vector3>(), inner = Array.Empty<Vector3>(), outer = Array.Empty<Vector3>();
+        public float[] widths = Array.Empty<float>(), banks = Array.Empty<float>();
+
+        public void Room(int n)
+        {
+            if (centre.Length >= n) return;
+            n = Math.Max(n, centre.Length * 2);
+            centre = new Vector3[n]; inner = new Vector3[n]; outer = new Vector3[n];
+            widths = new float[n]; banks = new float[n];
+        }
+    }
+
+    [ThreadStatic] static PieceScratch t_scratch;
+    static PieceScratch Scratch => t_scratch ??= new PieceScratch();
+
+    /// <summary>The road strip along <paramref name="pts"/>, added to <paramref name="mb"/>.</summary>
+    static void AddRoad(MeshBuilder mb, in Shapes.RoadStyle style, List<Sample> pts)
+    {
+        var sc = Scratch;
+        int n = pts.Count;
+        sc.Room(n);
+        for (int k = 0; k < n; k++) { var x = pts[k]; sc.centre[k] = x.p; sc.widths[k] = x.width; sc.banks[k] = x.bank; }
+        Shapes.AddRoadStrip(mb, sc.centre.AsSpan(0, n), style, sc.widths.AsSpan(0, n), sc.banks.AsSpan(0, n));
     }
 
     static void AddRoadCollider(GameObject go, List<Sample> all)
@@ -281,45 +325,15 @@ public static partial class TrackBuilder
     /// </summary>
     static void BuildVerges(GameObject piece, TrackTemplate t, List<Sample> pts, float landY, Material mat, bool colliders = true, bool capStart = true, bool capEnd = true)
     {
+        var sc = Scratch;
+        sc.Room(pts.Count);
+        var mb = sc.mesh;
         int i = 0;
-        while (i < pts.Count)
-        {
-            if (pts[i].verge <= 0.01f) { i++; continue; }
-            int a = i;
-            while (i < pts.Count && pts[i].verge > 0.01f) i++;
-            if (i - a < 2) continue;
-            foreach (int sign in new[] { -1, 1 })
+        while (NextVerge(pts, ref i, out int a))
+            for (int sign = -1; sign <= 1; sign += 2)
             {
-                var mb = new MeshBuilder();
-                int n = i - a;
-                var inner = new Vector3[n];
-                var outer = new Vector3[n];
-                for (int k = 0; k < n; k++)
-                {
-                    var sm = pts[a + k];
-                    Frame(pts, a + k, out var flat, out var side, out var up);
-                    var edge = sm.p + side * (sign * (sm.width * 0.5f + KerbWidth)) - Vector3.UnitY * 0.01f;
-                    inner[k] = edge;
-                    outer[k] = edge + flat * (sign * sm.verge);
-                }
-                var top = t.vergeColor;
-                var cliff = t.side.Scaled(0.9f);
-                for (int k = 0; k + 1 < n; k++)
-                {
-                    mb.AddQuad(inner[k], inner[k + 1], outer[k + 1], outer[k], top, Vector3.UnitY);
-                    var o0 = outer[k]; var o1 = outer[k + 1];
-                    var outward = (o0 + o1) * 0.5f - (inner[k] + inner[k + 1]) * 0.5f;
-                    mb.AddQuad(o0, o1, new Vector3(o1.X, landY, o1.Z), new Vector3(o0.X, landY, o0.Z), cliff, outward);
-                }
-                // the cliff across each end, where the land stops before a jump or at the end of the road
-                foreach (var (k, dirSign) in new[] { (0, -1f), (n - 1, 1f) })
-                {
-                    if (a + k == 0 ? !capStart : a + k == pts.Count - 1 && !capEnd) continue;
-                    Frame(pts, a + k, out var flat, out _, out _);
-                    var along = Vector3.Cross(flat, Vector3.UnitY) * dirSign;
-                    var p0 = inner[k]; var p1 = outer[k];
-                    mb.AddQuad(p0, p1, new Vector3(p1.X, landY, p1.Z), new Vector3(p0.X, landY, p0.Z), cliff.Scaled(0.85f), along);
-                }
+                mb.Clear();
+                AddVerge(mb, t, pts, a, i, sign, landY, capStart, capEnd, sc.inner, sc.outer);
                 var go = new GameObject(sign < 0 ? "VergeL" : "VergeR", piece.transform) { tag = "road" };
                 MeshRenderer.Add(go, mb.ToMesh("Verge"), mat);
                 if (!colliders) continue;
@@ -329,15 +343,61 @@ public static partial class TrackBuilder
                 {
                     int k = rows[j] - a;
                     // left row first so the triangles face up on both sides
-                    v[j * 2] = sign < 0 ? outer[k] : inner[k];
-                    v[j * 2 + 1] = sign < 0 ? inner[k] : outer[k];
+                    v[j * 2] = sign < 0 ? sc.outer[k] : sc.inner[k];
+                    v[j * 2 + 1] = sign < 0 ? sc.inner[k] : sc.outer[k];
                 }
                 var mc = go.AddComponent<MeshCollider>();
                 mc.vertices = v;
                 mc.indices = StripIndices(rows.Count);
                 mc.friction = 0.5f;
             }
+    }
+
+    /// <summary>The next run [a, i) of two or more points with land beside the road, from <paramref name="i"/> on.</summary>
+    static bool NextVerge(List<Sample> pts, ref int i, out int a)
+    {
+        while (i < pts.Count)
+        {
+            if (pts[i].verge <= 0.01f) { i++; continue; }
+            a = i;
+            while (i < pts.Count && pts[i].verge > 0.01f) i++;
+            if (i - a >= 2) return true;
         }
+        a = i;
+        return false;
+    }
+
+    /// <summary>One side's land over the run [a, i): its top, its outer cliff and the cliffs across its ends; fills its inner and outer edges.</summary>
+    static void AddVerge(MeshBuilder mb, TrackTemplate t, List<Sample> pts, int a, int i, int sign, float landY, bool capStart, bool capEnd, Vector3[] inner, Vector3[] outer)
+    {
+        int n = i - a;
+        for (int k = 0; k < n; k++)
+        {
+            var sm = pts[a + k];
+            Frame(pts, a + k, out var flat, out var side, out _);
+            var edge = sm.p + side * (sign * (sm.width * 0.5f + KerbWidth)) - Vector3.UnitY * 0.01f;
+            inner[k] = edge;
+            outer[k] = edge + flat * (sign * sm.verge);
+        }
+        var top = t.vergeColor;
+        var cliff = t.side.Scaled(0.9f);
+        for (int k = 0; k + 1 < n; k++)
+        {
+            mb.AddQuad(inner[k], inner[k + 1], outer[k + 1], outer[k], top, Vector3.UnitY);
+            var o0 = outer[k]; var o1 = outer[k + 1];
+            var outward = (o0 + o1) * 0.5f - (inner[k] + inner[k + 1]) * 0.5f;
+            mb.AddQuad(o0, o1, new Vector3(o1.X, landY, o1.Z), new Vector3(o0.X, landY, o0.Z), cliff, outward);
+        }
+        // the cliff across each end, where the land stops before a jump or at the end of the road
+        if (a != 0 || capStart) VergeEnd(mb, pts, a, inner[0], outer[0], -1f, landY, cliff);
+        if (a + n - 1 != pts.Count - 1 || capEnd) VergeEnd(mb, pts, a + n - 1, inner[n - 1], outer[n - 1], 1f, landY, cliff);
+    }
+
+    static void VergeEnd(MeshBuilder mb, List<Sample> pts, int k, Vector3 p0, Vector3 p1, float dirSign, float landY, Color cliff)
+    {
+        Frame(pts, k, out var flat, out _, out _);
+        var along = Vector3.Cross(flat, Vector3.UnitY) * dirSign;
+        mb.AddQuad(p0, p1, new Vector3(p1.X, landY, p1.Z), new Vector3(p0.X, landY, p0.Z), cliff.Scaled(0.85f), along);
     }
 
     static readonly Lazy<Mesh> s_unitBox = new(() => Shapes.Box(Vector3.One));
@@ -346,17 +406,28 @@ public static partial class TrackBuilder
     static void BuildPillars(GameObject piece, List<Sample> pts, float landY, Material mat)
     {
         float next = float.MinValue;
-        foreach (var sm in pts)
+        for (int k = 0; k < pts.Count; k++)
         {
-            if (sm.verge > 0.01f || sm.s < next) continue;
-            next = sm.s + 14f;
-            float top = sm.p.Y - 0.6f, h = top - landY;
-            if (h < 1f) continue;
+            if (!Pier(pts[k], landY, ref next, out var at, out var rot, out var size)) continue;
             var go = new GameObject("Pier", piece.transform);
-            go.transform.SetPositionAndRotation(new Vector3(sm.p.X, landY + h * 0.5f, sm.p.Z), MathEx.FromEuler(0, sm.heading, 0));
-            go.transform.localScale = new Vector3(MathF.Min(2.4f, sm.width * 0.4f), h, 1.4f);
+            go.transform.SetPositionAndRotation(at, rot);
+            go.transform.localScale = size;
             MeshRenderer.Add(go, s_unitBox.Value, mat);
         }
+    }
+
+    /// <summary>Where a pier stands under sample <paramref name="sm"/>, if one does: one every 14 m where there is no land and the drop is over a metre.</summary>
+    static bool Pier(in Sample sm, float landY, ref float next, out Vector3 at, out Quaternion rot, out Vector3 size)
+    {
+        at = default; rot = default; size = default;
+        if (sm.verge > 0.01f || sm.s < next) return false;
+        next = sm.s + 14f;
+        float top = sm.p.Y - 0.6f, h = top - landY;
+        if (h < 1f) return false;
+        at = new Vector3(sm.p.X, landY + h * 0.5f, sm.p.Z);
+        rot = MathEx.FromEuler(0, sm.heading, 0);
+        size = new Vector3(MathF.Min(2.4f, sm.width * 0.4f), h, 1.4f);
+        return true;
     }
 
     /// <summary>The pose on the road at a distance and offset, facing along it.</summary>

@@ -38,12 +38,30 @@ public class TrackInfo : Component
     public Collider startTrigger, finishTrigger, deathVolume;
     public readonly List<Collider> fences = new();
 
-    public int Count => points.Length;
+    /// <summary>
+    /// How many centre-line points are in use. A level's arrays hold exactly these; the editor's view refills the same
+    /// arrays edit after edit, so there they may be longer (read only the first <see cref="Count"/>).
+    /// </summary>
+    public int Count { get; private set; }
+
+    /// <summary>Makes room for <paramref name="n"/> points: a first fill is exact, a refill keeps arrays that hold it.</summary>
+    internal void Resize(int n)
+    {
+        int cap = points.Length;
+        if (n > cap || n * 4 < cap || headings.Length != cap || distances.Length != cap || paved.Length != cap
+            || widths.Length != cap || verges.Length != cap || banks.Length != cap)
+        {
+            cap = cap == 0 ? n : n + n / 2;
+            points = new Vector3[cap]; headings = new float[cap]; distances = new float[cap]; paved = new bool[cap];
+            widths = new float[cap]; verges = new float[cap]; banks = new float[cap];
+        }
+        Count = n;
+    }
 
     /// <summary>Nearest centre-line segment to a point, searched around a hint (pass -1 for a full search).</summary>
     public int Nearest(Vector3 p, int hint = -1)
     {
-        int n = points.Length;
+        int n = Count;
         if (n < 2) return 0;
         int a = 0, b = n - 2;
         if (hint >= 0) { a = Math.Max(0, hint - 12); b = Math.Min(n - 2, hint + 24); }
@@ -59,7 +77,7 @@ public class TrackInfo : Component
     /// <summary>Distance along the road and signed sideways offset (positive to the right) of a point.</summary>
     public void Project(Vector3 p, int seg, out float s, out float lateral)
     {
-        seg = Math.Clamp(seg, 0, Math.Max(0, points.Length - 2));
+        seg = Math.Clamp(seg, 0, Math.Max(0, Count - 2));
         var a = points[seg]; var b = points[seg + 1];
         DistanceToSegmentSq(p, a, b, out float t);
         var c = Vector3.Lerp(a, b, t);
@@ -87,18 +105,18 @@ public class TrackInfo : Component
     }
 
     /// <summary>Road width at a distance (kerbs not counted).</summary>
-    public float WidthAt(float s) { int i = IndexAt(s); return widths.Length > i ? MathF.Min(widths[i], widths[Math.Min(i + 1, widths.Length - 1)]) : roadWidth; }
+    public float WidthAt(float s) { int i = IndexAt(s); return Count > i ? MathF.Min(widths[i], widths[Math.Min(i + 1, Count - 1)]) : roadWidth; }
 
     /// <summary>Level land beside the road at a distance, metres each side (0 = a drop at the kerb).</summary>
-    public float VergeAt(float s) { int i = IndexAt(s); return verges.Length > i ? verges[i] : 0f; }
+    public float VergeAt(float s) { int i = IndexAt(s); return Count > i ? verges[i] : 0f; }
 
-    static float Lerp(float[] a, int i, float t) => a.Length > i + 1 ? a[i] + (a[i + 1] - a[i]) * t : 0f;
+    float Lerp(float[] a, int i, float t) => Count > i + 1 ? a[i] + (a[i + 1] - a[i]) * t : 0f;
 
     public float HeadingAt(float s) => headings[IndexAt(s)];
 
     public int IndexAt(float s)
     {
-        int lo = 0, hi = distances.Length - 2;
+        int lo = 0, hi = Count - 2;
         if (hi < 0) return 0;
         while (lo < hi)
         {

@@ -121,9 +121,15 @@ public static class EditorFields
     }
 
     /// <summary>Writes one value on a template; false for an unknown key or a value that does not read.</summary>
-    public static bool Set(TrackTemplate t, IReadOnlyList<ViewItem> items, PartRef part, string key, string value)
+    public static bool Set(TrackTemplate t, IReadOnlyList<ViewItem> items, PartRef part, string key, string value) =>
+        Set(t, items, part, key, value, float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v), v);
+
+    /// <summary>Writes one number on a template (a grip being dragged: no text is made for it); false for a key that takes no number.</summary>
+    public static bool Set(TrackTemplate t, IReadOnlyList<ViewItem> items, PartRef part, string key, float value) =>
+        Set(t, items, part, key, null, true, value);
+
+    static bool Set(TrackTemplate t, IReadOnlyList<ViewItem> items, PartRef part, string key, string value, bool num, float v)
     {
-        bool num = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v);
         if (part.kind == PartKind.Segment && (uint)part.index < (uint)t.segments.Count)
         {
             var s = t.segments[part.index];
@@ -136,7 +142,7 @@ public static class EditorFields
                 case "width" when num: s.width = v; return true;
                 case "verge" when num: s.verge = v; return true;
                 case "bank" when num: s.bank = v; return true;
-                case "water": s.water = value is "true" or "1"; return true;
+                case "water" when value is not null: s.water = value is "true" or "1"; return true;
                 case "type" when Array.IndexOf(TrackTemplate.SegmentTypes, value) >= 0: s.type = value; return true;
             }
             return false;

@@ -73,7 +73,7 @@ public sealed class EditorHandles : Component
         var line = view.Line;
         if (line is null) return;
         var fields = model.Fields(part);
-        FieldInfo F(string key) { foreach (var f in fields) if (f.key == key) return f; return null; }
+        FieldInfo F(string key) { for (int i = 0; i < fields.Count; i++) if (fields[i].key == key) return fields[i]; return null; }
         var t = model.Template;
         if (part.kind == PartKind.Segment && (uint)part.index < (uint)t.segments.Count)
         {

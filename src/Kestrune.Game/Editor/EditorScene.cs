@@ -106,6 +106,8 @@ public sealed class EditorScene : Component
         Pointer();
         if (takeKeys) KeysAndPad();
         handles.hot = _dragHandle >= 0 ? _dragHandle : (takePointer && _button < 0 ? handles.HitTest(orbit.Camera, Input.mousePosition, GripRadius) : -1);
+        // laying the props is a long frame: not while the hand is on a grip
+        view.holdProps = _dragHandle >= 0;
     }
 
     protected override void LateUpdate()
@@ -202,7 +204,7 @@ public sealed class EditorScene : Component
         ref readonly var grip = ref handles.Handles[_dragHandle];
         float along = ray.ClosestOnLine(_gripStart, grip.axis);
         // snapping is on unless Alt or Shift is held
-        float v = EditorFields.Snap(grip.field, _valueStart + (along - _alongStart) * grip.perMetre, snap: !(Alt || Shift));
+        float v = Written(EditorFields.Snap(grip.field, _valueStart + (along - _alongStart) * grip.perMetre, snap: !(Alt || Shift)));
         if (v == _valueNow) return;
         _valueNow = v;
         var sel = model.Selection;
@@ -213,7 +215,7 @@ public sealed class EditorScene : Component
             for (int i = 0; i <= part.index; i++) end0 += TrackTemplate.SegmentLength(_preview.segments[i]);
             len0 = TrackTemplate.SegmentLength(_preview.segments[part.index]);
         }
-        if (EditorFields.Set(_preview, _previewItems, part, grip.field.key, Str(v)))
+        if (EditorFields.Set(_preview, _previewItems, part, grip.field.key, v))
         {
             // what lies further on moves with its road, as it will once the edit is made
             if (part.kind == PartKind.Segment) ShiftItems(_preview, end0, TrackTemplate.SegmentLength(_preview.segments[part.index]) - len0);
@@ -260,6 +262,14 @@ public sealed class EditorScene : Component
     }
 
     public static string Str(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>The value as the edit will write it (<see cref="Str"/> read back), so the drag shows what the edit makes; without a string.</summary>
+    static float Written(float v)
+    {
+        Span<char> text = stackalloc char[48];
+        return v.TryFormat(text, out int n, "0.###", CultureInfo.InvariantCulture)
+            && float.TryParse(text[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out float r) ? r : v;
+    }
 
     /// <summary>Camera keys and sticks: WASD pan, Q/E orbit, R/F tilt... (F frames), PageUp/PageDown zoom; right stick orbits, left stick pans, triggers zoom.</summary>
     void KeysAndPad()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Content;
@@ -30,45 +29,90 @@ public readonly record struct ViewItem(TrackBuilder.PreviewItem kind, TrackTempl
 /// </summary>
 public sealed class TrackView : Component
 {
+    /// <summary>What a segment's piece is built from: its own values, its neighbours' that reach into it, how deep its piers go.</summary>
+    readonly record struct SegmentKey(string type, float length, float angle, float radius, float rise, float width, float verge, float bank, bool water,
+        sbyte before, float beforeWidth, float beforeVerge, sbyte after, float depth);
+
+    /// <summary>What an item's piece is built from, besides the road under it: its values and where it lies on its first segment.</summary>
+    readonly record struct ItemKey(TrackBuilder.PreviewItem kind, float at, float span, string type, float offset, float width, float spacing, int count,
+        string side, float amplitude, float period, float phase, float length, float height, int road);
+
+    /// <summary>What the theme gives every piece: colours, the props' kind, the track's own width and verge.</summary>
+    readonly record struct ThemeKey(Color road, Color kerbA, Color kerbB, Color side, Color ground, Color fence, Color fenceB, Color skyTop, Color skyHorizon,
+        Color water, Color verge, Color prop, Color hazard, string scenery, float width, float trackVerge);
+
     sealed class Piece
     {
         public GameObject go;
-        public string key;
+        public SegmentKey seg;
+        public ItemKey item;
+        /// <summary>An item's: the keys of the segments its piece was built on.</summary>
+        public SegmentKey[] road;
+        public int roadCount;
+        public ReadOnlySpan<SegmentKey> Road => road.AsSpan(0, roadCount);
+        /// <summary>An item's: what it was built from besides the road, and the built item under the anchor.</summary>
+        public ItemKey own;
+        public GameObject built;
+        public float width;
         public MeshRenderer[] renderers;
         public Material[] normal;
-        public int highlight;
+        public int highlight, index = -1;
         public Vector3 centre;
         public float radius;
+        // while a rebuild pairs old pieces with new places
+        public Piece nextSpare, nextOwn;
+        public bool taken;
+
+        public void SetRoad(ReadOnlySpan<SegmentKey> keys)
+        {
+            // room for a longer stretch: a coin row's road grows and shrinks as a bend under it does
+            if (road is null || road.Length < keys.Length) road = new SegmentKey[Math.Max(4, keys.Length * 2)];
+            keys.CopyTo(road);
+            roadCount = keys.Length;
+        }
     }
 
     readonly List<Piece> _segments = new(), _items = new();
-    readonly List<string> _keys = new();
+    readonly List<SegmentKey> _keys = new();
     readonly List<MeshRenderer> _found = new();
     float[] _starts = Array.Empty<float>();
     readonly List<ViewItem> _itemList = new();
     TrackInfo _info;
     GameObject _ground, _pieces;
     WorldLook _look;
-    string _theme;
+    ThemeKey _theme;
+    bool _themed;
     Material _verge, _pillar;
     readonly Dictionary<Material, Material> _glow = new(ReferenceEqualityComparer.Instance), _hoverGlow = new(ReferenceEqualityComparer.Instance);
+    // the pieces of the last build not yet placed again, by what they were built from
+    readonly Dictionary<SegmentKey, Piece> _spareSegments = new();
+    readonly Dictionary<ItemKey, Piece> _spareItems = new(), _spareOwn = new();
+    readonly List<Piece> _spare = new();
+    static string[] s_segmentNames = Array.Empty<string>(), s_itemNames = Array.Empty<string>();
 
     /// <summary>False for a picture of the track: the scene's sky is left alone and no landscape is laid.</summary>
     public bool scenery = true;
     /// <summary>Seconds after the last change before the landscape's props are laid again (they follow the whole road).</summary>
     public float sceneryDelay = 0.6f;
+    /// <summary>True while a grip is held: the props wait for the drag to end, however long the hand rests.</summary>
+    public bool holdProps;
     GameObject _props;
     int _propsFor, _propsWant;
     double _propsDue = -1;
     TrackTemplate _propsTemplate;
+    readonly TrackBuilder.PreviewLine _line = new();
+    bool _hasLine;
 
-    public TrackBuilder.PreviewLine Line { get; private set; }
+    /// <summary>The road's centre line, refilled in place by every <see cref="Sync"/> (null before the first).</summary>
+    public TrackBuilder.PreviewLine Line => _hasLine ? _line : null;
     public TrackInfo Info => _info;
     public IReadOnlyList<ViewItem> Items => _itemList;
     /// <summary>How many pieces the last <see cref="Sync"/> built (the rest were kept).</summary>
     public int LastBuilt { get; private set; }
     /// <summary>How long the last <see cref="Sync"/> took, in milliseconds.</summary>
     public double LastSyncMs { get; private set; }
+    /// <summary>How many times the landscape's props have been laid.</summary>
+    public int PropsLaid { get; private set; }
 
     protected override void Awake()
     {
@@ -87,17 +131,18 @@ public sealed class TrackView : Component
         if (t.finish > 0) into.Add(new ViewItem(TrackBuilder.PreviewItem.Finish, null, t.finish, t.finish));
     }
 
-    /// <summary>Brings the view in line with <paramref name="t"/>, rebuilding only what changed.</summary>
+    /// <summary>Brings the view in line with <paramref name="t"/>, rebuilding only what changed. Once warm, a change that rebuilds only road pieces allocates nothing.</summary>
     public void Sync(TrackTemplate t, IReadOnlyList<ViewItem> items = null)
     {
         if (t.segments.Count == 0) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         LastBuilt = 0;
-        Line = TrackBuilder.Line(t, _info);
-        string theme = ThemeKey(t);
-        if (theme != _theme)
+        var line = TrackBuilder.Line(t, _info, _line);
+        _hasLine = true;
+        var theme = Theme(t);
+        if (!_themed || theme != _theme)
         {
-            _theme = theme;
+            _theme = theme; _themed = true;
             (_verge, _pillar) = TrackBuilder.PreviewMaterials(t);
             if (scenery)
             {
@@ -108,88 +153,109 @@ public sealed class TrackView : Component
                 _look.Apply();
             }
             Clear(_segments); Clear(_items);
+            if (_ground) { Destroy(_ground); _ground = null; }
             _glow.Clear(); _hoverGlow.Clear();
         }
 
         // Segments: reuse a built piece with the same values wherever it now stands; what changed is built into a
         // piece no longer wanted (a dragged value rebuilds into its own old piece and mesh) before new ones are made.
-        var spare = Pool(_segments);
-        var sb = new StringBuilder();
+        PoolSegments();
         _keys.Clear();
+        // first the pieces that stay where they were, then any built the same, so none is taken from its own place
         for (int i = 0; i < t.segments.Count; i++)
         {
-            string key = SegmentKey(sb, t, i) + F(TrackBuilder.PreviewDepth(Line, i));
+            var key = KeyOf(t, i, TrackBuilder.PreviewDepth(line, i));
             _keys.Add(key);
-            _segments.Add(Take(spare, key));
+            _segments.Add((uint)i < (uint)_spare.Count && _spare[i] is { taken: false } own && own.index == i && own.seg == key ? Took(own) : null);
         }
+        for (int i = 0; i < t.segments.Count; i++) _segments[i] ??= TakeSegment(_keys[i]);
         for (int i = 0; i < t.segments.Count; i++)
         {
             var p = _segments[i];
             if (p is null)
             {
-                p = TakeAny(spare);
+                p = TakeAny(i);
                 if (p is not null && p.renderers.Length <= 1 && p.go.transform.childCount == 0)
                 {
                     // back to plain materials: the highlight is laid again from the new renderers
                     for (int k = 0; k < p.renderers.Length; k++) p.renderers[k].material = p.normal[k];
                     p.highlight = 0;
-                    p.key = _keys[i];
                 }
                 else
                 {
                     if (p is not null) Destroy(p.go);
-                    p = new Piece { go = new GameObject("Segment", _pieces.transform), key = _keys[i] };
+                    p = new Piece { go = new GameObject("Segment", _pieces.transform) };
                 }
-                p.go.transform.SetPositionAndRotation(Line.startPosition[i], MathEx.FromEuler(0, Line.startHeading[i], 0));
-                TrackBuilder.BuildSegmentPreview(p.go, t, Line, i, _verge, _pillar);
+                p.seg = _keys[i];
+                p.go.transform.SetPositionAndRotation(line.startPosition[i], MathEx.FromEuler(0, line.startHeading[i], 0));
+                TrackBuilder.BuildSegmentPreview(p.go, t, line, i, _verge, _pillar);
                 Collect(p);
                 LastBuilt++;
                 _segments[i] = p;
             }
-            else p.go.transform.SetPositionAndRotation(Line.startPosition[i], MathEx.FromEuler(0, Line.startHeading[i], 0));
-            p.go.name = "Segment" + i;
-            int count = Line.SampleRange(i, out int first);
-            p.centre = Line.SamplePoint(first + count / 2);
+            else p.go.transform.SetPositionAndRotation(line.startPosition[i], MathEx.FromEuler(0, line.startHeading[i], 0));
+            Name(p, i, ref s_segmentNames, "Segment");
+            int count = line.SampleRange(i, out int first);
+            p.centre = line.SamplePoint(first + count / 2);
         }
-        Drop(spare);
+        DropSpares();
 
         // Items: keyed by their values and the road under them, placed in the frame of the segment they start on.
         if (items is null) { ListItems(t, _itemList); }
         else { _itemList.Clear(); _itemList.AddRange(items); }
-        spare = Pool(_items);
+        PoolItems();
+        // a hazard's build records it and its trigger on the info, which the view never reads: kept from growing
+        _info.hazards.Clear(); _info.deadly.Clear();
         // segment starts summed as the track's own data sums them, so an item's place on its segment reads the
         // same after a change further back (the centre line's distances carry their own rounding)
         if (_starts.Length < t.segments.Count) _starts = new float[t.segments.Count * 2];
         float sum = 0;
         for (int i = 0; i < t.segments.Count; i++) { _starts[i] = sum; sum += TrackTemplate.SegmentLength(t.segments[i]); }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        // first every item whose piece still fits it, so none is taken from its own item by another that changed
         for (int i = 0; i < _itemList.Count; i++)
         {
             var it = _itemList[i];
-            int s0 = Math.Max(0, Line.SegmentAt(it.at)), s1 = Math.Max(s0, Line.SegmentAt(it.to));
-            sb.Clear();
-            sb.Append(it.kind).Append('|').Append(F(MathF.Round((it.at - _starts[s0]) * 100f) / 100f)).Append('|').Append(F(MathF.Round((it.to - it.at) * 100f) / 100f));
-            if (it.item is { } x)
-                sb.Append('|').Append(x.type).Append(F(x.offset)).Append(F(x.width)).Append(F(x.spacing)).Append(x.count).Append(x.side)
-                  .Append(F(x.amplitude)).Append(F(x.period)).Append(F(x.phase)).Append(F(x.length)).Append(F(x.height));
-            // fences and coin rows follow the road past their own segment; a finish depends on the road's end
-            int last = it.kind == TrackBuilder.PreviewItem.Finish ? _segments.Count - 1 : s1;
-            for (int k = s0; k <= last && k < _segments.Count; k++) sb.Append('#').Append(_segments[k].key);
-            string key = sb.ToString();
-            var frame = TrackBuilder.SegmentFrame(Line, s0);
-            var p = Take(spare, key);
+            var key = KeyOf(it, Place(it, line, keys, out int s0, out var road), road);
+            _items.Add(TakeItem(key, road, i));
+        }
+        for (int i = 0; i < _itemList.Count; i++)
+        {
+            var it = _itemList[i];
+            var key = KeyOf(it, Place(it, line, keys, out int s0, out var road), road);
+            var anchor = line.startPosition[s0];
+            var facing = MathEx.FromEuler(0, line.startHeading[s0], 0);
+            var p = _items[i];
+            float width = _info.WidthAt(it.at);
+            if (p is null && Standing(it.kind))
+            {
+                // the same thing on a changed road (a bend under coins bent further): stood again where it now goes
+                p = TakeOwn(Own(key));
+                if (p is not null && p.width != width) { Destroy(p.go); p = null; }
+                if (p is not null)
+                {
+                    p.go.transform.SetPositionAndRotation(anchor, facing);
+                    Restand(p, it);
+                    p.item = key;
+                    p.SetRoad(road);
+                    LastBuilt++;
+                }
+            }
             if (p is null)
             {
-                p = new Piece { go = new GameObject("Item", _pieces.transform), key = key };
+                p = new Piece { go = new GameObject("Item", _pieces.transform), item = key, own = Own(key), width = width };
+                p.SetRoad(road);
                 var built = TrackBuilder.BuildItemPreview(_pieces.transform, t, _info, it.kind, it.item ?? new TrackTemplate.Item { at = it.at }, it.at);
                 // stand the anchor at the segment's frame, then hang the built item under it where it is
-                p.go.transform.SetPositionAndRotation(frame.Translation, MathEx.FromEuler(0, Line.startHeading[s0], 0));
+                p.go.transform.SetPositionAndRotation(anchor, facing);
                 built.transform.SetParent(p.go.transform, true);
+                p.built = built;
                 Collect(p);
                 LastBuilt++;
             }
-            else p.go.transform.SetPositionAndRotation(frame.Translation, MathEx.FromEuler(0, Line.startHeading[s0], 0));
-            p.go.name = "Item" + i;
-            p.centre = _info.PointAt(Math.Clamp(it.kind == TrackBuilder.PreviewItem.Coins || it.kind == TrackBuilder.PreviewItem.Fence ? (it.at + it.to) * 0.5f : it.at, 0, Line.length),
+            else p.go.transform.SetPositionAndRotation(anchor, facing);
+            Name(p, i, ref s_itemNames, "Item");
+            p.centre = _info.PointAt(Math.Clamp(it.kind == TrackBuilder.PreviewItem.Coins || it.kind == TrackBuilder.PreviewItem.Fence ? (it.at + it.to) * 0.5f : it.at, 0, line.length),
                 it.item?.offset ?? 0f) + Vector3.UnitY;
             p.radius = it.kind switch
             {
@@ -197,29 +263,31 @@ public sealed class TrackView : Component
                 TrackBuilder.PreviewItem.Checkpoint or TrackBuilder.PreviewItem.Finish => _info.WidthAt(it.at) * 0.5f + 1.5f,
                 _ => 2f,
             };
-            _items.Add(p);
+            _items[i] = p;
         }
-        Drop(spare);
+        DropSpares();
 
         if (scenery)
         {
             PlaceGround(t);
             // the props wait until the edits pause: they are many, and a drag would rebuild them every step
             int want = theme.GetHashCode();
-            foreach (var p in _segments) want = HashCode.Combine(want, p.key);
-            if (want != _propsFor) { _propsWant = want; _propsTemplate = t; _propsDue = Time.unscaledTime + sceneryDelay; }
+            foreach (var p in _segments) want = HashCode.Combine(want, p.seg);
+            if (want == _propsFor) _propsDue = -1; // back to what is laid: nothing to lay
+            else { _propsWant = want; _propsTemplate = t; _propsDue = Time.unscaledTime + sceneryDelay; }
         }
         LastSyncMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     protected override void Update()
     {
-        if (_propsDue < 0 || Time.unscaledTime < _propsDue || Line is null) return;
+        if (_propsDue < 0 || Time.unscaledTime < _propsDue || !_hasLine || holdProps) return;
         _propsDue = -1;
         _propsFor = _propsWant;
         if (_props) Destroy(_props);
         _props = new GameObject("Props", transform);
-        TrackBuilder.BuildSceneryPreview(_props, _propsTemplate, Line);
+        TrackBuilder.BuildSceneryPreview(_props, _propsTemplate, _line);
+        PropsLaid++;
     }
 
     /// <summary>
@@ -233,49 +301,159 @@ public sealed class TrackView : Component
     }
 
     /// <summary>Lays the landscape's props now (a test waiting for them, a picture).</summary>
-    public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; Update(); }
+    public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; holdProps = false; Update(); }
 
-    static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture) + ",";
+    static ThemeKey Theme(TrackTemplate t) => new(t.road, t.kerbA, t.kerbB, t.side, t.ground, t.fence, t.fenceB, t.skyTop, t.skyHorizon,
+        t.water, t.vergeColor, t.prop, t.hazard, t.scenery, t.width, t.verge);
 
-    static string ThemeKey(TrackTemplate t) => string.Join(",", t.road, t.kerbA, t.kerbB, t.side, t.ground, t.fence, t.fenceB, t.skyTop, t.skyHorizon,
-        t.water, t.vergeColor, t.prop, t.hazard, t.scenery, F(t.width), F(t.verge));
-
-    static string SegmentKey(StringBuilder sb, TrackTemplate t, int i)
+    static SegmentKey KeyOf(TrackTemplate t, int i, float depth)
     {
         var s = t.segments[i];
-        sb.Clear();
-        sb.Append(s.type).Append(F(s.length)).Append(F(s.angle)).Append(F(s.radius)).Append(F(s.rise)).Append(F(s.width)).Append(F(s.verge)).Append(F(s.bank)).Append(s.water);
         // its first centre-line point carries the previous segment's width and land
-        if (i > 0) { var p = t.segments[i - 1]; sb.Append('<').Append(p.type == "gap" ? "gap" : "road").Append(F(p.width)).Append(F(p.verge)); }
+        sbyte before = -1; float bw = 0, bv = 0;
+        if (i > 0) { var p = t.segments[i - 1]; before = (sbyte)(p.type == "gap" ? 1 : 0); bw = p.width; bv = p.verge; }
         // the land ends in a cliff before a jump and at the road's end
-        sb.Append('>').Append(i + 1 < t.segments.Count ? t.segments[i + 1].type == "gap" ? "gap" : "road" : "end");
-        return sb.ToString();
+        sbyte after = (sbyte)(i + 1 < t.segments.Count ? t.segments[i + 1].type == "gap" ? 1 : 0 : -1);
+        return new SegmentKey(s.type, s.length, s.angle, s.radius, s.rise, s.width, s.verge, s.bank, s.water, before, bw, bv, after, depth);
     }
 
-    static Dictionary<string, Stack<Piece>> Pool(List<Piece> list)
+    static ItemKey KeyOf(in ViewItem it, float at, ReadOnlySpan<SegmentKey> road)
     {
-        var d = new Dictionary<string, Stack<Piece>>();
-        foreach (var p in list)
+        int h = road.Length;
+        foreach (var k in road) h = HashCode.Combine(h, k);
+        float span = MathF.Round((it.to - it.at) * 100f) / 100f;
+        if (it.item is not { } x) return new ItemKey(it.kind, at, span, null, 0, 0, 0, 0, null, 0, 0, 0, 0, 0, h);
+        return new ItemKey(it.kind, at, span, x.type, x.offset, x.width, x.spacing, x.count, x.side, x.amplitude, x.period, x.phase, x.length, x.height, h);
+    }
+
+    /// <summary>Where an item lies: the segment it starts on, the segments under it, and its distance from that segment's start (to the centimetre).</summary>
+    float Place(in ViewItem it, TrackBuilder.PreviewLine line, ReadOnlySpan<SegmentKey> keys, out int s0, out ReadOnlySpan<SegmentKey> road)
+    {
+        s0 = Math.Max(0, line.SegmentAt(it.at));
+        int s1 = Math.Max(s0, line.SegmentAt(it.to));
+        // fences and coin rows follow the road past their own segment
+        road = keys.Slice(s0, Math.Min(s1, keys.Length - 1) - s0 + 1);
+        return MathF.Round((it.at - _starts[s0]) * 100f) / 100f;
+    }
+
+    /// <summary>
+    /// An item's own values, wherever it lies: a spare built from them can be stood again anywhere (a coin row at any
+    /// offset too; a hazard's offset shapes it).
+    /// </summary>
+    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0, offset = k.kind == TrackBuilder.PreviewItem.Coins ? 0 : k.offset };
+
+    /// <summary>Names a piece after its place ("Segment12"), from names made once.</summary>
+    static void Name(Piece p, int i, ref string[] names, string prefix)
+    {
+        if (p.index == i && ReferenceEquals(p.go.name, i < names.Length ? names[i] : null)) return;
+        if (i >= names.Length)
         {
-            if (!d.TryGetValue(p.key, out var st)) d[p.key] = st = new Stack<Piece>();
-            st.Push(p);
+            var grown = new string[Math.Max(i + 1, names.Length * 2)];
+            names.CopyTo(grown, 0);
+            for (int k = names.Length; k < grown.Length; k++) grown[k] = prefix + k.ToString(CultureInfo.InvariantCulture);
+            names = grown;
         }
-        list.Clear();
-        return d;
+        p.index = i;
+        p.go.name = names[i];
     }
 
-    static Piece Take(Dictionary<string, Stack<Piece>> d, string key) =>
-        d.TryGetValue(key, out var st) && st.Count > 0 ? st.Pop() : null;
-
-    static Piece TakeAny(Dictionary<string, Stack<Piece>> d)
+    void PoolSegments()
     {
-        foreach (var st in d.Values) if (st.Count > 0) return st.Pop();
+        _spare.Clear(); _spareSegments.Clear();
+        foreach (var p in _segments)
+        {
+            p.taken = false;
+            p.nextSpare = _spareSegments.TryGetValue(p.seg, out var head) ? head : null;
+            _spareSegments[p.seg] = p;
+            _spare.Add(p);
+        }
+        _segments.Clear();
+    }
+
+    void PoolItems()
+    {
+        _spare.Clear(); _spareItems.Clear(); _spareOwn.Clear();
+        foreach (var p in _items)
+        {
+            p.taken = false;
+            p.nextSpare = _spareItems.TryGetValue(p.item, out var head) ? head : null;
+            _spareItems[p.item] = p;
+            if (Standing(p.own.kind))
+            {
+                p.nextOwn = _spareOwn.TryGetValue(p.own, out head) ? head : null;
+                _spareOwn[p.own] = p;
+            }
+            _spare.Add(p);
+        }
+        _items.Clear();
+    }
+
+    static Piece Took(Piece p) { p.taken = true; return p; }
+
+    /// <summary>A spare piece built from <paramref name="key"/>.</summary>
+    Piece TakeSegment(in SegmentKey key)
+    {
+        if (!_spareSegments.TryGetValue(key, out var p)) return null;
+        while (p is not null && p.taken) p = p.nextSpare;
+        if (p is null) return null;
+        p.taken = true;
+        _spareSegments[key] = p.nextSpare;
+        return p;
+    }
+
+    /// <summary>A spare item piece built from <paramref name="key"/> on <paramref name="road"/>: the one that was item <paramref name="index"/> if it was.</summary>
+    Piece TakeItem(in ItemKey key, ReadOnlySpan<SegmentKey> road, int index)
+    {
+        if ((uint)index < (uint)_spare.Count && _spare[index] is { taken: false } own && own.index == index && own.item == key && road.SequenceEqual(own.Road))
+            return Took(own);
+        if (!_spareItems.TryGetValue(key, out var p)) return null;
+        for (; p is not null; p = p.nextSpare)
+            if (!p.taken && road.SequenceEqual(p.Road)) { p.taken = true; return p; }
         return null;
     }
 
-    static void Drop(Dictionary<string, Stack<Piece>> d)
+    /// <summary>Any spare piece, the one that stood at <paramref name="index"/> first: its mesh has the size this place needs.</summary>
+    Piece TakeAny(int index)
     {
-        foreach (var st in d.Values) foreach (var p in st) Destroy(p.go);
+        if ((uint)index < (uint)_spare.Count && _spare[index] is { taken: false, index: var was } own && was == index) { own.taken = true; return own; }
+        foreach (var p in _spare)
+            if (!p.taken) { p.taken = true; return p; }
+        return null;
+    }
+
+    /// <summary>A spare item piece built from the same values on a road that has changed since.</summary>
+    Piece TakeOwn(in ItemKey own)
+    {
+        if (!_spareOwn.TryGetValue(own, out var p)) return null;
+        for (; p is not null; p = p.nextOwn)
+            if (!p.taken) { p.taken = true; return p; }
+        return null;
+    }
+
+    /// <summary>Coins, gates and hazards are things stood on the road: when only the road under them changed, they are moved, not built again.</summary>
+    static bool Standing(TrackBuilder.PreviewItem kind) =>
+        kind is TrackBuilder.PreviewItem.Coins or TrackBuilder.PreviewItem.Checkpoint or TrackBuilder.PreviewItem.Finish or TrackBuilder.PreviewItem.Hazard;
+
+    /// <summary>Stands a built item's things where a fresh build puts them on the road as it is now.</summary>
+    void Restand(Piece p, in ViewItem it)
+    {
+        var holder = p.built.transform;
+        bool coins = it.kind == TrackBuilder.PreviewItem.Coins;
+        float offset = coins || it.kind == TrackBuilder.PreviewItem.Hazard ? it.item.offset : 0f;
+        for (int k = 0; k < holder.childCount; k++)
+        {
+            float s = coins ? it.item.at + k * it.item.spacing : it.at;
+            var at = _info.PointAt(s, offset);
+            if (coins) at += Vector3.UnitY * 0.9f;
+            holder.GetChild(k).SetPositionAndRotation(at, MathEx.FromEuler(0, _info.HeadingAt(s), 0));
+        }
+    }
+
+    /// <summary>The pieces of the last build that found no place in this one go.</summary>
+    void DropSpares()
+    {
+        foreach (var p in _spare) if (!p.taken) Destroy(p.go);
+        _spare.Clear();
     }
 
     static void Clear(List<Piece> list)
@@ -294,12 +472,15 @@ public sealed class TrackView : Component
 
     void PlaceGround(TrackTemplate t)
     {
-        var min = Line.min; var max = Line.max;
-        var size = new Vector2(max.X - min.X + 1200f, max.Z - min.Z + 1200f);
-        if (_ground) Destroy(_ground);
-        _ground = new GameObject("Ground", _pieces.transform);
-        _ground.transform.position = new Vector3((min.X + max.X) * 0.5f, Line.landY, (min.Z + max.Z) * 0.5f);
-        MeshRenderer.Add(_ground, Shapes.Plane(size.X, size.Y, t.ground.Scaled(0.82f)), Material.Default);
+        var min = _line.min; var max = _line.max;
+        if (!_ground)
+        {
+            // one flat plane, stretched to the road's extent as it changes
+            _ground = new GameObject("Ground", _pieces.transform);
+            MeshRenderer.Add(_ground, Shapes.Plane(1f, 1f, t.ground.Scaled(0.82f)), Material.Default);
+        }
+        _ground.transform.position = new Vector3((min.X + max.X) * 0.5f, _line.landY, (min.Z + max.Z) * 0.5f);
+        _ground.transform.localScale = new Vector3(max.X - min.X + 1200f, 1f, max.Z - min.Z + 1200f);
     }
 
     /// <summary>Lights up the selected part strongly and the one under the pointer softly.</summary>

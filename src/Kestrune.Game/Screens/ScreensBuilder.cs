@@ -29,7 +29,7 @@ public static class ScreensBuilder
         canvas.AddComponent<DontDestroy>();
         var ct = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
-        canvas.AddComponent<Replay.ReplayWatch>();
+        var replayWatch = canvas.AddComponent<Replay.ReplayWatch>();
 
         // Pop-ups pop in; full screens settle in; both fade out in well under the 0.5 s a hide takes.
         T Screen<T>(string name, bool animated = true, bool popup = true) where T : UIComponent, new()
@@ -62,9 +62,9 @@ public static class ScreensBuilder
         ui.uiTracks = Screen<uiTracks>("uiTracks", popup: false);
         ui.uiEditor = Screen<uiEditor>("uiEditor", animated: false);
         ui.uiTracks.editor = ui.uiEditor;
-        ui.uiTracks.home = ui.uiHome;
         Kestrune.Game.Tracks.CustomTracks.Current.Screens = ui.uiTracks;
         ui.uiReplay = Screen<Replay.uiReplay>("uiReplay", animated: false);
+        replayWatch.viewer = ui.uiReplay;
 
         var tut = Full("uiTutorial", ct); tut.gameObject.SetActive(false);
         ui.uiTutorial = tut.gameObject.AddComponent<uiTutorial>();

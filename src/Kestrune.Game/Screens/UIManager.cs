@@ -16,7 +16,7 @@ using Kestrune.Game.Screens.Run;
 namespace Kestrune.Game.Screens;
 
 /// <summary>Holds every screen, the two loading covers and the garage display model.</summary>
-public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScreens, IFlowScreens
+public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScreens, IFlowScreens, IScreenRegistry
 {
     public uiHome uiHome;
     public uiBonusReward uiBonusReward;
@@ -49,6 +49,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScre
         Runtime.Current.Services.Set<IScreenBlocker>(this);
         Runtime.Current.Services.Set<IRunScreens>(this);
         Runtime.Current.Services.Set<IFlowScreens>(this);
+        Runtime.Current.Services.Set<IScreenRegistry>(this);
     }
 
     public void ShowLoading_2()
@@ -87,6 +88,29 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScre
     public void HideStartCover() => obj_loading1.SetActive(false);
     void IFlowScreens.HideAll() { if (this) HideAll(); }
     public void RefreshLevelList() => uiSelectLevel_Mode_1.requireRefresh = true;
+
+    Component IScreenRegistry.Owner => this;
+    UIComponent IScreenRegistry.Home => uiHome;
+    UIComponent IScreenRegistry.Garage => uiGarage;
+    UIComponent IScreenRegistry.LevelList => uiSelectLevel_Mode_1;
+    UIComponent IScreenRegistry.Settings => uiSetting;
+    UIComponent IScreenRegistry.StartLevel => uiStartLevel;
+    UIComponent IScreenRegistry.RemoveAds => uiRemoveAds;
+    UIComponent IScreenRegistry.Controls => uiControl;
+    UIComponent IScreenRegistry.Pause => uiPause;
+    UIComponent IScreenRegistry.Victory => uiVictory;
+    UIComponent IScreenRegistry.BonusReward => uiBonusReward;
+    UIComponent IScreenRegistry.Fail => uiFail;
+    UIComponent IScreenRegistry.Revive => uiRevive;
+    void IScreenRegistry.ShowSettings(UIComponent back) => uiSetting.Init(back);
+    void IScreenRegistry.ShowStartLevel(int levelIndex, int mode) => uiStartLevel.Init(levelIndex, mode);
+    void IScreenRegistry.ShowBonusReward(int total) => uiBonusReward.Init(total);
+    void IScreenRegistry.RestartFromPause() { if (uiPause) uiPause.BtnRestart(); }
+    GameObject IScreenRegistry.StartCover => obj_loading1;
+    GameObject IScreenRegistry.ChangeCover => obj_loading2;
+    GameObject IScreenRegistry.BlockControl => uiBlockControl;
+    GameObject IScreenRegistry.DisplayModel => _modelCar;
+    CarUI IScreenRegistry.DisplayTrail => _modelCarNitro;
 
     public bool HoldsTime => uiPause && uiPause.gameObject.activeInHierarchy && !uiPause.isHiding;
 
@@ -128,7 +152,7 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScre
         }
         _modelCarNitro = carUI;
         if (uiGarage) uiGarage.OnOpenNitro();
-        MakeInert(_modelCar);
+        DisplayModels.MakeInert(_modelCar);
     }
 
     public void ChangeFx(TrailInfo objFx, bool isPlay)
@@ -173,14 +197,6 @@ public class UIManager : SingletonComponent<UIManager>, IScreenBlocker, IRunScre
     {
         var car = model.GetComponent<TarvixCarController>();
         return car ? (car.transFx1, car.transFx2) : (null, null);
-    }
-
-    /// <summary>The display model stands still: no rigid body, box collider or driving controller.</summary>
-    internal static void MakeInert(GameObject model)
-    {
-        if (model.GetComponent<Rigidbody>() is { } body) DestroyImmediate(body);
-        if (model.GetComponent<BoxCollider>() is { } box) DestroyImmediate(box);
-        if (model.GetComponent<TarvixCarController>() is { } car) DestroyImmediate(car);
     }
 
     /// <summary>Every screen slot by field name, for listings.</summary>

@@ -113,6 +113,17 @@ sealed class CoreSteps : IStepProvider
                 if (!ctx.Session.Host.Screenshot(file, out var err)) throw new StepFailedException(err ?? "the screenshot failed");
             });
         });
+        ScenarioSteps.Register("slow-quit", a =>
+        {
+            a.MaxArgs(1);
+            double s = a.Seconds(0);
+            return new ActionStep(ctx =>
+            {
+                var go = new GameObject("[SlowQuit]");
+                go.AddComponent<SlowQuit>().seconds = s;
+                EngineObject.DontDestroyOnLoad(go);
+            });
+        });
         ScenarioSteps.Register("quit", a =>
         {
             a.MaxArgs(0);

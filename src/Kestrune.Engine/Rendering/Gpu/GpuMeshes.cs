@@ -1,4 +1,3 @@
-#nullable disable
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Raylib_cs;
@@ -9,7 +8,7 @@ namespace Kestrune.Engine.Rendering.Gpu;
 /// <summary>One mesh's copy on the GPU: one or more raylib meshes (16-bit indices, so big meshes are split).</summary>
 internal sealed class GpuMesh
 {
-    public RlMesh[] parts;
+    public RlMesh[] parts = Array.Empty<RlMesh>(); // none until uploaded and once unloaded
     public int version;
     public long lastFrame;
 }
@@ -90,9 +89,8 @@ internal sealed class GpuMeshes
 
     static void Unload(GpuMesh gpu)
     {
-        if (gpu.parts is null) return;
         foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
-        gpu.parts = null;
+        gpu.parts = Array.Empty<RlMesh>();
     }
 
     public void Clear()
@@ -136,7 +134,7 @@ internal sealed class GpuMeshes
         return parts.ToArray();
     }
 
-    static unsafe RlMesh Build(Mesh m, System.Numerics.Vector3[] normals, int[] idx, int start, int count, Dictionary<int, int> remap, int vcount, List<int> order = null)
+    static unsafe RlMesh Build(Mesh m, System.Numerics.Vector3[] normals, int[] idx, int start, int count, Dictionary<int, int>? remap, int vcount, List<int>? order = null)
     {
         count -= count % 3; // whole triangles only
         var r = new RlMesh(vcount, count / 3);

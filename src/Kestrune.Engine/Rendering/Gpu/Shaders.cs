@@ -2,8 +2,8 @@ namespace Kestrune.Engine.Rendering.Gpu;
 
 /// <summary>
 /// GLSL 330 sources of the world's shaders: lit surfaces (plain and instanced) and the sky.
-/// Lighting runs per vertex: the meshes are faceted (one normal per face), so per-vertex sun and
-/// ambient light are exact and far cheaper on software GL; only the fog runs per fragment.
+/// Lighting and fog run per vertex: the meshes are faceted (one normal per face), so per-vertex sun and
+/// ambient light are exact, and software GL pays per shaded pixel far more than per vertex.
 /// </summary>
 internal static class Shaders
 {
@@ -25,14 +25,17 @@ uniform vec3 ambGround;
 uniform vec3 camPos;
 uniform vec3 emission;
 uniform vec3 matParams;   // unlit, gloss, double-sided
-out vec3 fragLit;
-out vec3 fragToCam;
-out float fragAlpha;
+uniform vec3 fogParams;   // start, end, on
+out vec4 fragColor;
+" + SkyFunction + @"
 void main()
 {
 #ifdef INSTANCED
     mat4 model = instanceTransform;
-    vec3 n = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+    // the cofactor matrix turns normals like the inverse transpose, up to a scale the normalize removes
+    vec3 m0 = model[0].xyz, m1 = model[1].xyz, m2 = model[2].xyz;
+    vec3 c0 = cross(m1, m2);
+    vec3 n = normalize(mat3(c0, cross(m2, m0), cross(m0, m1)) * vertexNormal) * sign(dot(m0, c0));
     gl_Position = mvp * model * vec4(vertexPosition, 1.0);
 #else
     mat4 model = matModel;
@@ -42,21 +45,31 @@ void main()
     vec3 worldPos = vec3(model * vec4(vertexPosition, 1.0));
     vec4 base = vertexColor * colDiffuse;
     vec3 toCam = camPos - worldPos;
-    vec3 V = normalize(toCam);
+    float dist = length(toCam);
+    vec3 V = toCam / max(dist, 1e-4);
     if (matParams.z > 0.5 && dot(n, V) < 0.0) n = -n;
-    vec3 L = -sunDir;
-    // half-wrapped sun light keeps faces turned away readable in the low-poly look
-    float ndl = dot(n, L);
-    float diff = max(ndl, 0.0) * 0.85 + (ndl * 0.5 + 0.5) * 0.15;
-    vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-    vec3 H = normalize(L + V);
-    float specular = pow(max(dot(n, H), 0.0), 40.0) * matParams.y * step(0.0, ndl);
-    float rim = pow(1.0 - max(dot(n, V), 0.0), 4.0) * matParams.y * 0.35;
-    vec3 lit = base.rgb * (amb + sunColor * diff) + sunColor * specular + ambSky * rim + emission;
+    vec3 lit;
     if (matParams.x > 0.5) lit = base.rgb + emission;
-    fragLit = lit;
-    fragToCam = toCam;
-    fragAlpha = base.a;
+    else
+    {
+        vec3 L = -sunDir;
+        // half-wrapped sun light keeps faces turned away readable in the low-poly look
+        float ndl = dot(n, L);
+        float diff = max(ndl, 0.0) * 0.85 + (ndl * 0.5 + 0.5) * 0.15;
+        vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
+        lit = base.rgb * (amb + sunColor * diff) + emission;
+        if (matParams.y > 0.0)
+        {
+            vec3 H = normalize(L + V);
+            float specular = pow(max(dot(n, H), 0.0), 40.0) * matParams.y * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, V), 0.0), 4.0) * matParams.y * 0.35;
+            lit += sunColor * specular + ambSky * rim;
+        }
+    }
+    // Fog per vertex too: the meshes are fine enough (the ground is a grid) that it reads the same, and the
+    // fragment stage, where a software rasteriser spends its time, only passes the colour on.
+    float f = fogParams.z * clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
+    fragColor = vec4(mix(lit, skyColor(-V.y), f), base.a);
 }
 ";
 
@@ -72,43 +85,47 @@ vec3 skyColor(float y)
 ";
 
     public const string SurfaceFs = @"#version 330
-in vec3 fragLit;
-in vec3 fragToCam;
-in float fragAlpha;
-uniform vec3 fogParams;   // start, end, on
+in vec4 fragColor;
 out vec4 finalColor;
-" + SkyFunction + @"
-void main()
-{
-    float dist = length(fragToCam);
-    float f = fogParams.z * clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
-    finalColor = vec4(mix(fragLit, skyColor(-fragToCam.y / max(dist, 1e-4)), f), fragAlpha);
-}
+void main() { finalColor = fragColor; }
 ";
 
-    /// <summary>A full-screen quad at the far plane: drawn after the opaque world, it shades only the empty pixels.</summary>
+    /// <summary>
+    /// The sky: a dome of directions (and a cap round the sun, added on top) drawn after the opaque world at the far
+    /// plane, so only empty pixels are shaded, each with a colour worked out at the dome's vertices.
+    /// </summary>
     public const string SkyVs = @"#version 330
 in vec3 vertexPosition;
-void main() { gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0); }
-";
-
-    public const string SkyFs = @"#version 330
-uniform vec3 camRight;
-uniform vec3 camUp;
-uniform vec3 camFwd;
-uniform vec4 viewParams;  // framebuffer width, height, tan(fov/2) * aspect, tan(fov/2)
+uniform mat4 viewProj;
+uniform mat3 sunBasis;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
-out vec4 finalColor;
+uniform float sunPass;
+out vec3 fragColor;
 " + SkyFunction + @"
 void main()
 {
-    vec2 ndc = gl_FragCoord.xy / viewParams.xy * 2.0 - 1.0;
-    vec3 d = normalize(camFwd + camRight * ndc.x * viewParams.z + camUp * ndc.y * viewParams.w);
-    vec3 c = skyColor(d.y);
-    float s = max(dot(d, -sunDir), 0.0);
-    c += sunColor * (exp((s - 1.0) * 900.0) * 1.2 + exp((s - 1.0) * 12.0) * 0.12);
-    finalColor = vec4(c, 1.0);
+    vec3 d = sunPass > 0.5 ? sunBasis * vertexPosition : vertexPosition;
+    vec4 p = viewProj * vec4(d, 0.0);
+    gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
+    if (sunPass > 0.5)
+    {
+        // the sun's disc and glow, less their value at the cap's rim so the cap leaves no edge
+        float s = dot(d, -sunDir);
+        float rim = cos(" + SunCapRadians + @");
+        float g = exp((s - 1.0) * 900.0) * 1.2 + (exp((s - 1.0) * 12.0) - exp((rim - 1.0) * 12.0)) * 0.12;
+        fragColor = sunColor * max(g, 0.0);
+    }
+    else fragColor = skyColor(d.y);
 }
+";
+
+    /// <summary>How far round the sun its glow's cap reaches (radians): past it the glow is below a colour step.</summary>
+    public const string SunCapRadians = "1.05";
+
+    public const string SkyFs = @"#version 330
+in vec3 fragColor;
+out vec4 finalColor;
+void main() { finalColor = vec4(fragColor, 1.0); }
 ";
 }

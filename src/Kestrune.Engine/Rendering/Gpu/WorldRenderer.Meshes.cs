@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Raylib_cs;
@@ -108,7 +107,7 @@ public sealed partial class WorldRenderer
                 if (_instanceBuf.Length < n) _instanceBuf = new Matrix4x4[Math.Max(n, _instanceBuf.Length * 2)];
                 for (int k = 0; k < n; k++) _instanceBuf[k] = Matrix4x4.Transpose(_items[i + k].world);
                 fixed (Matrix4x4* p = _instanceBuf)
-                    foreach (var part in gpu.parts) { Raylib.DrawMeshInstanced(part, _matInst, p, n); Stats.drawCalls++; }
+                    foreach (var part in gpu.parts) { Raylib.DrawMeshInstanced(part, _matInst, p, n); Stats.drawCalls++; Stats.triangles += part.TriangleCount * n; }
                 Stats.instancedBatches++;
             }
             else
@@ -117,7 +116,7 @@ public sealed partial class WorldRenderer
                 for (int k = i; k < j; k++)
                 {
                     var w = Matrix4x4.Transpose(_items[k].world);
-                    foreach (var part in gpu.parts) { Raylib.DrawMesh(part, _mat, w); Stats.drawCalls++; }
+                    foreach (var part in gpu.parts) { Raylib.DrawMesh(part, _mat, w); Stats.drawCalls++; Stats.triangles += part.TriangleCount; }
                 }
             }
             if (mat.doubleSided) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }

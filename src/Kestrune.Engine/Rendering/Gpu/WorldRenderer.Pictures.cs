@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
@@ -61,12 +60,14 @@ public sealed partial class WorldRenderer
         _itemCount = 0;
         foreach (var r in _pictureMeshes)
         {
+            var mesh = r.mesh;
+            if (mesh is null) continue; // Bounds kept only renderers with a mesh
             if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             ref var it = ref _items[_itemCount++];
-            it.mesh = r.mesh; it.material = r.material ?? Material.Default; it.world = r.transform.localToWorldMatrix;
-            it.gpu = _meshes.Get(r.mesh);
-            it.depth = Vector3.DistanceSquared(Vector3.Transform(r.mesh.bounds.center, it.world), eye);
-            it.key = (it.material.transparent ? 1L << 62 : 0L) | ((long)IdOf(_matIds, it.material) << 31) | (long)IdOf(_meshIds, r.mesh);
+            it.mesh = mesh; it.material = r.material ?? Material.Default; it.world = r.transform.localToWorldMatrix;
+            it.gpu = _meshes.Get(mesh);
+            it.depth = Vector3.DistanceSquared(Vector3.Transform(mesh.bounds.center, it.world), eye);
+            it.key = (it.material.transparent ? 1L << 62 : 0L) | ((long)IdOf(_matIds, it.material) << 31) | (long)IdOf(_meshIds, mesh);
         }
         _items.AsSpan(0, _itemCount).Sort(s_compare);
         _opaqueCount = 0;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kestrune.Engine.Core;
@@ -12,7 +11,7 @@ namespace Kestrune.Engine.Rendering.Gpu;
 /// <summary>Counters of the last drawn frame.</summary>
 public sealed class RenderStats
 {
-    public int drawCalls, instancedBatches, meshesDrawn, meshesCulled, particles, trailSegments;
+    public int drawCalls, instancedBatches, meshesDrawn, meshesCulled, particles, trailSegments, triangles;
     /// <summary>Milliseconds the pass spent issuing the frame on the CPU (the GPU may finish later).</summary>
     public float cpuMs;
 }
@@ -35,14 +34,16 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
     RlMaterial _mat, _matInst;
     Texture2D _puff;
     readonly SurfaceLocs _ls = new(), _li = new();
-    int _skyRight, _skyUp, _skyFwd, _skyView, _skySunDir, _skySunCol, _skyTop, _skyHor, _skyBot;
+    int _skyViewProj, _skySunBasis, _skySunPass, _skySunDir, _skySunCol, _skyTop, _skyHor, _skyBot;
+    RlMaterial _matSky;
+    readonly Mesh _skyDome = SkyMeshes.Dome(), _sunCap = SkyMeshes.SunCap(float.Parse(Shaders.SunCapRadians, System.Globalization.CultureInfo.InvariantCulture));
     readonly GpuMeshes _meshes = new();
     long _frame;
 
     sealed class SurfaceLocs
     {
         public int sunDir, sunColor, ambSky, ambGround, camPos, fog, emission, matParams, skyTop, skyHor, skyBot;
-        public Material lastMaterial;
+        public Material? lastMaterial;
     }
 
     struct DrawItem
@@ -77,12 +78,13 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
             // raylib 5.5 feeds instance matrices to the attribute at the model-matrix location.
             _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
             Look(_surface, _ls); Look(_instanced, _li);
-            _skyRight = Raylib.GetShaderLocation(_sky, "camRight"); _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
-            _skyFwd = Raylib.GetShaderLocation(_sky, "camFwd"); _skyView = Raylib.GetShaderLocation(_sky, "viewParams");
+            _skyViewProj = Raylib.GetShaderLocation(_sky, "viewProj"); _skySunBasis = Raylib.GetShaderLocation(_sky, "sunBasis");
+            _skySunPass = Raylib.GetShaderLocation(_sky, "sunPass");
             _skySunDir = Raylib.GetShaderLocation(_sky, "sunDir"); _skySunCol = Raylib.GetShaderLocation(_sky, "sunColor");
             _skyTop = Raylib.GetShaderLocation(_sky, "skyTop"); _skyHor = Raylib.GetShaderLocation(_sky, "skyHorizon"); _skyBot = Raylib.GetShaderLocation(_sky, "skyBottom");
             _mat = Raylib.LoadMaterialDefault(); _mat.Shader = _surface;
             _matInst = Raylib.LoadMaterialDefault(); _matInst.Shader = _instanced;
+            _matSky = Raylib.LoadMaterialDefault(); _matSky.Shader = _sky;
             var img = Raylib.GenImageGradientRadial(64, 64, 0.05f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
             _puff = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
@@ -109,9 +111,9 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
             // The materials share the shaders and raylib's default texture: free the shaders once and only the materials' map arrays.
             Raylib.UnloadShader(_surface); Raylib.UnloadShader(_instanced); Raylib.UnloadShader(_sky);
             Raylib.UnloadTexture(_puff);
-            unsafe { Raylib.MemFree(_mat.Maps); Raylib.MemFree(_matInst.Maps); }
+            unsafe { Raylib.MemFree(_mat.Maps); Raylib.MemFree(_matInst.Maps); Raylib.MemFree(_matSky.Maps); }
         }
-        _mat = default; _matInst = default;
+        _mat = default; _matInst = default; _matSky = default;
         _ls.lastMaterial = null; _li.lastMaterial = null;
         _ready = false; _failed = false;
     }
@@ -139,8 +141,9 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         _look = world?.settings ?? s_defaultLook;
         var cam = world?.MainCamera;
         var s = Stats;
-        s.drawCalls = s.instancedBatches = s.meshesDrawn = s.meshesCulled = s.particles = s.trailSegments = 0;
+        s.drawCalls = s.instancedBatches = s.meshesDrawn = s.meshesCulled = s.particles = s.trailSegments = s.triangles = 0;
         if (cam is null) return;
+        if (world is null) return; // not reached: the camera came from the world
         _frame++;
         _meshes.BeginFrame(_frame);
 
@@ -162,8 +165,12 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         BeginCamera(view, proj, camPos, sunDir, sunCol);
 
         Collect(world, view * proj, camPos);
+        // Opaque surfaces and the sky's dome replace what is under them: no blending, which a software
+        // rasteriser would otherwise pay for on every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawItems(opaque: true);
-        DrawSky(fbw, fbh, cam, aspect, right, up, fwd, sunDir, sunCol);
+        DrawSky(view * proj, sunDir, sunCol);
         Rlgl.DisableBackfaceCulling();
         DrawTrails(world, camPos);
         DrawParticles(world, right, up, camPos);
@@ -176,6 +183,7 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         Rlgl.DrawRenderBatchActive();
         EndCamera();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         // drop references so destroyed scenes are not kept alive by the item buffer
         Array.Clear(_items, 0, _itemCount);
@@ -235,22 +243,33 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec4);
     }
 
-    unsafe void DrawSky(int fbw, int fbh, Camera cam, float aspect, Vector3 right, Vector3 up, Vector3 fwd, Vector3 sunDir, Vector3 sunCol)
+    unsafe void DrawSky(Matrix4x4 viewProj, Vector3 sunDir, Vector3 sunCol)
     {
-        float th = MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f);
-        Set3(_sky, _skyRight, right); Set3(_sky, _skyUp, up); Set3(_sky, _skyFwd, fwd);
-        Set4(_sky, _skyView, new Vector4(fbw, fbh, th * aspect, th));
+        var dome = _meshes.Get(_skyDome);
+        var cap = _meshes.Get(_sunCap);
+        if (_skyViewProj >= 0) Raylib.SetShaderValueMatrix(_sky, _skyViewProj, Matrix4x4.Transpose(viewProj));
+        // the cap's +Z points at the sun
+        var toSun = -sunDir;
+        var side = Vector3.Normalize(Vector3.Cross(MathF.Abs(toSun.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY, toSun));
+        var over = Vector3.Cross(toSun, side);
+        var basis = new Matrix4x4(side.X, side.Y, side.Z, 0, over.X, over.Y, over.Z, 0, toSun.X, toSun.Y, toSun.Z, 0, 0, 0, 0, 1);
+        if (_skySunBasis >= 0) Raylib.SetShaderValueMatrix(_sky, _skySunBasis, Matrix4x4.Transpose(basis));
         Set3(_sky, _skySunDir, sunDir); Set3(_sky, _skySunCol, sunCol);
         Set3(_sky, _skyTop, V3(_look.skyTop)); Set3(_sky, _skyHor, V3(_look.skyHorizon)); Set3(_sky, _skyBot, V3(_look.skyBottom));
-        // A quad in clip space (the vertex shader ignores the matrices) behind everything drawn so far.
+        // Behind everything drawn so far (the far plane), writing no depth; the sun's glow adds onto the dome.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_sky);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Raylib.EndShaderMode();
+        Rlgl.DisableDepthMask();
+        float pass = 0f;
+        Raylib.SetShaderValue(_sky, _skySunPass, &pass, ShaderUniformDataType.Float);
+        foreach (var part in dome.parts) { Raylib.DrawMesh(part, _matSky, Matrix4x4.Identity); Stats.drawCalls++; }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        pass = 1f;
+        Raylib.SetShaderValue(_sky, _skySunPass, &pass, ShaderUniformDataType.Float);
+        foreach (var part in cap.parts) { Raylib.DrawMesh(part, _matSky, Matrix4x4.Identity); Stats.drawCalls++; }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 }

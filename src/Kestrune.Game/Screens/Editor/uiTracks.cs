@@ -29,8 +29,8 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
     public ITrackShelf shelf;
     /// <summary>The editor screen this list opens.</summary>
     public uiEditor editor;
-    /// <summary>The home screen this list goes back to (a screen of another group, so wired by the builder).</summary>
-    public UIComponent home;
+    /// <summary>The home screen this list goes back to.</summary>
+    static UIComponent Home => ScreenRegistry.ins?.Home;
     public readonly List<(TrackListEntry entry, Button row)> rows = new();
     int _selected = -1;
     readonly Dictionary<string, (string stamp, Sprite sprite)> _thumbs = new();
@@ -148,7 +148,7 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
         SoundManager.BtnClick();
         OnHide();
         // owned by the canvas, which stays up while this screen hides
-        var h = home;
+        var h = Home;
         if (h) Timer.Schedule(UISystem.CanvasOf(this), 0.05f, h.OnShow);
     }
 
@@ -195,7 +195,7 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
     {
         var ed = editor;
         if (ed && ed.gameObject.activeSelf) ed.CloseView();
-        if (home) home.OnHideImmediately();
+        if (Home) Home.OnHideImmediately();
         OnShow();
     }
 
@@ -204,7 +204,7 @@ public partial class uiTracks : UIComponent, IItemList, Kestrune.Game.Tracks.ITr
     {
         var ed = editor;
         OnHideImmediately();
-        if (home) home.OnHideImmediately();
+        if (Home) Home.OnHideImmediately();
         ed.testDrive = fromSel =>
         {
             // the camera comes back exactly as it is now

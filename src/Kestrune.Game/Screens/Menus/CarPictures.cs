@@ -3,6 +3,7 @@ using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.Rendering;
 using Kestrune.Game.Progression;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Screens.Menus;
 
@@ -33,7 +34,7 @@ public static class CarPictures
         {
             if (car.obj is null || car.icon is null || !s_asked.Add(car)) continue;
             var copy = car.obj.Instantiate(null, s_studio, Quaternion.Identity);
-            UIManager.MakeInert(copy);
+            DisplayModels.MakeInert(copy);
             batch.Add(car);
             n++;
             pics.Take(copy, car.icon, Width, Height, s_from, () =>

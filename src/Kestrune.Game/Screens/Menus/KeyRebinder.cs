@@ -3,6 +3,7 @@ using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Screens.Kit;
+using static Kestrune.Game.Screens.Kit.ControlNames;
 
 namespace Kestrune.Game.Screens.Menus;
 
@@ -96,56 +97,5 @@ public sealed class KeyRebinder : Component
         if (!hint) return;
         hint.text = text;
         hint.color = warn ? UiStyle.Red : UiStyle.TextMuted;
-    }
-
-    public static string ActionName(InputAction a) => a switch
-    {
-        InputAction.Throttle => "THROTTLE",
-        InputAction.Reverse => "BRAKE / REVERSE",
-        InputAction.Left => "STEER LEFT",
-        InputAction.Right => "STEER RIGHT",
-        InputAction.Nitro => "NITRO",
-        InputAction.Camera => "CAMERA",
-        InputAction.Pause => "PAUSE",
-        InputAction.Restart => "RESTART",
-        _ => a.ToString().ToUpperInvariant(),
-    };
-
-    public static string KeyName(Key k) => k switch
-    {
-        Key.None => "-",
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        Key.LeftShift => "L-SHIFT",
-        Key.RightShift => "R-SHIFT",
-        Key.LeftControl => "L-CTRL",
-        Key.RightControl => "R-CTRL",
-        Key.LeftAlt => "L-ALT",
-        Key.RightAlt => "R-ALT",
-        Key.Backspace => "BACKSPACE",
-        Key.Escape => "ESC",
-        _ => k.ToString().ToUpperInvariant(),
-    };
-
-    public static string PadName(InputAction a)
-    {
-        var names = new List<string>();
-        foreach (var b in Table.ButtonsOf(a))
-            if (b != GamepadButton.None) names.Add(b switch
-            {
-                GamepadButton.DPadLeft or GamepadButton.DPadRight or GamepadButton.DPadUp => "D-PAD",
-                GamepadButton.DPadDown => "D-PAD",
-                GamepadButton.LeftBumper => "LB",
-                GamepadButton.RightBumper => "RB",
-                _ => b.ToString().ToUpperInvariant(),
-            });
-        foreach (var (axis, _) in Table.AxesOf(a))
-            if (axis != GamepadAxis.None) names.Add(axis switch
-            {
-                GamepadAxis.LeftTrigger => "LT",
-                GamepadAxis.RightTrigger => "RT",
-                GamepadAxis.LeftX or GamepadAxis.LeftY => "STICK",
-                _ => "R-STICK",
-            });
-        return names.Count == 0 ? "-" : string.Join(" / ", names);
     }
 }

@@ -129,7 +129,7 @@ public partial class uiGarage
     {
         var c = UISystem.CanvasOf(this);
         if (c is null || !_actionArea || !_listRect) return;
-        var car = UIManager.ins ? UIManager.ins._modelCar : null;
+        var car = ScreenRegistry.ins?.DisplayModel;
         if (!force && c.size == _placedFor && ReferenceEquals(car, _framedCar)) return;
         _placedFor = c.size; _framedCar = car;
         float w = c.size.X, h = c.size.Y, bottom = BannerStrip + 20, top = h - TopBar;

@@ -93,7 +93,7 @@ public partial class uiGarage : UIComponent, IItemList
     {
         curTrail ??= DataManager.ins.GetCurrentTrail();
         if (curTrail is null) return;
-        UIManager.ins.ChangeFx(curTrail, false);
+        ScreenRegistry.ins.ChangeFx(curTrail, false);
         CheckUnlockBtn();
     }
 
@@ -117,7 +117,7 @@ public partial class uiGarage : UIComponent, IItemList
         if (id < 0) id = n - 1;
         curTrail = DataManager.ins.GetTrailInfo(id);
         if (curTrail is null) return;
-        UIManager.ins.ChangeFx(curTrail, true);
+        ScreenRegistry.ins.ChangeFx(curTrail, true);
         if (curTrail.isUnlock)
         {
             DataManager.ins.UnlockTrail(curTrail.idTrail, true);
@@ -145,19 +145,19 @@ public partial class uiGarage : UIComponent, IItemList
     public void BtnPreviewNitro()
     {
         if (btnNitro && !btnNitro.interactable) return;
-        UIManager.ins.PlayFx();
+        ScreenRegistry.ins.PlayFx();
     }
 
     public void OnShowNitro()
     {
         if (btnNitro && !btnNitro.interactable) return;
-        if (UIManager.ins._modelCarNitro) UIManager.ins._modelCarNitro.OnPlayFx();
+        if (Trail is { } trail) trail.OnPlayFx();
         OnChanging();
     }
 
     public void OnHideNitro()
     {
-        if (UIManager.ins._modelCarNitro) UIManager.ins._modelCarNitro.OnStopFx();
+        if (Trail is { } trail) trail.OnStopFx();
         SetTrailControls(true);
     }
 
@@ -166,8 +166,11 @@ public partial class uiGarage : UIComponent, IItemList
     public virtual void OnRelease()
     {
         SetTrailControls(true);
-        if (UIManager.ins._modelCarNitro) UIManager.ins._modelCarNitro.OnSetStatusFx(false);
+        if (Trail is { } trail) trail.OnSetStatusFx(false);
     }
+
+    // The display car's trail preview, or null while no car stands on the platform.
+    static CarUI Trail => ScreenRegistry.ins.DisplayTrail is { } t && t ? t : null;
 
     void SetTrailControls(bool on)
     {
@@ -188,11 +191,11 @@ public partial class uiGarage : UIComponent, IItemList
         SoundManager.BtnClick();
         OnHide();
         OnHideNitro();
-        if (UIManager.ins._modelCarNitro) UIManager.ins._modelCarNitro.OnSetStatusFx(false);
-        Timer.Schedule(UIManager.ins, 0.05f, static () =>
+        if (Trail is { } trail) trail.OnSetStatusFx(false);
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () =>
         {
             if (HomeManager.ins) HomeManager.ins.ChangeCameraHome();
-            UIManager.ins.uiHome.OnShow();
+            ScreenRegistry.ins.Home.OnShow();
         });
     }
 

@@ -22,7 +22,7 @@ public class uiGarage_Item : Component
     public CarInfo carOriginInfo;
     internal uiGarage garage;
 
-    uiGarage Garage => garage ?? UIManager.ins.uiGarage;
+    uiGarage Garage => garage ?? GetComponentInParent<uiGarage>();
     static PlayerData Record => DataManager.ins.playerData;
 
     public void Init(CarInfo carInfo)
@@ -80,7 +80,7 @@ public class uiGarage_Item : Component
             g.txtValue.color = affordable ? Kit.UiStyle.TextMain : Kit.UiStyle.Red;
         }
         g.ShowChosen(this);
-        if (carOriginInfo?.obj is not null) UIManager.ins.ChangeModel(carOriginInfo.obj);
+        if (carOriginInfo?.obj is not null) ScreenRegistry.ins.ChangeModel(carOriginInfo.obj);
     }
 
     static void Rebind(GameObject go, Action handler)

@@ -9,8 +9,6 @@ using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Offers;
-using Kestrune.Game.Screens.Run;
 using Kestrune.Game.Services;
 using Timer = Kestrune.Game.Core.Timer;
 
@@ -63,7 +61,7 @@ public partial class uiHome : UIComponent
             car = dm.GetCurrentCar();
             entry = car is null ? null : dm.GetCarObject(car.idCar, car.idColor);
         }
-        if (entry?.obj is not null) UIManager.ins.ChangeModel(entry.obj);
+        if (entry?.obj is not null) ScreenRegistry.ins.ChangeModel(entry.obj);
     }
 
     static void ShowBanner()
@@ -73,9 +71,9 @@ public partial class uiHome : UIComponent
 
     public void BtnPlay()
     {
-        var ui = UIManager.ins;
+        var ui = ScreenRegistry.ins;
         // A level is already on its way (the loading cover is up): a second press starts nothing.
-        if (ui.obj_loading2 && ui.obj_loading2.activeSelf) return;
+        if (ui.ChangeCover && ui.ChangeCover.activeSelf) return;
         SoundManager.BtnClick();
         if (FirebaseManager.ins.LogOnlyTracking("Tut_First_Click_Play"))
         {
@@ -83,28 +81,28 @@ public partial class uiHome : UIComponent
             gm.levelSelected = 1;
             gm.modeSelected = 1;
             if (DataManager.ins.GetCurrentCar() is null) DataManager.ins.UnlockCar(1, 1, true);
-            SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, static () =>
+            SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => ScreenRegistry.ins.Controls, static () =>
             {
                 var fb = FirebaseManager.ins;
                 int level = GameManager.ins.levelSelected;
                 fb.LogEvent("Level_Play_01_" + GameHelper.GetLevelString(level));
                 fb.LogOnlyTracking("Tut_Start_Level_02");
                 fb.LogEvent("level_user_start", level);
-                UIManager.ins.obj_loading1.SetActive(false);
+                ScreenRegistry.ins.StartCover.SetActive(false);
                 if (LoadingScene.ins) LoadingScene.ins.gameObject.SetActive(false);
             }, background: true);
             return;
         }
-        ui.uiSelectLevel_Mode_1.OnShow();
+        ui.LevelList.OnShow();
         if (HomeManager.ins && HomeManager.ins.objGarage) HomeManager.ins.objGarage.SetActive(false);
     }
 
     public void BtnGarage()
     {
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () =>
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () =>
         {
-            UIManager.ins.uiGarage.OnShow();
+            ScreenRegistry.ins.Garage.OnShow();
             if (HomeManager.ins) HomeManager.ins.ChangeCameraGarage();
         });
     }
@@ -115,19 +113,20 @@ public partial class uiHome : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.ShowTracks());
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () => ScreenRegistry.ins.ShowTracks());
     }
 
     public void BtnSetting()
     {
         SoundManager.BtnClick();
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiSetting.Init(UIManager.ins.uiHome));
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () => ScreenRegistry.ins.ShowSettings(ScreenRegistry.ins.Home));
     }
 
     public void ShowRemoveAds()
     {
-        if (UIManager.ins.uiRemoveAds) UIManager.ins.uiRemoveAds.OnShow();
+        var offer = ScreenRegistry.ins.RemoveAds;
+        if (offer) offer.OnShow();
     }
 
     /// <summary>Asks whether to quit (the Quit button and Escape on Home).</summary>

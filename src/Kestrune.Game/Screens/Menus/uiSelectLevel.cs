@@ -74,7 +74,7 @@ public partial class uiSelectLevel : UIComponent, IItemList
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
         SoundManager.BtnClick();
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiHome.OnShow());
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () => ScreenRegistry.ins.Home.OnShow());
     }
 
     public Button GetItemButton(int index) => index >= 0 && index < listItem.Count ? listItem[index].GetComponent<Button>() : null;

@@ -7,7 +7,7 @@ using Kestrune.Game.Play;
 using Kestrune.Game.Play.Ghost;
 using Kestrune.Game.Play.Replay;
 using Kestrune.Game.Progression;
-using Kestrune.Game.Screens.Run;
+using Kestrune.Game.Screens.Kit;
 using Timer = Kestrune.Game.Core.Timer;
 
 namespace Kestrune.Game.Screens.Menus;
@@ -64,13 +64,13 @@ public class uiSelectLevel_Item : Component
     public void OnClick()
     {
         SoundManager.BtnClick();
-        var list = UIManager.ins.uiSelectLevel_Mode_1;
+        var list = ScreenRegistry.ins.LevelList;
         if (mode is 2 or 3) { list.OnHide(); return; }
         if (mode != 1) return;
         GameManager.ins.levelSelected = lvIndex;
         list.OnHide();
         int index = lvIndex;
-        Timer.Schedule(UIManager.ins, 0.05f, () => UIManager.ins.uiStartLevel.Init(index, GameManager.ins.modeSelected));
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, () => ScreenRegistry.ins.ShowStartLevel(index, GameManager.ins.modeSelected));
     }
 
     /// <summary>Plays the level's best run; closing the replay comes back to the level list.</summary>
@@ -84,11 +84,12 @@ public class uiSelectLevel_Item : Component
         SoundManager.BtnClick();
         GameManager.ins.levelSelected = lvIndex;
         // Back in Home the list shows again over the home screen, as it did.
-        bool home = UIManager.ins.uiHome && UIManager.ins.uiHome.gameObject.activeSelf;
+        var screens = ScreenRegistry.ins;
+        bool home = screens.Home && screens.Home.gameObject.activeSelf;
         ReplayStart.Open(p, () =>
         {
-            if (home) UIManager.ins.uiHome.OnShow();
-            return UIManager.ins.uiSelectLevel_Mode_1;
+            if (home) ScreenRegistry.ins.Home.OnShow();
+            return ScreenRegistry.ins.LevelList;
         });
     }
 

@@ -22,7 +22,7 @@ public partial class uiSelectMode : UIComponent
         SoundManager.BtnClick();
         GameManager.ins.modeSelected = 1;
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiSelectLevel_Mode_1.OnShow());
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () => ScreenRegistry.ins.LevelList.OnShow());
     }
 
     public override bool HandleBack() { BtnBack(); return true; }
@@ -32,6 +32,6 @@ public partial class uiSelectMode : UIComponent
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
         SoundManager.BtnClick();
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiHome.OnShow());
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () => ScreenRegistry.ins.Home.OnShow());
     }
 }

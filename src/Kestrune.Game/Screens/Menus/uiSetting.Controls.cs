@@ -41,7 +41,7 @@ public partial class uiSetting
             var row = Panel(content.transform, "Row" + a, Night.WithAlpha(0.45f), 16);
             row.raycastTarget = false;
             row.GetComponent<RectTransform>().At(new Vector2(0, 1), new Vector2(0, y), new Vector2(1000, rowH), new Vector2(0, 1));
-            var name = Label(row.transform, "Name", KeyRebinder.ActionName(a), 36, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
+            var name = Label(row.transform, "Name", ControlNames.ActionName(a), 36, UiStyle.Title, TextMain, TextAnchor.MiddleLeft);
             name.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(320, rowH), new Vector2(0, 0.5f));
             for (int s = 0; s < InputBindings.KeySlots; s++)
             {
@@ -53,7 +53,7 @@ public partial class uiSetting
                 b.onClick.AddListener(() => rebinder.Begin(action, slot));
                 rebinder.AddSlot(a, s, label);
             }
-            var pad = Label(row.transform, "Pad", KeyRebinder.PadName(a), 26, Bold, TextMuted, TextAnchor.MiddleLeft);
+            var pad = Label(row.transform, "Pad", ControlNames.PadName(a), 26, Bold, TextMuted, TextAnchor.MiddleLeft);
             pad.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(800, 0), new Vector2(200, rowH), new Vector2(0, 0.5f));
             y -= rowH + gap;
         }

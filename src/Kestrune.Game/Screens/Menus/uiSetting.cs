@@ -82,7 +82,7 @@ public partial class uiSetting : UIComponent
         if (AdsManager.ins) AdsManager.ins.HideMrec();
         OnHide();
         // Real time on the manager: shown again even while the game is paused, and whatever the hide does.
-        UIManager.ins.StartCoroutine(ie_ShowOld());
+        ScreenRegistry.ins.Owner.StartCoroutine(ie_ShowOld());
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
     }
 

@@ -7,9 +7,12 @@ namespace Kestrune.Game.Screens.Replay;
 /// <summary>Shows the viewer whenever a replay plays in the level, however it was opened (buttons, scenario steps).</summary>
 public sealed class ReplayWatch : Component
 {
+    /// <summary>The viewer it opens (the screen builder sets it).</summary>
+    public uiReplay viewer;
+
     protected override void Update()
     {
-        var v = UIManager.ins ? UIManager.ins.uiReplay : null;
+        var v = viewer;
         if (!v) return;
         var d = ReplayDirector.ins;
         if (ReplayDirector.Active && d && !ReferenceEquals(v.playback, d) && !SceneChange.Pending) v.Attach(d);

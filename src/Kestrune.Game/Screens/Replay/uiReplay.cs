@@ -55,7 +55,7 @@ public partial class uiReplay : UIComponent
         cameras = ReplayCameras.Create(replay.Car, track);
         cameras.Select((ReplayCameraKind)(int)replay.camera);
         _covered.Clear();
-        if (replay.inPlace && UIManager.ins) Cover(UIManager.ins);
+        if (replay.inPlace && ScreenRegistry.ins is { } screens) Cover(screens);
         _views = null;
         foreach (var cv in Runtime.Current.FindAll<CameraViews>()) { _views = cv; cv.enabled = false; }
         int speed = Array.IndexOf(Speeds, replay.Speed);
@@ -81,9 +81,9 @@ public partial class uiReplay : UIComponent
     }
 
     // In a run watched in place: the screens of the run's end and its controls.
-    void Cover(UIManager ui)
+    void Cover(IScreenRegistry ui)
     {
-        foreach (var s in new UIComponent[] { ui.uiVictory, ui.uiFail, ui.uiRevive, ui.uiBonusReward, ui.uiControl, ui.uiPause })
+        foreach (var s in new UIComponent[] { ui.Victory, ui.Fail, ui.Revive, ui.BonusReward, ui.Controls, ui.Pause })
             if (s && s.gameObject.activeSelf) { _covered.Add(s); s.OnHideImmediately(); }
     }
 

@@ -69,7 +69,7 @@ public partial class uiBonusReward : UIComponent
         if (Leaving) return;
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.ShowInterstitial(2, null);
-        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, static () =>
+        SceneChange.Covered(Constant.SCENE_GAMEPLAY, static () => ScreenRegistry.ins.Controls, static () =>
         {
             var gm = GameManager.ins;
             gm.levelSelected++;

@@ -160,8 +160,8 @@ public partial class uiControl : UIComponent, IDriveControls
         var im = IngameManager.ins;
         if (!gameObject.activeInHierarchy || !im || im.finish) return false;
         if (SceneChange.Pending) return false;
-        var ui = UIManager.ins;
-        return !(ui && ui.uiPause && ui.uiPause.gameObject.activeSelf);
+        var pause = ScreenRegistry.ins?.Pause;
+        return !(pause && pause.gameObject.activeSelf);
     }
 
     // Desktop keys: Escape or P pauses, R restarts (the pause screen's restart).
@@ -177,7 +177,7 @@ public partial class uiControl : UIComponent, IDriveControls
         // Escape in a test drive is back to the editor at once
         if (GameKeys.PauseDown && TrackRuns.Current is { Kind: TrackRunKind.TestDrive }) TrackRuns.EndTestDrive(escaped: true);
         else if (GameKeys.PauseDown) BtnPause();
-        else if (GameKeys.RestartDown && UIManager.ins && UIManager.ins.uiPause) UIManager.ins.uiPause.BtnRestart();
+        else if (GameKeys.RestartDown && ScreenRegistry.ins is { } screens) screens.RestartFromPause();
     }
 
     // The window losing focus (or the app going to the background) mid-run stops the game on the pause screen;
@@ -252,7 +252,7 @@ public partial class uiControl : UIComponent, IDriveControls
     {
         // The drive pads let go: a key or pointer held into the pause would otherwise drive on after it.
         Reload();
-        UIManager.ins.uiPause.OnShow();
+        ScreenRegistry.ins.Pause.OnShow();
         Time.timeScale = 0f;
     }
 
@@ -314,7 +314,7 @@ public partial class uiControl : UIComponent, IDriveControls
         PlayerPrefs.SetInt("TutUI", 1);
         SoundManager.BtnClick();
         Time.timeScale = 1f;
-        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, 0.75f);
+        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => ScreenRegistry.ins.Controls, 0.75f);
         if (FirebaseManager.ins) FirebaseManager.ins.LogOnlyTracking("Tut_Skip");
     }
 

@@ -84,6 +84,6 @@ public partial class uiFail : UIComponent
         dm.UnlockNewLevel(gm.levelSelected + 1, 1);
         dm.playerData.PassLevel_Mode_1(gm.levelSelected, 1);
         dm.SaveData();
-        SceneChange.Covered(Constant.SCENE_HOME, static () => UIManager.ins.uiSelectLevel_Mode_1);
+        SceneChange.Covered(Constant.SCENE_HOME, static () => ScreenRegistry.ins.LevelList);
     }
 }

@@ -4,8 +4,6 @@ using Kestrune.Game.Audio;
 using Kestrune.Game.Core;
 using Kestrune.Game.Flow;
 using Kestrune.Game.Screens.Kit;
-using Kestrune.Game.Screens.Menus;
-
 using Kestrune.Game.Tracks;
 
 namespace Kestrune.Game.Screens.Run;
@@ -25,9 +23,9 @@ public partial class uiPause : UIComponent
     protected override void Update()
     {
         // Keys answer only while this is the top screen (not under the settings).
-        var ui = UIManager.ins;
+        var settings = ScreenRegistry.ins?.Settings;
         // The key that opened the pause must not close it in the same frame.
-        if (Time.frameCount == _shownFrame || isHiding || SceneChange.Pending || ui && ui.uiSetting && ui.uiSetting.gameObject.activeSelf) return;
+        if (Time.frameCount == _shownFrame || isHiding || SceneChange.Pending || settings && settings.gameObject.activeSelf) return;
         if (GameKeys.PauseDown) BtnResume();
         else if (GameKeys.RestartDown) BtnRestart();
     }
@@ -58,7 +56,7 @@ public partial class uiPause : UIComponent
         if (isHiding || SceneChange.Pending) return;
         SoundManager.BtnClick();
         // The pause stays under the settings: no screen to bring back, time still stands.
-        UIManager.ins.uiSetting.Init(null);
+        ScreenRegistry.ins.ShowSettings(null);
     }
 
     public void BtnHome()

@@ -50,7 +50,7 @@ public partial class uiRevive : UIComponent
             n--;
         }
         yield return Yielders.Get(1f);
-        UIManager.ins.uiFail.OnShow();
+        ScreenRegistry.ins.Fail.OnShow();
         OnHide();
     }
 
@@ -81,7 +81,7 @@ public partial class uiRevive : UIComponent
         // A reward that lands after the offer ran out still revives (the fail screen's gold stays paid).
         if (SceneChange.Pending) return;
         GameManager.ins.isRevive = true;
-        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => UIManager.ins.uiControl, 1f);
+        SceneChange.FadeOnly(Constant.SCENE_GAMEPLAY, static () => ScreenRegistry.ins.Controls, 1f);
     }
 
     /// <summary>The first-install continue: a revive without an ad.</summary>
@@ -99,7 +99,7 @@ public partial class uiRevive : UIComponent
     {
         if (Leaving) return;
         SoundManager.BtnClick();
-        UIManager.ins.uiFail.OnShow();
+        ScreenRegistry.ins.Fail.OnShow();
         OnHide();
     }
 }

@@ -86,11 +86,12 @@ public partial class uiStartLevel
         SoundManager.BtnClick();
         if (AdsManager.ins) AdsManager.ins.HideMrec();
         // Back in Home the card shows again over the home screen, as it did.
-        bool home = UIManager.ins.uiHome && UIManager.ins.uiHome.gameObject.activeSelf;
+        var screens = ScreenRegistry.ins;
+        bool home = screens.Home && screens.Home.gameObject.activeSelf;
         ReplayStart.Open(p, () =>
         {
-            if (home) UIManager.ins.uiHome.OnShow();
-            return UIManager.ins.uiStartLevel;
+            if (home) ScreenRegistry.ins.Home.OnShow();
+            return ScreenRegistry.ins.StartLevel;
         });
     }
 }

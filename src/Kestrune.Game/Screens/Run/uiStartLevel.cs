@@ -47,7 +47,7 @@ public partial class uiStartLevel : UIComponent
         if (AdsManager.ins) { AdsManager.ins.ShowInterstitial(2, null); AdsManager.ins.HideMrec(); }
         SoundManager.BtnClick();
         OnHide();
-        Timer.Schedule(UIManager.ins, 0.05f, static () => UIManager.ins.uiSelectLevel_Mode_1.OnShow());
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, static () => ScreenRegistry.ins.LevelList.OnShow());
     }
 
     public void BtnPlay() => LevelStart.Play(GameManager.ins.levelSelected);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Tween;
 using Kestrune.Engine.UI;
+using Kestrune.Game.Screens.Kit;
 
 namespace Kestrune.Game.Screens.Run;
 
@@ -26,7 +27,7 @@ public partial class uiTutorial : Component
         gameObject.SetActive(true);
         _transTarget = transTarget;
         PlaceOn(transTarget);
-        var block = UIManager.ins ? UIManager.ins.uiBlockControl : null;
+        var block = ScreenRegistry.ins?.BlockControl;
         if (block) block.SetActive(true);
         Tweens.Kill(canvasGroup);
         Tweens.Kill(trans);

@@ -175,6 +175,6 @@ public partial class uiVictory : UIComponent
         if (TrackRuns.Current is not null) { OnHide(); TrackRuns.ToTrackList(); return; }
         OnHide();
         int total = _totalReward;
-        Timer.Schedule(UIManager.ins, 0.05f, () => UIManager.ins.uiBonusReward.Init(total));
+        Timer.Schedule(ScreenRegistry.ins.Owner, 0.05f, () => ScreenRegistry.ins.ShowBonusReward(total));
     }
 }

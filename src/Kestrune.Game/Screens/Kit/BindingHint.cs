@@ -3,11 +3,10 @@ using System.Text;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
 using Kestrune.Engine.UI;
-using Kestrune.Game.Screens.Kit;
 using static Kestrune.Game.Screens.Kit.UiKit;
 using static Kestrune.Game.Screens.Kit.UiStyle;
 
-namespace Kestrune.Game.Screens.Menus;
+namespace Kestrune.Game.Screens.Kit;
 
 /// <summary>
 /// A hint that names the controls of input actions as they are bound now: the keys, or the pad's buttons once
@@ -85,13 +84,13 @@ public class BindingHint : Component
     {
         if (device == InputDevice.Gamepad)
         {
-            var pad = KeyRebinder.PadName(a);
+            var pad = ControlNames.PadName(a);
             if (pad != "-") return firstOnly ? pad.Split(" / ")[0] : pad;
         }
         var k0 = bindings.KeyOf(a, 0);
         var k1 = bindings.KeyOf(a, 1);
-        if (firstOnly || k1 == Key.None) return KeyRebinder.KeyName(k0 != Key.None ? k0 : k1);
-        if (k0 == Key.None) return KeyRebinder.KeyName(k1);
-        return KeyRebinder.KeyName(k0) + " / " + KeyRebinder.KeyName(k1);
+        if (firstOnly || k1 == Key.None) return ControlNames.KeyName(k0 != Key.None ? k0 : k1);
+        if (k0 == Key.None) return ControlNames.KeyName(k1);
+        return ControlNames.KeyName(k0) + " / " + ControlNames.KeyName(k1);
     }
 }

@@ -4,7 +4,7 @@ using Kestrune.Engine.Rendering;
 using Kestrune.Game.Core;
 using Kestrune.Game.Progression;
 
-namespace Kestrune.Game.Screens.Menus;
+namespace Kestrune.Game.Screens.Kit;
 
 /// <summary>
 /// The trail preview on the garage's display model: one effect on each rear anchor.
