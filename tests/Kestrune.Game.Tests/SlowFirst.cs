@@ -40,6 +40,7 @@ public sealed class SlowFirst : ITestCollectionOrderer
         nameof(SaveRecordRepairTests.RandomAndMutatedRecords_ReadOrAreRefused_AndWhatReadsSavesCleanly),
         nameof(TracksFlowTests.AKilledGame_KeepsTheEditsAutosavedBeforeTheKill),
         nameof(DesktopWindowTests.QuitSignal_TakesTheQuitPath_SavesSchedulesTheReminder_ExitsZero),
+        nameof(DesktopWindowTests.ASecondSignal_WhileTheQuitPathRuns_EndsTheGameAtOnce_OneSignalStillSaves),
         nameof(PlayAutopilotTests.Autopilot_FinishesTemplatesOneToFive_OnTheDefaultCar),
         nameof(AnalyticsUploadTests), nameof(AdsReliabilityTests), nameof(StartCardGhostTests), nameof(SoundExportTests),
         nameof(ReplayTests), nameof(ReplayViewerTests), nameof(GhostTests), nameof(PlayBrakeTests), nameof(CrashReportTests),
