@@ -58,6 +58,7 @@ public sealed class WindowHost : GameHost
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Rendering.Gpu.DrawBatches.Install();
         ApplyIcon();
         if (mode.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         _display.Opened(GlInfo.Renderer(), mode);
@@ -83,6 +84,7 @@ public sealed class WindowHost : GameHost
         // Between the two windows we would be no client of the X server at all: hold it so it does not reset.
         using (DisplayCheck.HoldConnection())
         {
+            Rendering.Gpu.DrawBatches.Release();
             Raylib.CloseWindow();
             Open(w, h, mode);
         }
@@ -303,7 +305,7 @@ public sealed class WindowHost : GameHost
 
     public override void Dispose()
     {
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (Raylib.IsWindowReady()) { Rendering.Gpu.DrawBatches.Release(); Raylib.CloseWindow(); }
     }
 
     static readonly (GamepadButton b, Raylib_cs.GamepadButton rl)[] s_buttons =

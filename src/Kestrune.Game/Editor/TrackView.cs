@@ -470,9 +470,9 @@ public sealed class TrackView : Component
         var min = _line.min; var max = _line.max;
         if (!_ground)
         {
-            // one flat plane, stretched to the road's extent as it changes
+            // one flat plane, stretched to the road's extent as it changes; a grid, as fog is laid per vertex
             _ground = new GameObject("Ground", _pieces.transform);
-            MeshRenderer.Add(_ground, Shapes.Plane(1f, 1f, t.ground.Scaled(0.82f)), Material.Default);
+            MeshRenderer.Add(_ground, Shapes.Plane(1f, 1f, t.ground.Scaled(0.82f), Shapes.PlaneMaxCells), Material.Default);
         }
         _ground.transform.position = new Vector3((min.X + max.X) * 0.5f, _line.landY, (min.Z + max.Z) * 0.5f);
         _ground.transform.localScale = new Vector3(max.X - min.X + 1200f, 1f, max.Z - min.Z + 1200f);
