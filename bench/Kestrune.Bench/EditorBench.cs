@@ -81,6 +81,9 @@ public sealed class EditorBench : IBenchMode
             var docMs = new List<double>();
             var editNotes = new List<string>();
             int propsAtEdit = 0, gcAtEdit = 0;
+            long editA0 = 0;
+            var editBytes = new List<long>();
+            var docBytes = new List<long>();
             IEditorModel model = null;
             Vector2 grip = default, along = default;
             int valueSteps = 0;
@@ -150,10 +153,11 @@ public sealed class EditorBench : IBenchMode
                         {
                             // an edit just before the frame: the next drawn frame must show it
                             editAt = Stopwatch.GetTimestamp();
-                            propsAtEdit = ed.scene.view.PropsLaid; gcAtEdit = GC.CollectionCount(0);
+                            propsAtEdit = ed.scene.view.PropsLaid; gcAtEdit = GC.CollectionCount(0); editA0 = GC.GetAllocatedBytesForCurrentThread();
                             model.Set("length", (30 + edits % 7 * 3).ToString(CultureInfo.InvariantCulture));
                             _ = model.Problems.Count; // the document's own work: the edit, its template and its problem list
                             docMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
+                            docBytes.Add(GC.GetAllocatedBytesForCurrentThread() - editA0);
                             edits++;
                         }
                         if (edits >= 40 && editAt == 0) phase = Phase.Done;
@@ -182,6 +186,7 @@ public sealed class EditorBench : IBenchMode
                     editMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
                     editBuilt.Add(UIManager.ins.uiEditor.scene.view.LastBuilt);
                     editSync.Add(UIManager.ins.uiEditor.scene.view.LastSyncMs);
+                    editBytes.Add(GC.GetAllocatedBytesForCurrentThread() - editA0);
                     var why = new List<string>();
                     if (UIManager.ins.uiEditor.scene.view.PropsLaid != propsAtEdit) why.Add("props laid");
                     if (GC.CollectionCount(0) != gcAtEdit) why.Add($"{GC.CollectionCount(0) - gcAtEdit} GC");
@@ -213,7 +218,7 @@ public sealed class EditorBench : IBenchMode
                 var (e50, e99) = Program.Percentiles(editMs);
                 int worst = editMs.IndexOf(editMs.Max());
                 string note = editNotes[worst].Length > 0 ? $" ({editNotes[worst]})" : "";
-                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, p99 {e99:0.00} ms, max {editMs.Max():0.00} ms (edit {worst + 1}{note}), of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)})"));
+                Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, p99 {e99:0.00} ms, max {editMs.Max():0.00} ms (edit {worst + 1}{note}), of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)}); allocated from the edit to the end of its frame: median {editBytes.OrderBy(x => x).ElementAt(editBytes.Count / 2) / 1024.0:0.0} KB, at most {editBytes.Max() / 1024.0:0.0} KB, of which the document's {docBytes.OrderBy(x => x).ElementAt(docBytes.Count / 2) / 1024.0:0.0} KB"));
             }
             var up = session.Host.Stats.Update;
             int tris = 0, rends = 0;

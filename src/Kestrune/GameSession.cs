@@ -44,6 +44,7 @@ public sealed class GameSession : IDisposable
             Log.Current = Logger;
             Store = KeyValueStore.Open(Data.File(StoreFileName));
 
+            StartupTrace.Mark("store open");
             // 2. The runtime and the services the game reads from it.
             Runtime = new Runtime(o.Seed);
             Runtime.Services.Set(Store);
@@ -75,8 +76,19 @@ public sealed class GameSession : IDisposable
             Outside = ServicesSetup.Install(this);
             AdsSetup.Install(this, adSettings);
 
+            // The sound bank is synthesised on workers (some 800 ms of CPU). In a window it starts once the first
+            // frame is on the screen, which then waits for nothing it does not show; the loading screen runs for
+            // seconds, and the first sound comes after it.
+            if (o.Headless) Kestrune.Game.Audio.SoundBank.Prewarm();
+            else
+            {
+                void AfterFirstFrame() { Host.AfterFrame -= AfterFirstFrame; Kestrune.Game.Audio.SoundBank.Prewarm(); }
+                Host.AfterFrame += AfterFirstFrame;
+            }
+
             // 4. The game: content, scenes (the first opens with Begin).
             GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
+            StartupTrace.Mark("game installed");
             Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");
         }
         catch

@@ -36,6 +36,23 @@ public class LifecycleTests : CoreTestBase
         Assert.Single(paused.Calls, "Start");
     }
 
+    sealed class ReadsItsObjectTooEarly : Component
+    {
+        public ReadsItsObjectTooEarly() { _ = transform; }
+    }
+
+    [Fact]
+    public void AComponentThatReadsItsObjectInItsConstructor_IsToldItIsNotAttachedYet()
+    {
+        // The object is attached only after the constructor ran; reading it there used to hand out null.
+        var go = new GameObject("early");
+        // (The constructor's error comes wrapped, as from any constructor AddComponent runs.)
+        var e = Assert.IsType<InvalidOperationException>(Assert.ThrowsAny<Exception>(() => go.AddComponent<ReadsItsObjectTooEarly>()).GetBaseException());
+        Assert.Contains("ReadsItsObjectTooEarly", e.Message);
+        Assert.Contains("AddComponent", e.Message);
+        Assert.Null(go.GetComponent<ReadsItsObjectTooEarly>());
+    }
+
     [Fact]
     public void Deactivate_StopsCallbacksAndRoutines_ReactivateResumesWithoutSecondStart()
     {

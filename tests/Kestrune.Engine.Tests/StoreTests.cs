@@ -28,6 +28,31 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Batch_IsReadAtOnce_AndReachesTheFileWhenTheOuterScopeEnds()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "prefs.db");
+        using var s = new KeyValueStore(path);
+        s.SetInt("kept", 1);
+        using (s.Batch())
+        {
+            s.SetInt("a", 1);
+            using (s.Batch()) { s.SetString("b", "two"); s.DeleteKey("kept"); }
+            // The inner scope's end writes nothing yet; this store reads its own values all the same.
+            Assert.Equal(3, s.PendingWrites);
+            Assert.Equal("two", s.GetString("b"));
+            using var other = new KeyValueStore(path);
+            Assert.False(other.HasKey("a"));
+            Assert.True(other.HasKey("kept"));
+        }
+        Assert.Equal(0, s.PendingWrites);
+        using var after = new KeyValueStore(path);
+        Assert.Equal(1, after.GetInt("a"));
+        Assert.Equal("two", after.GetString("b"));
+        Assert.False(after.HasKey("kept"));
+    }
+
+    [Fact]
     public void DataFolder_SecondOpenIsRefused_UntilReleased()
     {
         using (var a = DataFolder.Open(_dir))

@@ -5,7 +5,6 @@ using Kestrune.Game.Flow;
 
 namespace Kestrune.Game.Tests;
 
-[Collection(ProcessWide.Name)] // one test redirects the console
 public class AdsBootstrapTests
 {
     [Theory]
@@ -90,14 +89,9 @@ public class AdsBootstrapTests
             var file = Path.Combine(dir, "ads.json");
             File.WriteAllText(file, json);
             var data = Path.Combine(dir, "data");
-            var err = new StringWriter();
-            var old = Console.Error;
-            Console.SetError(err);
-            int code;
-            try { code = GameProgram.Run(new[] { "--headless", "--data-dir", data, "--ads", file, "--seconds", "1" }); }
-            finally { Console.SetError(old); }
+            var (code, _, err) = ConsoleCapture.Run(() => GameProgram.Run(new[] { "--headless", "--data-dir", data, "--ads", file, "--seconds", "1" }));
             Assert.Equal(2, code);
-            Assert.Contains(says, err.ToString());
+            Assert.Contains(says, err);
             Assert.False(Directory.Exists(data));
         }
         finally { Directory.Delete(dir, true); }

@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.Game.Tests;
 
 /// <summary>Whole runs of the game on data folders in bad states: the message, the exit status, the record kept.</summary>
-[Collection(ProcessWide.Name)] // the console and DISPLAY
+[Collection(ProcessWide.Name)] // DISPLAY
 public class DataFolderRunTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-runs-" + Guid.NewGuid().ToString("N"));
@@ -18,11 +18,7 @@ public class DataFolderRunTests : IDisposable
     /// <summary>Runs the game in process; the exit status, and what it printed on stdout and stderr.</summary>
     static (int code, string stdout, string stderr) Run(params string[] args)
     {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o); Console.SetError(e);
-        try { return (GameProgram.Run(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        return ConsoleCapture.Run(() => GameProgram.Run(args));
     }
 
     static string[] Lines(string s) => s.Split('\n', StringSplitOptions.RemoveEmptyEntries);

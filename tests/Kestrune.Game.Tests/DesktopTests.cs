@@ -6,7 +6,6 @@ using Kestrune.Game.Services;
 namespace Kestrune.Game.Tests;
 
 /// <summary>The game's command line as a desktop program offers it: help, version, the README's example.</summary>
-[Collection(ProcessWide.Name)] // the console
 public sealed class DesktopTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-desktop-" + Guid.NewGuid().ToString("N"));
@@ -17,11 +16,7 @@ public sealed class DesktopTests : IDisposable
 
     static (int code, string stdout, string stderr) Run(params string[] args)
     {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o); Console.SetError(e);
-        try { return (GameProgram.Run(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        return ConsoleCapture.Run(() => GameProgram.Run(args));
     }
 
     [Fact]

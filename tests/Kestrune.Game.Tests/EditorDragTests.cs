@@ -9,13 +9,13 @@ namespace Kestrune.Game.Tests;
 /// <summary>A grip dragged with the mouse on a long track, in a real headless session: what each frame allocates.</summary>
 public class EditorDragTests
 {
-    /// <summary>Opens the editor on a winding track with segment <paramref name="seg"/> selected and framed; returns the scene.</summary>
-    static EditorScene Open(MenuFixture f, TrackTemplate t, int seg)
+    /// <summary>Opens the editor on <paramref name="t"/> with <paramref name="part"/> selected and framed; returns the scene.</summary>
+    static EditorScene Open(MenuFixture f, TrackTemplate t, PartRef part)
     {
         f.Ui.uiTracks.OpenEditor(new LocalEditorModel(t, "Drag"));
         f.Game.For(0.5);
         var es = f.Ui.uiEditor.scene;
-        es.model.Select(PartRef.Segment(seg));
+        es.model.Select(part);
         es.Refresh();
         es.FrameSelection();
         es.orbit.Snap();
@@ -33,11 +33,16 @@ public class EditorDragTests
     [InlineData("length", 100)] // a straight
     [InlineData("angle", 101)]  // a bend
     [InlineData("rise", 102)]
-    public void DraggingAGrip_AfterOneSweep_AllocatesNothingPerFrame(string key, int seg)
+    [InlineData("at", -20)]     // items: a coin row along the road
+    [InlineData("offset", -20)] // and across it
+    [InlineData("at", -1)]      // the finish
+    public void DraggingAGrip_AfterOneSweep_AllocatesNothingPerFrame(string key, int part)
     {
         using var f = new MenuFixture();
         var t = LocalEditorModel.Winding(200);
-        var es = Open(f, t, seg);
+        t.finish = t.RoadLength() - 40f;
+        // the editor lists coin rows first and the finish last
+        var es = Open(f, t, part >= 0 ? PartRef.Segment(part) : PartRef.Item(part == -1 ? t.coins.Count + t.checkpoints.Count + t.hazards.Count : -part));
         var input = f.Game.Session.Runtime.Services.Get<InputState>();
         var grip = -1;
         for (int i = 0; i < es.handles.Count; i++) if (es.handles.Handles[i].field.key == key) grip = i;
@@ -56,8 +61,11 @@ public class EditorDragTests
         long bytes = 0, worst = 0;
         int steps = 0, built = 0;
         float last = es.DragValue;
+        int rest = 0;
         for (int n = 0; n < frames * 2; n++)
         {
+            // the hand rests a while at the far end of the second sweep: the landscape waits for the drag's end
+            if (n == frames + frames / 4 && rest < 90) { rest++; n--; }
             input.SetScriptedPointer(at + along * (60f * MathF.Sin(n * MathF.Tau / frames)));
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             f.Game.Session.Host.Frame();
@@ -69,6 +77,6 @@ public class EditorDragTests
         input.SetScriptedMouseButton(0, false);
         f.Game.Session.Host.Frame();
         Assert.True(steps >= 10 && built >= steps, $"the drag stepped {steps} times and rebuilt {built} pieces: it did not exercise the rebuild");
-        Assert.True(bytes == 0, $"{bytes} B allocated over {frames} frames of the second sweep ({steps} value steps), at most {worst} B in one frame");
+        Assert.True(bytes == 0, $"{bytes} B allocated over {frames + rest} frames of the second sweep ({steps} value steps), at most {worst} B in one frame");
     }
 }

@@ -157,7 +157,10 @@ public class EditorViewTests
     [InlineData("angle")]
     [InlineData("rise")]
     [InlineData("radius")]
-    public void ThingsOnABendThatChanges_AreStoodWhereAFreshBuildPutsThem_WithoutBuildingThemAgain(string edit)
+    [InlineData("coins at")]
+    [InlineData("coins offset")]
+    [InlineData("checkpoint at")]
+    public void ThingsMovedOrOnABendThatChanges_AreStoodWhereAFreshBuildPutsThem_WithoutBuildingThemAgain(string edit)
     {
         using var g = Scene();
         var t = LocalEditorModel.Winding(40);
@@ -174,14 +177,18 @@ public class EditorViewTests
         var anchors = ItemAnchors(view);
 
         var seg = t.segments[bend];
+        var row = t.coins.First(c => view.Line.SegmentAt(c.at) == bend);
         switch (edit)
         {
+            case "coins at": row.at += 7.5f; break;
+            case "coins offset": row.offset = 2.5f; break;
+            case "checkpoint at": t.checkpoints[^1] += 3f; break;
             case "angle": seg.angle += seg.angle > 0 ? 15 : -15; break;
             case "rise": seg.rise += 3; break;
             case "radius": seg.radius += 6; break;
         }
         view.Sync(t);
-        Assert.True(view.LastBuilt >= 4, $"{view.LastBuilt} pieces rebuilt: the bend's things did not follow it");
+        Assert.True(view.LastBuilt >= (edit.Contains(' ') ? 1 : 4), $"{view.LastBuilt} pieces rebuilt: the things did not follow");
         Assert.Equal(anchors, ItemAnchors(view));
         g.Frames(0.05);
         SamePlaces(View(LocalEditorModel.Clone(t)), view);

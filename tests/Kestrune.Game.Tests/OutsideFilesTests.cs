@@ -9,7 +9,6 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.Game.Tests;
 
 /// <summary>Files from outside and files of the data folder that are not what they should be: pipes, devices, huge files, files that stop taking writes.</summary>
-[Collection(ProcessWide.Name)] // the console
 public class OutsideFilesTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-outside-" + Guid.NewGuid().ToString("N"));
@@ -34,16 +33,10 @@ public class OutsideFilesTests : IDisposable
     /// <summary>The game in process; a run that does not end within the limit fails the test instead of hanging it.</summary>
     static (int code, string stderr) Run(params string[] args)
     {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o); Console.SetError(e);
-        try
-        {
-            var t = Task.Run(() => GameProgram.Run(args));
-            Assert.True(t.Wait(TimeSpan.FromSeconds(60)), "the game did not stop: " + e);
-            return (t.Result, e.ToString());
-        }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        using var c = ConsoleCapture.Start();
+        var t = Task.Run(() => GameProgram.Run(args));
+        Assert.True(t.Wait(TimeSpan.FromSeconds(60)), "the game did not stop: " + c.Error);
+        return (t.Result, c.Error);
     }
 
     public static TheoryData<string, string> OptionFiles => new()

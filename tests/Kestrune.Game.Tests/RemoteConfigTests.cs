@@ -7,7 +7,6 @@ using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Tests;
 
-[Collection(ProcessWide.Name)] // one test redirects the console
 public class RemoteConfigTests : IDisposable
 {
     const string Full = """{"levelStartShowAds":"3","TIME_ADS_CAPPING":"40","AOA_IsShow":"false","AOA_FirstGame":"false","Banner_Type":"1","control":"1"}""";
@@ -234,12 +233,9 @@ public class RemoteConfigTests : IDisposable
         else if (content == "deep") File.WriteAllText(file, "{\"a\":" + new string('[', 40) + new string(']', 40) + "}");
         else if (content != "missing") File.WriteAllText(file, content);
         var data = Path.Combine(_dir, "data-bad");
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--data-dir", data, "--remote-config", file })); }
-        finally { Console.SetError(old); }
+        var (code, _, err) = ConsoleCapture.Run(() => GameProgram.Run(new[] { "--headless", "--data-dir", data, "--remote-config", file }));
+        Assert.Equal(2, code);
         Assert.False(Directory.Exists(data));
-        Assert.Contains("remote configuration file", err.ToString());
+        Assert.Contains("remote configuration file", err);
     }
 }

@@ -3,7 +3,6 @@ using Kestrune.Automation;
 namespace Kestrune.Game.Tests;
 
 /// <summary>What the scenario parser accepts: every argument read, every number finite, errors a readable length.</summary>
-[Collection(ProcessWide.Name)] // the console
 public class ScenarioArgumentsTests
 {
     static void Parses(string line) => Scenario.Parse(new[] { line });
@@ -67,14 +66,9 @@ public class ScenarioArgumentsTests
         {
             var script = Path.Combine(dir, "s.txt");
             File.WriteAllText(script, "until-event " + new string('y', 10 << 20) + " 0.1\n");
-            var old = Console.Error;
-            var err = new StringWriter();
-            Console.SetError(err);
-            int code;
-            try { code = GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--script", script }); }
-            finally { Console.SetError(old); }
+            var (code, _, err) = ConsoleCapture.Run(() => GameProgram.Run(new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--script", script }));
             Assert.Equal(1, code);
-            var line = Assert.Single(err.ToString().Split('\n'), l => l.StartsWith("kestrune: line 1"));
+            var line = Assert.Single(err.Split('\n'), l => l.StartsWith("kestrune: line 1"));
             Assert.True(line.Length < 1000, $"{line.Length} characters");
         }
         finally { try { Directory.Delete(dir, true); } catch { } }
@@ -83,12 +77,9 @@ public class ScenarioArgumentsTests
     [Fact]
     public void AHugeOptionValue_GivesAReadableError()
     {
-        var old = Console.Error;
-        var err = new StringWriter();
-        Console.SetError(err);
-        try { Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--seconds", new string('9', 1 << 20) + "x" })); }
-        finally { Console.SetError(old); }
-        var line = Assert.Single(err.ToString().Split('\n'), l => l.StartsWith("kestrune: "));
+        var (code, _, err) = ConsoleCapture.Run(() => GameProgram.Run(new[] { "--headless", "--seconds", new string('9', 1 << 20) + "x" }));
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.Split('\n'), l => l.StartsWith("kestrune: "));
         Assert.True(line.Length < 1100, $"{line.Length} characters");
     }
 }

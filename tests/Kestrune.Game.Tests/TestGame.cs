@@ -1,13 +1,14 @@
 using Kestrune.Game.Progression;
 
 // Test classes run side by side: each game has its own runtime, and what looks static in the game
-// (the managers' ins, the log, the screen size) is kept per runtime. Tests that change what really is
-// one per process (the console, environment variables) join the ProcessWide collection.
+// (the managers' ins, the log, the screen size) is kept per runtime. The console is captured per test
+// (ConsoleCapture); tests that change what really is one per process (environment variables) join the
+// ProcessWide collection.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
 
 namespace Kestrune.Game.Tests;
 
-/// <summary>Tests that redirect the console or set environment variables: they run alone, after the others.</summary>
+/// <summary>Tests that set environment variables: they run alone, after the others.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide { public const string Name = "process-wide state"; }
 

@@ -68,10 +68,15 @@ public abstract class GameHost : IDisposable
     protected virtual void Draw() { }
     protected virtual bool WindowWantsClose => false;
 
+    bool _traced;
+
     /// <summary>Runs one frame: device input, the runtime's frame, drawing.</summary>
     public void Frame()
     {
         long t0 = Stopwatch.GetTimestamp();
+        bool first = !_traced && StartupTrace.On;
+        _traced = true;
+        if (first) StartupTrace.Mark("first frame begins");
         PollDevice();
         BeforeFrame?.Invoke();
         if (StopRequested) return;
@@ -79,6 +84,7 @@ public abstract class GameHost : IDisposable
         long u0 = Stopwatch.GetTimestamp();
         Runtime.Tick(dt);
         long u1 = Stopwatch.GetTimestamp();
+        if (first) StartupTrace.Mark("first frame updated");
         Draw();
         AfterFrame?.Invoke();
         long t1 = Stopwatch.GetTimestamp();

@@ -46,14 +46,15 @@ public sealed class WindowHost : GameHost
         runtime.Services.Set<UI.IUIRenderer>(new UI.RaylibUIRenderer());
     }
 
-
     void Open(int width, int height, in DisplayMode mode)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (mode.msaa) flags |= ConfigFlags.Msaa4xHint;
         if (mode.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window opening");
         Raylib.InitWindow(width, height, _title);
+        StartupTrace.Mark("window open");
         // Without a working GL context every later raylib call would crash the process.
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
@@ -156,7 +157,9 @@ public sealed class WindowHost : GameHost
     {
         if (_period <= 0) { _deadline = 0; return; }
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        _deadline = _deadline == 0 || now - _deadline > _period ? now + _period : _deadline + _period;
+        // The first frame (start-up, or the first after a change of rate) has no slot to wait out: the next one starts at once.
+        if (_deadline == 0) { _deadline = now; return; }
+        _deadline = now - _deadline > _period ? now + _period : _deadline + _period;
         long oneMs = System.Diagnostics.Stopwatch.Frequency / 1000;
         while (true)
         {
@@ -244,13 +247,15 @@ public sealed class WindowHost : GameHost
             _pendingShot = null;
         }
         Raylib.EndDrawing();
-        WaitForNextFrame();
+        // The frame is on its way to the screen once the buffers are swapped; the pacing wait comes after.
         if (FirstFrameMs is null)
         {
-            NativeLogs.TakeEarlyLines();
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (StartupTrace.On) StartupTrace.Mark($"first frame presented (process CPU so far {System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds:F0} ms)");
+            NativeLogs.TakeEarlyLines();
             Log.Info($"first frame drawn {FirstFrameMs:F0} ms after process start ({Display.Mode}; renderer {Display.Renderer})");
         }
+        WaitForNextFrame();
     }
 
     /// <summary>Reads the frame as drawn so far for the capture jobs that end with this pass.</summary>

@@ -52,9 +52,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     PhysicsWorld(Runtime rt)
     {
+        // Faults of a prewarm show here, as they would have without it.
+        Task? warming;
+        lock (s_prewarmLock) warming = s_prewarm;
+        warming?.GetAwaiter().GetResult();
         RunLibraryStatics();
         _rt = rt;
-        world = new World();
+        world = Interlocked.Exchange(ref s_spare, null) ?? new World();
         world.SubstepCount = 4;
         world.SolverIterations = (8, 4);
         // Static bodies only leave the broad phase's active set by going to sleep; with sleeping off, every
@@ -69,6 +73,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     static int s_staticsRun;
 
+    static Task? s_prewarm;
+
+    // A world made by the prewarm, for the first runtime of the process.
+    static World? s_spare;
+
+    /// <summary>
+    /// Runs the library's static constructors and makes the first world (its buffers take a while to
+    /// allocate) on a worker thread while the game starts up: some 100 ms of the main thread otherwise.
+    /// The first world waits for it to finish.
+    /// </summary>
+    public static void Prewarm()
+    {
+        lock (s_prewarmLock) s_prewarm ??= Task.Run(static () =>
+        {
+            RunLibraryStatics();
+            Volatile.Write(ref s_spare, new World());
+        });
+    }
+
+    static readonly object s_prewarmLock = new();
+
     /// <summary>
     /// Runs the physics library's static constructors now, once per process: they would otherwise run on
     /// the first contact that needs them, mid-drive (the contact manifold's tables, at a car's first deep
@@ -80,6 +105,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         foreach (var t in typeof(World).Assembly.GetTypes())
             if (t.TypeInitializer is not null && !t.ContainsGenericParameters)
                 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+
     }
 
     // ---------------- registration ----------------

@@ -6,11 +6,8 @@ namespace Kestrune.Engine.Platform;
 /// Whether a window can open. GLFW kills the process when the display named by DISPLAY is not
 /// there, so the check connects to it first (and lets go at once).
 /// </summary>
-public static class DisplayCheck
+public static unsafe class DisplayCheck
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr XOpenDisplayFn(IntPtr name);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int XCloseDisplayFn(IntPtr display);
-
     /// <summary>Null when a window can open; else one line that says why not.</summary>
     public static string? Problem()
     {
@@ -21,8 +18,9 @@ public static class DisplayCheck
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
             return "the X11 library (libX11.so.6) is not installed, so no window can open; run with --headless";
         // The library stays loaded: GLFW opens the same one next, and unloading X11 under it is asking for trouble.
-        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
+        // Plain function pointers: a marshalled delegate costs its stub's compilation on every launch.
+        var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(lib, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
         var d = open(IntPtr.Zero);
         if (d == IntPtr.Zero) return $"cannot open the display '{Printable(display)}' (no X server answers there); run with --headless, or under xvfb-run";
         close(d);
@@ -39,19 +37,18 @@ public static class DisplayCheck
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
+        var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(lib, "XOpenDisplay");
         var d = open(IntPtr.Zero);
-        return d == IntPtr.Zero ? null : new Connection(d, close);
+        return d == IntPtr.Zero ? null : new Connection(d, NativeLibrary.GetExport(lib, "XCloseDisplay"));
     }
 
-    sealed class Connection(IntPtr display, XCloseDisplayFn close) : IDisposable
+    sealed class Connection(IntPtr display, IntPtr close) : IDisposable
     {
         IntPtr _display = display;
         public void Dispose()
         {
             if (_display == IntPtr.Zero) return;
-            close(_display);
+            ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(_display);
             _display = IntPtr.Zero;
         }
     }

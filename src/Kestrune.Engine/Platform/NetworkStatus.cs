@@ -13,15 +13,29 @@ public sealed class NetworkStatus : IDisposable
     /// </summary>
     public bool Reachable
     {
-        get => _reachable;
-        set { StopPolling(); _reachable = value; }
+        get
+        {
+            // The first look-up runs on a worker while the game starts up; a read before it is done waits for it.
+            if (_first is { } first) { first.Wait(); _first = null; }
+            return _reachable;
+        }
+        set { StopPolling(); Interlocked.Increment(ref _generation); _first = null; _reachable = value; }
     }
+
+    volatile Task? _first;
+    int _generation;
 
     /// <summary>From now on the state follows the machine's network interfaces (looked up at once, then every second).</summary>
     public void FollowMachine()
     {
         StopPolling();
-        _reachable = MachineHasNetwork();
+        // Listing the interfaces the first time loads the network libraries: some 40 ms, kept off the main thread.
+        int generation = Interlocked.Increment(ref _generation);
+        _first = Task.Run(() =>
+        {
+            bool up = MachineHasNetwork();
+            if (Volatile.Read(ref _generation) == generation) _reachable = up;
+        });
         _poll = new Timer(static s => { var n = (NetworkStatus)s!; bool up = MachineHasNetwork(); if (n._poll is not null) n._reachable = up; }, this, 1000, 1000);
     }
 

@@ -52,14 +52,10 @@ public static class Shapes
     public const float PlaneCell = 50f;
     public const int PlaneMaxCells = 32;
 
-    /// <summary>
-    /// A flat rectangle on y = 0 facing up, a grid of cells (see <see cref="PlaneCell"/>); at least
-    /// <paramref name="cells"/> along each side, for a small plane that its transform stretches far.
-    /// </summary>
-    public static Mesh Plane(float sizeX, float sizeZ, Color? color = null, int cells = 1)
+    /// <summary>A flat rectangle on y = 0 facing up, a grid of cells (see <see cref="PlaneCell"/>).</summary>
+    public static Mesh Plane(float sizeX, float sizeZ, Color? color = null)
     {
-        int lo = Math.Clamp(cells, 1, PlaneMaxCells);
-        int nx = Math.Clamp((int)MathF.Ceiling(sizeX / PlaneCell), lo, PlaneMaxCells), nz = Math.Clamp((int)MathF.Ceiling(sizeZ / PlaneCell), lo, PlaneMaxCells);
+        int nx = Math.Clamp((int)MathF.Ceiling(sizeX / PlaneCell), 1, PlaneMaxCells), nz = Math.Clamp((int)MathF.Ceiling(sizeZ / PlaneCell), 1, PlaneMaxCells);
         int cols = nx + 1;
         var v = new Vector3[cols * (nz + 1)];
         for (int j = 0; j <= nz; j++)

@@ -165,6 +165,7 @@ public sealed partial class KeyValueStore : IDisposable
             c.CommandText = "CREATE TABLE t (k TEXT PRIMARY KEY, v INTEGER); INSERT INTO t VALUES ('a', 1); SELECT k, v FROM t;";
             using var r = c.ExecuteReader();
             while (r.Read()) { _ = r.GetString(0); _ = r.GetInt64(1); }
+            Core.StartupTrace.Mark("SQLite loaded");
         }
         catch (Exception) { /* the real open reports any fault */ }
     });
@@ -230,7 +231,29 @@ public sealed partial class KeyValueStore : IDisposable
         ArgumentNullException.ThrowIfNull(e.Key);
         _cache[e.Key] = e;
         _pending[e.Key] = e;
-        Flush();
+        if (_batchDepth == 0) Flush();
+    }
+
+    int _batchDepth;
+
+    /// <summary>
+    /// Writes made until the returned scope is disposed reach the file together, in one transaction: one
+    /// wait for the disk instead of one per write. Readers see each value at once; all are durable when the
+    /// scope ends.
+    /// </summary>
+    public WriteBatch Batch()
+    {
+        _batchDepth++;
+        return new WriteBatch(this);
+    }
+
+    public readonly struct WriteBatch(KeyValueStore store) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (store is null || --store._batchDepth > 0) return;
+            store.Flush();
+        }
     }
 
     public void DeleteKey(string key)
@@ -238,7 +261,7 @@ public sealed partial class KeyValueStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         _cache.Remove(key);
         _pending[key] = null;
-        Flush();
+        if (_batchDepth == 0) Flush();
     }
 
     /// <summary>
@@ -391,4 +414,6 @@ public static class PlayerPrefs
     public static bool AllWritten => S.PendingWrites == 0;
     /// <summary>Writes are durable as they happen; this retries any that could not be written.</summary>
     public static void Save() => S.Flush();
+    /// <summary>The writes until the scope ends go to the file in one transaction (<see cref="KeyValueStore.Batch"/>).</summary>
+    public static KeyValueStore.WriteBatch Batch() => S.Batch();
 }

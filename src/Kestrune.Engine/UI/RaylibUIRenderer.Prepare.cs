@@ -18,7 +18,9 @@ public sealed unsafe partial class RaylibUIRenderer
 
     /// <summary>
     /// Starts rasterising every atlas size of these font files on worker threads, so the first frame does not
-    /// wait for them (they need no window: only the upload does, on first use).
+    /// wait for them (they need no window: only the upload does, on first use). One worker per file, the
+    /// sizes one after another: a dozen atlases written at once fault in memory so fast that the page-table
+    /// work stalls every thread of the process, the main one opening the window among them.
     /// </summary>
     public static void Prepare(params string[] paths)
     {
@@ -27,8 +29,14 @@ public sealed unsafe partial class RaylibUIRenderer
         foreach (var path in paths)
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
+            Task previous = Task.CompletedTask;
             foreach (int size in s_atlasSizes)
-                s_prepared.GetOrAdd((path, size), static (key, cp) => Task.Run(() => Rasterise(key.Item1, key.Item2, cp)), cps);
+            {
+                var key = (path, size);
+                if (s_prepared.ContainsKey(key)) continue;
+                var next = previous.ContinueWith(_ => Rasterise(path, size, cps), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                if (s_prepared.TryAdd(key, next)) previous = next;
+            }
         }
     }
 
@@ -48,9 +56,26 @@ public sealed unsafe partial class RaylibUIRenderer
         // The padding raylib's own loader uses, so glyphs do not bleed into each other when filtered.
         p.atlas = Raylib.GenImageFontAtlas(p.glyphs, &recs, p.count, rowHeight, 4, 0);
         p.recs = recs;
+        CropToGlyphs(ref p.atlas, recs, p.count, 4);
+        Core.StartupTrace.Mark($"font {Path.GetFileName(path)} {size} rasterised {p.atlas.Width}x{p.atlas.Height}");
         // The mipmap chain too: on a software renderer the GPU's own would cost the main thread over 100 ms for the big atlas.
         fixed (Raylib_cs.Image* img = &p.atlas) Raylib.ImageMipmaps(img);
         return p;
+    }
+
+    /// <summary>
+    /// raylib makes the atlas a power of two high, and the rows often end not far past half of it: the
+    /// rest is empty texture the upload copies all the same (a third of the big title atlas, uploaded on
+    /// the first frame). The height is cut to the last row and its padding, to a multiple of 16.
+    /// </summary>
+    static void CropToGlyphs(ref Raylib_cs.Image atlas, Rectangle* recs, int count, int padding)
+    {
+        if (atlas.Data == null || recs == null) return;
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(bottom) + padding + 15) / 16 * 16);
+        if (height >= atlas.Height) return;
+        fixed (Raylib_cs.Image* img = &atlas) Raylib.ImageCrop(img, new Rectangle(0, 0, atlas.Width, height));
     }
 
     /// <summary>The prepared atlas of this font and size as a font with its texture on the GPU; false when none was prepared or it failed.</summary>

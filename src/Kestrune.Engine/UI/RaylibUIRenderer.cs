@@ -238,8 +238,11 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
         {
             if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            // The atlas is cut close to its last row of glyphs: filtering must not wrap round to the first.
+            Raylib.SetTextureWrap(f.Texture, TextureWrap.Clamp);
         }
         _fonts[key] = f;
+        Core.StartupTrace.Mark($"font {System.IO.Path.GetFileName(path)} {size} on the GPU");
         return f;
     }
 

@@ -31,7 +31,26 @@ public sealed partial class AdUnits
     {
         using var s = typeof(AdUnits).Assembly.GetManifestResourceStream("Kestrune.AdUnits.json")
                       ?? throw new InvalidOperationException("the build carries no AdUnits.json");
-        var u = JsonSerializer.Deserialize<AdUnits>(s) ?? throw new InvalidOperationException("AdUnits.json is empty");
+        // Read as a document rather than through the serializer, whose first use costs the first frame some 30 ms.
+        using var doc = JsonDocument.Parse(s);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("AdUnits.json is not a JSON object");
+        string Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        var u = new AdUnits
+        {
+            MaxSdkKey = Text(nameof(MaxSdkKey)),
+            InterstitialAdUnitId = Text(nameof(InterstitialAdUnitId)),
+            RewardedAdUnitId = Text(nameof(RewardedAdUnitId)),
+            BannerAdUnitId = Text(nameof(BannerAdUnitId)),
+            MrecAdUnitId = Text(nameof(MrecAdUnitId)),
+            InterstitialAdUnitId_IOS = Text(nameof(InterstitialAdUnitId_IOS)),
+            RewardedAdUnitId_IOS = Text(nameof(RewardedAdUnitId_IOS)),
+            BannerAdUnitId_IOS = Text(nameof(BannerAdUnitId_IOS)),
+            MrecAdUnitId_IOS = Text(nameof(MrecAdUnitId_IOS)),
+            AdmobInterstitial = Text(nameof(AdmobInterstitial)),
+            AdmobBanner = Text(nameof(AdmobBanner)),
+            AdmobAppOpen = Text(nameof(AdmobAppOpen)),
+        };
         var bad = u.Problems();
         if (bad.Count > 0) throw new InvalidOperationException("AdUnits.json: " + string.Join("; ", bad));
         return u;

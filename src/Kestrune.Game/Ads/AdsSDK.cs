@@ -68,11 +68,15 @@ public class AdsSDK : SingletonComponent<AdsSDK>, IAdSettings
         dayLastOpen = PlayerPrefs.GetInt("dayLastOpen", today);
         daysPlayed = PlayerPrefs.GetInt("daysPlayed", 0);
         if ((long)today - dayLastOpen > 0) daysPlayed = GameHelper.AddCapped(daysPlayed, 1);
-        PlayerPrefs.SetInt("NoAds", isNoAds ? 1 : 0);
-        PlayerPrefs.SetInt("timeInstall", timeInstall);
-        PlayerPrefs.SetInt("timeLastOpen", now);
-        PlayerPrefs.SetInt("dayLastOpen", today);
-        PlayerPrefs.SetInt("daysPlayed", daysPlayed);
+        // One write to the disk for the five, on the first frame.
+        using (PlayerPrefs.Batch())
+        {
+            PlayerPrefs.SetInt("NoAds", isNoAds ? 1 : 0);
+            PlayerPrefs.SetInt("timeInstall", timeInstall);
+            PlayerPrefs.SetInt("timeLastOpen", now);
+            PlayerPrefs.SetInt("dayLastOpen", today);
+            PlayerPrefs.SetInt("daysPlayed", daysPlayed);
+        }
 
         yield return new WaitUntil(static () => AdsManager.ins && MaxManager.ins && FirebaseManager.ins);
         bool waited = false;

@@ -32,8 +32,9 @@ public sealed partial class SoundBank
             {
                 if (s_shared is null)
                 {
-                    s_shared = Generate();
-                    s_shared.RegisterResources();
+                    var made = Generate();
+                    made.RegisterResources();
+                    s_shared = made;
                 }
                 return s_shared;
             }
@@ -43,7 +44,7 @@ public sealed partial class SoundBank
     /// <summary>Starts making the shared bank on a worker, so start-up can open the window meanwhile.</summary>
     public static void Prewarm()
     {
-        if (Interlocked.Exchange(ref s_prewarmed, 1) == 0) Task.Run(() => _ = Shared);
+        if (Interlocked.Exchange(ref s_prewarmed, 1) == 0) Task.Run(() => { _ = Shared; Kestrune.Engine.Core.StartupTrace.Mark("sound bank made"); });
     }
 
     static int s_prewarmed;
@@ -82,13 +83,30 @@ public sealed partial class SoundBank
         return b;
     }
 
+    static readonly (Func<SoundManager, SoundInfor> slot, Func<SoundBank, AudioClip> clip)[] s_slots =
+    [
+        (m => m.bgMusic, b => b.bgMusic), (m => m.bgMenu, b => b.bgMenu), (m => m.UIInvalid, b => b.UIInvalid),
+        (m => m.UIClick, b => b.UIClick), (m => m.win, b => b.win), (m => m.fail, b => b.fail),
+        (m => m.cashIn, b => b.cashIn), (m => m.cashOut, b => b.cashOut), (m => m.carExplosion, b => b.carExplosion),
+        (m => m.carRumple, b => b.carRumple), (m => m.enemyLoop, b => b.enemyLoop), (m => m.hazardSound, b => b.hazardSound),
+        (m => m.impact, b => b.impact), (m => m.firework, b => b.firework),
+    ];
+
     /// <summary>Puts the clips into the sound manager's slots.</summary>
     public void Fill(SoundManager m)
     {
-        m.bgMusic.Clip = bgMusic; m.bgMenu.Clip = bgMenu; m.UIInvalid.Clip = UIInvalid; m.UIClick.Clip = UIClick;
-        m.win.Clip = win; m.fail.Clip = fail; m.cashIn.Clip = cashIn; m.cashOut.Clip = cashOut;
-        m.carExplosion.Clip = carExplosion; m.carRumple.Clip = carRumple; m.enemyLoop.Clip = enemyLoop;
-        m.hazardSound.Clip = hazardSound; m.impact.Clip = impact; m.firework.Clip = firework;
+        foreach (var (slot, clip) in s_slots) slot(m).Clip = clip(this);
+    }
+
+    /// <summary>
+    /// Fills the slots from the shared bank: at once when it is made, else each slot takes its clip when first
+    /// read. The bank is synthesised on a worker from the start (some 400 ms); the first frame does not wait
+    /// for it, and the first sound comes long after it is done.
+    /// </summary>
+    public static void FillShared(SoundManager m)
+    {
+        if (Volatile.Read(ref s_shared) is { } made) { made.Fill(m); return; }
+        foreach (var (slot, clip) in s_slots) slot(m).ClipLater(() => clip(Shared));
     }
 
     /// <summary>Registers every clip as the resource "sounds/" + slot.</summary>

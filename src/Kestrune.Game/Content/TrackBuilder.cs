@@ -144,7 +144,7 @@ public static partial class TrackBuilder
     }
 
     /// <summary>Fills <paramref name="list"/> (emptied first) with the centre line: a list kept from one rebuild to the next allocates nothing.</summary>
-    static void CentreLine(TrackTemplate t, List<Sample> list, List<int> segmentStarts)
+    internal static void CentreLine(TrackTemplate t, List<Sample> list, List<int> segmentStarts)
     {
         list.Clear();
         segmentStarts?.Clear();

@@ -38,6 +38,7 @@ public sealed class EditorScene : Component
     Vector3 _gripStart;
     float _alongStart, _valueStart, _valueNow;
     TrackTemplate _preview;
+    readonly TrackTemplate _previewStore = new();
     readonly List<ViewItem> _previewItems = new();
     int _previewIndex;
 
@@ -178,7 +179,9 @@ public sealed class EditorScene : Component
         _alongStart = ray.ClosestOnLine(_gripStart, grip.axis);
         float.TryParse(model.Get(model.Selection, grip.field.key), NumberStyles.Float, CultureInfo.InvariantCulture, out _valueStart);
         _valueNow = _valueStart;
-        _preview = LocalEditorModel.Clone(model.Template);
+        // laying the props is a long frame, and the ground is made again only when the road outgrows it: not while the hand is on a grip
+        view.held = true;
+        _preview = LocalEditorModel.Clone(model.Template, _previewStore);
         TrackView.ListItems(_preview, _previewItems);
         _previewIndex = PreviewIndex(model.Selection);
     }
@@ -245,6 +248,7 @@ public sealed class EditorScene : Component
         var key = handles.Handles[_dragHandle].field.key;
         _dragHandle = -1;
         _preview = null;
+        view.held = false;
         if (_valueNow != _valueStart) model.Set(key, Str(_valueNow));
         Refresh(force: true);
         Edited?.Invoke();
@@ -256,6 +260,7 @@ public sealed class EditorScene : Component
         if (_dragHandle < 0) return;
         _dragHandle = -1; _button = -1;
         _preview = null;
+        view.held = false;
         Refresh(force: true);
     }
 

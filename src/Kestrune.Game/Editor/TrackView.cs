@@ -79,6 +79,7 @@ public sealed class TrackView : Component
     readonly List<ViewItem> _itemList = new();
     TrackInfo _info;
     GameObject _ground, _pieces;
+    Vector2 _groundSize = Vector2.One;
     WorldLook _look;
     ThemeKey _theme;
     bool _themed;
@@ -94,6 +95,11 @@ public sealed class TrackView : Component
     public bool scenery = true;
     /// <summary>Seconds after the last change before the landscape's props are laid again (they follow the whole road).</summary>
     public float sceneryDelay = 0.6f;
+    /// <summary>
+    /// True while a grip is held: the props wait for the drag to end, however long the hand rests, and the ground is
+    /// only stretched to the road (made again, if it must be, when the drag ends).
+    /// </summary>
+    public bool held;
     GameObject _props;
     int _propsFor, _propsWant;
     double _propsDue = -1;
@@ -279,7 +285,7 @@ public sealed class TrackView : Component
 
     protected override void Update()
     {
-        if (_propsDue < 0 || Time.unscaledTime < _propsDue || !_hasLine) return;
+        if (_propsDue < 0 || Time.unscaledTime < _propsDue || !_hasLine || held) return;
         _propsDue = -1;
         _propsFor = _propsWant;
         if (_props) Destroy(_props);
@@ -299,7 +305,7 @@ public sealed class TrackView : Component
     }
 
     /// <summary>Lays the landscape's props now (a test waiting for them, a picture).</summary>
-    public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; Update(); }
+    public void LayPropsNow() { if (_propsDue >= 0) _propsDue = 0; held = false; Update(); }
 
     static ThemeKey Theme(TrackTemplate t) => new(t.road, t.kerbA, t.kerbB, t.side, t.ground, t.fence, t.fenceB, t.skyTop, t.skyHorizon,
         t.water, t.vergeColor, t.prop, t.hazard, t.scenery, t.width, t.verge);
@@ -334,8 +340,11 @@ public sealed class TrackView : Component
         return MathF.Round((it.at - _starts[s0]) * 100f) / 100f;
     }
 
-    /// <summary>An item's own values, wherever it lies: a spare built from them can be stood again anywhere.</summary>
-    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0 };
+    /// <summary>
+    /// An item's own values, wherever it lies: a spare built from them can be stood again anywhere (a coin row at any
+    /// offset too; a hazard's offset shapes it).
+    /// </summary>
+    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0, offset = k.kind == TrackBuilder.PreviewItem.Coins ? 0 : k.offset };
 
     /// <summary>Names a piece after its place ("Segment12"), from names made once.</summary>
     static void Name(Piece p, int i, ref string[] names, string prefix)
@@ -468,14 +477,25 @@ public sealed class TrackView : Component
     void PlaceGround(TrackTemplate t)
     {
         var min = _line.min; var max = _line.max;
-        if (!_ground)
+        var want = new Vector2(max.X - min.X + 1200f, max.Z - min.Z + 1200f);
+        float sx = want.X / _groundSize.X, sz = want.Y / _groundSize.Y;
+        float most = held ? 1.25f : 1f, least = held ? 0.5f : 0.7f;
+        if (!_ground || sx > most || sz > most || sx < least || sz < least)
         {
-            // one flat plane, stretched to the road's extent as it changes; a grid, as fog is laid per vertex
-            _ground = new GameObject("Ground", _pieces.transform);
-            MeshRenderer.Add(_ground, Shapes.Plane(1f, 1f, t.ground.Scaled(0.82f), Shapes.PlaneMaxCells), Material.Default);
+            // the plane is made a little larger than the road needs and shrunk to fit: a road that grows or shrinks a
+            // little only stretches it, and its grid's cells stay no longer than the renderer wants them
+            _groundSize = want / 0.85f;
+            var plane = Shapes.Plane(_groundSize.X, _groundSize.Y, t.ground.Scaled(0.82f));
+            if (!_ground)
+            {
+                _ground = new GameObject("Ground", _pieces.transform);
+                MeshRenderer.Add(_ground, plane, Material.Default);
+            }
+            else _ground.GetComponent<MeshRenderer>()!.mesh = plane;
+            sx = sz = 0.85f;
         }
         _ground.transform.position = new Vector3((min.X + max.X) * 0.5f, _line.landY, (min.Z + max.Z) * 0.5f);
-        _ground.transform.localScale = new Vector3(max.X - min.X + 1200f, 1f, max.Z - min.Z + 1200f);
+        _ground.transform.localScale = new Vector3(sx, 1f, sz);
     }
 
     /// <summary>Lights up the selected part strongly and the one under the pointer softly.</summary>

@@ -33,7 +33,9 @@ public static class GameInstaller
             {
                 if (s_catalogue is not null) return s_catalogue;
                 RegisterAssets();
-                return s_catalogue = Catalogue.Load(Catalogue.ContentRoot());
+                s_catalogue = Catalogue.Load(Catalogue.ContentRoot());
+                StartupTrace.Mark("catalogue loaded");
+                return s_catalogue;
             }
         }
     }

@@ -11,7 +11,7 @@ public static class SoundBankBuilder
     {
         var go = new GameObject("SoundManager");
         var m = go.AddComponent<SoundManager>();
-        SoundBank.Shared.Fill(m);
+        SoundBank.FillShared(m);
         return m;
     }
 }

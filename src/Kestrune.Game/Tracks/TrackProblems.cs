@@ -230,14 +230,21 @@ public static class TrackProblems
     /// <summary>Road that runs into road it already laid (closer than both half widths and kerbs, and less than 5 m above or below).</summary>
     static void Overlaps(TrackDocument doc, TrackTemplate t, List<TrackProblem> list)
     {
-        var pts = TrackBuilder.CentreLinePoints(t);
+        // the centre line and the grid are kept from one edit to the next: the list is worked out after every change
+        var o = t_overlaps ??= new OverlapBuffers();
+        var pts = o.line;
+        TrackBuilder.CentreLine(t, pts, null);
         const float cell = 12f;
-        var grid = new Dictionary<(int, int), List<int>>();
-        var seen = new HashSet<(int, int)>();
-        for (int k = 0; k < pts.Length; k++)
+        var grid = o.grid;
+        foreach (var cellList in grid.Values) { cellList.Clear(); o.spare.Push(cellList); }
+        grid.Clear();
+        var seen = o.seen;
+        seen.Clear();
+        for (int k = 0; k < pts.Count; k++)
         {
-            var (p, _, s, paved, w) = pts[k];
-            if (!paved) continue;
+            var pk = pts[k];
+            var p = pk.p; float s = pk.s, w = pk.width;
+            if (!pk.paved) continue;
             int cx = (int)MathF.Floor(p.X / cell), cz = (int)MathF.Floor(p.Z / cell);
             for (int dx = -1; dx <= 1; dx++)
                 for (int dz = -1; dz <= 1; dz++)
@@ -255,8 +262,18 @@ public static class TrackProblems
                             list.Add(new($"Segment {b} runs into segment {a}: the road crosses itself (at {s:0} m and {MathF.Max(q.s, 0):0} m).", TrackSelection.Segment(b), false));
                     }
                 }
-            if (!grid.TryGetValue((cx, cz), out var own)) grid[(cx, cz)] = own = new List<int>();
+            if (!grid.TryGetValue((cx, cz), out var own)) grid[(cx, cz)] = own = o.spare.Count > 0 ? o.spare.Pop() : new List<int>();
             own.Add(k);
         }
     }
+
+    sealed class OverlapBuffers
+    {
+        public readonly List<TrackBuilder.Sample> line = new();
+        public readonly Dictionary<(int, int), List<int>> grid = new();
+        public readonly Stack<List<int>> spare = new();
+        public readonly HashSet<(int, int)> seen = new();
+    }
+
+    [ThreadStatic] static OverlapBuffers t_overlaps;
 }

@@ -22,6 +22,7 @@ namespace Kestrune.Launcher
     {
         public static int Run(string[] args)
         {
+            Kestrune.Engine.Core.StartupTrace.Mark("main");
             Options o;
             Scenario scenario = null;
             try
@@ -30,10 +31,10 @@ namespace Kestrune.Launcher
                 if (o.Help) { Console.Out.WriteLine(Options.Usage); return 0; }
                 if (o.Version) { Console.Out.WriteLine(BuildInfo.VersionLine); return 0; }
                 // Work that touches no file runs on worker threads while the rest starts up: SQLite's
-                // first load, and (with a window) rasterising the fonts.
+                // first load, (with a window) rasterising the fonts, and the physics library's set-up.
                 KeyValueStore.Prewarm();
                 if (!o.Headless && o.ExportSoundsDir is null) Kestrune.Engine.UI.RaylibUIRenderer.Prepare(Kestrune.Game.Screens.Kit.UiStyle.FontPaths);
-                if (o.ExportSoundsDir is null) SoundBank.Prewarm();
+                if (o.ExportSoundsDir is null) Kestrune.Engine.Physics.PhysicsWorld.Prewarm();
                 if (o.ScriptPath is not null) scenario = Scenario.Load(o.ScriptPath);
                 // With a window the catalogues load while the window opens (a broken content folder then shows
                 // when the game is built, still exit 2); headless runs read them first.
@@ -84,6 +85,7 @@ namespace Kestrune.Launcher
                     try
                     {
                         session.Begin();
+                        Kestrune.Engine.Core.StartupTrace.Mark("first scene open");
                         session.Host.Run();
                     }
                     catch (Exception e)
