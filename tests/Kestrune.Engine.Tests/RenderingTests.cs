@@ -170,8 +170,10 @@ public class MeshAndCameraTests : CoreTestBase
         yield return new object[] { "barrel", Shapes.Barrel() };
         yield return new object[] { "arch", Shapes.Arch(8f, 6f) };
         yield return new object[] { "plane", Shapes.Plane(4, 4) };
+        yield return new object[] { "big plane", Shapes.Plane(4000, 300) };
         yield return new object[] { "coin", Shapes.Coin() };
         yield return new object[] { "road", Shapes.RoadStrip(line, 8f) };
+        yield return new object[] { "far road", MeshLod.Simplify(Shapes.RoadStrip(line, 8f), 2f) };
     }
 
     [Theory]
@@ -242,5 +244,70 @@ public class MeshAndCameraTests : CoreTestBase
         Assert.Same(a, Camera.main);
         a.gameObject.SetActive(false);
         Assert.Null(Camera.main);
+    }
+}
+
+public class MeshLodTests
+{
+    static Mesh Road(float length = 200f)
+    {
+        var line = new List<Vector3>();
+        for (float z = 0; z <= length; z += 2f) line.Add(new Vector3(MathF.Sin(z * 0.02f) * 20f, 0, z));
+        return Shapes.RoadStrip(line, 8f);
+    }
+
+    static float UpArea(Mesh m)
+    {
+        float area = 0;
+        for (int i = 0; i < m.indices.Length; i += 3)
+        {
+            var face = Vector3.Cross(m.vertices[m.indices[i + 1]] - m.vertices[m.indices[i]], m.vertices[m.indices[i + 2]] - m.vertices[m.indices[i]]);
+            if (face.Y > 0) area += face.Length() * 0.5f;
+        }
+        return area;
+    }
+
+    [Fact]
+    public void FarCopy_KeepsTheRoadsShapeWithFarFewerTriangles()
+    {
+        var road = Road();
+        var far = MeshLod.Simplify(road, 4f);
+        far.Validate();
+        Assert.True(far.triangleCount * 3 < road.triangleCount, $"{far.triangleCount} of {road.triangleCount} triangles");
+        // the surface seen from above stays about as big, and where it was
+        Assert.InRange(UpArea(far) / UpArea(road), 0.8f, 1.2f);
+        Assert.True(Vector3.Distance(far.bounds.center, road.bounds.center) < 4f);
+        Assert.True(MathF.Abs(far.bounds.size.Z - road.bounds.size.Z) < 8f);
+    }
+
+    [Fact]
+    public void FineStripes_BlendIntoTheirAreaWeightedColour()
+    {
+        // a strip of thin stripes, three red to one blue, seen from far: a few big faces, each about three quarters red
+        var b = new MeshBuilder();
+        for (int i = 0; i < 36; i++)
+        {
+            float z = 0.05f + i * 0.1f;
+            b.AddQuad(new(0.5f, 0, z), new(0.5f, 0, z + 0.1f), new(3.5f, 0, z + 0.1f), new(3.5f, 0, z), i % 4 == 3 ? new Color(0, 0, 1) : new Color(1, 0, 0), Vector3.UnitY);
+        }
+        var far = MeshLod.Simplify(b.ToMesh(), 2f);
+        Assert.InRange(far.triangleCount, 1, 8);
+        foreach (var c in far.colors) { Assert.InRange(c.r, 0.6f, 0.9f); Assert.InRange(c.b, 0.1f, 0.4f); }
+        foreach (var n in far.normals) Assert.True(n.Y > 0.99f);
+    }
+
+    [Fact]
+    public void Pick_DrawsNearAndSmallMeshesAsTheyAre_AndKeepsTheCopiesUntilTheMeshChanges()
+    {
+        var box = Shapes.Box(Vector3.One);
+        Assert.Same(box, MeshLod.Pick(box, 100f));
+        var road = Road();
+        Assert.Same(road, MeshLod.Pick(road, MeshLod.FirstCell * 0.5f));
+        var at4 = MeshLod.Pick(road, 4f);
+        Assert.NotSame(road, at4);
+        Assert.Same(at4, MeshLod.Pick(road, 4.5f));
+        Assert.True(MeshLod.Pick(road, 64f).triangleCount <= at4.triangleCount);
+        road.MarkChanged();
+        Assert.NotSame(at4, MeshLod.Pick(road, 4f));
     }
 }

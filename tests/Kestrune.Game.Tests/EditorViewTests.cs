@@ -160,6 +160,7 @@ public class EditorViewTests
     [InlineData("coins at")]
     [InlineData("coins offset")]
     [InlineData("checkpoint at")]
+    [InlineData("block offset")]
     public void ThingsMovedOrOnABendThatChanges_AreStoodWhereAFreshBuildPutsThem_WithoutBuildingThemAgain(string edit)
     {
         using var g = Scene();
@@ -182,6 +183,7 @@ public class EditorViewTests
         {
             case "coins at": row.at += 7.5f; break;
             case "coins offset": row.offset = 2.5f; break;
+            case "block offset": t.hazards[^1].offset = 1.5f; break;
             case "checkpoint at": t.checkpoints[^1] += 3f; break;
             case "angle": seg.angle += seg.angle > 0 ? 15 : -15; break;
             case "rise": seg.rise += 3; break;

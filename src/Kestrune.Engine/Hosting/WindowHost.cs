@@ -59,6 +59,7 @@ public sealed class WindowHost : GameHost
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be created (no usable OpenGL on this display); run with --headless");
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Rendering.Gpu.DrawBatches.Install();
         ApplyIcon();
         if (mode.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         _display.Opened(GlInfo.Renderer(), mode);
@@ -84,6 +85,7 @@ public sealed class WindowHost : GameHost
         // Between the two windows we would be no client of the X server at all: hold it so it does not reset.
         using (DisplayCheck.HoldConnection())
         {
+            Rendering.Gpu.DrawBatches.Release();
             Raylib.CloseWindow();
             Open(w, h, mode);
         }
@@ -308,7 +310,7 @@ public sealed class WindowHost : GameHost
 
     public override void Dispose()
     {
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (Raylib.IsWindowReady()) { Rendering.Gpu.DrawBatches.Release(); Raylib.CloseWindow(); }
     }
 
     static readonly (GamepadButton b, Raylib_cs.GamepadButton rl)[] s_buttons =

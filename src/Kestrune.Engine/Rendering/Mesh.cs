@@ -34,6 +34,9 @@ public sealed class Mesh : Asset
     /// <summary>The renderer's GPU copy (window mode only).</summary>
     internal object? gpu;
 
+    /// <summary>Coarser copies for far away (<see cref="MeshLod"/>), made when first wanted.</summary>
+    internal object? lods;
+
     public Mesh(string name = "Mesh") { this.name = name; }
 
     public int vertexCount => vertices.Length;

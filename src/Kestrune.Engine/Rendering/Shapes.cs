@@ -45,13 +45,17 @@ public static class Shapes
     public static Mesh Sphere(float radius, int segments = 10, Color? color = null) =>
         new MeshBuilder().AddSphere(Vector3.Zero, radius, segments, color ?? Color.White).ToMesh("Sphere");
 
-    /// <summary>Longest side of a plane's grid cell: fog and light are worked out per vertex, so a big plane needs inner vertices.</summary>
+    /// <summary>
+    /// Longest side of a plane's grid cell, and the most cells along a side: fog is worked out per vertex, so a big
+    /// plane needs inner vertices, but a few hundred metres per cell already read the same as per pixel.
+    /// </summary>
     public const float PlaneCell = 50f;
+    public const int PlaneMaxCells = 32;
 
-    /// <summary>A flat rectangle on y = 0 facing up, a grid of cells no longer than <see cref="PlaneCell"/>.</summary>
+    /// <summary>A flat rectangle on y = 0 facing up, a grid of cells (see <see cref="PlaneCell"/>).</summary>
     public static Mesh Plane(float sizeX, float sizeZ, Color? color = null)
     {
-        int nx = Math.Clamp((int)MathF.Ceiling(sizeX / PlaneCell), 1, 256), nz = Math.Clamp((int)MathF.Ceiling(sizeZ / PlaneCell), 1, 256);
+        int nx = Math.Clamp((int)MathF.Ceiling(sizeX / PlaneCell), 1, PlaneMaxCells), nz = Math.Clamp((int)MathF.Ceiling(sizeZ / PlaneCell), 1, PlaneMaxCells);
         int cols = nx + 1;
         var v = new Vector3[cols * (nz + 1)];
         for (int j = 0; j <= nz; j++)

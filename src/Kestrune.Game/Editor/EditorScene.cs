@@ -38,6 +38,7 @@ public sealed class EditorScene : Component
     Vector3 _gripStart;
     float _alongStart, _valueStart, _valueNow;
     TrackTemplate _preview;
+    readonly TrackTemplate _previewStore = new();
     readonly List<ViewItem> _previewItems = new();
     int _previewIndex;
 
@@ -180,7 +181,7 @@ public sealed class EditorScene : Component
         _valueNow = _valueStart;
         // laying the props is a long frame, and the ground is made again only when the road outgrows it: not while the hand is on a grip
         view.held = true;
-        _preview = LocalEditorModel.Clone(model.Template);
+        _preview = LocalEditorModel.Clone(model.Template, _previewStore);
         TrackView.ListItems(_preview, _previewItems);
         _previewIndex = PreviewIndex(model.Selection);
     }

@@ -178,26 +178,40 @@ public sealed class LocalEditorModel : IEditorModel
     }
 
     /// <summary>A deep copy of a template.</summary>
-    public static TrackTemplate Clone(TrackTemplate t)
+    public static TrackTemplate Clone(TrackTemplate t) => Clone(t, new TrackTemplate());
+
+    /// <summary>Copies <paramref name="t"/> over <paramref name="c"/>, reusing its segments and items: a copy made again and again (one per drag) allocates little.</summary>
+    public static TrackTemplate Clone(TrackTemplate t, TrackTemplate c)
     {
-        var c = new TrackTemplate
+        c.number = t.number; c.name = t.name; c.width = t.width; c.verge = t.verge; c.drop = t.drop; c.finish = t.finish;
+        c.road = t.road; c.kerbA = t.kerbA; c.kerbB = t.kerbB; c.side = t.side; c.ground = t.ground; c.fence = t.fence; c.fenceB = t.fenceB;
+        c.skyTop = t.skyTop; c.skyHorizon = t.skyHorizon; c.water = t.water; c.vergeColor = t.vergeColor; c.prop = t.prop; c.hazard = t.hazard; c.scenery = t.scenery;
+        Fit(c.segments, t.segments.Count);
+        for (int k = 0; k < t.segments.Count; k++)
         {
-            number = t.number, name = t.name, width = t.width, verge = t.verge, drop = t.drop, finish = t.finish,
-            road = t.road, kerbA = t.kerbA, kerbB = t.kerbB, side = t.side, ground = t.ground, fence = t.fence, fenceB = t.fenceB,
-            skyTop = t.skyTop, skyHorizon = t.skyHorizon, water = t.water, vergeColor = t.vergeColor, prop = t.prop, hazard = t.hazard, scenery = t.scenery,
-        };
-        foreach (var s in t.segments)
-            c.segments.Add(new TrackTemplate.Segment { type = s.type, length = s.length, angle = s.angle, radius = s.radius, rise = s.rise, width = s.width, verge = s.verge, bank = s.bank, water = s.water });
-        static TrackTemplate.Item Copy(TrackTemplate.Item i) => new()
+            var s = t.segments[k]; var d = c.segments[k];
+            d.type = s.type; d.length = s.length; d.angle = s.angle; d.radius = s.radius; d.rise = s.rise; d.width = s.width; d.verge = s.verge; d.bank = s.bank; d.water = s.water;
+        }
+        static void Items(List<TrackTemplate.Item> from, List<TrackTemplate.Item> to)
         {
-            type = i.type, at = i.at, offset = i.offset, width = i.width, to = i.to, spacing = i.spacing, count = i.count, side = i.side,
-            amplitude = i.amplitude, period = i.period, phase = i.phase, length = i.length, height = i.height,
-        };
-        foreach (var i in t.coins) c.coins.Add(Copy(i));
-        foreach (var i in t.hazards) c.hazards.Add(Copy(i));
-        foreach (var i in t.fences) c.fences.Add(Copy(i));
+            Fit(to, from.Count);
+            for (int k = 0; k < from.Count; k++)
+            {
+                var i = from[k]; var d = to[k];
+                d.type = i.type; d.at = i.at; d.offset = i.offset; d.width = i.width; d.to = i.to; d.spacing = i.spacing; d.count = i.count; d.side = i.side;
+                d.amplitude = i.amplitude; d.period = i.period; d.phase = i.phase; d.length = i.length; d.height = i.height;
+            }
+        }
+        Items(t.coins, c.coins); Items(t.hazards, c.hazards); Items(t.fences, c.fences);
+        c.checkpoints.Clear();
         c.checkpoints.AddRange(t.checkpoints);
         return c;
+    }
+
+    static void Fit<T>(List<T> list, int count) where T : new()
+    {
+        if (list.Count > count) list.RemoveRange(count, list.Count - count);
+        while (list.Count < count) list.Add(new T());
     }
 
     /// <summary>A template of <paramref name="count"/> segments winding about, for benchmarks and tests of the view.</summary>

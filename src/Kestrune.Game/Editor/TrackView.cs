@@ -208,8 +208,8 @@ public sealed class TrackView : Component
         if (items is null) { ListItems(t, _itemList); }
         else { _itemList.Clear(); _itemList.AddRange(items); }
         PoolItems();
-        // a hazard's build records it and its trigger on the info, which the view never reads: kept from growing
-        _info.hazards.Clear(); _info.deadly.Clear();
+        // a hazard's or fence's build records it and its colliders on the info, which the view never reads: kept from growing
+        _info.hazards.Clear(); _info.deadly.Clear(); _info.fences.Clear();
         // segment starts summed as the track's own data sums them, so an item's place on its segment reads the
         // same after a change further back (the centre line's distances carry their own rounding)
         if (_starts.Length < t.segments.Count) _starts = new float[t.segments.Count * 2];
@@ -341,10 +341,13 @@ public sealed class TrackView : Component
     }
 
     /// <summary>
-    /// An item's own values, wherever it lies: a spare built from them can be stood again anywhere (a coin row at any
-    /// offset too; a hazard's offset shapes it).
+    /// An item's own values, wherever it lies: a spare built from them can be stood again anywhere, a coin row or a
+    /// still hazard at any offset too (a moving one, a crusher, a hammer or a roller is shaped by its offset).
     /// </summary>
-    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0, offset = k.kind == TrackBuilder.PreviewItem.Coins ? 0 : k.offset };
+    static ItemKey Own(in ItemKey k) => k with { at = 0, road = 0, offset = AnyOffset(k) ? 0 : k.offset };
+
+    static bool AnyOffset(in ItemKey k) => k.kind == TrackBuilder.PreviewItem.Coins
+        || k.kind == TrackBuilder.PreviewItem.Hazard && k.amplitude == 0 && k.type is "barrel" or "spikes" or "saw" or "block";
 
     /// <summary>Names a piece after its place ("Segment12"), from names made once.</summary>
     static void Name(Piece p, int i, ref string[] names, string prefix)

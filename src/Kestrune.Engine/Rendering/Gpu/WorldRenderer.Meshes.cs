@@ -18,7 +18,13 @@ public sealed partial class WorldRenderer
         return id;
     }
 
-    void Collect(RenderWorld world, Matrix4x4 viewProj, Vector3 camPos)
+    /// <summary>How many pixels one cell of a far copy may cover (<see cref="MeshLod"/>).</summary>
+    public float LodPixels { get; set; } = 1f;
+    /// <summary>Meshes whose bounding sphere covers less than this many pixels across are not drawn.</summary>
+    public float SmallestPixels { get; set; } = 0.75f;
+
+    /// <param name="pixelAngle">Metres one pixel spans per metre of distance.</param>
+    void Collect(RenderWorld world, Matrix4x4 viewProj, Vector3 camPos, float pixelAngle)
     {
         Span<Vector4> planes = stackalloc Vector4[6];
         var m = viewProj;
@@ -48,7 +54,14 @@ public sealed partial class WorldRenderer
             var w = r.transform.localToWorldMatrix;
             var center = Vector3.Transform(mesh.bounds.center, w);
             float sx = new Vector3(w.M11, w.M12, w.M13).Length(), sy = new Vector3(w.M21, w.M22, w.M23).Length(), sz = new Vector3(w.M31, w.M32, w.M33).Length();
-            float radius = mesh.boundingRadius * MathF.Max(sx, MathF.Max(sy, sz));
+            float scale = MathF.Max(sx, MathF.Max(sy, sz));
+            float radius = mesh.boundingRadius * scale;
+            float dist = Vector3.Distance(center, camPos), near = MathF.Max(dist - radius, 0.01f);
+            // The far copy is picked (and made, the first time) seen or not, and every copy stays uploaded with
+            // its mesh: turning the camera then neither builds nor uploads anything.
+            var lod = MeshLod.Pick(mesh, LodPixels * pixelAngle * near / scale);
+            if (mesh.lods is MeshLod.Set set)
+                foreach (var level in set.levels) if (level is not null) _meshes.Get(level);
             bool visible = true;
             for (int k = 0; k < 6; k++)
             {
@@ -56,6 +69,9 @@ public sealed partial class WorldRenderer
                 if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) { visible = false; break; }
             }
             if (!visible) { culled++; continue; }
+            // Wholly past the fog's end a mesh has the colour of the sky behind it; too small, it would be a speck.
+            if ((_look.fog && mat.fog && near > _look.fogEnd) || radius * 2f < SmallestPixels * pixelAngle * dist) { culled++; continue; }
+            if (!ReferenceEquals(lod, mesh)) { mesh = lod; gpu = _meshes.Get(lod); }
             if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             ref var it = ref _items[_itemCount++];
             it.mesh = mesh; it.material = mat; it.world = w;

@@ -164,7 +164,7 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         Rlgl.DrawRenderBatchActive();
         BeginCamera(view, proj, camPos, sunDir, sunCol);
 
-        Collect(world, view * proj, camPos);
+        Collect(world, view * proj, camPos, 2f * MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f) / fbh);
         // Opaque surfaces and the sky's dome replace what is under them: no blending, which a software
         // rasteriser would otherwise pay for on every pixel.
         Rlgl.DrawRenderBatchActive();
