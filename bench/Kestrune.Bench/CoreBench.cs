@@ -88,7 +88,7 @@ sealed class SaveBench : IBenchMode
 /// Process start to the first drawn window frame, the game's against the bare raylib reference's, launched
 /// in turn (needs a display, e.g. under xvfb-run). Each process reports its own time from its start.
 /// Options: --runs N (default 10); --exe PATH launches that executable (a release folder's) instead of the
-/// game built beside the bench.
+/// game built beside the bench. One more launch with KESTRUNE_STARTUP_TRACE=1 then lists its start-up steps.
 /// </summary>
 sealed class StartupBench : IBenchMode
 {
@@ -135,6 +135,35 @@ sealed class StartupBench : IBenchMode
         double g = Program.Percentiles(game).p50, r = Program.Percentiles(bare).p50;
         Console.WriteLine($"first drawn frame after process start, median of {game.Count}: game {g:F0} ms (min {game.Min():F0}, max {game.Max():F0}); " +
                           $"bare raylib {r:F0} ms (min {bare.Min():F0}, max {bare.Max():F0}); ratio {g / r:0.00}x");
+        PrintSteps(release, exe);
         return 0;
+    }
+
+    /// <summary>One traced launch: each start-up step's time since the process started, as the game prints them.</summary>
+    static void PrintSteps(string release, string exe)
+    {
+        var dir = BenchSession.TempDir();
+        var psi = release is null
+            ? new ProcessStartInfo("dotnet", $"\"{exe}\" --data-dir \"{dir}\" --seconds 0.5")
+            : new ProcessStartInfo(release, $"--data-dir \"{dir}\" --seconds 0.5");
+        psi.RedirectStandardError = psi.RedirectStandardOutput = true;
+        psi.UseShellExecute = false;
+        psi.Environment["KESTRUNE_STARTUP_TRACE"] = "1";
+        string err;
+        using (var p = Process.Start(psi)!)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            err = p.StandardError.ReadToEnd();
+            output.Wait();
+            p.WaitForExit();
+        }
+        try { Directory.Delete(dir, true); } catch { }
+        Console.WriteLine("one traced launch, step: ms after process start (thread):");
+        foreach (var line in err.Split('\n'))
+            if (line.StartsWith("startup: ", StringComparison.Ordinal))
+            {
+                int cut = line.IndexOf(", clock ", StringComparison.Ordinal);
+                Console.WriteLine("  " + (cut > 0 ? line[9..cut] + ")" : line[9..]));
+            }
     }
 }

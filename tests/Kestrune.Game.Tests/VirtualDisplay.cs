@@ -14,9 +14,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay(string screen = "1280x720x24")
     {
-        var psi = WindowPriority.StartInfo(WindowFactAttribute.Xvfb ?? "Xvfb");
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
+        var psi = new ProcessStartInfo(WindowFactAttribute.Xvfb ?? "Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         _server = Process.Start(psi)!;
         _server.ErrorDataReceived += (_, _) => { };

@@ -36,9 +36,7 @@ public static class WindowRun
     {
         using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
-        var psi = WindowPriority.StartInfo("dotnet");
-        psi.RedirectStandardError = psi.RedirectStandardOutput = true;
-        psi.UseShellExecute = false;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display.Name;
         // Several windows draw at once beside the headless tests: Mesa's software renderer would start a
         // thread per core in each, and the windows would mostly wait on one another.
@@ -53,27 +51,5 @@ public static class WindowRun
         Assert.True(exited, "the window run finished");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
         return (stdout.Result, err.Result);
-    }
-}
-
-/// <summary>
-/// Window runs are the long ones and their frame pacing is looked at, while the headless tests beside them keep every
-/// core busy: where we may (as root, as in CI), a window's game and its X server run at a higher priority, so the
-/// headless tests take what the windows leave instead of slowing them down.
-/// </summary>
-static class WindowPriority
-{
-    const int Niceness = -5;
-    static readonly bool s_can = Environment.IsPrivilegedProcess && File.Exists("/usr/bin/nice");
-
-    /// <summary>Start information for <paramref name="program"/>, run at the window priority where that is allowed.</summary>
-    public static System.Diagnostics.ProcessStartInfo StartInfo(string program)
-    {
-        if (!s_can) return new System.Diagnostics.ProcessStartInfo(program);
-        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/nice");
-        psi.ArgumentList.Add("-n");
-        psi.ArgumentList.Add(Niceness.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        psi.ArgumentList.Add(program);
-        return psi;
     }
 }

@@ -12,7 +12,10 @@ static class WindowSlots
     /// <summary>Three quarters of the cores: a window keeps about one core busy, and the headless tests take the rest.</summary>
     public static readonly int Count = Math.Max(3, Environment.ProcessorCount * 3 / 4);
 
-    /// <summary>The window tests all ask at the start of the run; the first ones are gathered this long so the longest go first.</summary>
+    /// <summary>
+    /// The window tests all ask at the start of the run, in no set order: for this long only those ranked within the
+    /// slot count take one, so a short test that asks first cannot keep a long one waiting.
+    /// </summary>
     static readonly TimeSpan Gather = TimeSpan.FromSeconds(1);
 
     static readonly object s_lock = new();
@@ -26,7 +29,7 @@ static class WindowSlots
     /// </summary>
     public static IDisposable Take()
     {
-        var me = (CallerRank(), Interlocked.Increment(ref s_tickets));
+        (int rank, long ticket) me = (CallerRank(), Interlocked.Increment(ref s_tickets));
         lock (s_lock)
         {
             s_sinceFirst ??= Stopwatch.StartNew();
@@ -39,7 +42,7 @@ static class WindowSlots
             while (true)
             {
                 bool turn;
-                lock (s_lock) turn = s_sinceFirst.Elapsed >= Gather && s_waiting.Min == me;
+                lock (s_lock) turn = me.rank < Count || (s_sinceFirst.Elapsed >= Gather && s_waiting.Min == me);
                 if (turn)
                     for (int i = 0; i < Count; i++)
                     {

@@ -208,8 +208,8 @@ public sealed class TrackView : Component
         if (items is null) { ListItems(t, _itemList); }
         else { _itemList.Clear(); _itemList.AddRange(items); }
         PoolItems();
-        // a hazard's build records it and its trigger on the info, which the view never reads: kept from growing
-        _info.hazards.Clear(); _info.deadly.Clear();
+        // a hazard's or fence's build records it and its colliders on the info, which the view never reads: kept from growing
+        _info.hazards.Clear(); _info.deadly.Clear(); _info.fences.Clear();
         // segment starts summed as the track's own data sums them, so an item's place on its segment reads the
         // same after a change further back (the centre line's distances carry their own rounding)
         if (_starts.Length < t.segments.Count) _starts = new float[t.segments.Count * 2];

@@ -240,37 +240,42 @@ public static class TrackProblems
         grid.Clear();
         var seen = o.seen;
         seen.Clear();
-        for (int k = 0; k < pts.Count; k++)
+        var line = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts);
+        for (int k = 0; k < line.Length; k++)
         {
-            var pk = pts[k];
+            ref readonly var pk = ref line[k];
             var p = pk.p; float s = pk.s, w = pk.width;
             if (!pk.paved) continue;
             int cx = (int)MathF.Floor(p.X / cell), cz = (int)MathF.Floor(p.Z / cell);
             for (int dx = -1; dx <= 1; dx++)
                 for (int dz = -1; dz <= 1; dz++)
                 {
-                    if (!grid.TryGetValue((cx + dx, cz + dz), out var cellList)) continue;
+                    if (!grid.TryGetValue(Cell(cx + dx, cz + dz), out var cellList)) continue;
                     foreach (int j in cellList)
                     {
-                        var q = pts[j];
+                        ref readonly var q = ref line[j];
+                        // neighbours along the road are close by nature (the test below never passes within 12 m): skipped first, they are most of the grid's
+                        if (s - q.s < 12f) continue;
                         var d = new Vector2(p.X - q.p.X, p.Z - q.p.Z).Length();
                         if (d >= (w + q.width) * 0.5f + 2 * Kerb + 0.2f || MathF.Abs(p.Y - q.p.Y) >= 5f) continue;
-                        // neighbours along the road are close by nature; road that comes back is not
+                        // road that comes back is not
                         if (s - q.s < d * 1.5f + 12f) continue;
                         int a = doc.SegmentAtDistance(q.s), b = doc.SegmentAtDistance(s);
                         if (seen.Add((a, b)))
                             list.Add(new($"Segment {b} runs into segment {a}: the road crosses itself (at {s:0} m and {MathF.Max(q.s, 0):0} m).", TrackSelection.Segment(b), false));
                     }
                 }
-            if (!grid.TryGetValue((cx, cz), out var own)) grid[(cx, cz)] = own = o.spare.Count > 0 ? o.spare.Pop() : new List<int>();
+            if (!grid.TryGetValue(Cell(cx, cz), out var own)) grid[Cell(cx, cz)] = own = o.spare.Count > 0 ? o.spare.Pop() : new List<int>();
             own.Add(k);
         }
     }
 
+    static long Cell(int x, int z) => ((long)x << 32) | (uint)z;
+
     sealed class OverlapBuffers
     {
         public readonly List<TrackBuilder.Sample> line = new();
-        public readonly Dictionary<(int, int), List<int>> grid = new();
+        public readonly Dictionary<long, List<int>> grid = new();
         public readonly Stack<List<int>> spare = new();
         public readonly HashSet<(int, int)> seen = new();
     }
