@@ -64,6 +64,9 @@ public sealed class GameSession : IDisposable
                 ? new HeadlessHost(Runtime) { Display = { Renderer = o.HeadlessRenderer } }
                 : new WindowHost(Runtime, o.Width, o.Height, Display.Mode, "Kestrune");
             if (!o.Headless) Host.SetIcon(Path.Combine(Kestrune.Game.Progression.Catalogue.ContentRoot(), "icons", "app", "kestrune-128.png"));
+            // In a window, what start-up stores (the renderer, the first frame's dates and counters) goes to the
+            // disk in one write once the first frame is on the screen, rather than a wait for the disk each.
+            var startWrites = o.Headless ? default : Store.Batch();
             Display.Attach(Host.Display);
             Runtime.Services.Set(Display);
             Runtime.Services.Set(this);
@@ -82,7 +85,12 @@ public sealed class GameSession : IDisposable
             if (o.Headless) Kestrune.Game.Audio.SoundBank.Prewarm();
             else
             {
-                void AfterFirstFrame() { Host.AfterFrame -= AfterFirstFrame; Kestrune.Game.Audio.SoundBank.Prewarm(); }
+                void AfterFirstFrame()
+                {
+                    Host.AfterFrame -= AfterFirstFrame;
+                    startWrites.Dispose();
+                    Kestrune.Game.Audio.SoundBank.Prewarm();
+                }
                 Host.AfterFrame += AfterFirstFrame;
             }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine.Core;
 using Kestrune.Engine.Platform;
+using Kestrune.Engine.UI;
 using Kestrune.Game.Content;
 using Kestrune.Game.Editor;
 
@@ -79,5 +80,41 @@ public class EditorDragTests
         f.Game.Session.Host.Frame();
         Assert.True(steps >= 10 && built >= steps, $"the drag stepped {steps} times and rebuilt {built} pieces: it did not exercise the rebuild");
         Assert.True(bytes == 0, $"{bytes} B allocated over {frames + rest} frames of the second sweep ({steps} value steps), at most {worst} B in one frame");
+    }
+
+    [Fact]
+    public void OrbitingAndRestingOnAToolWithItsTooltip_AllocateNothingPerFrame()
+    {
+        using var f = new MenuFixture();
+        var es = Open(f, LocalEditorModel.Winding(200), PartRef.Segment(100));
+        var input = f.Game.Session.Runtime.Services.Get<InputState>();
+        long Frames(int n, Func<int, Vector2> pointer)
+        {
+            long bytes = 0;
+            for (int k = 0; k < n; k++)
+            {
+                input.SetScriptedPointer(pointer(k));
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                f.Game.Session.Host.Frame();
+                if (k >= n / 2) bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            return bytes;
+        }
+        // the right button held in the view, the pointer circling: the camera orbits, the part under it lights
+        var yaw = es.orbit.goal.yaw;
+        input.SetScriptedPointer(new Vector2(640, 360));
+        input.SetScriptedMouseButton(1, true);
+        long orbit = Frames(240, k => new Vector2(640 + 120 * MathF.Cos(k * 0.05f), 360 + 40 * MathF.Sin(k * 0.05f)));
+        input.SetScriptedMouseButton(1, false);
+        f.Game.Session.Host.Frame();
+        Assert.NotEqual(yaw, es.orbit.goal.yaw);
+        // resting on FIT until its tooltip shows
+        var ui = UISystem.For(f.Game.Session.Runtime);
+        var r = f.Ui.uiEditor.btnFit.GetComponent<RectTransform>().canvasRect;
+        float scale = UISystem.CanvasOf(f.Ui.uiEditor.btnFit).scaleFactor;
+        var at = new Vector2((r.x + r.width * 0.5f) * scale, ui.ScreenSize.Y - (r.y + r.height * 0.5f) * scale);
+        long rest = Frames(240, _ => at);
+        Assert.True(f.Ui.uiEditor.objTip.activeSelf, "no tooltip shown over FIT");
+        Assert.Equal((0L, 0L), (orbit, rest));
     }
 }
