@@ -33,7 +33,7 @@ sealed class FrameProbe
     static readonly string[] s_names = { "tick", "world", "ui", "present" };
     long _frameStart;
     readonly GameHost _host;
-    readonly List<double> _tris = new(), _calls = new(), _worldCpu = new();
+    readonly List<double> _tris = new(), _calls = new(), _worldCpu = new(), _collect = new();
 
     public FrameProbe(GameHost host, bool finish)
     {
@@ -66,7 +66,7 @@ sealed class FrameProbe
         _cpu[0].Add((_cpuAt[0] - _cpuStart) / 1e4); _cpu[1].Add((_cpuAt[1] - _cpuAt[0]) / 1e4);
         _cpu[2].Add((_cpuAt[2] - _cpuAt[1]) / 1e4); _cpu[3].Add((cpuEnd - _cpuAt[2]) / 1e4);
         var pass = _host.Runtime.DrawPasses.OfType<Kestrune.Engine.Rendering.Gpu.WorldRenderer>().FirstOrDefault();
-        if (pass is not null) { _tris.Add(pass.Stats.triangles); _calls.Add(pass.Stats.drawCalls); _worldCpu.Add(pass.Stats.cpuMs); }
+        if (pass is not null) { _tris.Add(pass.Stats.triangles); _calls.Add(pass.Stats.drawCalls); _worldCpu.Add(pass.Stats.cpuMs); _collect.Add(pass.Stats.collectMs); }
     }
 
     public string Line()
@@ -82,7 +82,7 @@ sealed class FrameProbe
         }
         parts.Add("main thread CPU median: " + string.Join(", ", cpu));
         string world = _tris.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
-            $"; world pass median: {Program.Percentiles(_tris).p50:0} triangles, {Program.Percentiles(_calls).p50:0} draw calls, CPU {Program.Percentiles(_worldCpu).p50:0.00} ms");
+            $"; world pass median: {Program.Percentiles(_tris).p50:0} triangles, {Program.Percentiles(_calls).p50:0} draw calls, CPU {Program.Percentiles(_worldCpu).p50:0.00} ms, of it choosing what to draw {Program.Percentiles(_collect).p50:0.00} ms");
         return $"  frame spans, median/p99 ms{(_finish ? " (GPU finished at each mark)" : "")}: {string.Join(", ", parts)}{world}";
     }
 }

@@ -8,6 +8,7 @@ using Kestrune.Game.Editor;
 namespace Kestrune.Game.Tests;
 
 /// <summary>A grip dragged with the mouse on a long track, in a real headless session: what each frame allocates.</summary>
+[Collection(ProcessWide.Name)] // counts every byte its thread allocates: other games in the process made it see a few hundred now and then
 public class EditorDragTests
 {
     /// <summary>Opens the editor on <paramref name="t"/> with <paramref name="part"/> selected and framed; returns the scene.</summary>

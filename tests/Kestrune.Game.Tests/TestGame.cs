@@ -8,7 +8,7 @@ using Kestrune.Game.Progression;
 
 namespace Kestrune.Game.Tests;
 
-/// <summary>Tests that set environment variables: they run alone, after the others.</summary>
+/// <summary>Tests that set environment variables, or that count the bytes a long run allocates: they run alone, after the others.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide { public const string Name = "process-wide state"; }
 

@@ -68,8 +68,7 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
     {
         float t = MathF.Max(2f, 5f * scale), pad = t * 1.5f;
         var o = new UIRect(r.x - pad, r.y - pad, r.width + pad * 2, r.height + pad * 2);
-        float roundness = Math.Clamp(24f * scale * 2 / MathF.Max(1, MathF.Min(o.width, o.height)), 0, 1);
-        Raylib.DrawRectangleRoundedLinesEx(R(o), roundness, 12, t, C(col));
+        OutlineRounded(o, 24f * scale, t, C(col));
     }
 
     static void Scissor(in UIRect r) => Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
@@ -118,17 +117,15 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
             float t = im.outlineWidth * scale;
             var oc = im.outlineColor; oc.a *= col.a / MathF.Max(im.color.a, 1e-4f);
             var ir = new UIRect(r.x + t * 0.5f, r.y + t * 0.5f, r.width - t, r.height - t);
-            float rr = MathF.Max(0, radius - t * 0.5f);
-            float roundness = rr <= 0 ? 0 : Math.Clamp(rr * 2 / MathF.Min(ir.width, ir.height), 0, 1);
-            Raylib.DrawRectangleRoundedLinesEx(R(ir), roundness, 12, t, C(oc));
+            // the band straddles the image's edge: from half its width inside to half outside
+            OutlineRounded(ir, MathF.Max(0, radius - t * 0.5f), t, C(oc));
         }
     }
 
     static void Rounded(in UIRect r, float radius, in Color4 col)
     {
         if (radius <= 0.5f) { Raylib.DrawRectangleRec(R(r), C(col)); return; }
-        float roundness = Math.Clamp(radius * 2 / MathF.Min(r.width, r.height), 0, 1);
-        Raylib.DrawRectangleRounded(R(r), roundness, Math.Clamp((int)(radius / 2), 6, 24), C(col));
+        FillRounded(r, radius, C(col));
     }
 
     static void Gradient(in UIRect r, float radius, in Color4 top, in Color4 bottom)

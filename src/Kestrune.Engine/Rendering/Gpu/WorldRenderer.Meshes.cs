@@ -18,8 +18,11 @@ public sealed partial class WorldRenderer
         return id;
     }
 
-    /// <summary>How many pixels one cell of a far copy may cover (<see cref="MeshLod"/>).</summary>
-    public float LodPixels { get; set; } = 1f;
+    /// <summary>
+    /// How many pixels one cell of a far copy may cover (<see cref="MeshLod"/>): each triangle costs a software
+    /// rasteriser its set-up however small it is, and at two pixels the copies still read the same.
+    /// </summary>
+    public float LodPixels { get; set; } = 2f;
     /// <summary>Meshes whose bounding sphere covers less than this many pixels across are not drawn.</summary>
     public float SmallestPixels { get; set; } = 0.75f;
 

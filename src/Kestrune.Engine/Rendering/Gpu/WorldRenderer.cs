@@ -14,6 +14,8 @@ public sealed class RenderStats
     public int drawCalls, instancedBatches, meshesDrawn, meshesCulled, particles, trailSegments, triangles;
     /// <summary>Milliseconds the pass spent issuing the frame on the CPU (the GPU may finish later).</summary>
     public float cpuMs;
+    /// <summary>Of <see cref="cpuMs"/>, milliseconds spent choosing what to draw (culling, far copies, sorting).</summary>
+    public float collectMs;
 }
 
 /// <summary>
@@ -164,7 +166,9 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
         Rlgl.DrawRenderBatchActive();
         BeginCamera(view, proj, camPos, sunDir, sunCol);
 
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(world, view * proj, camPos, 2f * MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f) / fbh);
+        s.collectMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
         // Opaque surfaces and the sky's dome replace what is under them: no blending, which a software
         // rasteriser would otherwise pay for on every pixel.
         Rlgl.DrawRenderBatchActive();
