@@ -43,9 +43,7 @@ public sealed class PowerWindowTests : IDisposable
     public void AKeyPressedOnAnIdleHome_IsAnsweredAtOnce_NotASlowFrameLater()
     {
         // xdotool types on the virtual display as a player would; without it the test cannot press, so it fails (.ci/run installs it).
-        string xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        Assert.True(xdotool is not null, "xdotool is needed: apt-get install xdotool");
+        string xdotool = Tool("xdotool");
 
         const int rounds = 4;
         string D(string n) => Path.Combine(_dir, n + ".json");
@@ -106,6 +104,79 @@ public sealed class PowerWindowTests : IDisposable
         Assert.True(late.Min() < 80, $"the level list showed {string.Join(", ", late.Select(l => $"{l:F0}"))} ms after Enter went down");
     }
 
+    [WindowFact]
+    public void AWindowReallyMinimised_KeepsTheGamesClockRunning_AtTheBackgroundRate()
+    {
+        // Xvfb alone has no window manager, so nothing would iconify the window: twm does it as a desktop would.
+        // Without either tool the test cannot minimise, so it fails (.ci/run installs both).
+        string xdotool = Tool("xdotool"), twm = Tool("twm");
+        string D(string n) => Path.Combine(_dir, n + ".json");
+        var script = Path.Combine(_dir, "min.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "pref RemoveAds int 1", "pref first-open int 2", "until uiHome 60", $"dump {D("ready")}",
+            // the test minimises the window now; these steps run only if the game keeps going while it is iconic
+            "wait 2", $"dump {D("a")}", "wait 3", $"dump {D("b")}", "quit",
+        });
+        var rc = Path.Combine(_dir, "twmrc");
+        // Windows placed without asking, and X's own "fixed" font, which every X server has.
+        File.WriteAllLines(rc, new[] { "RandomPlacement", "UsePPosition \"on\"", "NoTitle" }
+            .Concat(new[] { "TitleFont", "ResizeFont", "MenuFont", "IconFont", "IconManagerFont" }.Select(f => f + " \"fixed\"")));
+
+        using var slot = WindowSlots.Take();
+        using var display = new VirtualDisplay();
+        var wmPsi = new ProcessStartInfo(twm) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        wmPsi.Environment["DISPLAY"] = display.Name;
+        wmPsi.Environment["LC_ALL"] = "C";
+        wmPsi.ArgumentList.Add("-f");
+        wmPsi.ArgumentList.Add(rc);
+        using var wm = Process.Start(wmPsi)!;
+        _ = wm.StandardOutput.ReadToEndAsync();
+        _ = wm.StandardError.ReadToEndAsync();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var arg in new[] { typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
+            psi.ArgumentList.Add(arg);
+        using var game = Process.Start(psi)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            WaitFor(game, stderr, D("ready"), 120);
+            Assert.False(wm.HasExited, "twm is running on the display");
+            string window = Xdotool(xdotool, display.Name, "search", "--sync", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            Xdotool(xdotool, display.Name, "windowminimize", "--sync", window);
+            // A game stopped while minimised writes neither dump until it is restored.
+            WaitFor(game, stderr, D("a"), 30);
+            WaitFor(game, stderr, D("b"), 30);
+            Assert.True(game.WaitForExit(60_000), "the run ended after its script");
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}");
+        }
+        finally
+        {
+            if (!game.HasExited) try { game.Kill(entireProcessTree: true); } catch { }
+            if (!wm.HasExited) try { wm.Kill(); } catch { }
+        }
+        var a = JsonNode.Parse(File.ReadAllText(D("a")))!;
+        var b = JsonNode.Parse(File.ReadAllText(D("b")))!;
+        Assert.True((bool)a["window"]!["minimized"]! && (bool)b["window"]!["minimized"]!, "the window manager iconified the window");
+        double seconds = (double)b["unscaledTime"]! - (double)a["unscaledTime"]!;
+        double fps = ((int)b["frame"]! - (int)a["frame"]!) / seconds;
+        Assert.InRange(fps, 3, 11);
+        // the game's time runs with the wall clock while nobody can see it
+        Assert.InRange((double)b["time"]! - (double)a["time"]!, 2.7, 3.4);
+        Assert.InRange((File.GetLastWriteTimeUtc(D("b")) - File.GetLastWriteTimeUtc(D("a"))).TotalSeconds, 2.5, 4.5);
+    }
+
+    static string Tool(string name)
+    {
+        string path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+        Assert.True(path is not null, $"{name} is needed: apt-get install {name}");
+        return path;
+    }
+
     static string ShownScreen(JsonNode dump) =>
         dump["screens"]!.AsObject().Where(p => (bool)p.Value! && p.Key is "uiHome" or "uiSelectLevel_Mode_1").Select(p => p.Key).Single();
 
@@ -122,15 +193,16 @@ public sealed class PowerWindowTests : IDisposable
         Thread.Sleep(20);
     }
 
-    static void Xdotool(string tool, string display, params string[] args)
+    static string Xdotool(string tool, string display, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {err.Result}");
+        return output;
     }
 }

@@ -48,7 +48,9 @@ public sealed class WindowHost : GameHost
 
     void Open(int width, int height, in DisplayMode mode)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Minimised, raylib would otherwise block in its event poll until the window comes back, stopping the
+        // game's clocks, timers and ads with it; our own pacing keeps a minimised window at its background rate.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (mode.msaa) flags |= ConfigFlags.Msaa4xHint;
         if (mode.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
