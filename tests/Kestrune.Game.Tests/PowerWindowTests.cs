@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace Kestrune.Game.Tests;
@@ -36,5 +37,100 @@ public sealed class PowerWindowTests : IDisposable
         // three seconds in the background are three seconds of the game's time
         Assert.InRange((double)s["d"]["time"]! - (double)s["c"]["time"]!, 2.7, 3.3);
         Assert.Contains(s["f"]["log"]!.AsArray(), l => ((string)l!["text"]!).StartsWith("Window in the background (minimised)"));
+    }
+
+    [WindowFact]
+    public void AKeyPressedOnAnIdleHome_IsAnsweredAtOnce_NotASlowFrameLater()
+    {
+        // xdotool types on the virtual display as a player would; without it the test cannot press, so it fails (.ci/run installs it).
+        string xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+        Assert.True(xdotool is not null, "xdotool is needed: apt-get install xdotool");
+
+        const int rounds = 4;
+        string D(string n) => Path.Combine(_dir, n + ".json");
+        var lines = new List<string> { "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "pref Tut_First_Click_Play int 1", "until uiHome 60" };
+        for (int i = 0; i < rounds; i++)
+        {
+            // Three untouched seconds put Home on its idle rate; Enter (from the test) presses Play, which opens the level list.
+            lines.AddRange(new[] { "wait 3", $"dump {D("idle" + i)}", "until uiSelectLevel_Mode_1 30", $"dump {D("answered" + i)}", "wait 0.3", "key Escape 0.1", "until uiHome 10" });
+        }
+        lines.Add("quit");
+        var script = Path.Combine(_dir, "keys.txt");
+        File.WriteAllLines(script, lines);
+
+        using var slot = WindowSlots.Take();
+        using var display = new VirtualDisplay();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var a in new[] { typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        var late = new List<double>();
+        try
+        {
+            var random = new Random(5);
+            for (int i = 0; i < rounds; i++)
+            {
+                WaitFor(game, stderr, D("idle" + i), 120);
+                var idle = JsonNode.Parse(File.ReadAllText(D("idle" + i)))!;
+                Assert.Equal("uiHome", ShownScreen(idle));
+                // Anywhere within the idle frame's wait.
+                Thread.Sleep(random.Next(0, 70));
+                if (i == rounds - 1)
+                {
+                    // A tap whose press and release reach the window together, as a quick finger's can within one slow frame.
+                    Xdotool(xdotool, display.Name, "key", "Return");
+                    WaitFor(game, stderr, D("answered" + i), 10);
+                    continue;
+                }
+                Xdotool(xdotool, display.Name, "keydown", "Return");
+                var pressed = DateTime.UtcNow;
+                WaitFor(game, stderr, D("answered" + i), 30);
+                late.Add((File.GetLastWriteTimeUtc(D("answered" + i)) - pressed).TotalMilliseconds);
+                Xdotool(xdotool, display.Name, "keyup", "Return");
+            }
+            Assert.True(game.WaitForExit(60_000), "the run ended after its script");
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}");
+        }
+        finally
+        {
+            if (!game.HasExited) try { game.Kill(entireProcessTree: true); } catch { }
+        }
+        // The answer waits for the frame that reads the key and the one normal frame after it (about 30 ms here);
+        // at the idle rate of 15 a second a key read only at the next slow frame comes more than 110 ms late. The
+        // best of the rounds is taken, so a machine busy for a moment does not decide.
+        Assert.True(late.Min() < 80, $"the level list showed {string.Join(", ", late.Select(l => $"{l:F0}"))} ms after Enter went down");
+    }
+
+    static string ShownScreen(JsonNode dump) =>
+        dump["screens"]!.AsObject().Where(p => (bool)p.Value! && p.Key is "uiHome" or "uiSelectLevel_Mode_1").Select(p => p.Key).Single();
+
+    static void WaitFor(Process game, Task<string> stderr, string file, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!File.Exists(file))
+        {
+            if (game.HasExited) Assert.Fail($"the game ended (exit {game.ExitCode}) before writing {Path.GetFileName(file)}: {stderr.Result}");
+            Assert.True(DateTime.UtcNow < until, $"{Path.GetFileName(file)} was not written within {seconds} s");
+            Thread.Sleep(2);
+        }
+        // Written in one go, but let the writer close it.
+        Thread.Sleep(20);
+    }
+
+    static void Xdotool(string tool, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {err.Result}");
     }
 }

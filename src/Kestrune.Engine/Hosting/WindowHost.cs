@@ -149,25 +149,95 @@ public sealed class WindowHost : GameHost
 
     long _period, _deadline, _lastFrame;
 
+    // A wait longer than this (the idle and background rates) is slept in short slices with the window system
+    // polled between them, so the player's first touch after a still spell is answered at once, not a slow frame later.
+    static readonly long s_slicedWait = System.Diagnostics.Stopwatch.Frequency / 40;
+    const int WakeSliceMs = 4;
+
     /// <summary>
     /// Waits out the rest of the frame's time slot: asleep for all but the last millisecond or so, which is spun
-    /// for the precision a steady frame rate needs. A frame that ran late starts the next slot from now.
+    /// for the precision a steady frame rate needs. A frame that ran late starts the next slot from now; so does
+    /// a long wait cut short by input.
     /// </summary>
     void WaitForNextFrame()
     {
+        // This frame's own input decides the rate of the wait that follows it: the frame that answers a touch
+        // after a still spell is not followed by another slow one.
+        ApplyFrameRate();
         if (_period <= 0) { _deadline = 0; return; }
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         // The first frame (start-up, or the first after a change of rate) has no slot to wait out: the next one starts at once.
         if (_deadline == 0) { _deadline = now; return; }
         _deadline = now - _deadline > _period ? now + _period : _deadline + _period;
         long oneMs = System.Diagnostics.Stopwatch.Frequency / 1000;
+        bool sliced = _period > s_slicedWait;
         while (true)
         {
             long left = _deadline - System.Diagnostics.Stopwatch.GetTimestamp();
             if (left <= 0) break;
-            if (left > 2 * oneMs) Thread.Sleep((int)(left / oneMs) - 1);
+            if (sliced && left > 2 * oneMs)
+            {
+                Thread.Sleep((int)Math.Min(WakeSliceMs, left / oneMs - 1));
+                if (PollWhileWaiting()) { _deadline = System.Diagnostics.Stopwatch.GetTimestamp(); break; }
+            }
+            else if (left > 2 * oneMs) Thread.Sleep((int)(left / oneMs) - 1);
             else Thread.Yield();
         }
+    }
+
+    // What raylib's next poll would forget and the next frame must still see: keys and buttons pressed since the
+    // frame read the device (a key tapped and let go within one wait counts as pressed once), and whether the
+    // last poll's typed characters and wheel have been handed to the input state already.
+    readonly bool[] _keyTapped = new bool[(int)Key.Count], _mouseTapped = new bool[3], _padTapped = new bool[(int)GamepadButton.Count];
+    bool _lastPollTaken;
+    static readonly Key[] s_keyOf = BuildKeyLookup();
+
+    /// <summary>Polls the window system in the middle of a wait; true when the next frame should be drawn now.</summary>
+    bool PollWhileWaiting()
+    {
+        if (!_lastPollTaken) TakePolledInput();
+        var pointer = Raylib.GetMousePosition();
+        Raylib.PollInputEvents();
+        bool touched = TakePolledInput();
+        // raylib clears a close request at its next poll: the loop must see this one.
+        if (Raylib.WindowShouldClose()) return true;
+        bool focused = FocusOverride ?? Raylib.IsWindowFocused(), minimized = MinimizedOverride ?? Raylib.IsWindowMinimized();
+        if (focused != _focused || minimized != _minimized) return true;
+        // In the background only coming back wakes the window; a pointer passing over it does not.
+        if (!focused || minimized) return false;
+        if (touched || Raylib.GetMousePosition() != pointer) return true;
+        for (int b = 0; b < 3; b++) if (Raylib.IsMouseButtonReleased((MouseButton)b)) return true;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        for (int a = 0; a < 4; a++) if (MathF.Abs(Raylib.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a)) > InputState.StickDeadZone) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves what the last poll queued into the input state (typed characters, the wheel) and the pressed latches
+    /// (keys, buttons); true when there was any. Runs once after every poll, before raylib's next one clears them.
+    /// </summary>
+    bool TakePolledInput()
+    {
+        _lastPollTaken = true;
+        bool any = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            any = true;
+            if (k > 0 && k < s_keyOf.Length && s_keyOf[k] != Key.None) _keyTapped[(int)s_keyOf[k]] = true;
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            any = true;
+            if (c < 0x10000) Input.AddTyped((char)c);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) { any = true; Input.AddWheel(wheel); }
+        for (int b = 0; b < 3; b++)
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) { any = true; _mouseTapped[b] = true; }
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (b, rl) in s_buttons)
+                if (Raylib.IsGamepadButtonPressed(0, rl)) { any = true; _padTapped[(int)b] = true; }
+        return any;
     }
 
     protected override bool WindowWantsClose => Raylib.WindowShouldClose();
@@ -199,12 +269,15 @@ public sealed class WindowHost : GameHost
         ApplyFrameRate();
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
-        foreach (var (key, rl) in s_keys) Input.SetDeviceKey(key, Raylib.IsKeyDown(rl));
-        Input.SetDeviceMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
+        if (!_lastPollTaken) TakePolledInput();
+        _lastPollTaken = false;
+        foreach (var (key, rl) in s_keys) Input.SetDeviceKey(key, Raylib.IsKeyDown(rl) || _keyTapped[(int)key]);
+        Input.SetDeviceMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left) || _mouseTapped[0],
+            Raylib.IsMouseButtonDown(MouseButton.Right) || _mouseTapped[1], Raylib.IsMouseButtonDown(MouseButton.Middle) || _mouseTapped[2], 0f);
         PollGamepad();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c < 0x10000) Input.AddTyped((char)c);
+        Array.Clear(_keyTapped);
+        Array.Clear(_mouseTapped);
+        Array.Clear(_padTapped);
         if (Raylib.IsFileDropped())
         {
             var files = Raylib.GetDroppedFiles();
@@ -328,7 +401,7 @@ public sealed class WindowHost : GameHost
     void PollGamepad()
     {
         bool pad = Raylib.IsGamepadAvailable(0);
-        foreach (var (b, rl) in s_buttons) Input.SetDeviceButton(b, pad && Raylib.IsGamepadButtonDown(0, rl));
+        foreach (var (b, rl) in s_buttons) Input.SetDeviceButton(b, pad && (Raylib.IsGamepadButtonDown(0, rl) || _padTapped[(int)b]));
         Input.SetDeviceAxis(GamepadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX) : 0f);
         Input.SetDeviceAxis(GamepadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY) : 0f);
         Input.SetDeviceAxis(GamepadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX) : 0f);
@@ -336,6 +409,13 @@ public sealed class WindowHost : GameHost
         // GLFW reports triggers from −1 (rest) to 1 (pulled).
         Input.SetDeviceAxis(GamepadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
         Input.SetDeviceAxis(GamepadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
+    }
+
+    static Key[] BuildKeyLookup()
+    {
+        var of = new Key[512];
+        foreach (var (key, rl) in s_keys) of[(int)rl] = key;
+        return of;
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
