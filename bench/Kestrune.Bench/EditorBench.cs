@@ -42,6 +42,8 @@ public sealed class EditorBench : IBenchMode
         return new DocumentModel(doc);
     }
 
+    static int PanelRedraws(GameSession s) => (s.Runtime.Services.Get<Kestrune.Engine.UI.IUIRenderer>() as Kestrune.Engine.UI.RaylibUIRenderer)?.PanelRedraws ?? 0;
+
     public int Run(string[] args)
     {
         int segments = 200, frames = 360;
@@ -86,7 +88,7 @@ public sealed class EditorBench : IBenchMode
             var docBytes = new List<long>();
             IEditorModel model = null;
             Vector2 grip = default, along = default;
-            int valueSteps = 0;
+            int valueSteps = 0, redraws0 = 0, orbitRedraws = 0;
             float lastValue = float.NaN;
 
             session.Host.BeforeFrame += () =>
@@ -111,7 +113,8 @@ public sealed class EditorBench : IBenchMode
                         float a = n * 0.05f;
                         input.SetScriptedPointer(new Vector2(640 + 120 * MathF.Cos(a), 360 + 40 * MathF.Sin(a)));
                         if (n == frames / 2 && shot is not null) session.Host.Screenshot(Path.ChangeExtension(shot, null) + "-orbit.png", out _);
-                        if (++n > frames) { input.SetScriptedMouseButton(1, false); phase = Phase.Select; n = 0; }
+                        if (n == 30) redraws0 = PanelRedraws(session);
+                        if (++n > frames) { input.SetScriptedMouseButton(1, false); phase = Phase.Select; n = 0; orbitRedraws = PanelRedraws(session) - redraws0; }
                         break;
                     }
                     case Phase.Select:
@@ -211,6 +214,7 @@ public sealed class EditorBench : IBenchMode
             Console.WriteLine($"editor 1280x720, {segments} segments; {session.Host.Display.Mode}; renderer {session.Host.Display.Renderer}");
             Console.WriteLine(Line(Phase.Orbit));
             Console.WriteLine(probe.Line().Replace("frame spans", "orbit frame spans"));
+            Console.WriteLine($"  cached panels drawn again while orbiting: {orbitRedraws} times");
             if (args.Contains("--ui-list")) UiCoverage.Print(session.Runtime);
             Console.WriteLine(Line(Phase.Drag) + string.Create(inv, $"; the dragged value stepped {valueSteps} times"));
             if (editMs.Count > 0)

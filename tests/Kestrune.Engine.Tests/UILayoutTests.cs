@@ -141,4 +141,31 @@ public class UILayoutTests : UITestBase
         var r = seq[iBack].rect;
         Assert.Equal(1080 - 500, r.y, 2);
     }
+
+    [Fact]
+    public void DrawList_BracketsACachedPanelsSubtree_EvenWhenItsMaskHidesAll()
+    {
+        var panel = Box("Panel", Canvas.transform, Vector2.Zero, new Vector2(0, 0), new Vector2(400, 400));
+        panel.cacheContent = true;
+        var child = Box("Child", panel.transform, Vector2.Zero, new Vector2(10, 10), new Vector2(50, 50));
+        var after = Box("After", Canvas.transform, Vector2.Zero, new Vector2(600, 0), new Vector2(50, 50));
+        // a cached panel with a mask that lies outside the canvas: its subtree is culled, its bracket still closes
+        var hidden = Box("Hidden", Canvas.transform, Vector2.Zero, new Vector2(-5000, 0), new Vector2(50, 50));
+        hidden.cacheContent = true;
+        hidden.gameObject.AddComponent<RectMask>();
+        Box("HiddenChild", hidden.transform, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        Ui.Layout();
+        Ui.BuildDrawList();
+
+        var seq = Enumerable.Range(0, Ui.DrawList.Count).Select(i => Ui.DrawList[i]).ToList();
+        int open = seq.FindIndex(c => c.kind == DrawKind.CacheBegin && ReferenceEquals(c.source, panel));
+        int close = seq.FindIndex(c => c.kind == DrawKind.CacheEnd && ReferenceEquals(c.source, panel));
+        int iPanel = seq.FindIndex(c => c.kind == DrawKind.Image && ReferenceEquals(c.source, panel));
+        int iChild = seq.FindIndex(c => ReferenceEquals(c.source, child));
+        int iAfter = seq.FindIndex(c => ReferenceEquals(c.source, after));
+        Assert.True(open >= 0 && open < iPanel && iPanel < iChild && iChild < close && close < iAfter, $"bracket {open}..{close}, panel {iPanel}, child {iChild}, after {iAfter}");
+        Assert.Equal(seq[iPanel].rect.x, seq[open].rect.x, 3);
+        Assert.Equal(seq[iPanel].rect.width, seq[open].rect.width, 3);
+        Assert.Equal(seq.Count(c => c.kind == DrawKind.CacheBegin), seq.Count(c => c.kind == DrawKind.CacheEnd));
+    }
 }

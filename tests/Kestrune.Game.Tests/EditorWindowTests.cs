@@ -29,6 +29,21 @@ public class EditorWindowTests : IDisposable
         return (n, top);
     }
 
+    /// <summary>Pixels of the inspector panel (top right) that differ between two shots.</summary>
+    static int InspectorChange(string a, string b)
+    {
+        var (w, h, pa) = Png.Read(a);
+        var (_, _, pb) = Png.Read(b);
+        int n = 0;
+        for (int y = 84; y < Math.Min(h, 500); y++)
+            for (int x = 962; x < Math.Min(w, 1262); x++)
+            {
+                int i = (y * w + x) * 3;
+                if (Math.Abs(pa[i] - pb[i]) + Math.Abs(pa[i + 1] - pb[i + 1]) + Math.Abs(pa[i + 2] - pb[i + 2]) > 24) n++;
+            }
+        return n;
+    }
+
     static float FirstLength(string dataDir)
     {
         var file = Directory.GetFiles(Path.Combine(dataDir, "tracks"), "*.json").Single();
@@ -66,6 +81,10 @@ public class EditorWindowTests : IDisposable
         Assert.True(g0 > 2000, $"{g0} glowing pixels: the selected straight is not lit");
         Assert.True(g1 > g0 && top1 < top0 - 60, $"the lit road did not grow up the screen: {g0} px up to row {top0}, then {g1} px up to row {top1}");
         Assert.True(Math.Abs(top2 - top0) < 8 && Math.Abs(g2 - g0) < g0 * 0.05, $"undo did not bring the road back: row {top0}, after undo {top2}");
+        // the inspector is drawn from a kept texture: it shows the new length, and the old one again after the undo
+        int changed = InspectorChange(before, after), back = InspectorChange(before, undone);
+        Assert.True(changed > 150, $"the inspector did not change with the drag ({changed} pixels)");
+        Assert.True(back < changed / 10, $"the inspector did not come back with the undo: {back} pixels differ (the drag changed {changed})");
         // the drag made one edit of a longer road; one undo puts the saved track back to its 80 m
         var ed = JsonNode.Parse(File.ReadAllText(d2))!["editor"]!;
         Assert.True((float)ed["segments"]![0]!["length"]! > 90f, "the document's straight did not get longer: " + ed["segments"]![0]);

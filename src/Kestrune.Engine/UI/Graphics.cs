@@ -39,6 +39,12 @@ public class Image : Graphic
     public float ringThickness;
     /// <summary>Keeps a sprite's aspect inside the rectangle.</summary>
     public bool preserveAspect = true;
+    /// <summary>
+    /// Draws this image and everything under it from a texture that is drawn again only when any of it changes:
+    /// for large panels that stay the same frame after frame, whose layers of faces, outlines and glyphs a
+    /// software renderer would otherwise blend pixel by pixel every frame.
+    /// </summary>
+    public bool cacheContent;
 }
 
 /// <summary>A line or block of text in a TTF font, aligned in its rectangle, with optional outline and shadow.</summary>

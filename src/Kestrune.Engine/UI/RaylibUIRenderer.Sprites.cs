@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibUIRenderer
         var tint = new RlColor((byte)(t.R * t.A / 255), (byte)(t.G * t.A / 255), (byte)(t.B * t.A / 255), t.A);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), R(box), Vector2.Zero, 0, tint);
-        Raylib.EndBlendMode();
+        EndDrawBlend();
     }
 
     RenderTexture2D RenderSprite(Sprite sp, int w, int h)
@@ -61,7 +61,8 @@ public sealed unsafe partial class RaylibUIRenderer
         DrawShapes(sp, new UIRect(0, 0, w * ss, h * ss), new Color4(1, 1, 1, 1));
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        if (_clips.Count > 0) Scissor(_clips[^1]);
+        if (_caching is not null) ResumeCache();
+        if (_clips.Count > _clipBase) Scissor(_clips[^1]);
         return rt;
     }
 

@@ -35,6 +35,7 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
         foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         _fonts.Clear(); _textures.Clear();
         ReleaseSpriteTextures();
+        ReleaseCaches();
     }
 
     FontAsset? _defaultFont;
@@ -43,7 +44,16 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
     {
         _defaultFont = list.DefaultFont;
         _clips.Clear();
-        for (int i = 0; i < list.Count; i++)
+        _renders++;
+        DrawRange(list, 0, list.Count);
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        PruneCaches();
+    }
+
+    /// <summary>Draws commands [from, to); at the top level a cached subtree is drawn from its texture.</summary>
+    void DrawRange(DrawList list, int from, int to)
+    {
+        for (int i = from; i < to; i++)
         {
             ref var c = ref list[i];
             switch (c.kind)
@@ -57,11 +67,13 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
                     break;
                 case DrawKind.ClipPop:
                     if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
-                    if (_clips.Count > 0) Scissor(_clips[^1]); else Raylib.EndScissorMode();
+                    if (_clips.Count > _clipBase) Scissor(_clips[^1]); else Raylib.EndScissorMode();
+                    break;
+                case DrawKind.CacheBegin:
+                    if (_caching is null) i = DrawCached(list, i, to);
                     break;
             }
         }
-        if (_clips.Count > 0) Raylib.EndScissorMode();
     }
 
     static void DrawFocusRing(UIRect r, Color4 col, float scale)
@@ -71,7 +83,8 @@ public sealed unsafe partial class RaylibUIRenderer : IUIRenderer, Platform.IGpu
         OutlineRounded(o, 24f * scale, t, C(col));
     }
 
-    static void Scissor(in UIRect r) => Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+    // inside a cached panel's texture the clips move with the texture's origin
+    void Scissor(in UIRect r) => Raylib.BeginScissorMode((int)MathF.Floor(r.x) - _cacheX, (int)MathF.Floor(r.y) - _cacheY, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
 
     static RlColor C(in Color4 c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
     static Rectangle R(in UIRect r) => new(r.x, r.y, r.width, r.height);

@@ -5,7 +5,12 @@ using Kestrune.Engine.Platform;
 
 namespace Kestrune.Engine.UI;
 
-public enum DrawKind : byte { Image, Text, ClipPush, ClipPop, FocusRing }
+/// <summary>
+/// What a command draws. <see cref="CacheBegin"/> and <see cref="CacheEnd"/> bracket an image's subtree that a back
+/// end may keep in a texture (<see cref="Image.cacheContent"/>); drawing the commands between them as they stand is
+/// always right.
+/// </summary>
+public enum DrawKind : byte { Image, Text, ClipPush, ClipPop, FocusRing, CacheBegin, CacheEnd }
 
 /// <summary>One drawing command in window pixels (y down). <see cref="source"/> is the image or text to draw.</summary>
 public struct DrawCmd
@@ -145,12 +150,18 @@ public sealed partial class UISystem
         }
         if (alpha <= 0.002f) return;
         UIRect r = rt is not null ? rt.canvasRect : clip;
+        bool cached = rt is not null && g1 is Image { cacheContent: true };
+        if (cached) _emitTo.Add(new DrawCmd { kind = DrawKind.CacheBegin, rect = ToScreen(r, s, screenH), source = g1! });
         if (g1 is not null && rt is not null) Graphic(g1, sel, r, rt.sx, alpha, clip, s, screenH);
         if (g2 is not null && rt is not null) Graphic(g2, sel, r, rt.sx, alpha, clip, s, screenH);
         if (mask)
         {
             clip = UIRect.Intersect(clip, r);
-            if (clip.width <= 0 || clip.height <= 0) return;
+            if (clip.width <= 0 || clip.height <= 0)
+            {
+                if (cached) _emitTo.Add(new DrawCmd { kind = DrawKind.CacheEnd, source = g1! });
+                return;
+            }
             _emitTo.Add(new DrawCmd { kind = DrawKind.ClipPush, rect = ToScreen(clip, s, screenH) });
         }
         var kids = t.children;
@@ -158,6 +169,7 @@ public sealed partial class UISystem
         if (mask) _emitTo.Add(new DrawCmd { kind = DrawKind.ClipPop });
         if (sel is not null && FocusVisible && rt is not null && ReferenceEquals(sel, _focus))
             _emitTo.Add(new DrawCmd { kind = DrawKind.FocusRing, rect = ToScreen(r, s, screenH), color = FocusRingColor * new Color4(1, 1, 1, alpha), scale = s * rt.sx });
+        if (cached) _emitTo.Add(new DrawCmd { kind = DrawKind.CacheEnd, source = g1! });
     }
 
     void Graphic(Graphic g, Selectable? sel, in UIRect r, float elementScale, float alpha, in UIRect clip, float s, float screenH)

@@ -28,6 +28,7 @@ public static class EditorKit
     {
         var p = Panel(parent, name, Glass, 22);
         p.outlineWidth = 2; p.outlineColor = Stroke.WithAlpha(0.6f);
+        p.cacheContent = true; // the panels stay still while the view moves under them
         p.GetComponent<RectTransform>().At(anchor, pos, size, pivot ?? anchor);
         return p;
     }

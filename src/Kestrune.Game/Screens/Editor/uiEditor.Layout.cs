@@ -37,6 +37,7 @@ public partial class uiEditor
 
         // top bar
         var top = Panel(t, "TopBar", Glass, 0, Night.WithAlpha(0.55f));
+        top.cacheContent = true;
         var trt = top.GetComponent<RectTransform>(); trt.anchorMin = new Vector2(0, 1); trt.anchorMax = Vector2.One; trt.pivot = new Vector2(0.5f, 1); trt.sizeDelta = new Vector2(0, 104);
         btnBack = ToolButton(top.transform, "btnBack", "BACK", "Back to your tracks (Esc); the track is saved", new Vector2(230, 76), null, 32);
         btnBack.GetComponent<RectTransform>().At(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(230, 76), new Vector2(0, 0.5f));
