@@ -59,14 +59,8 @@ public sealed class PowerWindowTests : IDisposable
 
         using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        foreach (var a in new[] { typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        _ = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
+        var (game, _, stderr) = WindowRun.Start(display, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        using var _game = game;
         var late = new List<double>();
         try
         {
@@ -133,14 +127,8 @@ public sealed class PowerWindowTests : IDisposable
         using var wm = Process.Start(wmPsi)!;
         _ = wm.StandardOutput.ReadToEndAsync();
         _ = wm.StandardError.ReadToEndAsync();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        foreach (var arg in new[] { typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
-            psi.ArgumentList.Add(arg);
-        using var game = Process.Start(psi)!;
-        _ = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
+        var (game, _, stderr) = WindowRun.Start(display, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        using var _game = game;
         try
         {
             WaitFor(game, stderr, D("ready"), 120);

@@ -36,6 +36,18 @@ public static class WindowRun
     {
         using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
+        var (p, stdout, err) = Start(display, gameArgs);
+        using var _ = p;
+        bool exited = p.WaitForExit(timeoutSeconds * 1000);
+        if (!exited) try { p.Kill(entireProcessTree: true); } catch { }
+        Assert.True(exited, "the window run finished");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        return (stdout.Result, err.Result);
+    }
+
+    /// <summary>Starts the game on <paramref name="display"/> and leaves it running; its output is drained as it comes.</summary>
+    public static (System.Diagnostics.Process game, Task<string> stdout, Task<string> stderr) Start(VirtualDisplay display, params string[] gameArgs)
+    {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display.Name;
         // Several windows draw at once beside the headless tests: Mesa's software renderer would start a
@@ -43,13 +55,8 @@ public static class WindowRun
         psi.Environment["LP_NUM_THREADS"] = "2";
         psi.ArgumentList.Add(typeof(GameProgram).Assembly.Location);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync(); // drained, so a chatty run never blocks on a full pipe
-        var err = p.StandardError.ReadToEndAsync();
-        bool exited = p.WaitForExit(timeoutSeconds * 1000);
-        if (!exited) try { p.Kill(entireProcessTree: true); } catch { }
-        Assert.True(exited, "the window run finished");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
-        return (stdout.Result, err.Result);
+        var p = System.Diagnostics.Process.Start(psi)!;
+        // drained, so a chatty run never blocks on a full pipe
+        return (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
     }
 }

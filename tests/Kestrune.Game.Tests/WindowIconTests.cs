@@ -22,14 +22,8 @@ public sealed class WindowIconTests : IDisposable
         File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "until-scene Home 60", "wait 120", "quit" });
         using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        foreach (var a in new[] { typeof(GameProgram).Assembly.Location, "--data-dir", Path.Combine(_dir, "data"), "--script", script })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        _ = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
+        var (game, _, stderr) = WindowRun.Start(display, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        using var _game = game;
         try
         {
             string icon = null;
