@@ -96,3 +96,31 @@ public class EditorInputTests
         Assert.Equal("turn", doc.Segments[0].Type);
     }
 }
+
+/// <summary>What the inspector writes for a value: a segment that takes the track's own width or verge says so.</summary>
+public class EditorInspectorTests
+{
+    [Fact]
+    public void ASegmentOnTheTracksOwnWidthAndVerge_SaysSo_AndItsOwnValueShowsInMetres()
+    {
+        using var f = new MenuFixture();
+        f.Step("tap uiHome.BtnTracks");
+        f.Game.For(0.4);
+        f.Step("tap uiTracks.BtnNew");
+        f.Game.For(0.3);
+        f.Step("tap uiTracks.btnEmptyRoad");
+        f.Game.For(0.3);
+        var ed = f.Ui.uiEditor;
+        f.Step("editor segment ramp");
+        f.Game.For(0.2);
+
+        string Row(string label) => ed.rows.First(r => r.root.activeSelf && r.label.text == label).value.text;
+        Assert.Equal("TRACK'S", Row("Width"));
+        Assert.Equal("TRACK'S", Row("Verge"));
+
+        f.Step("editor set width=8 verge=0");
+        f.Game.For(0.2);
+        Assert.Equal("8 m", Row("Width"));
+        Assert.Equal("0 m", Row("Verge")); // no land beside the road is a value of its own, not the track's
+    }
+}

@@ -111,7 +111,7 @@ public sealed class DocumentModel : IEditorModel
         {
             var k = keys.FirstOrDefault(x => x.Name == f.key);
             if (k is null) continue; // the document has no such value for this part
-            var c = new FieldInfo { key = f.key, label = f.label, unit = f.unit, tip = f.tip, kind = f.kind, choices = f.choices, step = f.step };
+            var c = new FieldInfo { key = f.key, label = f.label, unit = f.unit, tip = f.tip, kind = f.kind, choices = f.choices, step = f.step, trackOwn = f.trackOwn };
             c.min = k.Type is TrackParams.Kind.Number or TrackParams.Kind.Integer ? MathF.Max(f.min, k.Min) : f.min;
             c.max = k.Type is TrackParams.Kind.Number or TrackParams.Kind.Integer ? MathF.Min(f.max, k.Max) : f.max;
             list.Add(c);

@@ -11,11 +11,12 @@ public static class EditorFields
 {
     static FieldInfo N(string key, string label, string unit, float min, float max, float step, string tip) =>
         new() { key = key, label = label, unit = unit, min = min, max = max, step = step, tip = tip };
+    static FieldInfo TrackOwn(FieldInfo f, float value) { f.trackOwn = value; return f; }
     static FieldInfo B(string key, string label, string tip) => new() { key = key, label = label, kind = FieldKind.Toggle, min = 0, max = 1, step = 1, tip = tip };
     static FieldInfo C(string key, string label, string[] choices, string tip) => new() { key = key, label = label, kind = FieldKind.Choice, choices = choices, tip = tip };
 
-    static readonly FieldInfo Width = N("width", "Width", "m", 0, 40, 1, "Road width (0: the track's own)");
-    static readonly FieldInfo Verge = N("verge", "Verge", "m", -1, 40, 1, "Land beside the road, each side (-1: the track's own, 0: none)");
+    static readonly FieldInfo Width = TrackOwn(N("width", "Width", "m", 0, 40, 1, "Road width (0: the track's own)"), 0);
+    static readonly FieldInfo Verge = TrackOwn(N("verge", "Verge", "m", -1, 40, 1, "Land beside the road, each side (-1: the track's own, 0: none)"), -1);
     static readonly FieldInfo Rise = N("rise", "Rise", "m", -60, 60, 1, "How much the road climbs (below 0: falls) over the segment");
 
     public static readonly FieldInfo[] Straight = { N("length", "Length", "m", 1, 500, 1, "Length of the straight"), Rise, Width, Verge };

@@ -11,6 +11,8 @@ public sealed class FieldInfo
     public FieldKind kind = FieldKind.Number;
     public float min, max = 1000f, step = 1f;
     public string[] choices = Array.Empty<string>();
+    /// <summary>The value that means "as the whole track has it", shown by that name rather than as a number; null: none.</summary>
+    public float? trackOwn;
 }
 
 /// <summary>A fault of the track, and the part it is about (<see cref="PartRef.None"/> for the track as a whole).</summary>

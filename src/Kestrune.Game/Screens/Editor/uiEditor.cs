@@ -426,7 +426,8 @@ public partial class uiEditor : UIComponent
             r.label.text = f.label;
             r.tip.text = f.tip + (f.kind == FieldKind.Number ? $" ({f.min:0.##} to {f.max:0.##} {f.unit}, steps of {f.step:0.##})" : "");
             string v = model.Get(model.Selection, f.key);
-            r.value.text = f.kind == FieldKind.Toggle ? (v == "true" ? "ON" : "OFF") : f.kind == FieldKind.Choice ? v.ToUpperInvariant() : v + (f.unit.Length > 0 ? " " + f.unit : "");
+            r.value.text = f.kind == FieldKind.Toggle ? (v == "true" ? "ON" : "OFF") : f.kind == FieldKind.Choice ? v.ToUpperInvariant()
+                : IsTrackOwn(f, v) ? TrackOwnText : v + (f.unit.Length > 0 ? " " + f.unit : "");
             r.face.color = i == _field ? Orange.WithAlpha(_typing ? 0.4f : 0.22f) : new Color4(1, 1, 1, 0.04f);
             r.label.color = i == _field ? TextMain : TextMuted;
         }
@@ -471,6 +472,11 @@ public partial class uiEditor : UIComponent
         return -1;
     }
 
+    // A segment that takes the track's width or verge stores 0 or -1; a player reads that as a narrow road.
+    const string TrackOwnText = "TRACK'S";
+    static bool IsTrackOwn(FieldInfo f, string v) =>
+        f.trackOwn is float own && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && x == own;
+
     /// <summary>The value being dragged, written beside the pointer without allocating.</summary>
     void Readout()
     {
@@ -481,9 +487,14 @@ public partial class uiEditor : UIComponent
         int n = 0;
         foreach (char c in f.label) _readout[n++] = c;
         _readout[n++] = ' ';
-        scene.DragValue.TryFormat(_readout.AsSpan(n), out int w, "0.##", CultureInfo.InvariantCulture);
-        n += w;
-        if (f.unit.Length > 0) { _readout[n++] = ' '; foreach (char c in f.unit) _readout[n++] = c; }
+        if (f.trackOwn is float own && scene.DragValue == own)
+            foreach (char c in TrackOwnText) _readout[n++] = c;
+        else
+        {
+            scene.DragValue.TryFormat(_readout.AsSpan(n), out int w, "0.##", CultureInfo.InvariantCulture);
+            n += w;
+            if (f.unit.Length > 0) { _readout[n++] = ' '; foreach (char c in f.unit) _readout[n++] = c; }
+        }
         txtReadout.SetText(_readout.AsSpan(0, n));
         Place(objReadout, new Vector2(28, -20));
     }
