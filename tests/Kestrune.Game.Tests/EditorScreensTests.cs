@@ -54,12 +54,7 @@ public class EditorInputTests
     public void KeysAndPad_AddSelectStepUndoAndType_ThroughTheDocument()
     {
         using var f = new MenuFixture();
-        f.Step("tap uiHome.BtnTracks");
-        f.Game.For(0.4);
-        f.Step("tap uiTracks.BtnNew");
-        f.Game.For(0.3);
-        f.Step("tap uiTracks.btnEmptyRoad");
-        f.Game.For(0.3);
+        EmptyRoad.Open(f);
         var ed = f.Ui.uiEditor;
         var doc = Kestrune.Game.Tracks.CustomTracks.Current.Editor.Document;
         Assert.True(ed.gameObject.activeSelf && ed.scene, "the editor is open with its view");
@@ -97,6 +92,20 @@ public class EditorInputTests
     }
 }
 
+/// <summary>A new empty road in the editor, opened from Home the way a player does.</summary>
+static class EmptyRoad
+{
+    public static void Open(MenuFixture f)
+    {
+        f.Step("tap uiHome.BtnTracks");
+        f.Game.For(0.4);
+        f.Step("tap uiTracks.BtnNew");
+        f.Game.For(0.3);
+        f.Step("tap uiTracks.btnEmptyRoad");
+        f.Game.For(0.3);
+    }
+}
+
 /// <summary>What the inspector writes for a value: a segment that takes the track's own width or verge says so.</summary>
 public class EditorInspectorTests
 {
@@ -104,12 +113,7 @@ public class EditorInspectorTests
     public void ASegmentOnTheTracksOwnWidthAndVerge_SaysSo_AndItsOwnValueShowsInMetres()
     {
         using var f = new MenuFixture();
-        f.Step("tap uiHome.BtnTracks");
-        f.Game.For(0.4);
-        f.Step("tap uiTracks.BtnNew");
-        f.Game.For(0.3);
-        f.Step("tap uiTracks.btnEmptyRoad");
-        f.Game.For(0.3);
+        EmptyRoad.Open(f);
         var ed = f.Ui.uiEditor;
         f.Step("editor segment ramp");
         f.Game.For(0.2);

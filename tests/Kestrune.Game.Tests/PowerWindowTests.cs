@@ -43,7 +43,7 @@ public sealed class PowerWindowTests : IDisposable
     public void AKeyPressedOnAnIdleHome_IsAnsweredAtOnce_NotASlowFrameLater()
     {
         // xdotool types on the virtual display as a player would; without it the test cannot press, so it fails (.ci/run installs it).
-        string xdotool = Tool("xdotool");
+        string xdotool = WindowRun.Tool("xdotool");
 
         const int rounds = 4;
         string D(string n) => Path.Combine(_dir, n + ".json");
@@ -75,15 +75,15 @@ public sealed class PowerWindowTests : IDisposable
                 if (i == rounds - 1)
                 {
                     // A tap whose press and release reach the window together, as a quick finger's can within one slow frame.
-                    Xdotool(xdotool, display.Name, "key", "Return");
+                    WindowRun.X(xdotool, display.Name, true, "key", "Return");
                     WaitFor(game, stderr, D("answered" + i), 10);
                     continue;
                 }
-                Xdotool(xdotool, display.Name, "keydown", "Return");
+                WindowRun.X(xdotool, display.Name, true, "keydown", "Return");
                 var pressed = DateTime.UtcNow;
                 WaitFor(game, stderr, D("answered" + i), 30);
                 late.Add((File.GetLastWriteTimeUtc(D("answered" + i)) - pressed).TotalMilliseconds);
-                Xdotool(xdotool, display.Name, "keyup", "Return");
+                WindowRun.X(xdotool, display.Name, true, "keyup", "Return");
             }
             Assert.True(game.WaitForExit(60_000), "the run ended after its script");
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}");
@@ -103,7 +103,7 @@ public sealed class PowerWindowTests : IDisposable
     {
         // Xvfb alone has no window manager, so nothing would iconify the window: twm does it as a desktop would.
         // Without either tool the test cannot minimise, so it fails (.ci/run installs both).
-        string xdotool = Tool("xdotool"), twm = Tool("twm");
+        string xdotool = WindowRun.Tool("xdotool"), twm = WindowRun.Tool("twm");
         string D(string n) => Path.Combine(_dir, n + ".json");
         var script = Path.Combine(_dir, "min.txt");
         File.WriteAllLines(script, new[]
@@ -133,8 +133,8 @@ public sealed class PowerWindowTests : IDisposable
         {
             WaitFor(game, stderr, D("ready"), 120);
             Assert.False(wm.HasExited, "twm is running on the display");
-            string window = Xdotool(xdotool, display.Name, "search", "--sync", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-            Xdotool(xdotool, display.Name, "windowminimize", "--sync", window);
+            string window = WindowRun.X(xdotool, display.Name, true, "search", "--sync", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            WindowRun.X(xdotool, display.Name, true, "windowminimize", "--sync", window);
             // A game stopped while minimised writes neither dump until it is restored.
             WaitFor(game, stderr, D("a"), 30);
             WaitFor(game, stderr, D("b"), 30);
@@ -157,14 +157,6 @@ public sealed class PowerWindowTests : IDisposable
         Assert.InRange((File.GetLastWriteTimeUtc(D("b")) - File.GetLastWriteTimeUtc(D("a"))).TotalSeconds, 2.5, 4.5);
     }
 
-    static string Tool(string name)
-    {
-        string path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-        Assert.True(path is not null, $"{name} is needed: apt-get install {name}");
-        return path;
-    }
-
     static string ShownScreen(JsonNode dump) =>
         dump["screens"]!.AsObject().Where(p => (bool)p.Value! && p.Key is "uiHome" or "uiSelectLevel_Mode_1").Select(p => p.Key).Single();
 
@@ -179,18 +171,5 @@ public sealed class PowerWindowTests : IDisposable
         }
         // Written in one go, but let the writer close it.
         Thread.Sleep(20);
-    }
-
-    static string Xdotool(string tool, string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {err.Result}");
-        return output;
     }
 }

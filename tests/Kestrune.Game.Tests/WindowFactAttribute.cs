@@ -45,6 +45,29 @@ public static class WindowRun
         return (stdout.Result, err.Result);
     }
 
+    /// <summary>An X tool a window test needs, by name; the test fails (does not skip) when it is missing.</summary>
+    public static string Tool(string name, string package = null)
+    {
+        string path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+        Assert.True(path is not null, $"{name} is needed: apt-get install {package ?? name}");
+        return path;
+    }
+
+    /// <summary>Runs an X tool on <paramref name="display"/> and returns what it printed; with <paramref name="check"/>, fails unless it exits 0.</summary>
+    public static string X(string tool, string display, bool check, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (check) Assert.True(p.ExitCode == 0, $"{Path.GetFileName(tool)} {string.Join(' ', args)}: {err.Result}");
+        return output;
+    }
+
     /// <summary>Starts the game on <paramref name="display"/> and leaves it running; its output is drained as it comes.</summary>
     public static (System.Diagnostics.Process game, Task<string> stdout, Task<string> stderr) Start(VirtualDisplay display, params string[] gameArgs)
     {

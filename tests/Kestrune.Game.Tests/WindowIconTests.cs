@@ -15,8 +15,7 @@ public sealed class WindowIconTests : IDisposable
     public void TheWindowCarriesTheGamesIcon_PixelForPixel()
     {
         // x11-utils reads the window's properties; without it the test cannot look, so it fails (.ci/run installs it).
-        string xwininfo = OnPath("xwininfo"), xprop = OnPath("xprop");
-        Assert.True(xwininfo is not null && xprop is not null, "xwininfo and xprop are needed: apt-get install x11-utils");
+        string xwininfo = WindowRun.Tool("xwininfo", "x11-utils"), xprop = WindowRun.Tool("xprop", "x11-utils");
 
         var script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[] { "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "until-scene Home 60", "wait 120", "quit" });
@@ -34,11 +33,11 @@ public sealed class WindowIconTests : IDisposable
                 Assert.True(DateTime.UtcNow < until, "no window named Kestrune with an icon appeared");
                 Thread.Sleep(200);
                 // The top-level window by its title; no window manager runs, so it is a child of the root.
-                var tree = Run(xwininfo, display.Name, "-root", "-tree");
+                var tree = WindowRun.X(xwininfo, display.Name, false, "-root", "-tree");
                 var id = Regex.Match(tree, @"^\s*(0x[0-9a-f]+) ""Kestrune""", RegexOptions.Multiline);
                 if (!id.Success) continue;
                 // The icon as plain numbers: width, height, then one ARGB value a pixel.
-                var prop = Run(xprop, display.Name, "-id", id.Groups[1].Value, "-notype", "-f", "_NET_WM_ICON", "32c", "=$0+\\n", "_NET_WM_ICON");
+                var prop = WindowRun.X(xprop, display.Name, false, "-id", id.Groups[1].Value, "-notype", "-f", "_NET_WM_ICON", "32c", "=$0+\\n", "_NET_WM_ICON");
                 if (prop.StartsWith("_NET_WM_ICON=", StringComparison.Ordinal)) icon = prop["_NET_WM_ICON=".Length..];
             }
 
@@ -71,21 +70,4 @@ public sealed class WindowIconTests : IDisposable
         Assert.NotNull(root);
         return Path.Combine(root.FullName, "content", "icons", "app", "kestrune-128.png");
     }
-
-    static string Run(string tool, string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
-        return output;
-    }
-
-    static string OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
