@@ -27,13 +27,14 @@ public sealed class SlowFirst : ITestCollectionOrderer
 {
     static readonly string[] s_longWindows =
     {
-        nameof(ReplayWindowTests), nameof(AdsWindowTests),
+        nameof(AdsWindowTests),
         nameof(PowerWindowTests.AKeyPressedOnAnIdleHome_IsAnsweredAtOnce_NotASlowFrameLater),
-        nameof(MenuWindowTests), nameof(EditorWindowTests), nameof(DisplayWindowTests), nameof(InLevelWindowTests),
+        nameof(ReplayWindowTests),
         nameof(PowerWindowTests.AnIdleOrBackgroundWindow_DrawsFewFrames_AndTheGamesClocksKeepRunning),
-        nameof(PlayAutopilotTests.Windowed_DrivesAndSavesAScreenshot),
-        nameof(PowerWindowTests.AWindowReallyMinimised_KeepsTheGamesClockRunning_AtTheBackgroundRate),
+        nameof(EditorWindowTests), nameof(MenuWindowTests), nameof(DisplayWindowTests), nameof(InLevelWindowTests),
         nameof(DesktopWindowTests.WindowedStart_PrintsNothing_RaylibAndSoundGoToTheLog),
+        nameof(PowerWindowTests.AWindowReallyMinimised_KeepsTheGamesClockRunning_AtTheBackgroundRate),
+        nameof(PlayAutopilotTests.Windowed_DrivesAndSavesAScreenshot),
         nameof(DesktopWindowTests.F3_DrawsTheFrameRateOverlays_InADevelopmentBuild),
         nameof(WindowIconTests),
     };
