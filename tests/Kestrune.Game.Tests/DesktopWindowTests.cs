@@ -43,15 +43,23 @@ public sealed class DesktopWindowTests : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         var log = Path.Combine(Data, "kestrune.log");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!(File.Exists(log) && ReadShared(log).Contains("Scene 'Home' loaded.")))
+        try
         {
-            if (p.HasExited) Assert.Fail("the game ended before it was signalled: " + await stderr);
-            Assert.True(DateTime.UtcNow < until, "the game did not reach Home");
-            await Task.Delay(100);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(log) && ReadShared(log).Contains("Scene 'Home' loaded.")))
+            {
+                if (p.HasExited) Assert.Fail("the game ended before it was signalled: " + await stderr);
+                Assert.True(DateTime.UtcNow < until, "the game did not reach Home");
+                await Task.Delay(100);
+            }
+            using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!) kill.WaitForExit();
+            Assert.True(p.WaitForExit(30000), "the game did not quit on SIG" + signal + IgnoredHere(signal));
         }
-        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!) kill.WaitForExit();
-        Assert.True(p.WaitForExit(30000), "the game did not quit on SIG" + signal);
+        finally
+        {
+            // the game waits 100000 s for its signal: a failed run must not leave it behind
+            if (!p.HasExited) p.Kill();
+        }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stderr}");
 
         var text = ReadShared(log);
@@ -113,7 +121,7 @@ public sealed class DesktopWindowTests : IDisposable
             await LogSays(twice, twiceErr, twiceLog, "The quit event is held");
             var sent = Stopwatch.StartNew();
             Signal(twice, "INT");
-            Assert.True(twice.WaitForExit(10000), "a second signal during the quit path did not end the game");
+            Assert.True(twice.WaitForExit(10000), "a second signal during the quit path did not end the game" + IgnoredHere("INT"));
             Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10));
             // The exit status names the second signal, as a shell reports a process ended by it.
             Assert.Equal(128 + 2, twice.ExitCode);
@@ -132,6 +140,18 @@ public sealed class DesktopWindowTests : IDisposable
             // A game left holding its quit event must not outlive a failed run.
             foreach (var p in new[] { twice, once }) if (!p.HasExited) p.Kill();
         }
+    }
+
+    /// <summary>
+    /// Why a signal may never reach the game: a shell starts a background job with SIGINT ignored, and the
+    /// test run and the game it starts inherit that (run the tests in the foreground).
+    /// </summary>
+    static string IgnoredHere(string signal)
+    {
+        int number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => 0 };
+        var line = File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:")) : null;
+        bool ignored = number > 0 && line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) >> (number - 1) & 1) == 1;
+        return ignored ? $" (SIG{signal} is ignored in this test run, as in a shell's background job, and the game inherits that)" : "";
     }
 
     static string ReadShared(string path)
