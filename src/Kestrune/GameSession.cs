@@ -95,7 +95,7 @@ public sealed class GameSession : IDisposable
             }
 
             // 4. The game: content, scenes (the first opens with Begin).
-            GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed });
+            GameInstaller.Install(Runtime, new GameRunSettings { DataDir = Data.Path, Headless = o.Headless, Seed = o.Seed, FastLoading = o.FastLoading });
             StartupTrace.Mark("game installed");
             Log.Info($"Kestrune starting ({(o.Headless ? "headless" : "window")}), data folder {Data.Path}, seed {Runtime.Seed}.");
         }

@@ -30,6 +30,8 @@ public sealed class Options
     public string HeadlessRenderer = "";
     public bool Realtime;
     public bool Dev;
+    /// <summary>--fast-loading: see <see cref="Kestrune.Game.Flow.LoadingPace"/>.</summary>
+    public bool FastLoading;
     public string AnalyticsEndpoint;
     /// <summary>First wait after a failed analytics upload, seconds; it doubles up to five minutes (tests shorten it).</summary>
     public double AnalyticsFirstRetry = 1;
@@ -71,6 +73,7 @@ public sealed class Options
         new("testing", "--seed N", "seed of every random draw", "from the clock"),
         new("testing", "--clock ISO", "start the wall clock at a local time, e.g. 2026-12-25T13:00:00", "the real clock"),
         new("testing", "--ads FILE", "ad simulation settings (JSON)", "every unit fills after 1 s"),
+        new("testing", "--fast-loading", "loading screens only as long as their work: the start-up bar fills at once when nothing holds it, the scene-change cover shows 0.5 s", "off"),
         new("testing", "--firebase available|unavailable|error", "answer of the simulated analytics check", "available"),
     ];
 
@@ -146,6 +149,7 @@ public sealed class Options
                     break;
                 case "--realtime": o.Realtime = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--fast-loading": o.FastLoading = true; break;
                 case "--import": o.Imports.Add(Next()); break;
                 case "--analytics-endpoint":
                     o.AnalyticsEndpoint = IsHttpUrl(Next()) ? args[i] : throw new UsageException($"--analytics-endpoint needs an http:// or https:// URL, not '{args[i]}'");

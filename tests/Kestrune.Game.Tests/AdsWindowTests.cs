@@ -28,7 +28,7 @@ public class AdsWindowTests : IDisposable
         // No ad capping time: the fail screen's interstitial comes right after the rewarded ad, not 20 s later.
         var config = Path.Combine(_dir, "config.json");
         File.WriteAllText(config, """{"levelStartShowAds":"-100","TIME_ADS_CAPPING":"0","AOA_IsShow":"true","AOA_FirstGame":"true","Banner_Type":"0","control":"0"}""");
-        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--network", "on", "--remote-config", config, "--script", script);
+        WindowRun.Game(180, "--fast-loading", "--data-dir", Path.Combine(_dir, "data"), "--network", "on", "--remote-config", config, "--script", script);
 
         // Pixels of each creative at 1280 x 720 (y down).
         Check(S("consent"), 640, 250, c => c.b > 100 && c.b > c.r, "the consent form's card");

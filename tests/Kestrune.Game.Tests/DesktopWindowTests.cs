@@ -165,7 +165,7 @@ public sealed class DesktopWindowTests : IDisposable
             "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1", "until-scene Home 60", "wait 1",
             $"screenshot {before}", "key F3 0.1", "wait 1.5", $"screenshot {after}", "quit",
         });
-        WindowRun.Game(180, "--dev", "--data-dir", Data, "--script", script);
+        WindowRun.Game(180, "--dev", "--fast-loading", "--data-dir", Data, "--script", script);
         // The window's outline is tinted by the rate (green, red or yellow); the corner read-out is white text.
         static int Tinted(string png)
         {

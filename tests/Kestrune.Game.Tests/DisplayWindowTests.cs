@@ -23,7 +23,7 @@ public sealed class DisplayWindowTests : IDisposable
         steps.AddRange(new[] { $"screenshot {shot}", $"dump {dump}", "quit" });
         File.WriteAllLines(script, steps);
 
-        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        WindowRun.Game(180, "--fast-loading", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
 
         var d = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.Equal("GamePlay", (string)d["scene"]!);

@@ -67,7 +67,7 @@ public class EditorWindowTests : IDisposable
             "tap uiEditor.btnUndo", "wait 2", $"screenshot {undone}",
             "quit",
         });
-        WindowRun.Game(180, "--data-dir", data, "--script", script);
+        WindowRun.Game(180, "--fast-loading", "--data-dir", data, "--script", script);
 
         var v1 = JsonNode.Parse(File.ReadAllText(d1))!["editorView"]!;
         var v2 = JsonNode.Parse(File.ReadAllText(d2))!["editorView"]!;

@@ -22,7 +22,7 @@ public class InLevelWindowTests : IDisposable
             "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 1", $"screenshot {hud}",
             "event finish", "until uiVictory 10", "wait 2.5", $"screenshot {shot}", $"dump {dump}", "quit",
         });
-        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        WindowRun.Game(180, "--fast-loading", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
         Assert.True((bool)JsonNode.Parse(File.ReadAllText(dump))!["screens"]!["uiVictory"]!);
 
         // The HUD's icons are drawn once into textures and then shown: the stopwatch beside the timer is

@@ -24,7 +24,7 @@ public class MenuWindowTests : IDisposable
             "tap uiHome.BtnPlay", "wait 0.8", "tap-item uiSelectLevel_Mode_1 1", "wait 0.8", $"screenshot {start}",
             "tap uiStartLevel.BtnPlay", "until-scene GamePlay 15", "wait 1", $"dump {dump}", "quit",
         });
-        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        WindowRun.Game(180, "--fast-loading", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
 
         var d = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.Equal("GamePlay", (string)d["scene"]!);

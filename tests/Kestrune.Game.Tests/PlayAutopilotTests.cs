@@ -72,7 +72,7 @@ public class PlayAutopilotTests : IDisposable
         Assert.True(WindowFactAttribute.Xvfb is not null, "Xvfb is missing: CI must install xvfb (.ci/run does)");
         string shot = Path.Combine(_dir, "drive.png");
         var script = Script(new[] { "pref RemoveAds int 1", "until-scene GamePlay 60", "wait 0.5", "drive 4", $"screenshot {shot}", "quit" });
-        WindowRun.Game(120, "--data-dir", Path.Combine(_dir, "wdata"), "--script", script);
+        WindowRun.Game(120, "--fast-loading", "--data-dir", Path.Combine(_dir, "wdata"), "--script", script);
         var bytes = File.ReadAllBytes(shot);
         Assert.True(bytes.Length > 10_000, "a real picture");
         Assert.Equal(0x89, bytes[0]);

@@ -61,7 +61,8 @@ public class PlayLevelsTests
     public void Autopilot_FinishesTheTemplates_OnTheDefaultAndTheFastestCar()
     {
         var runs = DriveAll(new[] { 1, 6 }, s_driven);
-        var levels = Catalogue.Load(ContentDir).levels;
+        // the process's own catalogue registers the models it names first; run alone, no other test has yet
+        var levels = Kestrune.Game.Scenes.GameInstaller.Catalogue.levels;
         foreach (int car in new[] { 1, 6 })
             foreach (int t in s_driven)
             {

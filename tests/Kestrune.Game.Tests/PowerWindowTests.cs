@@ -23,7 +23,7 @@ public sealed class PowerWindowTests : IDisposable
             "window focus", "window minimize", "wait 3", $"dump {D("d")}", // minimised
             "window restore", "key LeftShift 0.1", $"dump {D("e")}", "wait 1.5", $"dump {D("f")}", "quit", // touched: full rate
         });
-        WindowRun.Game(180, "--data-dir", Path.Combine(_dir, "data"), "--fps", "0", "--script", script);
+        WindowRun.Game(180, "--fast-loading", "--data-dir", Path.Combine(_dir, "data"), "--fps", "0", "--script", script);
 
         var s = new[] { "a", "b", "c", "d", "e", "f" }.ToDictionary(n => n, n => JsonNode.Parse(File.ReadAllText(D(n)))!);
         double Fps(string from, string to) => ((int)s[to]["frame"]! - (int)s[from]["frame"]!) / ((double)s[to]["unscaledTime"]! - (double)s[from]["unscaledTime"]!);
@@ -59,7 +59,7 @@ public sealed class PowerWindowTests : IDisposable
 
         using var slot = WindowSlots.Take();
         using var display = new VirtualDisplay();
-        var (game, _, stderr) = WindowRun.Start(display, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        var (game, _, stderr) = WindowRun.Start(display, "--fast-loading", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
         using var _game = game;
         var late = new List<double>();
         try
@@ -127,7 +127,7 @@ public sealed class PowerWindowTests : IDisposable
         using var wm = Process.Start(wmPsi)!;
         _ = wm.StandardOutput.ReadToEndAsync();
         _ = wm.StandardError.ReadToEndAsync();
-        var (game, _, stderr) = WindowRun.Start(display, "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        var (game, _, stderr) = WindowRun.Start(display, "--fast-loading", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
         using var _game = game;
         try
         {

@@ -17,11 +17,12 @@ public class ReplayWindowTests : IDisposable
         File.WriteAllLines(script, new[]
         {
             "pref RemoveAds int 1", "pref first-open int 2", "pref TutUI int 1",
-            "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 0.5", "drive 90", "until uiVictory 10", "wait 2",
+            // a few seconds of driving make the run to watch; the finish line is then crossed as its trigger would
+            "until-scene Home 60", "play 0", "until-scene GamePlay 30", "wait 0.5", "drive 3", "event finish", "until uiVictory 10", "wait 2",
             "tap uiVictory.BtnWatchReplay", "wait 2", "key Space 0.1", "wait 0.5",
             $"screenshot {withUi}", "key F12 0.1", "wait 0.5", $"dump {dump}", "quit",
         });
-        WindowRun.Game(240, "--data-dir", data, "--clock", "2026-12-25T13:00:00", "--script", script);
+        WindowRun.Game(240, "--fast-loading", "--data-dir", data, "--clock", "2026-12-25T13:00:00", "--script", script);
         Assert.True((bool)JsonNode.Parse(File.ReadAllText(dump))!["screens"]!["uiReplay"]!, "the viewer was open");
 
         var shots = Directory.GetFiles(Path.Combine(data, "screenshots"));

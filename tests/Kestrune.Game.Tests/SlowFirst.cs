@@ -14,6 +14,7 @@ using Xunit.Abstractions;
 [assembly: Kestrune.Game.Tests.SplitClass(typeof(Kestrune.Game.Tests.OutsideFilesTests))]
 [assembly: Kestrune.Game.Tests.SplitClass(typeof(Kestrune.Game.Tests.GhostShareTests))]
 [assembly: Kestrune.Game.Tests.SplitClass(typeof(Kestrune.Game.Tests.EditorViewTests))]
+[assembly: Kestrune.Game.Tests.SplitClass(typeof(Kestrune.Game.Tests.PowerWindowTests))]
 
 namespace Kestrune.Game.Tests;
 
@@ -26,11 +27,16 @@ public sealed class SlowFirst : ITestCollectionOrderer
 {
     static readonly string[] s_longWindows =
     {
-        nameof(ReplayWindowTests), nameof(AdsWindowTests), nameof(MenuWindowTests), nameof(PowerWindowTests),
-        nameof(DisplayWindowTests), nameof(EditorWindowTests), nameof(InLevelWindowTests),
+        nameof(AdsWindowTests),
+        nameof(PowerWindowTests.AKeyPressedOnAnIdleHome_IsAnsweredAtOnce_NotASlowFrameLater),
+        nameof(ReplayWindowTests),
+        nameof(PowerWindowTests.AnIdleOrBackgroundWindow_DrawsFewFrames_AndTheGamesClocksKeepRunning),
+        nameof(EditorWindowTests), nameof(MenuWindowTests), nameof(DisplayWindowTests), nameof(InLevelWindowTests),
         nameof(DesktopWindowTests.WindowedStart_PrintsNothing_RaylibAndSoundGoToTheLog),
+        nameof(PowerWindowTests.AWindowReallyMinimised_KeepsTheGamesClockRunning_AtTheBackgroundRate),
         nameof(PlayAutopilotTests.Windowed_DrivesAndSavesAScreenshot),
         nameof(DesktopWindowTests.F3_DrawsTheFrameRateOverlays_InADevelopmentBuild),
+        nameof(WindowIconTests),
     };
 
     static readonly string[] s_longHeadless =

@@ -99,6 +99,36 @@ public class StartupFlowTests
     }
 
     [Fact]
+    public void FastLoading_CutsTheBarAndTheCoverShort_OnlyWhereNothingHoldsThem()
+    {
+        static TestGame Fast(bool removeAds)
+        {
+            var g = new TestGame(configure: o => o.FastLoading = true);
+            if (removeAds) g.Store.SetInt("RemoveAds", 1);
+            g.Store.SetInt("first-open", 2);
+            g.Begin();
+            g.Until(() => LoadingScene.ins && LoadingScene.ins.isLoadingDone, 40);
+            return g;
+        }
+        // No app-open ad ever loads: the bar still waits its 25 s for one.
+        using (var g = Fast(removeAds: false))
+            Assert.InRange(g.Session.Runtime.Time.time, 25.0f, 25.3f);
+        using (var g = Fast(removeAds: true))
+        {
+            // nothing to wait for: full within a few frames instead of 250 (then its closing 0.1 s)
+            Assert.InRange(g.Session.Runtime.Time.time, 0f, 0.3f);
+            Assert.Equal(1f, LoadingScene.ins.loadingImg.fillAmount, 3);
+            g.UntilScene(Constant.SCENE_HOME, 10);
+            float t0 = g.Session.Runtime.Time.time;
+            SceneChange.Covered(Constant.SCENE_GAMEPLAY, () => UIManager.ins.uiControl);
+            Assert.True(UIManager.ins.obj_loading2.activeSelf && AdsManager.ins.mrecShown);
+            g.Until(() => g.Session.SceneName == Constant.SCENE_GAMEPLAY, 10);
+            Assert.InRange(g.Session.Runtime.Time.time - t0, 0.5f + 0.5625f, 0.5f + 0.5625f + 0.05f);
+            Assert.False(UIManager.ins.obj_loading2.activeSelf);
+        }
+    }
+
+    [Fact]
     public void HomeOpenedWithoutCore_FallsBackToLoading()
     {
         using var g = new TestGame();

@@ -41,6 +41,8 @@ public class LoadingScene : SingletonComponent<LoadingScene>
         {
             fill += 0.004f;
             if (loadingImg) loadingImg.fillAmount = fill;
+            // Past the speed-up a step waits a whole frame; cut short, the rest of the bar fills at once.
+            if (aoaDone && LoadingPace.FastNow) continue;
             yield return Yielders.Get(turnTime);
         }
         yield return Yielders.Get(0.1f);

@@ -11,6 +11,9 @@ namespace Kestrune.Game.Flow;
 /// </summary>
 public static class SceneChange
 {
+    /// <summary>How long the loading cover (and its medium-rectangle ad) shows before the fade; cut short, a moment.</summary>
+    public const float CoverSeconds = 4f, FastCoverSeconds = 0.5f;
+
     /// <summary>Back to the Home scene with the home screen, under the loading cover.</summary>
     public static void ToHome() =>
         // whatever run led here (a custom track's too) is over once the scene switches
@@ -28,7 +31,7 @@ public static class SceneChange
         if (!Begin(target)) return;
         Time.timeScale = 1f;
         UpperServices.FlowScreens.ShowChangeCover();
-        Timer.Schedule(GameManager.ins, 4f, () => UpperServices.FlowScreens.FadeInOut(() => Switch(target, firstScreen, onSwitched, background), 0.75f));
+        Timer.Schedule(GameManager.ins, LoadingPace.FastNow ? FastCoverSeconds : CoverSeconds, () => UpperServices.FlowScreens.FadeInOut(() => Switch(target, firstScreen, onSwitched, background), 0.75f));
     }
 
     /// <summary>A fade-only change (no loading cover), as the revive and the tutorial skip make.</summary>

@@ -4,6 +4,7 @@ using Kestrune.Game.AdSim;
 using Kestrune.Game.Audio;
 using Kestrune.Game.Content;
 using Kestrune.Game.Core;
+using Kestrune.Game.Flow;
 using Kestrune.Game.Progression;
 using Kestrune.Game.Screens.Kit;
 using Kestrune.Game.Screens.Offers;
@@ -16,6 +17,8 @@ public sealed class GameRunSettings
     public string DataDir;
     public bool Headless;
     public int? Seed;
+    /// <summary>Loading screens only as long as the work behind them (see <see cref="LoadingPace"/>).</summary>
+    public bool FastLoading;
 }
 
 /// <summary>Puts the game into a runtime: content assets, the three scenes, the first scene.</summary>
@@ -63,6 +66,7 @@ public static class GameInstaller
     {
         var catalogue = Catalogue; // fail early on bad content
         rt.Services.Set(settings);
+        rt.Services.Set(new LoadingPace { Fast = settings.FastLoading });
         // the simulated networks draw their ads with the screens' kit
         if (rt.Services.Get<AdSimulator>() is { } ads) ads.MakeViews = sim => new AdOverlay(sim);
         GameHelper.rng = settings.Seed.HasValue ? new Random(settings.Seed.Value) : new Random();
