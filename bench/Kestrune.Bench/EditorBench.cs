@@ -15,8 +15,11 @@ namespace Kestrune.Bench;
 /// The track editor in a 1280x720 window on a 200-segment track: frame time and bytes allocated per frame while
 /// the camera orbits (right button held, the pointer circling) and while a grip is dragged with the mouse; the time
 /// from an edit to the end of the frame that shows it; the time to build a 500-segment track (the editor's view and a
-/// level's full build); then the bare raylib reference (200 unlit cubes) in its own process for the ratio.
-/// Options: --segments N (default 200), --frames N per phase (default 360), --shot file.png, --no-ui, --no-props, --finish (frame spans wait for the GPU at each mark).
+/// level's full build). The orbit is timed in blocks with the bare raylib reference (200 unlit cubes, its own process)
+/// run before, between and after them, while the editor waits: a shared machine's speed drifts over seconds, so each
+/// block is judged against the bare runs on either side of it, and the ratio is the median of the blocks' ratios.
+/// Options: --segments N (default 200), --frames N for the drag (default 360), --blocks N orbit blocks of 100 timed
+/// frames (default 5), --shot file.png, --no-ui, --no-props, --finish (frame spans wait for the GPU at each mark).
 /// </summary>
 public sealed class EditorBench : IBenchMode
 {
@@ -46,7 +49,8 @@ public sealed class EditorBench : IBenchMode
 
     public int Run(string[] args)
     {
-        int segments = 200, frames = 360;
+        int segments = 200, frames = 360, blocks = 5;
+        const int BlockFrames = 100, Settle = 10;
         string shot = null;
         bool noUi = false, noProps = false, finish = false;
         for (int i = 0; i < args.Length; i++)
@@ -56,6 +60,7 @@ public sealed class EditorBench : IBenchMode
             else if (args[i] == "--finish") finish = true; // the frame spans wait for the GPU at each mark
             if (args[i] == "--segments") segments = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--blocks") blocks = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--shot") shot = args[++i];
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("editor: needs a display (run under xvfb-run)"); return 1; }
@@ -64,6 +69,8 @@ public sealed class EditorBench : IBenchMode
         {
             var o = Options.Parse(new List<string> { "--data-dir", dir, "--width", "1280", "--height", "720", "--seed", "3", "--fps", "0" });
             using var session = GameSession.Create(o);
+            // the bare program's window takes the focus while it runs; the editor must not drop to its background pace
+            session.Host.FocusOverride = true;
             if (noUi) session.Runtime.Services.Set<Kestrune.Engine.UI.IUIRenderer>(null);
             session.Store.SetInt("first-open", 2);
             session.Store.SetString("RemoveAds", "Done");
@@ -90,6 +97,11 @@ public sealed class EditorBench : IBenchMode
             Vector2 grip = default, along = default;
             int valueSteps = 0, redraws0 = 0, orbitRedraws = 0;
             float lastValue = float.NaN;
+            // the orbit's blocks and the bare runs around them
+            var bareRuns = new List<BareReference.Figures>();
+            var blockTimes = new List<List<double>>();
+            int settleUntil = 0;
+            bool bareFailed = false;
 
             session.Host.BeforeFrame += () =>
             {
@@ -112,9 +124,16 @@ public sealed class EditorBench : IBenchMode
                     {
                         float a = n * 0.05f;
                         input.SetScriptedPointer(new Vector2(640 + 120 * MathF.Cos(a), 360 + 40 * MathF.Sin(a)));
-                        if (n == frames / 2 && shot is not null) session.Host.Screenshot(Path.ChangeExtension(shot, null) + "-orbit.png", out _);
+                        if (n == 30 + BlockFrames / 2 && shot is not null) session.Host.Screenshot(Path.ChangeExtension(shot, null) + "-orbit.png", out _);
                         if (n == 30) redraws0 = PanelRedraws(session);
-                        if (++n > frames) { input.SetScriptedMouseButton(1, false); phase = Phase.Select; n = 0; orbitRedraws = PanelRedraws(session) - redraws0; }
+                        // a block ends (or the first begins): the bare program runs while the editor waits
+                        if (n >= 30 && (n - 30) % (Settle + BlockFrames) == 0 && bareRuns.Count <= blocks && !bareFailed)
+                        {
+                            if (BareReference.Measure(frames: 150) is { } f) bareRuns.Add(f); else bareFailed = true;
+                            if (bareRuns.Count <= blocks) blockTimes.Add(new List<double>());
+                            settleUntil = n + Settle;
+                        }
+                        if (++n > 30 + blocks * (Settle + BlockFrames) || bareFailed) { input.SetScriptedMouseButton(1, false); phase = Phase.Select; n = 0; orbitRedraws = PanelRedraws(session) - redraws0; }
                         break;
                     }
                     case Phase.Select:
@@ -179,8 +198,10 @@ public sealed class EditorBench : IBenchMode
                 Application.idleAllowed = false;
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-                if (times.TryGetValue(phase, out var list) && n > 30)
+                if (phase == Phase.Orbit && n <= settleUntil) { }
+                else if (times.TryGetValue(phase, out var list) && n > 30)
                 {
+                    if (phase == Phase.Orbit && blockTimes.Count > 0) blockTimes[^1].Add(ms);
                     list.Add(ms); allocs[phase].Add(bytes);
                     if (phase == Phase.Orbit) probe.FrameEnded();
                 }
@@ -248,8 +269,19 @@ public sealed class EditorBench : IBenchMode
             double levelMs = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine(string.Create(inv, $"  500-segment track: editor view built in {viewMs:0.0} ms, level build in {levelMs:0.0} ms"));
             session.Dispose();
-            var bare = BareReference.Measure(unlit: true);
-            Console.WriteLine(BareReference.Ratio("orbit frame", o50, o99, bare).Replace("bare raylib", "bare raylib (200 unlit cubes)"));
+            if (bareFailed || bareRuns.Count < 2) { Console.WriteLine("  bare raylib reference: could not be measured"); return 0; }
+            // each block against the mean of the bare runs just before and just after it
+            var ratios = new List<double>(); var ratios99 = new List<double>(); var parts = new List<string>();
+            for (int b = 0; b < blockTimes.Count && b + 1 < bareRuns.Count; b++)
+            {
+                var (b50, b99) = Program.Percentiles(blockTimes[b]);
+                double r50 = (bareRuns[b].p50 + bareRuns[b + 1].p50) / 2, r99 = (bareRuns[b].p99 + bareRuns[b + 1].p99) / 2;
+                ratios.Add(b50 / r50); ratios99.Add(b99 / r99);
+                parts.Add(string.Create(inv, $"{b50:0.00}/{r50:0.00}"));
+            }
+            double Median(List<double> xs) { var o = xs.OrderBy(x => x).ToList(); return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2; }
+            var bareP50 = Median(bareRuns.Select(f => f.p50).ToList()); var bareP99 = Median(bareRuns.Select(f => f.p99).ToList());
+            Console.WriteLine(string.Create(inv, $"  orbit frame vs bare raylib (200 unlit cube models, its own process), same run, {ratios.Count} blocks between {bareRuns.Count} bare runs: median {o50:0.00} / {bareP50:0.00} ms, ratio {Median(ratios):0.00}x (median of the blocks: {string.Join(" ", ratios.Select(r => r.ToString("0.00", inv)))}; block ms {string.Join(" ", parts)}), p99 {o99:0.00} / {bareP99:0.00} ms = {Median(ratios99):0.00}x"));
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch { } }

@@ -11,7 +11,7 @@ namespace Kestrune.Bench;
 /// <summary>
 /// Windowed frame time of the real game in a level: the game starts on a fresh data folder, which opens the
 /// first level (or, with --level N, starts level N from Home); the autopilot drives while frames are timed
-/// unpaced, and the bare raylib reference runs after it for the ratio.
+/// unpaced, and the bare raylib reference runs before and after it: the ratio is to the mean of the two.
 /// Options: --seconds S (timed span, default 10), --level N (1-based), --msaa on/off, --shot file.png, --no-ui, --finish (frame spans wait for the GPU at each mark).
 /// </summary>
 public sealed class RenderGameBench : IBenchMode
@@ -36,6 +36,8 @@ public sealed class RenderGameBench : IBenchMode
         }
         if (!WindowHost.DisplayAvailable()) { Console.Error.WriteLine("render-game: needs a display (run under xvfb-run)"); return 1; }
         var dir = Path.Combine(Path.GetTempPath(), "kestrune-render-bench-" + Guid.NewGuid().ToString("N"));
+        // the bare reference runs before and after the level and the two are averaged: a shared machine's speed drifts
+        var bareBefore = BareReference.Measure();
         try
         {
             var opts = new List<string> { "--data-dir", dir, "--width", "1280", "--height", "720", "--seed", "3", "--fps", "0" };
@@ -91,7 +93,10 @@ public sealed class RenderGameBench : IBenchMode
             }
             if (shot is not null) Console.WriteLine(session.Host.Screenshot(shot, out var err) ? $"  screenshot {shot}" : $"  screenshot failed: {err}");
             session.Dispose();
-            Console.WriteLine(BareReference.Ratio("game", p50, p99, BareReference.Measure()));
+            var bareAfter = BareReference.Measure();
+            BareReference.Figures? bare = bareBefore is { } b0 && bareAfter is { } b1 ? b0 with { p50 = (b0.p50 + b1.p50) / 2, p99 = (b0.p99 + b1.p99) / 2 } : null;
+            if (bare is not null) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"  bare reference before and after the level: median {bareBefore.Value.p50:0.00} and {bareAfter.Value.p50:0.00} ms"));
+            Console.WriteLine(BareReference.Ratio("game", p50, p99, bare));
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch { } }

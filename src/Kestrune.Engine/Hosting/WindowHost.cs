@@ -304,7 +304,7 @@ public sealed class WindowHost : GameHost
     protected override void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        FrameClear.Clear(ClearColor);
         var passes = Runtime.DrawPasses;
         for (int i = 0; i < passes.Count; i++)
         {

@@ -8,13 +8,16 @@ namespace Kestrune.Engine.UI;
 /// Panels marked <see cref="Image.cacheContent"/> are drawn into a texture of their own and shown as one quad. The
 /// texture is drawn again only when a command of the panel's subtree changes (what, where, which colour, a text's
 /// characters), so a still panel costs one blended quad a frame instead of its faces, outlines and glyphs, each
-/// blended over the last. Like the icons, the texture holds premultiplied colour.
+/// blended over the last. Like the icons, the texture holds premultiplied colour, and it is shown from a copy made
+/// after each drawing (see <see cref="Platform.BakedTextures"/>).
 /// </summary>
 public sealed unsafe partial class RaylibUIRenderer
 {
     sealed class PanelCache
     {
         public RenderTexture2D rt;
+        /// <summary>The copy of <see cref="rt"/> that is shown.</summary>
+        public Texture2D shown;
         public int x, y, width, height, hash, count;
         public long used;
     }
@@ -61,8 +64,9 @@ public sealed unsafe partial class RaylibUIRenderer
         {
             e.hash = hash; e.count = end - begin; e.x = x; e.y = y;
             Redraw(e, list, begin + 1, end);
+            e.shown = Platform.BakedTextures.Bake(e.rt, e.shown);
         }
-        var tex = e.rt.Texture;
+        var tex = e.shown.Id != 0 ? e.shown : e.rt.Texture;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
         Raylib.EndBlendMode();
@@ -148,7 +152,7 @@ public sealed unsafe partial class RaylibUIRenderer
             if (_renders - e.used > StaleAfter || !EngineObjectAlive(g)) _stale.Add(g);
         foreach (var g in _stale)
         {
-            if (_panels.Remove(g, out var e) && e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+            if (_panels.Remove(g, out var e)) Unload(e);
         }
         _stale.Clear();
     }
@@ -157,7 +161,14 @@ public sealed unsafe partial class RaylibUIRenderer
 
     void ReleaseCaches()
     {
-        foreach (var e in _panels.Values) if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+        foreach (var e in _panels.Values) Unload(e);
         _panels.Clear();
+    }
+
+    static void Unload(PanelCache e)
+    {
+        if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+        if (e.shown.Id != 0) Raylib.UnloadTexture(e.shown);
+        e.rt = default; e.shown = default;
     }
 }

@@ -9,8 +9,8 @@ namespace Kestrune.Engine.Rendering.Gpu;
 public sealed partial class WorldRenderer
 {
     readonly List<MeshRenderer> _pictureMeshes = new();
-    // Render targets stay alive for the sprites that show them.
-    readonly List<RenderTexture2D> _pictureTargets = new();
+    // The pictures stay alive for the sprites that show them.
+    readonly List<Texture2D> _pictures = new();
 
     /// <summary>Takes the pictures asked for since the last frame, before the world is drawn.</summary>
     void TakePictures(Runtime runtime)
@@ -83,8 +83,11 @@ public sealed partial class WorldRenderer
         _itemCount = 0;
         _pictureMeshes.Clear();
 
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        _pictureTargets.Add(target);
-        req.into.texture = new SpriteTexture(target.Texture.Id, target.Texture.Width, target.Texture.Height, flipY: true);
+        // shown from a plain copy, which a software rasteriser samples without waiting (see BakedTextures)
+        var shown = BakedTextures.Bake(target, default, TextureFilter.Bilinear);
+        if (shown.Id != 0) Raylib.UnloadRenderTexture(target);
+        else { shown = target.Texture; Raylib.SetTextureFilter(shown, TextureFilter.Bilinear); }
+        _pictures.Add(shown);
+        req.into.texture = new SpriteTexture(shown.Id, shown.Width, shown.Height, flipY: true);
     }
 }

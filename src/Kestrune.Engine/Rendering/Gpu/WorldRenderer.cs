@@ -61,8 +61,9 @@ public sealed partial class WorldRenderer : IDrawPass, IGpuResources
     DrawItem[] _items = new DrawItem[512];
     int _itemCount;
     Matrix4x4[] _instanceBuf = new Matrix4x4[256];
-    readonly Dictionary<Material, int> _matIds = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Mesh, int> _meshIds = new(ReferenceEqualityComparer.Instance);
+    // sized for the most they hold before they are forgotten (Collect), so a mesh first seen mid-frame adds no memory
+    readonly Dictionary<Material, int> _matIds = new(1025, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, int> _meshIds = new(4097, ReferenceEqualityComparer.Instance);
 
     /// <summary>Fewest copies of one mesh and material drawn with one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 6;
