@@ -114,4 +114,17 @@ static class Png
             }
         return n;
     }
+
+    /// <summary>The mean row of the pixels within <paramref name="tol"/> of a colour in a rectangle; NaN when there are none.</summary>
+    public static double MeanRow(byte[] rgb, int w, int x0, int y0, int cw, int ch, int r, int g, int b, int tol)
+    {
+        long sum = 0; int n = 0;
+        for (int y = y0; y < y0 + ch; y++)
+            for (int x = x0; x < x0 + cw; x++)
+            {
+                int i = (y * w + x) * 3;
+                if (Math.Abs(rgb[i] - r) <= tol && Math.Abs(rgb[i + 1] - g) <= tol && Math.Abs(rgb[i + 2] - b) <= tol) { sum += y; n++; }
+            }
+        return n == 0 ? double.NaN : (double)sum / n;
+    }
 }

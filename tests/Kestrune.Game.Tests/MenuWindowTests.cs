@@ -42,6 +42,9 @@ public class MenuWindowTests : IDisposable
         int blue = Png.Count(px, w, 180, 150, 165, 118, 0x25, 0x55, 0xC0, 60);
         Assert.True(red > 150, $"{red} red car pixels in the first item");
         Assert.True(blue > 150, $"{blue} blue car pixels in the second item");
+        // the pictures stand the right way up: the red Sparrow's white roof above its body (the item's tick kept out)
+        double roof = Png.MeanRow(px, w, 50, 150, 125, 118, 0xF0, 0xF0, 0xF0, 30), body = Png.MeanRow(px, w, 50, 150, 125, 118, 0xC8, 0x20, 0x20, 70);
+        Assert.True(roof < body - 5, $"the first car's roof at row {roof:F0}, its body at row {body:F0}");
         var (_, _, card) = Png.Read(start);
         Assert.True(Png.Count(card, w, 100, 220, 600, 300, 0xFF, 0xC9, 0x3C, 50) > 1000, "the start card's gold stars");
     }
