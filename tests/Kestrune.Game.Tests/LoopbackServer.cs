@@ -8,7 +8,7 @@ namespace Kestrune.Game.Tests;
 /// <summary>A real HTTP server on 127.0.0.1 for one test; each request goes to <see cref="Handler"/>.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly CancellationTokenSource _stop = new();
     public string Url { get; }
     public int Requests => _requests;
@@ -18,16 +18,40 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Answers one request; the default answers 200 with an empty JSON object.</summary>
     public Func<HttpListenerContext, string, Task> Handler = (ctx, _) => Reply(ctx, 200, "{}");
 
-    public LoopbackServer()
+    public LoopbackServer() : this(null) { }
+
+    /// <param name="firstPort">The port tried first (a test of the retry); by default a free one.</param>
+    internal LoopbackServer(int? firstPort)
+    {
+        // A free port is found by binding port 0 and letting go of it, and another process running at the same
+        // time may take it before the listener binds: then a new one is tried.
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = attempt == 0 && firstPort is { } p ? p : FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                Url = $"http://127.0.0.1:{port}/";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
+        }
+        _ = Task.Run(Loop);
+    }
+
+    static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        Url = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
-        _ = Task.Run(Loop);
+        return port;
     }
 
     async Task Loop()
@@ -64,5 +88,25 @@ public sealed class LoopbackServer : IDisposable
     {
         _stop.Cancel();
         try { _listener.Stop(); _listener.Close(); } catch { }
+    }
+}
+
+public class LoopbackServerTests
+{
+    [Fact]
+    public async Task APortTakenBeforeTheListenerBinds_IsPassedOver()
+    {
+        // another process took the free port between the probe and the bind
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        try
+        {
+            using var server = new LoopbackServer(firstPort: port);
+            Assert.DoesNotContain($":{port}/", server.Url);
+            using var http = new HttpClient();
+            Assert.Equal("{}", await http.GetStringAsync(server.Url));
+        }
+        finally { taken.Stop(); }
     }
 }
