@@ -78,6 +78,7 @@ public sealed class EditorBench : IBenchMode
             runner.Attach();
             var input = session.Runtime.Services.Get<InputState>();
             var probe = new FrameProbe(session.Host, finish);
+            var editProbe = new FrameProbe(session.Host, finish); // the frames that show an edit
 
             var phase = Phase.Start;
             int n = 0, edits = 0;
@@ -89,7 +90,8 @@ public sealed class EditorBench : IBenchMode
             var editSync = new List<double>();
             var docMs = new List<double>();
             var editNotes = new List<string>();
-            int propsAtEdit = 0, gcAtEdit = 0;
+            int propsAtEdit = 0, gcAtEdit = 0, gc1AtEdit = 0;
+            TimeSpan pauseAtEdit = default;
             long editA0 = 0;
             var editBytes = new List<long>();
             var docBytes = new List<long>();
@@ -175,7 +177,7 @@ public sealed class EditorBench : IBenchMode
                         {
                             // an edit just before the frame: the next drawn frame must show it
                             editAt = Stopwatch.GetTimestamp();
-                            propsAtEdit = ed.scene.view.PropsLaid; gcAtEdit = GC.CollectionCount(0); editA0 = GC.GetAllocatedBytesForCurrentThread();
+                            propsAtEdit = ed.scene.view.PropsLaid; gcAtEdit = GC.CollectionCount(0); gc1AtEdit = GC.CollectionCount(1); pauseAtEdit = GC.GetTotalPauseDuration(); editA0 = GC.GetAllocatedBytesForCurrentThread();
                             model.Set("length", (30 + edits % 7 * 3).ToString(CultureInfo.InvariantCulture));
                             _ = model.Problems.Count; // the document's own work: the edit, its template and its problem list
                             docMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
@@ -191,6 +193,7 @@ public sealed class EditorBench : IBenchMode
                 a0 = GC.GetAllocatedBytesForCurrentThread();
                 t0 = Stopwatch.GetTimestamp();
                 probe.FrameStarted();
+                editProbe.FrameStarted();
             };
             session.Host.AfterFrame += () =>
             {
@@ -207,13 +210,15 @@ public sealed class EditorBench : IBenchMode
                 }
                 if (editAt != 0)
                 {
+                    editProbe.FrameEnded();
                     editMs.Add(Stopwatch.GetElapsedTime(editAt).TotalMilliseconds);
                     editBuilt.Add(UIManager.ins.uiEditor.scene.view.LastBuilt);
                     editSync.Add(UIManager.ins.uiEditor.scene.view.LastSyncMs);
                     editBytes.Add(GC.GetAllocatedBytesForCurrentThread() - editA0);
                     var why = new List<string>();
                     if (UIManager.ins.uiEditor.scene.view.PropsLaid != propsAtEdit) why.Add("props laid");
-                    if (GC.CollectionCount(0) != gcAtEdit) why.Add($"{GC.CollectionCount(0) - gcAtEdit} GC");
+                    if (GC.CollectionCount(0) != gcAtEdit)
+                        why.Add(string.Create(CultureInfo.InvariantCulture, $"{GC.CollectionCount(0) - gcAtEdit} GC{(GC.CollectionCount(1) != gc1AtEdit ? " of generation 1 or 2" : "")}, {(GC.GetTotalPauseDuration() - pauseAtEdit).TotalMilliseconds:0.0} ms paused"));
                     editNotes.Add(why.Count > 0 ? string.Join(", ", why) : "");
                     editAt = 0;
                 }
@@ -245,6 +250,7 @@ public sealed class EditorBench : IBenchMode
                 string note = editNotes[worst].Length > 0 ? $" ({editNotes[worst]})" : "";
                 Console.WriteLine(string.Create(inv, $"  edit to drawn frame ({editMs.Count} edits): median {e50:0.00} ms, p99 {e99:0.00} ms, max {editMs.Max():0.00} ms (edit {worst + 1}{note}), of which the document's edit and problem list median {docMs.OrderBy(x => x).ElementAt(docMs.Count / 2):0.00} ms, the view's rebuild median {editSync.OrderBy(x => x).ElementAt(editSync.Count / 2):0.00} ms, max {editSync.Max():0.00} ms; pieces rebuilt per edit: at most {editBuilt.Max()} ({string.Join(" ", editBuilt)}); allocated from the edit to the end of its frame: median {editBytes.OrderBy(x => x).ElementAt(editBytes.Count / 2) / 1024.0:0.0} KB, at most {editBytes.Max() / 1024.0:0.0} KB, of which the document's {docBytes.OrderBy(x => x).ElementAt(docBytes.Count / 2) / 1024.0:0.0} KB"));
             }
+            Console.WriteLine(editProbe.Line().Replace("frame spans", "edit frame spans"));
             var up = session.Host.Stats.Update;
             int tris = 0, rends = 0;
             foreach (var r in UIManager.ins.uiEditor.scene.view.gameObject.GetComponentsInChildren<Kestrune.Engine.Rendering.MeshRenderer>()) { tris += r.mesh.triangleCount; rends++; }

@@ -8,16 +8,19 @@ namespace Kestrune.Engine.UI;
 /// Panels marked <see cref="Image.cacheContent"/> are drawn into a texture of their own and shown as one quad. The
 /// texture is drawn again only when a command of the panel's subtree changes (what, where, which colour, a text's
 /// characters), so a still panel costs one blended quad a frame instead of its faces, outlines and glyphs, each
-/// blended over the last. Like the icons, the texture holds premultiplied colour, and it is shown from a copy made
-/// after each drawing (see <see cref="Platform.BakedTextures"/>).
+/// blended over the last. Like the icons, the texture holds premultiplied colour. From the frame after each drawing
+/// it is shown from a plain copy (see <see cref="Platform.BakedTextures"/>), made when nothing drawn is waiting on it.
 /// </summary>
 public sealed unsafe partial class RaylibUIRenderer
 {
     sealed class PanelCache
     {
         public RenderTexture2D rt;
-        /// <summary>The copy of <see cref="rt"/> that is shown.</summary>
+        /// <summary>The copy of <see cref="rt"/> that is shown once made.</summary>
         public Texture2D shown;
+        /// <summary>The frame <see cref="rt"/> was last drawn in; the copy is made in a later one.</summary>
+        public long drawnAt = -1;
+        public bool copied;
         public int x, y, width, height, hash, count;
         public long used;
     }
@@ -64,9 +67,12 @@ public sealed unsafe partial class RaylibUIRenderer
         {
             e.hash = hash; e.count = end - begin; e.x = x; e.y = y;
             Redraw(e, list, begin + 1, end);
-            e.shown = Platform.BakedTextures.Bake(e.rt, e.shown);
+            e.drawnAt = _renders; e.copied = false;
         }
-        var tex = e.shown.Id != 0 ? e.shown : e.rt.Texture;
+        // The copy waits a frame: made at once it would stop the frame until everything queued so far was drawn;
+        // a frame later the texture's drawing is long done (a failed copy leaves the texture itself on show).
+        else if (!e.copied && e.drawnAt != _renders) { e.shown = Platform.BakedTextures.Bake(e.rt, e.shown); e.copied = true; }
+        var tex = e.copied && e.shown.Id != 0 ? e.shown : e.rt.Texture;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
         Raylib.EndBlendMode();
@@ -169,6 +175,6 @@ public sealed unsafe partial class RaylibUIRenderer
     {
         if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
         if (e.shown.Id != 0) Raylib.UnloadTexture(e.shown);
-        e.rt = default; e.shown = default;
+        e.rt = default; e.shown = default; e.copied = false;
     }
 }

@@ -9,12 +9,21 @@ namespace Kestrune.Engine.UI;
 /// an icon is tens of circles, rings and polygons, hundreds of small triangles, and on a software
 /// renderer drawing them every frame cost about as much as the rest of the interface. The texture is
 /// drawn at twice the size it is shown and filtered down, which also smooths the icon's edges. It holds
-/// premultiplied colour, so its filtered edges and the image's tint blend exactly. What is shown is a plain copy of
-/// the drawing (see <see cref="Platform.BakedTextures"/>).
+/// premultiplied colour, so its filtered edges and the image's tint blend exactly. From the frame after its drawing
+/// it is shown from a plain copy (see <see cref="Platform.BakedTextures"/>).
 /// </summary>
 public sealed unsafe partial class RaylibUIRenderer
 {
-    readonly Dictionary<(Sprite sprite, int height, int aspect32), Texture2D> _spriteTextures = new();
+    /// <summary>An icon drawn at one size: its render texture until the frame after, then its plain copy.</summary>
+    struct IconTexture
+    {
+        public RenderTexture2D drawn;
+        public Texture2D copy;
+        public long drawnAt;
+        public readonly Texture2D Shown => copy.Id != 0 ? copy : drawn.Texture;
+    }
+
+    readonly Dictionary<(Sprite sprite, int height, int aspect32), IconTexture> _spriteTextures = new();
     const int SpriteSupersample = 2, MaxSpriteSide = 1024, MaxSpriteTextures = 256;
 
     /// <summary>Sizes step by a quarter, so a pulsing or sliding icon reuses a few textures.</summary>
@@ -30,12 +39,21 @@ public sealed unsafe partial class RaylibUIRenderer
         // The height steps; the width follows the box's shape (to a 32nd), so circles stay round.
         int h = Bucket(box.height), aspect32 = Math.Max(1, (int)MathF.Round(box.width / box.height * 32));
         var key = (sp, h, aspect32);
-        if (!_spriteTextures.TryGetValue(key, out var tex))
+        if (!_spriteTextures.TryGetValue(key, out var st))
         {
             if (_spriteTextures.Count >= MaxSpriteTextures) ReleaseSpriteTextures();
-            tex = RenderSprite(sp, Math.Clamp((h * aspect32 + 16) / 32, 1, MaxSpriteSide * 2), h);
-            _spriteTextures[key] = tex;
+            st = new IconTexture { drawn = RenderSprite(sp, Math.Clamp((h * aspect32 + 16) / 32, 1, MaxSpriteSide * 2), h), drawnAt = _renders };
+            _spriteTextures[key] = st;
         }
+        else if (st.drawn.Id != 0 && st.drawnAt != _renders)
+        {
+            // a frame after its drawing, when nothing drawn waits on it (unreadable: drawn from its shapes from now on)
+            st.copy = Platform.BakedTextures.Bake(st.drawn, default, TextureFilter.Bilinear);
+            Raylib.UnloadRenderTexture(st.drawn);
+            st.drawn = default;
+            _spriteTextures[key] = st;
+        }
+        var tex = st.Shown;
         if (tex.Id == 0) { DrawShapes(sp, box, col); return; }
         // Premultiplied tint: the texture already holds colour times coverage.
         var t = C(col);
@@ -45,11 +63,12 @@ public sealed unsafe partial class RaylibUIRenderer
         EndDrawBlend();
     }
 
-    Texture2D RenderSprite(Sprite sp, int w, int h)
+    RenderTexture2D RenderSprite(Sprite sp, int w, int h)
     {
         int ss = Math.Max(1, Math.Min(SpriteSupersample, MaxSpriteSide / Math.Max(w, h)));
         var rt = Raylib.LoadRenderTexture(w * ss, h * ss);
-        if (rt.Id == 0) return default;
+        if (rt.Id == 0) return rt;
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         // Drawn outside any clip: the texture is whole even if the first use is half hidden.
         if (_clips.Count > 0) Raylib.EndScissorMode();
         Raylib.BeginTextureMode(rt);
@@ -60,19 +79,20 @@ public sealed unsafe partial class RaylibUIRenderer
         DrawShapes(sp, new UIRect(0, 0, w * ss, h * ss), new Color4(1, 1, 1, 1));
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        // unreadable: the icon is drawn from its shapes instead
-        var copy = Platform.BakedTextures.Bake(rt, default, TextureFilter.Bilinear);
-        Raylib.UnloadRenderTexture(rt);
         if (_caching is not null) ResumeCache();
         if (_clips.Count > _clipBase) Scissor(_clips[^1]);
-        return copy;
+        return rt;
     }
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     void ReleaseSpriteTextures()
     {
-        foreach (var tex in _spriteTextures.Values) if (tex.Id != 0) Raylib.UnloadTexture(tex);
+        foreach (var st in _spriteTextures.Values)
+        {
+            if (st.drawn.Id != 0) Raylib.UnloadRenderTexture(st.drawn);
+            if (st.copy.Id != 0) Raylib.UnloadTexture(st.copy);
+        }
         _spriteTextures.Clear();
     }
 }

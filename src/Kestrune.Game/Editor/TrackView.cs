@@ -292,6 +292,9 @@ public sealed class TrackView : Component
         _props = new GameObject("Props", transform);
         TrackBuilder.BuildSceneryPreview(_props, _propsTemplate, _line);
         PropsLaid++;
+        // The props come while the hands rest and leave the old ones behind: a young collection now, in a frame
+        // that is long anyway, keeps that work (a few ms of moving what lives on) off the frame of the next edit.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>
