@@ -68,10 +68,13 @@ public sealed unsafe partial class RaylibUIRenderer
             e.hash = hash; e.count = end - begin; e.x = x; e.y = y;
             Redraw(e, list, begin + 1, end);
             e.drawnAt = _renders; e.copied = false;
+            // This frame the panel is drawn as it stands: showing (or copying) the texture just drawn would stop the
+            // frame until everything queued so far was drawn. A frame later that drawing is long done.
+            DrawRange(list, begin + 1, end);
+            return end;
         }
-        // The copy waits a frame: made at once it would stop the frame until everything queued so far was drawn;
-        // a frame later the texture's drawing is long done (a failed copy leaves the texture itself on show).
-        else if (!e.copied && e.drawnAt != _renders) { e.shown = Platform.BakedTextures.Bake(e.rt, e.shown); e.copied = true; }
+        // a failed copy leaves the texture itself on show
+        if (!e.copied && e.drawnAt != _renders) { e.shown = Platform.BakedTextures.Bake(e.rt, e.shown); e.copied = true; }
         var tex = e.copied && e.shown.Id != 0 ? e.shown : e.rt.Texture;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0, new RlColor(255, 255, 255, 255));

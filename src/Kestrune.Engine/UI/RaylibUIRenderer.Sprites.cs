@@ -45,6 +45,8 @@ public sealed unsafe partial class RaylibUIRenderer
             st = new IconTexture { drawn = RenderSprite(sp, Math.Clamp((h * aspect32 + 16) / 32, 1, MaxSpriteSide * 2), h), drawnAt = _renders };
             _spriteTextures[key] = st;
         }
+        // the frame it is drawn in, the icon is drawn from its shapes: showing the texture just drawn would wait
+        if (st.drawnAt == _renders) { DrawShapes(sp, box, col); return; }
         else if (st.drawn.Id != 0 && st.drawnAt != _renders)
         {
             // a frame after its drawing, when nothing drawn waits on it (unreadable: drawn from its shapes from now on)
