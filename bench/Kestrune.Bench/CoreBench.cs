@@ -112,11 +112,7 @@ sealed class StartupBench : IBenchMode
         {
             if (BareReference.FirstFrame() is { } b) bare.Add(b);
             var dir = BenchSession.TempDir();
-            var psi = release is null
-                ? new ProcessStartInfo("dotnet", $"\"{exe}\" --data-dir \"{dir}\" --seconds 0.5")
-                : new ProcessStartInfo(release, $"--data-dir \"{dir}\" --seconds 0.5");
-            psi.RedirectStandardError = psi.RedirectStandardOutput = true;
-            psi.UseShellExecute = false;
+            var psi = Launch(release, exe, dir);
             using (var p = Process.Start(psi)!)
             {
                 p.StandardOutput.ReadToEnd(); p.StandardError.ReadToEnd();
@@ -139,15 +135,22 @@ sealed class StartupBench : IBenchMode
         return 0;
     }
 
-    /// <summary>One traced launch: each start-up step's time since the process started, as the game prints them.</summary>
-    static void PrintSteps(string release, string exe)
+    /// <summary>A half-second launch of the game (the release's executable, or the build's dll) on a fresh data folder, its output read by the caller.</summary>
+    static ProcessStartInfo Launch(string release, string exe, string dir)
     {
-        var dir = BenchSession.TempDir();
         var psi = release is null
             ? new ProcessStartInfo("dotnet", $"\"{exe}\" --data-dir \"{dir}\" --seconds 0.5")
             : new ProcessStartInfo(release, $"--data-dir \"{dir}\" --seconds 0.5");
         psi.RedirectStandardError = psi.RedirectStandardOutput = true;
         psi.UseShellExecute = false;
+        return psi;
+    }
+
+    /// <summary>One traced launch: each start-up step's time since the process started, as the game prints them.</summary>
+    static void PrintSteps(string release, string exe)
+    {
+        var dir = BenchSession.TempDir();
+        var psi = Launch(release, exe, dir);
         psi.Environment["KESTRUNE_STARTUP_TRACE"] = "1";
         string err;
         using (var p = Process.Start(psi)!)
