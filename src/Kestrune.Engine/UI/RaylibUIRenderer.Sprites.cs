@@ -20,7 +20,6 @@ public sealed unsafe partial class RaylibUIRenderer
         public RenderTexture2D drawn;
         public Texture2D copy;
         public long drawnAt;
-        public readonly Texture2D Shown => copy.Id != 0 ? copy : drawn.Texture;
     }
 
     readonly Dictionary<(Sprite sprite, int height, int aspect32), IconTexture> _spriteTextures = new();
@@ -47,7 +46,7 @@ public sealed unsafe partial class RaylibUIRenderer
         }
         // the frame it is drawn in, the icon is drawn from its shapes: showing the texture just drawn would wait
         if (st.drawnAt == _renders) { DrawShapes(sp, box, col); return; }
-        else if (st.drawn.Id != 0 && st.drawnAt != _renders)
+        if (st.drawn.Id != 0)
         {
             // a frame after its drawing, when nothing drawn waits on it (unreadable: drawn from its shapes from now on)
             st.copy = Platform.BakedTextures.Bake(st.drawn, default, TextureFilter.Bilinear);
@@ -55,7 +54,7 @@ public sealed unsafe partial class RaylibUIRenderer
             st.drawn = default;
             _spriteTextures[key] = st;
         }
-        var tex = st.Shown;
+        var tex = st.copy;
         if (tex.Id == 0) { DrawShapes(sp, box, col); return; }
         // Premultiplied tint: the texture already holds colour times coverage.
         var t = C(col);
